@@ -1,0 +1,152 @@
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Routines;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Time;
+
+namespace Brisvane.Engine.Hosting;
+
+/// <summary>
+/// One running game: its clock, pointer, scenes, components, routines, tweens and services, and the
+/// frame loop that drives them. Hosts (the window, the headless test host) create it and call
+/// <see cref="RunFrame"/> once per frame, then draw.
+/// </summary>
+/// <remarks>
+/// Frame order: advance the clock; sample the pointer; first-frame callbacks of new components;
+/// per-frame callbacks; routines; tweens and their callbacks; main-thread dispatcher; deferred
+/// destruction and scene switches; end-of-frame hooks (durable writes). The host draws afterwards.
+/// </remarks>
+public sealed class Game
+{
+    private readonly List<Node> destroyNodes = [];
+    private readonly List<Component> destroyComponents = [];
+    private readonly List<IFrameStep> steps = [];
+    private readonly Dictionary<Type, object> services = [];
+
+    public Game(IClock clock)
+    {
+        Clock = clock;
+        Time = new FrameTime(clock);
+        Routines = new RoutineRunner(Time);
+        Components = new ComponentRegistry();
+        Scenes = new SceneManager(this);
+    }
+
+    public IClock Clock { get; }
+
+    public FrameTime Time { get; }
+
+    public Pointer Pointer { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public ComponentRegistry Components { get; }
+
+    public RoutineRunner Routines { get; }
+
+    /// <summary>Width and height of the screen in pixels, as the host reports them.</summary>
+    public int ScreenWidth { get; set; } = 1080;
+
+    public int ScreenHeight { get; set; } = 1920;
+
+    /// <summary>Raised at the end of every frame, after destruction and scene switches.</summary>
+    public event Action? EndOfFrame;
+
+    /// <summary>Registers a service object under <typeparamref name="T"/>, replacing any earlier one.</summary>
+    public void SetService<T>(T service)
+        where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service registered under <typeparamref name="T"/>, or null.</summary>
+    public T? GetService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service registered under <typeparamref name="T"/>; throws when missing.</summary>
+    public T Service<T>()
+        where T : class => GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} service");
+
+    /// <summary>Adds a step that runs each frame at its <see cref="FrameStage"/>.</summary>
+    public void AddStep(IFrameStep step)
+    {
+        steps.Add(step);
+        steps.Sort(static (a, b) => a.Stage.CompareTo(b.Stage));
+    }
+
+    /// <summary>The first active and enabled component of type T in the loaded scenes, or null.</summary>
+    public T? FindFirst<T>()
+        where T : class => Components.FindFirst<T>();
+
+    /// <summary>Runs one frame of the game in the documented order.</summary>
+    public void RunFrame()
+    {
+        Time.BeginFrame();
+        Pointer.Sample();
+        RunSteps(FrameStage.Input);
+        Components.RunStarts();
+        Components.RunUpdates();
+        Routines.Update();
+        RunSteps(FrameStage.Tweens);
+        RunSteps(FrameStage.Dispatcher);
+        ProcessDestroys();
+        Scenes.UpdateLoads();
+        Scenes.ApplyPendingLoad();
+        RunSteps(FrameStage.EndOfFrame);
+        EndOfFrame?.Invoke();
+    }
+
+    internal void QueueDestroy(Node node) => destroyNodes.Add(node);
+
+    internal void QueueDestroy(Component component) => destroyComponents.Add(component);
+
+    private void RunSteps(FrameStage stage)
+    {
+        foreach (var step in steps)
+        {
+            if (step.Stage == stage)
+            {
+                step.Run(this);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
+        {
+            for (var i = 0; i < destroyComponents.Count; i++)
+            {
+                destroyComponents[i].FinishDestroy();
+            }
+
+            destroyComponents.Clear();
+            for (var i = 0; i < destroyNodes.Count; i++)
+            {
+                destroyNodes[i].DestroyNow();
+            }
+
+            destroyNodes.Clear();
+        }
+    }
+}
+
+/// <summary>Where an <see cref="IFrameStep"/> runs in the frame.</summary>
+public enum FrameStage
+{
+    /// <summary>After the pointer is sampled, before any component callback.</summary>
+    Input,
+
+    /// <summary>After routines: tweens and their callbacks.</summary>
+    Tweens,
+
+    /// <summary>After tweens: the main-thread dispatcher.</summary>
+    Dispatcher,
+
+    /// <summary>After destruction and scene switches: durable writes and bookkeeping.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A facility that runs once per frame at a fixed stage (tweens, dispatcher, preferences).</summary>
+public interface IFrameStep
+{
+    FrameStage Stage { get; }
+
+    void Run(Game game);
+}
