@@ -36,7 +36,7 @@ public readonly record struct ViewInfo(Vector2 Center, float OrthographicSize, i
 
 /// <summary>
 /// Draw commands issued in back-to-front order by the scene renderer. All geometry is in world units
-/// (y up): <paramref name="world"/> maps the element's local space to world space, and the element
+/// (y up): <c>world</c> maps the element's local space to world space, and the element
 /// spans <c>size</c> local units with its <c>pivot</c> (0..1, from the bottom-left) at the local origin.
 /// </summary>
 public interface IDrawBackend
