@@ -99,7 +99,7 @@ public sealed class ComponentRegistry
             }
 
             c.Started = true;
-            Invoke(c, static x => x.Start());
+            Invoke(c, static x => x.InvokeStart());
         }
 
         startBatch.Clear();
@@ -117,7 +117,7 @@ public sealed class ComponentRegistry
                 continue;
             }
 
-            Invoke(c, static x => x.Update());
+            Invoke(c, static x => x.InvokeUpdate());
         }
 
         Compact();

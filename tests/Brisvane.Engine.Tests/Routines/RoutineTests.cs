@@ -1,0 +1,147 @@
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Routines;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Time;
+
+namespace Brisvane.Engine.Tests.Routines;
+
+public sealed class RoutineTests
+{
+    private sealed class Host : Component
+    {
+    }
+
+    private static (Game Game, FakeClock Clock, Host Host) NewGame()
+    {
+        var clock = new FakeClock();
+        var game = new Game(clock);
+        Host? host = null;
+        game.Scenes.Register("s", scene => host = scene.CreateRoot("host").AddComponent(new Host()));
+        game.Scenes.LoadSceneNow("s");
+        return (game, clock, host!);
+    }
+
+    private static void Step(Game game, FakeClock clock, int frames = 1, double dt = 0.1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Advance(dt);
+            game.RunFrame();
+        }
+    }
+
+    private static IEnumerator<object?> Script(List<string> log)
+    {
+        log.Add("begin");
+        yield return null;
+        log.Add("after frame");
+        yield return new WaitForSeconds(0.25f);
+        log.Add("after wait");
+    }
+
+    [Fact]
+    public void RunsToFirstYieldAtOnceThenFramesThenScaledSeconds()
+    {
+        var (game, clock, host) = NewGame();
+        Step(game, clock);
+        var log = new List<string>();
+        var handle = host.StartRoutine(Script(log));
+        Assert.Equal(["begin"], log);
+
+        Step(game, clock);
+        Assert.Equal(["begin", "after frame"], log);
+        Step(game, clock, 2);
+        Assert.Equal(2, log.Count);
+        Step(game, clock);
+        Assert.Equal(["begin", "after frame", "after wait"], log);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void ScaledWaitsFreezeAtTimeScaleZero()
+    {
+        var (game, clock, host) = NewGame();
+        Step(game, clock);
+        var log = new List<string>();
+        host.StartRoutine(Script(log));
+        Step(game, clock);
+        game.Time.TimeScale = 0;
+        Step(game, clock, 20);
+        Assert.Equal(2, log.Count);
+        game.Time.TimeScale = 1;
+        Step(game, clock, 3);
+        Assert.Equal(3, log.Count);
+    }
+
+    [Theory]
+    [InlineData("handle")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void StoppedRoutinesNeverResume(string how)
+    {
+        var (game, clock, host) = NewGame();
+        Step(game, clock);
+        var log = new List<string>();
+        var handle = host.StartRoutine(Script(log));
+        switch (how)
+        {
+            case "handle":
+                handle.Stop();
+                break;
+            case "deactivate":
+                host.Node.SetActive(false);
+                break;
+            default:
+                host.Node.Destroy();
+                break;
+        }
+
+        if (how == "deactivate")
+        {
+            host.Node.SetActive(true);
+        }
+
+        Step(game, clock, 10);
+
+        // A destroy takes effect at the end of the frame, so the routine's step of that frame still runs.
+        Assert.Equal(how == "destroy" ? ["begin", "after frame"] : ["begin"], log);
+        Assert.False(handle.IsRunning);
+    }
+
+    [Fact]
+    public void DisablingTheComponentDoesNotStopItsRoutines()
+    {
+        var (game, clock, host) = NewGame();
+        Step(game, clock);
+        var log = new List<string>();
+        host.StartRoutine(Script(log));
+        host.Enabled = false;
+        Step(game, clock, 5);
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void YieldingANestedRoutineAwaitsIt()
+    {
+        var (game, clock, host) = NewGame();
+        Step(game, clock);
+        var log = new List<string>();
+        IEnumerator<object?> Outer()
+        {
+            yield return Script(log);
+            log.Add("outer done");
+        }
+
+        host.StartRoutine(Outer());
+        Step(game, clock, 10);
+        Assert.Equal(["begin", "after frame", "after wait", "outer done"], log);
+    }
+
+    [Fact]
+    public void CannotStartOnAnInactiveNode()
+    {
+        var (_, _, host) = NewGame();
+        host.Node.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Script([])));
+    }
+}
