@@ -1,5 +1,6 @@
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Routines;
+using Brisvane.Engine.Tweens;
 
 namespace Brisvane.Engine.Scene;
 
@@ -12,7 +13,7 @@ namespace Brisvane.Engine.Scene;
 /// before destruction; <see cref="OnDestroy"/> on destruction, only if it was ever created.
 /// A scene load delivers every creation and enable before any first frame.
 /// </summary>
-public abstract class Component
+public abstract class Component : ITweenTarget
 {
     private bool enabled = true;
     private bool awoken;
@@ -30,6 +31,8 @@ public abstract class Component
 
     /// <summary>True between Awake and destruction.</summary>
     public bool IsAwake => awoken && !IsDestroyed;
+
+    bool ITweenTarget.IsTweenTargetAlive => !IsDestroyed && Node is { IsDestroyed: false };
 
     internal bool StartPending { get; set; }
 

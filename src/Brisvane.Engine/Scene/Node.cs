@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Tweens;
 
 namespace Brisvane.Engine.Scene;
 
@@ -9,7 +10,7 @@ namespace Brisvane.Engine.Scene;
 /// Nodes built outside a scene are inert until attached to one; once part of a running scene, the
 /// components receive their lifecycle callbacks (see <see cref="Component"/>).
 /// </summary>
-public class Node
+public class Node : ITweenTarget
 {
     private readonly List<Node> children = [];
     private readonly List<Component> components = [];
@@ -414,6 +415,8 @@ public class Node
 
         game.Scenes.MoveToPersistent(this);
     }
+
+    bool ITweenTarget.IsTweenTargetAlive => !IsDestroyed;
 
     public override string ToString() => Path;
 
