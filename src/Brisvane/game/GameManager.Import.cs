@@ -1,0 +1,69 @@
+using Brisvane.Engine.Platform;
+using Brisvane.Model;
+
+namespace Brisvane.Game;
+
+public partial class GameManager
+{
+    /// <summary>Name of the level-editor export that <see cref="tryParseData()"/> reads.</summary>
+    public const string ExportResourceName = "Dreskavo_quillrot";
+
+    /// <summary>
+    /// The application's data path: $BRISVANE_DATA_DIR when set, otherwise $XDG_DATA_HOME/brisvane when
+    /// that is an absolute path, otherwise ~/.local/share/brisvane.
+    /// </summary>
+    public static string DataPath()
+    {
+        var overridden = Environment.GetEnvironmentVariable("BRISVANE_DATA_DIR");
+        if (!string.IsNullOrEmpty(overridden))
+        {
+            return overridden;
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "brisvane");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(home, ".local", "share", "brisvane");
+    }
+
+    /// <summary>
+    /// Authoring operation: converts the level-editor export <see cref="DataPath"/>/Resources/Dreskavo_quillrot.json
+    /// into <see cref="DataPath"/>/Resources/quillrot/levelsData.json. Errors are logged and nothing is written.
+    /// </summary>
+    public static void tryParseData()
+    {
+        var resources = Path.Combine(DataPath(), "Resources");
+        tryParseData(Path.Combine(resources, ExportResourceName + ".json"), DataPath() + "/Resources/quillrot/");
+    }
+
+    /// <summary>
+    /// Converts the export at <paramref name="exportPath"/> into <paramref name="outputFolder"/>/levelsData.json,
+    /// replacing an earlier file. A missing or malformed export (not JSON, bad Base64, a repeated package
+    /// name) logs an error, writes nothing and returns false.
+    /// </summary>
+    public static bool tryParseData(string exportPath, string outputFolder)
+    {
+        try
+        {
+            var written = ParseDataConverter.ImportFile(exportPath, outputFolder);
+            Log.Debug("level data written to " + written);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the level data import failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> into the cell with linear number <paramref name="index"/> (row by row
+    /// from the bottom-left corner) and returns the same board; a cell off the board is only logged.
+    /// </summary>
+    public static int[,] takePosition(int[,] board, int index, int value, int width, int height) =>
+        ParseDataConverter.takePosition(board, index, value, width, height);
+}

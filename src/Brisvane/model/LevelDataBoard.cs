@@ -1,0 +1,206 @@
+using Klotski;
+
+namespace Brisvane.Model;
+
+/// <summary>The edge of the board through which the red car leaves.</summary>
+public enum ExitSide
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
+
+/// <summary>One car found on a level's grid: its number and its cells in map coordinates (rows from the top), in scan order.</summary>
+public sealed record LevelCar(int Value, List<GridPoint> Cells)
+{
+    /// <summary>True when the car lies along a row; a car of fewer than two cells counts as horizontal.</summary>
+    public bool IsHorizontal => Cells.Count < 2 || Cells[1].y == Cells[0].y;
+
+    /// <summary>True when the cells form one unbroken line of one row or one column.</summary>
+    public bool IsStraight
+    {
+        get
+        {
+            if (Cells.Count < 2)
+            {
+                return false;
+            }
+
+            var step = Cells[1] - Cells[0];
+            if (step != new GridPoint(1, 0) && step != new GridPoint(0, 1))
+            {
+                return false;
+            }
+
+            for (var i = 1; i < Cells.Count; i++)
+            {
+                if (Cells[i] - Cells[i - 1] != step)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+}
+
+/// <summary>
+/// Reads a level's grid the way the play controller does: its cars, its exit, and the solver problem that
+/// the hint system builds from it.
+/// </summary>
+public static class LevelBoard
+{
+    /// <summary>
+    /// The side of an exit cell given in map coordinates (0-based column, row from the top). A cell in the
+    /// first or last column is a left or right exit, corners included; otherwise row 0 is the top edge and
+    /// any other row the bottom edge.
+    /// </summary>
+    public static ExitSide GetExitSide(GridPoint exitCell, int width)
+    {
+        if (exitCell.x != 0 && exitCell.x != width - 1)
+        {
+            return exitCell.y == 0 ? ExitSide.Top : ExitSide.Bottom;
+        }
+
+        return exitCell.x == 0 ? ExitSide.Left : ExitSide.Right;
+    }
+
+    /// <summary>The exit cell of a level in map coordinates: (x - 1, y - 1).</summary>
+    public static GridPoint ExitCell(LevelDesp level) => new(level.x - 1, level.y - 1);
+
+    /// <summary>
+    /// The cars numbered 1 to <paramref name="blockCount"/> in number order, each with its cells scanned row
+    /// by row from the top, left to right; a number without cells is skipped.
+    /// </summary>
+    public static List<LevelCar> FindCars(int[,] data, int blockCount)
+    {
+        var cells = new Dictionary<int, List<GridPoint>>();
+        for (var row = 0; row < data.GetLength(0); row++)
+        {
+            for (var column = 0; column < data.GetLength(1); column++)
+            {
+                var v = data[row, column];
+                if (v >= 1 && v <= blockCount)
+                {
+                    if (!cells.TryGetValue(v, out var list))
+                    {
+                        cells[v] = list = [];
+                    }
+
+                    list.Add(new GridPoint(column, row));
+                }
+            }
+        }
+
+        return cells.OrderBy(p => p.Key).Select(p => new LevelCar(p.Key, p.Value)).ToList();
+    }
+
+    /// <summary>
+    /// The solver problem for a level as the hint system builds it: one block per car in number order
+    /// (block id = car number, the red car the escape block), horizontal cars trying right then left,
+    /// vertical cars up then down, positions in solver coordinates (rows from the bottom), and the escape
+    /// point of a two-cell red car lying against the exit.
+    /// </summary>
+    /// <exception cref="FormatException">A car is not a straight line of 2 or 3 cells.</exception>
+    public static KlotskiProblem ToProblem(LevelDesp level)
+    {
+        var height = level.data.GetLength(0);
+        var width = level.data.GetLength(1);
+        var problem = new KlotskiProblem { boardSize = new GridPoint(width, height) };
+        foreach (var car in FindCars(level.data, level.blockCount))
+        {
+            if (!car.IsStraight || car.Cells.Count > 3)
+            {
+                throw new FormatException($"car {car.Value} is not a straight line of 2 or 3 cells");
+            }
+
+            var n = car.Cells.Count;
+            var block = new BlockDesp { blockId = car.Value, isEscapeBlock = car.Value == 1 };
+            if (car.IsHorizontal)
+            {
+                block.shape = new GridPoint(n, 1);
+                block.directions = [GridPoint.right, GridPoint.left];
+                block.position = new GridPoint(car.Cells[0].x, height - 1 - car.Cells[0].y);
+            }
+            else
+            {
+                block.shape = new GridPoint(1, n);
+                block.directions = [GridPoint.up, GridPoint.down];
+                block.position = new GridPoint(car.Cells[n - 1].x, height - 1 - car.Cells[n - 1].y);
+            }
+
+            problem.blocks.Add(block);
+        }
+
+        problem.escapePoint = SolveEscapePoint(ExitCell(level), width, height);
+        return problem;
+    }
+
+    /// <summary>The position a two-cell red car must reach, in solver coordinates, for an exit cell in map coordinates.</summary>
+    public static GridPoint SolveEscapePoint(GridPoint e, int width, int height)
+    {
+        if (e.x == 0)
+        {
+            return new GridPoint(0, height - 1 - e.y);
+        }
+
+        if (e.x == width - 1)
+        {
+            return new GridPoint(width - 2, height - 1 - e.y);
+        }
+
+        return e.y == 0 ? new GridPoint(e.x, height - 2) : new GridPoint(e.x, 0);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="steps"/> on a copy of the level's grid and returns the grid after them.
+    /// Each step must slide its car along its axis over empty cells only.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A step names no car, moves across the car's axis, or runs into a car or off the board.</exception>
+    public static int[,] Replay(LevelDesp level, IEnumerable<SolveStep> steps)
+    {
+        var grid = (int[,])level.data.Clone();
+        var height = grid.GetLength(0);
+        var width = grid.GetLength(1);
+        foreach (var step in steps)
+        {
+            var car = FindCars(grid, level.blockCount).FirstOrDefault(c => c.Value == step.blockId)
+                ?? throw new InvalidOperationException($"step {step.step} moves car {step.blockId}, which is not on the board");
+            var d = step.distance;
+            if ((d.x != 0) == (d.y != 0) || (car.IsHorizontal ? d.y != 0 : d.x != 0))
+            {
+                throw new InvalidOperationException($"step {step.step} moves car {step.blockId} by {d}, not along its axis");
+            }
+
+            // Solver displacements count rows upwards; the grid counts them downwards.
+            var unit = new GridPoint(Math.Sign(d.x), -Math.Sign(d.y));
+            var length = Math.Abs(d.x + d.y);
+            foreach (var cell in car.Cells)
+            {
+                grid[cell.y, cell.x] = 0;
+            }
+
+            for (var k = 1; k <= length; k++)
+            {
+                foreach (var cell in car.Cells)
+                {
+                    var c = cell + unit * k;
+                    if (c.x < 0 || c.y < 0 || c.x >= width || c.y >= height || grid[c.y, c.x] != 0)
+                    {
+                        throw new InvalidOperationException($"step {step.step} moves car {step.blockId} by {d} into {c}, which is taken or off the board");
+                    }
+                }
+            }
+
+            foreach (var cell in car.Cells)
+            {
+                var c = cell + unit * length;
+                grid[c.y, c.x] = step.blockId;
+            }
+        }
+
+        return grid;
+    }
+}

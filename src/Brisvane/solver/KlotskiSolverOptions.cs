@@ -1,0 +1,17 @@
+namespace Klotski;
+
+/// <summary>Optional settings of a <see cref="KlotskiSolver"/>; the defaults are what the game uses.</summary>
+public sealed class KlotskiSolverOptions
+{
+    /// <summary>Receives the solver's log lines; <see cref="SolverLog.Default"/> when null.</summary>
+    public SolverLog? Log { get; init; }
+
+    /// <summary>Source of the Zobrist table; <see cref="System.Random.Shared"/> (unseeded) when null.</summary>
+    public Random? Random { get; init; }
+
+    /// <summary>
+    /// Number of low bits kept of every Zobrist entry, 1 to 32. Below 32 the hashes fall into a tiny range
+    /// and collide constantly, which exercises the exact placement check; results must not change.
+    /// </summary>
+    public int HashBits { get; init; } = 32;
+}
