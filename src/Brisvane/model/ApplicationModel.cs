@@ -10,11 +10,30 @@ public static partial class ApplicationModel
 {
     private static Preferences? store;
 
-    /// <summary>The preferences store all accessors use; set once by the game's start-up.</summary>
+    /// <summary>
+    /// The preferences store all accessors use; set by the game's start-up. The first read after a store
+    /// is attached runs the version check. Attaching a store starts the model afresh: the catalogue and the
+    /// chapter tables load again at their next use.
+    /// </summary>
     public static Preferences Store
     {
-        get => store ?? throw new InvalidOperationException("the preferences store has not been set up");
-        set => store = value;
+        get
+        {
+            var s = store ?? throw new InvalidOperationException("the preferences store has not been set up");
+            if (!versionChecked)
+            {
+                CheckVersion();
+            }
+
+            return s;
+        }
+
+        set
+        {
+            store = value;
+            versionChecked = false;
+            ResetCatalogue();
+        }
     }
 
     /// <summary>True once a store has been attached.</summary>
