@@ -1,0 +1,390 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Brisvane.Engine.Platform;
+
+/// <summary>
+/// The key-value preferences store: 32-bit integers, floats and strings under string keys, kept in
+/// memory and saved as one JSON file in the data folder. Writes only mark the store dirty;
+/// <see cref="Flush"/> makes them durable (the frame loop calls it at the end of every frame, and on quit).
+/// Main thread only.
+/// </summary>
+/// <remarks>
+/// Files in the folder: <see cref="FileName"/> (current), <see cref="BackupSuffix"/> (the copy it replaced),
+/// <see cref="AtomicFile.TempSuffix"/> (a write in progress; ignored when loading) and
+/// <see cref="CorruptSuffix"/>[.N] (unreadable copies set aside as evidence, never overwritten).
+/// </remarks>
+public sealed class Preferences
+{
+    public const string FileName = "prefs.json";
+    public const string BackupSuffix = ".bak";
+    public const string CorruptSuffix = ".corrupt";
+
+    private const int FormatVersion = 1;
+
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly ArrayBufferWriter<byte> buffer = new(1024);
+    private bool saveFailing;
+
+    // False while the file on disk is one that failed to load and could not be set aside: it must not
+    // become the backup.
+    private bool currentFileIsGood = true;
+
+    /// <summary>
+    /// Loads the store from <paramref name="folder"/>. A missing file gives an empty store. A file that
+    /// cannot be read or parsed is logged as an error, renamed aside with <see cref="CorruptSuffix"/>, and
+    /// the backup is used instead; when the backup is bad as well it is set aside too and the store starts
+    /// empty. After a recovery the store is dirty, so the next flush rewrites the main file.
+    /// </summary>
+    public Preferences(string folder)
+    {
+        Folder = folder;
+        FilePath = Path.Combine(folder, FileName);
+        BackupPath = FilePath + BackupSuffix;
+        Load();
+    }
+
+    private enum Kind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath { get; }
+
+    /// <summary>True when something changed since the last successful <see cref="Flush"/>.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Number of keys held.</summary>
+    public int Count => values.Count;
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
+
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.Float : defaultValue;
+
+    /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Value(Kind.String, 0, 0f, value));
+    }
+
+    /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            IsDirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count > 0)
+        {
+            values.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Same as <see cref="Flush"/>: makes every write so far durable now.</summary>
+    public bool Save() => Flush();
+
+    /// <summary>
+    /// Writes the store to disk if it changed: a temporary file, forced to disk, renamed over the old file,
+    /// whose content stays as the backup. Does nothing (and allocates nothing) when clean. Returns false when
+    /// the write failed; the failure is logged once per run of failures and the store stays dirty.
+    /// </summary>
+    public bool Flush()
+    {
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        try
+        {
+            DataFolder.Create(Folder);
+            buffer.ResetWrittenCount();
+            Serialize(buffer);
+            AtomicFile.Write(FilePath, buffer.WrittenSpan, currentFileIsGood ? BackupPath : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing)
+            {
+                Log.Error($"Preferences: could not save {FilePath}: {e.Message}");
+            }
+
+            saveFailing = true;
+            return false;
+        }
+
+        if (saveFailing)
+        {
+            Log.Warning($"Preferences: saved {FilePath} again after earlier failures");
+        }
+
+        saveFailing = false;
+        currentFileIsGood = true;
+        IsDirty = false;
+        return true;
+    }
+
+    private void Load()
+    {
+        AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
+
+        var mainProblem = TryRead(FilePath, out var mainMissing);
+        if (mainProblem is null && !mainMissing)
+        {
+            return;
+        }
+
+        string mainNote;
+        if (mainMissing)
+        {
+            mainNote = $"{FilePath} is missing";
+        }
+        else
+        {
+            var aside = SetAside(FilePath);
+            currentFileIsGood = aside != FilePath;
+            mainNote = $"{FilePath} is unreadable or corrupt ({mainProblem}); kept it as {aside}";
+        }
+
+        var backupProblem = TryRead(BackupPath, out var backupMissing);
+        if (backupProblem is null && !backupMissing)
+        {
+            IsDirty = true;
+            if (mainMissing)
+            {
+                Log.Warning($"Preferences: {mainNote}; using the last good copy {BackupPath}");
+            }
+            else
+            {
+                Log.Error($"Preferences: {mainNote}; using the last good copy {BackupPath}");
+            }
+
+            return;
+        }
+
+        if (backupMissing)
+        {
+            if (!mainMissing)
+            {
+                Log.Error($"Preferences: {mainNote}; no backup exists, starting with empty preferences");
+            }
+
+            return;
+        }
+
+        var backupAside = SetAside(BackupPath);
+        Log.Error($"Preferences: {mainNote}; the backup {BackupPath} is unreadable or corrupt too ({backupProblem}); " +
+                  $"kept it as {backupAside}, starting with empty preferences");
+    }
+
+    private void Set(string key, Value value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.SameAs(value))
+        {
+            return;
+        }
+
+        values[key] = value;
+        IsDirty = true;
+    }
+
+    // Returns null on success (values filled), else the reason; a missing file is not a problem.
+    private string? TryRead(string path, out bool missing)
+    {
+        missing = false;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            missing = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+
+        try
+        {
+            Parse(bytes);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            values.Clear();
+            return e.Message;
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the top level is not an object");
+        }
+
+        var sawFormat = false;
+        foreach (var section in root.EnumerateObject())
+        {
+            switch (section.Name)
+            {
+                case "format":
+                    if (section.Value.ValueKind != JsonValueKind.Number || !section.Value.TryGetInt32(out var f) || f != FormatVersion)
+                    {
+                        throw new FormatException($"unknown format {section.Value.GetRawText()}");
+                    }
+
+                    sawFormat = true;
+                    break;
+                case "int":
+                    foreach (var p in Members(section))
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
+                        {
+                            throw new FormatException($"int value of \"{p.Name}\" is not a 32-bit integer");
+                        }
+
+                        values[p.Name] = new Value(Kind.Int, i, 0f, null);
+                    }
+
+                    break;
+                case "float":
+                    foreach (var p in Members(section))
+                    {
+                        values[p.Name] = new Value(Kind.Float, 0, ReadFloat(p), null);
+                    }
+
+                    break;
+                case "string":
+                    foreach (var p in Members(section))
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.String)
+                        {
+                            throw new FormatException($"string value of \"{p.Name}\" is not a string");
+                        }
+
+                        values[p.Name] = new Value(Kind.String, 0, 0f, p.Value.GetString());
+                    }
+
+                    break;
+                default:
+                    throw new FormatException($"unknown section \"{section.Name}\"");
+            }
+        }
+
+        if (!sawFormat)
+        {
+            throw new FormatException("the format number is missing");
+        }
+    }
+
+    private static JsonElement.ObjectEnumerator Members(JsonProperty section) =>
+        section.Value.ValueKind == JsonValueKind.Object
+            ? section.Value.EnumerateObject()
+            : throw new FormatException($"section \"{section.Name}\" is not an object");
+
+    private static float ReadFloat(JsonProperty p)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f))
+        {
+            return f;
+        }
+
+        // JSON has no literal for the non-finite floats; they are stored as strings.
+        if (p.Value.ValueKind == JsonValueKind.String &&
+            float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) &&
+            !float.IsFinite(f))
+        {
+            return f;
+        }
+
+        throw new FormatException($"float value of \"{p.Name}\" is not a number");
+    }
+
+    private void Serialize(IBufferWriter<byte> output)
+    {
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        foreach (var kind in (ReadOnlySpan<Kind>)[Kind.Int, Kind.Float, Kind.String])
+        {
+            w.WriteStartObject(kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" });
+            foreach (var (key, v) in values)
+            {
+                if (v.Kind != kind)
+                {
+                    continue;
+                }
+
+                switch (kind)
+                {
+                    case Kind.Int:
+                        w.WriteNumber(key, v.Int);
+                        break;
+                    case Kind.Float when float.IsFinite(v.Float):
+                        w.WriteNumber(key, v.Float);
+                        break;
+                    case Kind.Float:
+                        w.WriteString(key, v.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteString(key, v.Text);
+                        break;
+                }
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndObject();
+    }
+
+    private static string SetAside(string path)
+    {
+        var aside = AtomicFile.MoveAside(path, CorruptSuffix, out var error);
+        if (error is not null)
+        {
+            Log.Error($"Preferences: could not move {path} aside: {error}");
+        }
+
+        return aside;
+    }
+
+    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text)
+    {
+        public bool SameAs(Value other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal);
+    }
+}
