@@ -2,6 +2,7 @@ using Brisvane.Engine.Input;
 using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Time;
+using Brisvane.Engine.Tweens;
 
 namespace Brisvane.Engine.Hosting;
 
@@ -43,6 +44,9 @@ public sealed class Game
 
     public RoutineRunner Routines { get; }
 
+    /// <summary>The tweening library's manager; updated each frame after routines.</summary>
+    public TweenManager Tweens { get; } = new();
+
     /// <summary>Width and height of the screen in pixels, as the host reports them.</summary>
     public int ScreenWidth { get; set; } = 1080;
 
@@ -83,6 +87,7 @@ public sealed class Game
         Components.RunStarts();
         Components.RunUpdates();
         Routines.Update();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunSteps(FrameStage.Tweens);
         RunSteps(FrameStage.Dispatcher);
         ProcessDestroys();
