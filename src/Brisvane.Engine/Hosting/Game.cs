@@ -1,4 +1,5 @@
 using Brisvane.Engine.Input;
+using Brisvane.Engine.Platform;
 using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Time;
@@ -30,6 +31,7 @@ public sealed class Game
         Routines = new RoutineRunner(Time);
         Components = new ComponentRegistry();
         Scenes = new SceneManager(this);
+        Dispatcher = new MainThreadDispatcher(clock);
     }
 
     public IClock Clock { get; }
@@ -46,6 +48,9 @@ public sealed class Game
 
     /// <summary>The tweening library's manager; updated each frame after routines.</summary>
     public TweenManager Tweens { get; } = new();
+
+    /// <summary>Runs actions queued from any thread on the main thread, after tweens.</summary>
+    public MainThreadDispatcher Dispatcher { get; }
 
     /// <summary>Width and height of the screen in pixels, as the host reports them.</summary>
     public int ScreenWidth { get; set; } = 1080;
@@ -89,6 +94,7 @@ public sealed class Game
         Routines.Update();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         RunSteps(FrameStage.Tweens);
+        Dispatcher.RunPending();
         RunSteps(FrameStage.Dispatcher);
         ProcessDestroys();
         Scenes.UpdateLoads();

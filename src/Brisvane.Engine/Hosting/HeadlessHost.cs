@@ -1,0 +1,230 @@
+using System.Numerics;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Time;
+
+namespace Brisvane.Engine.Hosting;
+
+/// <summary>
+/// Runs the very same game without a window: a fake clock moved by a fixed step, a scripted pointer,
+/// a recording draw backend, a recording audio output, the desktop haptics stand-in and a temporary
+/// data folder. Tests press, drag and release at screen or world points, advance frames, then read
+/// the node tree, the texts shown, the log lines and the sounds played.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly IDisposable logScope;
+    private readonly bool ownsDataDir;
+
+    /// <param name="width">Screen width in pixels.</param>
+    /// <param name="height">Screen height in pixels.</param>
+    /// <param name="step">Seconds the clock moves per frame.</param>
+    /// <param name="dataDir">Data folder to use; a fresh temporary folder (removed on dispose) when null.</param>
+    public HeadlessHost(int width = 1080, int height = 1920, float step = 1f / 60f, string? dataDir = null)
+    {
+        Step = step;
+        Clock = new FakeClock();
+        Game = new Game(Clock) { ScreenWidth = width, ScreenHeight = height };
+        Game.Pointer.SetSource(Pointer);
+        Audio = new RecordingAudioOutput(Clock);
+        Haptics = new DesktopHaptics();
+        Pictures = new PictureLibrary();
+        Game.SetService<IAudioOutput>(Audio);
+        Game.SetService<IHaptics>(Haptics);
+        Game.SetService(Pictures);
+        Game.SetService<ITextMeasurer>(Backend);
+        logScope = Platform.Log.Scope(Log);
+
+        ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brisvane-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public Game Game { get; }
+
+    public FakeClock Clock { get; }
+
+    /// <summary>Seconds per frame.</summary>
+    public float Step { get; }
+
+    public ScriptedPointer Pointer { get; } = new();
+
+    public RecordingAudioOutput Audio { get; }
+
+    public DesktopHaptics Haptics { get; }
+
+    public PictureLibrary Pictures { get; }
+
+    /// <summary>Every log line written on this test's flow since the host was made.</summary>
+    public MemoryLogSink Log { get; } = new();
+
+    /// <summary>Records what the last frame drew.</summary>
+    public RecordingDrawBackend Backend { get; } = new();
+
+    /// <summary>Draws a frame into the recording backend; set by whoever provides the renderer.</summary>
+    public Action<Game, IDrawBackend>? Draw { get; set; }
+
+    public string DataDir { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames => Game.Time.FrameCount;
+
+    /// <summary>Texts drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<string> TextsShown => Backend.Texts;
+
+    /// <summary>Runs <paramref name="frames"/> frames, each one step of the fake clock.</summary>
+    public void Run(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(Step);
+            Game.RunFrame();
+            Draw?.Invoke(Game, Backend);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of clock time have passed.</summary>
+    public void RunSeconds(float seconds) => Run(Math.Max(1, (int)Math.Ceiling((seconds / Step) - 1e-4)));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when it did not within the bound.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Run();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Finds a node by path in the active scene, then among the kept nodes.</summary>
+    public Node? Find(string path) => Game.Scenes.Find(path);
+
+    /// <summary>Puts the pointer down at a screen point (pixels, top-left origin) and runs one frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        Pointer.Position = screen;
+        Pointer.Down = true;
+        Run();
+    }
+
+    /// <summary>Moves the held pointer to <paramref name="screen"/> in equal steps over <paramref name="frames"/> frames.</summary>
+    public void MoveTo(Vector2 screen, int frames = 1)
+    {
+        var from = Pointer.Position;
+        frames = Math.Max(1, frames);
+        for (var i = 1; i <= frames; i++)
+        {
+            Pointer.Position = Vector2.Lerp(from, screen, i / (float)frames);
+            Run();
+        }
+    }
+
+    /// <summary>Lifts the pointer where it is and runs one frame.</summary>
+    public void Release()
+    {
+        Pointer.Down = false;
+        Run();
+    }
+
+    /// <summary>Presses and releases at a screen point (two frames).</summary>
+    public void Click(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    /// <summary>Press at one screen point, drag to another over <paramref name="frames"/> frames, release.</summary>
+    public void Drag(Vector2 fromScreen, Vector2 toScreen, int frames = 10)
+    {
+        Press(fromScreen);
+        MoveTo(toScreen, frames);
+        Release();
+    }
+
+    /// <summary>The screen point of a world point, through <see cref="WorldToScreen"/>.</summary>
+    public Vector2 ScreenOf(Vector2 world) => WorldToScreen?.Invoke(Game, world)
+        ?? throw new InvalidOperationException("no camera conversion is set on the headless host");
+
+    /// <summary>Converts world points to screen points; set by whoever provides the camera.</summary>
+    public Func<Game, Vector2, Vector2?>? WorldToScreen { get; set; }
+
+    public void PressWorld(Vector2 world) => Press(ScreenOf(world));
+
+    public void MoveToWorld(Vector2 world, int frames = 1) => MoveTo(ScreenOf(world), frames);
+
+    public void DragWorld(Vector2 fromWorld, Vector2 toWorld, int frames = 10) => Drag(ScreenOf(fromWorld), ScreenOf(toWorld), frames);
+
+    /// <summary>Names of the sounds played so far, in order.</summary>
+    public IReadOnlyList<string> SoundsPlayed => Audio.Plays.Select(p => p.Name).ToList();
+
+    public void Dispose()
+    {
+        logScope.Dispose();
+        if (ownsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>A draw backend that keeps what one frame drew: texts, pictures and rectangles, in order.</summary>
+public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
+{
+    private readonly List<string> texts = [];
+    private readonly List<string> pictures = [];
+
+    /// <summary>Texts drawn since the frame began.</summary>
+    public IReadOnlyList<string> Texts => texts;
+
+    /// <summary>Names of the pictures drawn since the frame began.</summary>
+    public IReadOnlyList<string> Pictures => pictures;
+
+    public int Rects { get; private set; }
+
+    public ViewInfo View { get; private set; }
+
+    public void BeginFrame(in ViewInfo view)
+    {
+        View = view;
+        texts.Clear();
+        pictures.Clear();
+        Rects = 0;
+    }
+
+    public void DrawPicture(Picture picture, in Matrix3x2 world, Vector2 size, Vector2 pivot, Color tint, FillMethod fill, float fillAmount, bool flipX = false, bool flipY = false) =>
+        pictures.Add(picture.Name);
+
+    public void DrawRect(in Matrix3x2 world, Vector2 size, Vector2 pivot, Color color, float cornerRadius) => Rects++;
+
+    public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, Color color, TextAlign align) =>
+        texts.Add(text);
+
+    public void EndFrame()
+    {
+    }
+
+    /// <summary>An estimate of the game font's metrics: 0.55 of the line height per character.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        var lines = text.Split('\n');
+        var longest = lines.Max(l => l.Length);
+        return new Vector2(longest * fontSize * 0.55f, lines.Length * fontSize);
+    }
+}
