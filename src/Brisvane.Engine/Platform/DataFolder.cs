@@ -74,10 +74,23 @@ public static class DataFolder
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(path);
+            return;
         }
-        else
+
+        // The mode given to CreateDirectory reaches only the last folder; parents are made one by one.
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)!)
         {
-            Directory.CreateDirectory(path, OwnerOnly);
+            missing.Push(dir);
+            if (Path.GetDirectoryName(dir) is null)
+            {
+                break;
+            }
+        }
+
+        while (missing.TryPop(out var dir))
+        {
+            Directory.CreateDirectory(dir, OwnerOnly);
         }
     }
 }

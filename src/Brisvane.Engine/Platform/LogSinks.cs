@@ -1,0 +1,106 @@
+using System.Text;
+
+namespace Brisvane.Engine.Platform;
+
+/// <summary>The text form of a log line shared by the console and file sinks.</summary>
+public static class LogFormat
+{
+    /// <summary>"[Debug] text", "[Warning] text" or "[Error] text".</summary>
+    public static string Line(in LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Debug => "[Debug] " + entry.Message,
+        LogLevel.Warning => "[Warning] " + entry.Message,
+        LogLevel.Error => "[Error] " + entry.Message,
+        _ => "[" + entry.Level + "] " + entry.Message,
+    };
+}
+
+/// <summary>Writes every line to standard output, or to the writer given.</summary>
+public sealed class ConsoleLogSink(TextWriter? writer = null) : ILogSink
+{
+    private readonly TextWriter writer = writer ?? Console.Out;
+    private readonly object gate = new();
+
+    public void Write(in LogEntry entry)
+    {
+        var line = LogFormat.Line(entry);
+        lock (gate)
+        {
+            writer.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>
+/// Appends every line to a log file (usually <see cref="DefaultFileName"/> in the data folder), flushed line
+/// by line so nothing is lost when the process dies. Thread-safe. A file that has grown past
+/// <see cref="RotateBytes"/> is renamed to "*.1" when the sink opens, so the log cannot grow without bound.
+/// A sink whose file cannot be written goes quiet after reporting it on standard error once.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string DefaultFileName = "brisvane.log";
+    public const long RotateBytes = 4 * 1024 * 1024;
+
+    private readonly object gate = new();
+    private StreamWriter? writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry)
+    {
+        var line = LogFormat.Line(entry);
+        lock (gate)
+        {
+            if (writer is null)
+            {
+                return;
+            }
+
+            try
+            {
+                writer.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                // Logging the failure through Log would come straight back here.
+                Console.Error.WriteLine($"[Error] Log file {Path} cannot be written any more: {e.Message}");
+                var broken = writer;
+                writer = null;
+                try
+                {
+                    broken.Dispose();
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+}
