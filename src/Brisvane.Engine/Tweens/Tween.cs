@@ -29,6 +29,7 @@ public abstract class Tween
     // complete), so a running advance can see that a callback has taken the tween elsewhere.
     private int version;
     private bool rewound = true;
+    private int shownCycle;
 
     private protected Tween(TweenManager manager, Ease ease)
     {
@@ -328,6 +329,7 @@ public abstract class Tween
         position = 0f;
         completed = false;
         rewound = true;
+        shownCycle = 0;
     }
 
     /// <summary>True when this tween's target, or a nested tween's, has been destroyed.</summary>
@@ -392,7 +394,6 @@ public abstract class Tween
     {
         var v = version;
         var wasComplete = completed;
-        var fromCycle = completed ? Loops - 1 : completedLoops;
         var steps = newLoops - completedLoops;
         completedLoops = newLoops;
         position = newPosition;
@@ -400,7 +401,16 @@ public abstract class Tween
         rewound = false;
         var cycle = completed ? Loops - 1 : newLoops;
         var cyclePosition = completed ? Duration : newPosition;
-        if (!Apply(Math.Min(fromCycle, cycle), cycle, cyclePosition, mode, v) || mode == UpdateMode.Silent)
+        if (!completed && steps > 0 && newPosition == 0f)
+        {
+            // A frame that ends exactly on a cycle boundary shows the cycle just finished at its end.
+            cycle = newLoops - 1;
+            cyclePosition = Duration;
+        }
+
+        var fromCycle = shownCycle;
+        shownCycle = cycle;
+        if (!Apply(fromCycle, cycle, cyclePosition, mode, v) || mode == UpdateMode.Silent)
         {
             return;
         }

@@ -17,6 +17,7 @@ public sealed class Tweener<T> : Tween
     private readonly T endSetting;
     private T start;
     private T end;
+    private T landing;
     private T change;
 
     internal Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T endValue, float duration, TweenValue<T> values)
@@ -48,6 +49,7 @@ public sealed class Tweener<T> : Tween
         }
 
         end = values.ResolveEnd(start, endSetting, IsRelative);
+        landing = values.Landing(end, endSetting, IsRelative);
         change = values.Subtract(end, start);
         return true;
     }
@@ -62,15 +64,17 @@ public sealed class Tweener<T> : Tween
 
         var a = start;
         var b = end;
+        var land = landing;
         if (LoopType == LoopType.Incremental && cycle > 0)
         {
             var shift = values.Scale(change, cycle);
             a = values.Add(a, shift);
             b = values.Add(b, shift);
+            land = b;
         }
 
         var e = EaseAt(t);
-        return Set(e == 0f ? a : e == 1f ? b : values.Lerp(a, b, e));
+        return Set(e == 0f ? a : e == 1f ? land : values.Lerp(a, b, e));
     }
 
     private protected override void RewindValues() => Set(start);
@@ -108,7 +112,11 @@ internal abstract class TweenValue<T>
 
     public abstract T Lerp(T a, T b, float t);
 
+    /// <summary>The end of the first cycle as reached by interpolation.</summary>
     public virtual T ResolveEnd(T start, T endSetting, bool relative) => relative ? Add(start, endSetting) : endSetting;
+
+    /// <summary>The value set when a cycle lands on its end (may differ from the resolved end in form only).</summary>
+    public virtual T Landing(T resolvedEnd, T endSetting, bool relative) => resolvedEnd;
 }
 
 internal sealed class FloatValue : TweenValue<float>
@@ -162,6 +170,11 @@ internal sealed class AngleValue : TweenValue<float>
         }
 
         var delta = (endSetting - start) % 360f;
+        if (!float.IsFinite(delta))
+        {
+            return start;
+        }
+
         if (delta >= 180f)
         {
             delta -= 360f;
@@ -173,6 +186,10 @@ internal sealed class AngleValue : TweenValue<float>
 
         return start + delta;
     }
+
+    // The shortest turn from 350 to 10 passes 360 but lands on the 10 that was asked for.
+    public override float Landing(float resolvedEnd, float endSetting, bool relative) =>
+        mode == RotateMode.Shortest && !relative && float.IsFinite(endSetting) ? endSetting : resolvedEnd;
 }
 
 internal sealed class Vector2Value : TweenValue<Vector2>
