@@ -365,7 +365,7 @@ public abstract class Tween
 
     private protected float EaseAt(float t) => CustomEase != null ? CustomEase(t) : Easing.Evaluate(Ease, t, Overshoot);
 
-    private protected void Warn(string message) => Log.Warning(GetType().Name + ": " + message);
+    private protected void Warn(string message) => Log.Warning((this is Sequence ? "sequence: " : "tween: ") + message);
 
     private bool Start(UpdateMode mode)
     {
