@@ -1,0 +1,135 @@
+using Brisvane.Art;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.Scenes;
+using Brisvane.Services.Audio;
+using Brisvane.Services.Notifications;
+using Brisvane.UI.Framework;
+using EngineGame = Brisvane.Engine.Hosting.Game;
+
+namespace Brisvane;
+
+/// <summary>How the game was started.</summary>
+/// <param name="DataDir">The per-user data folder: preferences, notifications, logs.</param>
+/// <param name="DeepLink">The link the game was opened from, if any.</param>
+/// <param name="NotificationActionId">The action id of the notification the game was opened from, if any.</param>
+public sealed record GameOptions(string DataDir, string? DeepLink = null, string? NotificationActionId = null);
+
+/// <summary>
+/// Wires the game into a host's <see cref="EngineGame"/>: services, sounds, pictures and scenes. Hosts
+/// register their own devices first (audio output, haptics, picture library, notifications), then call
+/// <see cref="Configure"/> and <see cref="Start"/>.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The scene the game starts in: the loading bar that leads into "main".</summary>
+    public const string StartupScene = "loading";
+
+    /// <summary>The scene of the game itself.</summary>
+    public const string MainSceneName = MainScene.Name;
+
+    /// <summary>
+    /// Registers the game's services and scenes on <paramref name="game"/>: the preferences store in
+    /// <see cref="GameOptions.DataDir"/> (flushed at the end of every frame), the audio manager with the
+    /// five synthesised sounds on the host's audio output (a recording one when the host has none), the
+    /// pictures, the haptics, the notification and push services, the UI event step, and the scenes
+    /// <see cref="StartupScene"/> and "main". The class-wide state of an earlier game in this process is
+    /// cleared.
+    /// </summary>
+    public static void Configure(EngineGame game, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+
+        GameContext.Current = game;
+        SceneSingletons.ResetAll();
+        CanvasScreenAutoFix.instance = null;
+        game.SetService(options);
+
+        DataFolder.Create(options.DataDir);
+        var preferences = new Preferences(options.DataDir);
+        game.SetService(preferences);
+        ApplicationModel.Store = preferences;
+        game.EndOfFrame += () => preferences.Flush();
+
+        var output = game.GetService<IAudioOutput>();
+        if (output is null)
+        {
+            output = new RecordingAudioOutput(game.Clock);
+            game.SetService(output);
+        }
+
+        var audio = new AudioManager(output);
+        foreach (var clip in SoundSynth.RenderAll())
+        {
+            audio.AddGroup(clip.Name, [clip]);
+        }
+
+        AudioManager.Instance = audio;
+        game.SetService(audio);
+        game.AddStep(audio);
+
+        var pictures = game.GetService<PictureLibrary>();
+        if (pictures is null)
+        {
+            pictures = new PictureLibrary();
+            game.SetService(pictures);
+        }
+
+        ScreenArt.AddTo(pictures);
+
+        var haptics = game.GetService<IHaptics>();
+        if (haptics is null)
+        {
+            haptics = new DesktopHaptics();
+            game.SetService(haptics);
+        }
+
+        Vibration.Haptics = haptics;
+
+        var notifications = game.GetService<INotificationService>();
+        if (notifications is null)
+        {
+            notifications = new DesktopNotifications(options.DataDir);
+            game.SetService(notifications);
+        }
+
+        if (game.GetService<IPushMessaging>() is null)
+        {
+            game.SetService<IPushMessaging>(new DesktopPushMessaging());
+        }
+
+        if (!string.IsNullOrEmpty(options.NotificationActionId))
+        {
+            OpenFromNotification(notifications, options.NotificationActionId);
+        }
+
+        game.SetService(game.Dispatcher);
+        EventSystem.Install(game);
+
+        game.Scenes.Register(StartupScene, LoadingScene.Build);
+        game.Scenes.Register(MainSceneName, MainScene.Build);
+    }
+
+    /// <summary>Loads the start-up scene; its loading bar leads into "main".</summary>
+    public static void Start(EngineGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        game.Scenes.LoadSceneNow(StartupScene);
+    }
+
+    private static void OpenFromNotification(INotificationService notifications, string actionId)
+    {
+        if (notifications is DesktopNotifications desktop)
+        {
+            // The open waits in the service until the notification handler subscribes.
+            desktop.OpenedFrom(actionId);
+        }
+        else
+        {
+            Log.Warning("Opened from a notification, but the notification service cannot report it: " + actionId);
+        }
+    }
+}

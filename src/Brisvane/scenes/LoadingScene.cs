@@ -1,0 +1,75 @@
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Services.Notifications;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.Scenes;
+
+/// <summary>
+/// The start-up scene: the parking-lot background, the logo and title, and a rounded progress bar whose
+/// <see cref="Loading"/> routine leads into "main". It also starts the process-wide notification handler.
+/// </summary>
+public static class LoadingScene
+{
+    public const string Title = "Brisvane";
+    public const string Tagline = "Slide the cars. Free the red one.";
+    public const string LoadingText = "Loading...";
+
+    /// <summary>Corner radius of the bar's fill, half its height.</summary>
+    private const float FillRadius = 22f;
+
+    public static void Build(Scene scene)
+    {
+        SceneParts.AddCamera(scene);
+        SceneParts.AddBackground(scene);
+
+        var canvas = SceneParts.AddCanvas(scene);
+        var logo = SceneParts.AddRect(canvas, "Logo", new Vector2(320, 320), new Vector2(0, 420));
+        logo.AddComponent(new Image { PictureName = ScreenArt.LogoBadge, RaycastTarget = false });
+        SceneParts.AddText(canvas, "Title", Title, 150, new Vector2(1000, 180), new Vector2(0, 150), Color.White);
+        SceneParts.AddText(canvas, "Tagline", Tagline, 44, new Vector2(1000, 70), new Vector2(0, 40), new Color(1f, 1f, 1f, 0.72f));
+
+        var slider = AddBar(canvas);
+        SceneParts.AddText(canvas, "LoadingLabel", LoadingText, 40, new Vector2(600, 60), new Vector2(0, -600), new Color(1f, 1f, 1f, 0.7f));
+
+        var footer = SceneParts.AddRect(canvas, "Footer", new Vector2(1000, 60), new Vector2(0, 70), new Vector2(0.5f, 0f));
+        footer.AddComponent<IosScreenBottom>();
+        SceneParts.AddText(footer, "Text", "A parking puzzle", 34, new Vector2(1000, 60), Vector2.Zero, new Color(1f, 1f, 1f, 0.45f));
+
+        var loader = new Node("Loading");
+        loader.AddComponent(new Loading { slider = slider });
+        scene.Add(loader);
+
+        var notifications = new Node("NotificationInit");
+        notifications.AddComponent<NotificationInit>();
+        scene.Add(notifications);
+    }
+
+    /// <summary>The bar: the track picture with a rounded amber fill and a highlight that stretch with the value.</summary>
+    private static Slider AddBar(Node canvas)
+    {
+        var bar = SceneParts.AddRect(canvas, "Slider", new Vector2(ScreenArt.BarWidth, ScreenArt.BarHeight), new Vector2(0, -520));
+        bar.AddComponent(new Image { PictureName = ScreenArt.LoadingTrack, RaycastTarget = false });
+
+        var area = SceneParts.AddStretched(bar, "Fill Area");
+        var areaRect = area.GetComponent<RectTransform>()!;
+        areaRect.SizeDelta = new Vector2(-12, -12);
+
+        var fill = SceneParts.AddStretched(area, "Fill");
+        fill.AddComponent(new Image { Color = Color.FromHex("#F5C243"), CornerRadius = FillRadius, RaycastTarget = false });
+        var shine = SceneParts.AddStretched(fill, "Shine");
+        var shineRect = shine.GetComponent<RectTransform>()!;
+        shineRect.AnchorMin = new Vector2(0f, 0.55f);
+        shineRect.SizeDelta = new Vector2(-16, -6);
+        shine.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.35f), CornerRadius = 10f, RaycastTarget = false });
+
+        return bar.AddComponent(new Slider
+        {
+            Interactable = false,
+            FillRect = fill.GetComponent<RectTransform>(),
+        });
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.Scenes;
+
+/// <summary>
+/// The scene "main": the camera, the parking-lot background and the canvas with the title bar. The play
+/// field and the screens are added here by the parts of the game that own them.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "main";
+    public const string Title = "Brisvane";
+
+    public static void Build(Scene scene)
+    {
+        SceneParts.AddCamera(scene);
+        SceneParts.AddBackground(scene);
+
+        var canvas = SceneParts.AddCanvas(scene);
+        var header = SceneParts.AddRect(canvas, "Header", new Vector2(1080, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
+        header.AddComponent<IosScreenHeader>();
+        SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Color.White);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
+
+namespace Brisvane.UI.Framework;
+
+/// <summary>
+/// The opening and closing animation of a dialog: a dimming backdrop that fades in and out, content
+/// graphics that fade, and a content panel that overshoots its size and settles. Callers open and close
+/// the dialog only through <see cref="DoPopShowAnimation"/> and <see cref="DoPopHideAnimation"/>.
+/// </summary>
+/// <remarks>
+/// Opening may start at any time, also during a close: it stops every animation of the dialog's parts, so
+/// the close's <c>onHided</c> never runs. A close asked for during another close is dropped. A close during
+/// an opening starts from the shown look, and the opening's <c>onShowed</c> never runs.
+/// </remarks>
+public sealed class PopWindow : Component
+{
+    public const float DefaultMaxScale = 1.175f;
+    public const float HiddenScale = 1.05f;
+    public const float ShrinkScale = 0.13333334f;
+    public const float ShowFadeTime = 0.2f;
+    public const float ShowGrowTime = 0.08888889f;
+    public const float ShowSettleTime = 0.11111111f;
+    public const float ShowBackdropTime = 0.24444444f;
+    public const float HideFadeTime = 0.22222222f;
+    public const float HideGrowTime = 0.11111111f;
+    public const float HideShrinkTime = 1.05f;
+    public const float HideBackdropTime = 0.26666668f;
+
+    /// <summary>The backdrop's resting colour while shown.</summary>
+    public static readonly Color ShownBackdrop = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>The full-screen dimming backdrop behind the dialog (scene).</summary>
+    public Graphic? blackBg { get; set; }
+
+    /// <summary>The panel holding the dialog's content; its uniform scale is animated (scene).</summary>
+    public Node? contentParent { get; set; }
+
+    /// <summary>Graphics whose alpha fades with the dialog; null entries are skipped (scene).</summary>
+    public Graphic?[] popContentsTweenColor { get; set; } = [];
+
+    /// <summary>The overshoot scale of the panel.</summary>
+    public float popMaxScale { get; set; } = DefaultMaxScale;
+
+    /// <summary>True while a hide animation runs.</summary>
+    public bool isHinding { get; private set; }
+
+    private TweenManager Tweens => Game.Tweens;
+
+    /// <summary>Puts the dialog into its fully hidden look at once, stopping every animation of its parts.</summary>
+    public void resetInitialState()
+    {
+        var tweens = Tweens;
+        tweens.Kill(this);
+        foreach (var graphic in popContentsTweenColor)
+        {
+            if (graphic is null)
+            {
+                continue;
+            }
+
+            tweens.Kill(graphic);
+            graphic.Color = graphic.Color with { A = 0f };
+        }
+
+        if (blackBg is not null)
+        {
+            tweens.Kill(blackBg);
+            blackBg.Color = Color.Clear;
+        }
+
+        if (contentParent is not null)
+        {
+            tweens.Kill(contentParent);
+            contentParent.LocalScale = new Vector3(HiddenScale);
+        }
+    }
+
+    /// <summary>Puts the dialog into its fully shown look at once, stopping every animation of its parts.</summary>
+    public void resetEndState()
+    {
+        var tweens = Tweens;
+        tweens.Kill(this);
+        if (blackBg is not null)
+        {
+            tweens.Kill(blackBg);
+            blackBg.Color = ShownBackdrop;
+        }
+
+        foreach (var graphic in popContentsTweenColor)
+        {
+            if (graphic is null)
+            {
+                continue;
+            }
+
+            tweens.Kill(graphic);
+            graphic.Color = graphic.Color with { A = 1f };
+        }
+
+        if (contentParent is not null)
+        {
+            tweens.Kill(contentParent);
+            contentParent.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>
+    /// Resets the dialog to its hidden look, activates it and runs the opening animation;
+    /// <paramref name="onShowed"/> runs when the backdrop has faded in.
+    /// </summary>
+    public void DoPopShowAnimation(Action? onShowed = null)
+    {
+        isHinding = false;
+        resetInitialState();
+        Node.SetActive(true);
+        var tweens = Tweens;
+
+        foreach (var graphic in popContentsTweenColor)
+        {
+            if (graphic is null)
+            {
+                continue;
+            }
+
+            tweens.ToAlpha(() => graphic.Color, c => graphic.Color = c, 1f, ShowFadeTime).SetTarget(graphic);
+        }
+
+        if (contentParent is { } panel)
+        {
+            ScaleTo(panel, popMaxScale, ShowGrowTime).SetEase(Ease.OutQuad)
+                .OnComplete(() => ScaleTo(panel, 1f, ShowSettleTime).SetEase(Ease.InSine));
+        }
+
+        if (blackBg is { } backdrop)
+        {
+            ColorTo(backdrop, ShownBackdrop, ShowBackdropTime).SetEase(Ease.InSine).OnComplete(() => onShowed?.Invoke());
+        }
+        else
+        {
+            // Without a backdrop nothing marks the end of the opening but its length.
+            tweens.DelayedCall(ShowBackdropTime, () => onShowed?.Invoke(), ignoreTimeScale: false).SetTarget(this);
+        }
+    }
+
+    /// <summary>
+    /// Runs the closing animation; at its end the dialog's object is deactivated and
+    /// <paramref name="onHided"/> runs. Ignored while a hide is already running.
+    /// </summary>
+    public void DoPopHideAnimation(Action? onHided = null)
+    {
+        if (isHinding)
+        {
+            return;
+        }
+
+        isHinding = true;
+        resetEndState();
+        var tweens = Tweens;
+
+        foreach (var graphic in popContentsTweenColor)
+        {
+            if (graphic is null)
+            {
+                continue;
+            }
+
+            var rgb = graphic.Color;
+            ColorTo(graphic, rgb with { A = 0.1f }, HideFadeTime).SetEase(Ease.InSine)
+                .OnComplete(() => graphic.Color = rgb with { A = 0f });
+        }
+
+        if (contentParent is { } panel)
+        {
+            // The slow shrink outlives the close; the next opening's reset stops it.
+            ScaleTo(panel, popMaxScale, HideGrowTime).SetEase(Ease.OutQuad)
+                .OnComplete(() => ScaleTo(panel, ShrinkScale, HideShrinkTime));
+        }
+
+        if (blackBg is { } backdrop)
+        {
+            ColorTo(backdrop, Color.Clear, HideBackdropTime).SetEase(Ease.InSine).OnComplete(() => FinishHide(onHided));
+        }
+        else
+        {
+            tweens.DelayedCall(HideBackdropTime, () => FinishHide(onHided), ignoreTimeScale: false).SetTarget(this);
+        }
+    }
+
+    private void FinishHide(Action? onHided)
+    {
+        isHinding = false;
+        Node.SetActive(false);
+        onHided?.Invoke();
+    }
+
+    private Tweener<Vector3> ScaleTo(Node node, float scale, float duration) =>
+        Tweens.To(() => node.LocalScale, v => node.LocalScale = v, new Vector3(scale), duration).SetTarget(node);
+
+    private Tweener<Color> ColorTo(Graphic graphic, Color color, float duration) =>
+        Tweens.To(() => graphic.Color, c => graphic.Color = c, color, duration).SetTarget(graphic);
+}
