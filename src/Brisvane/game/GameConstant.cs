@@ -1,0 +1,52 @@
+namespace Brisvane.Game;
+
+/// <summary>Class-wide values of the play controller and the screens.</summary>
+public static class GameConstant
+{
+    /// <summary>Size of one cell in play-field units; set per level by <see cref="GameManager.FillMap"/>.</summary>
+    public static float CarWidth = 1.7f;
+
+    /// <summary>Units per second of settling, snapping and undo slides.</summary>
+    public const float CarResetSpeed = 10f;
+
+    /// <summary>Units per second of the red car's drive out of the lot.</summary>
+    public const float CarEscapeSpeed = 20f;
+
+    /// <summary>Seconds of a clamping slide to a drag limit.</summary>
+    public const float CarClampDuration = 0.2f;
+
+    /// <summary>Automatic hints per level start.</summary>
+    public const int AutoTipCount = 3;
+
+    /// <summary>Seconds without a move before an automatic hint.</summary>
+    public const float hintBtnInterval = 7.0f;
+
+    /// <summary>Coins a hint costs in the hint dialog.</summary>
+    public const int HintPrice = 100;
+
+    /// <summary>Coins of the reward box.</summary>
+    public const int CoinCountFromVedio = 80;
+
+    /// <summary>Stars that fill the reward box.</summary>
+    public const int FinishBaseStars = 20;
+
+    /// <summary>Rows of every board span this many units.</summary>
+    public const float BoardSpan = 9.8f;
+
+    /// <summary>Size of a cell for which the car pictures are drawn at scale 1.</summary>
+    public const float PictureCellSize = 2.45f;
+
+    public const string EventGameStart = "game_start";
+    public const string EventGameFinish = "game_finish";
+    public const string EventUndoUse = "undo_use";
+
+    public const string ResultSuccess = "success";
+    public const string ResultRestart = "restart";
+    public const string ResultInterrupt = "interrupt";
+    public const string ResultSkip = "skip";
+
+    public const string SoundClick = "Click";
+    public const string SoundMove = "Move";
+    public const string SoundVictory = "Victory";
+    public const string SoundPerfect = "Perfect";
+}

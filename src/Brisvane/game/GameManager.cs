@@ -1,0 +1,377 @@
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Routines;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Model;
+using Brisvane.Services.Analytics;
+using Brisvane.UI.Screens;
+using Klotski;
+
+namespace Brisvane.Game;
+
+/// <summary>
+/// The play controller: owns the level in progress (board map, cars, per-level flags, move history) and
+/// the references to the play field's scene objects. One per running game: a second one removes itself
+/// when it is created.
+/// </summary>
+public partial class GameManager : Component
+{
+    /// <summary>The board map, [row, column], row 0 at the top: 0 empty, 1 the red car, 2.. the other cars.</summary>
+    public int[,] map = new int[0, 0];
+
+    /// <summary>Template of a car (scene); one copy is made per piece.</summary>
+    public CarBlockDesp carPrefab = null!;
+
+    /// <summary>Parent of all cars (scene), at the world origin with unit scale: its local space is world space.</summary>
+    public Node moveZone = null!;
+
+    /// <summary>Added to a play-field cell before scaling by the cell size; centres the board on the origin.</summary>
+    public GridVector offset;
+
+    /// <summary>The hint button (scene), shown or hidden at level start.</summary>
+    public Node? hintBtn;
+
+    /// <summary>Rows of the map.</summary>
+    public int height;
+
+    /// <summary>Columns of the map.</summary>
+    public int width;
+
+    /// <summary>The pieces found when the board was built.</summary>
+    public List<Block> blocks = [];
+
+    /// <summary>A touch that grabbed a car is in progress.</summary>
+    public bool touchDown;
+
+    /// <summary>The car being dragged, or null.</summary>
+    public CarBlockDesp? selectedCar;
+
+    /// <summary>Touch position of the previous frame, in world units.</summary>
+    public GridVector lastFrameTouch;
+
+    /// <summary>The level being played.</summary>
+    public LevelDesp currLv = null!;
+
+    /// <summary>Invoked on each touch that grabs a car, and by the hint flow with no car; every car subscribes.</summary>
+    public Action<CarBlockDesp?>? OnTouchDown;
+
+    /// <summary>The running idle-hint routine, or null.</summary>
+    public RoutineHandle? HintCor;
+
+    private static GameManager? instance;
+
+    /// <summary>The live cars, in the order of <see cref="blocks"/>.</summary>
+    public readonly List<CarBlockDesp> allBlocks = [];
+
+    /// <summary>Touches are processed only while true.</summary>
+    public bool userCanInput = true;
+
+    /// <summary>The level is the tutorial level.</summary>
+    public bool isFirstLevel;
+
+    /// <summary>Automatic hints left in this level.</summary>
+    public int currLvAutoTip;
+
+    /// <summary>The exit cell: 1-based column and 1-based row from the top.</summary>
+    public GridPoint exitPoint;
+
+    /// <summary>Scale of every car and of the exit markers' thickness.</summary>
+    public float _scale;
+
+    /// <summary>The exit markers (scene), beside the board's right, left, top and bottom edges.</summary>
+    public Node escape_right = null!;
+
+    public Node escape_left = null!;
+
+    public Node escape_up = null!;
+
+    public Node escape_down = null!;
+
+    /// <summary>The exit cell in map coordinates.</summary>
+    public GridPoint escapeP;
+
+    /// <summary>Draws the board picture (scene).</summary>
+    public SpriteRenderer parkBoard = null!;
+
+    /// <summary>The board pictures (scene), each named after its size in lower case ("6x6").</summary>
+    public List<Picture> boards = [];
+
+    /// <summary>Dimming mask of the hint display (scene), with the highlight square as its child "hint squar".</summary>
+    public Node hintMask = null!;
+
+    /// <summary>Last drag step, in world units.</summary>
+    public GridVector delta;
+
+    /// <summary>Holders of the grabbed car at touch-down.</summary>
+    public readonly List<GridPoint> startHolders = [];
+
+    /// <summary>The move history, the latest on top.</summary>
+    public readonly Stack<SolveStep> changedMoves = new();
+
+    /// <summary>Moves made in this level; written through <see cref="CurrMoves"/>.</summary>
+    public int currMoves;
+
+    /// <summary>The red car has nothing but empty cells between itself and the exit.</summary>
+    public bool redCarCanEscape;
+
+    /// <summary>The red car has escaped; input is ignored until the next level start.</summary>
+    public bool success;
+
+    /// <summary>A hint-guided solution is in progress.</summary>
+    public bool isTutorSolving;
+
+    /// <summary>Real time in seconds since start-up when the level started.</summary>
+    public float gameStartTime;
+
+    /// <summary>Hints used in this level.</summary>
+    public int hintUsetime;
+
+    /// <summary>Undos used in this level.</summary>
+    public int undoUseTimes;
+
+    /// <summary>Bomb granted.</summary>
+    public bool isBombUsing;
+
+    /// <summary>Pending steps of a hint-guided solution.</summary>
+    public readonly Queue<Action> hintSequeue = new();
+
+    /// <summary>The car the hint flow points at.</summary>
+    public CarBlockDesp? currTutorCar;
+
+    /// <summary>Template of a flying coin (scene).</summary>
+    public Node? flyCoinPrefab;
+
+    private Tween? tutorialStart;
+
+    /// <summary>The play controller of the running game, or null.</summary>
+    public static GameManager? Instance => instance;
+
+    /// <summary>Cell size for a board of <paramref name="rows"/> rows: the rows span 9.8 units.</summary>
+    public static float calcuCarWidth(int rows) => GameConstant.BoardSpan / rows;
+
+    /// <summary>Scale of the car pictures for a board of <paramref name="rows"/> rows (pictures are drawn for 2.45-unit cells).</summary>
+    public static float calcuScale(int rows) => 4f / rows;
+
+    /// <summary>Forgets the controller; a test starting a new game calls it first.</summary>
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>
+    /// Starts (or restarts) the current level: releases the previous one, copies the grid, builds the
+    /// board and the cars, fills the play screen, starts the idle-hint timer (or the tutorial) and reports
+    /// "game_start".
+    /// </summary>
+    public void InitGame()
+    {
+        currLvAutoTip = GameConstant.AutoTipCount;
+        gameStartTime = (float)Game.Time.RealtimeSinceStartup;
+        ReleaseGame();
+        currMoves = 0;
+        currLv = ApplicationModel.currLevel;
+        MoveChangedTo(0);
+        try
+        {
+            FillMap(currLv);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("the level " + ApplicationModel.currModelName + "_" + currLv.lvid + " cannot be built: " + e.Message);
+        }
+
+        PlayPage.Instance?.Show(currLv.minSteps);
+        PlayPage.Instance?.SetHintBtn(true);
+        playHintAnimation();
+        if (ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0)
+        {
+            isTutorSolving = true;
+            userCanInput = false;
+            isFirstLevel = true;
+            tutorialStart = Game.Tweens.Sequence().AppendInterval(0.2f).OnComplete(() =>
+            {
+                tutorialStart = null;
+                userCanInput = true;
+                HintLogic(isFirstLevel);
+            });
+            hintBtn?.SetActive(false);
+        }
+        else
+        {
+            userCanInput = true;
+            isFirstLevel = false;
+            stopHintAnimator();
+            hintBtn?.SetActive(true);
+            HintCor = StartRoutine(HintLight());
+        }
+
+        StatisticsController.Instance.LogEventWithParam(GameConstant.EventGameStart, [new("stage", StageName())]);
+    }
+
+    /// <summary>
+    /// Builds the board and the cars of a level: board picture, cell size, car scale, centring, escape
+    /// colour by chapter, one car per piece and the exit markers.
+    /// </summary>
+    /// <exception cref="FormatException">A piece has no kind, or the red car has no picture; the cars made before it remain.</exception>
+    public void FillMap(LevelDesp lvDesp)
+    {
+        var boardName = lvDesp.width + "X" + lvDesp.height;
+        var picture = getBoardImg(boardName);
+        if (picture is not null)
+        {
+            parkBoard.Picture = picture;
+        }
+
+        GameConstant.CarWidth = calcuCarWidth(lvDesp.height);
+        exitPoint = new GridPoint(lvDesp.x, lvDesp.y);
+        _scale = calcuScale(lvDesp.height);
+
+        width = lvDesp.data.GetLength(1);
+        height = lvDesp.data.GetLength(0);
+        map = copyMap(lvDesp.data);
+        blocks = getAllBlocks(lvDesp.data);
+        escapeP = new GridPoint(lvDesp.x - 1, lvDesp.y - 1);
+        offset = new GridVector(-(width - 1) / 2f, -(height - 1) / 2f);
+
+        var k = ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName) % 8 % 3;
+        var colour = k switch
+        {
+            0 => "red",
+            1 => "green",
+            2 => "blue",
+            _ => "",
+        };
+
+        foreach (var block in blocks)
+        {
+            var car = carPrefab.Instantiate(moveZone);
+            allBlocks.Add(car);
+            car.SetData(block, offset, height, width, _scale, escapeP, colour);
+        }
+
+        setEscapPoint(0, exitPoint, new GridPoint(lvDesp.width, lvDesp.height));
+    }
+
+    /// <summary>The board picture named <paramref name="name"/> in lower case, or null with an error log line.</summary>
+    public Picture? getBoardImg(string name)
+    {
+        var lower = name.ToLowerInvariant();
+        foreach (var board in boards)
+        {
+            if (board.Name == lower)
+            {
+                return board;
+            }
+        }
+
+        Log.Error("the board " + name + " dose not exit");
+        return null;
+    }
+
+    /// <summary>Places and shows the exit marker(s) of the 1-based exit cell; a corner cell shows two.</summary>
+    public void setEscapPoint(int num, GridVector exit, GridPoint boardSize)
+    {
+        escape_left.SetActive(false);
+        escape_right.SetActive(false);
+        escape_up.SetActive(false);
+        escape_down.SetActive(false);
+
+        var p = new GridVector(exit.x - 1, boardSize.y - exit.y);
+        var side = p.x == 0 ? escape_left : p.x == boardSize.x - 1 ? escape_right : null;
+        if (side is not null)
+        {
+            side.LocalScale = new System.Numerics.Vector3(1f, _scale, 0f);
+            side.LocalPosition = new System.Numerics.Vector3(side.LocalPosition.X, (p.y + offset.y) * GameConstant.CarWidth, 0f);
+            side.SetActive(true);
+        }
+
+        var end = p.y == boardSize.y - 1 ? escape_up : p.y == 0 ? escape_down : null;
+        if (end is null)
+        {
+            return;
+        }
+
+        end.LocalScale = new System.Numerics.Vector3(_scale, 1f, 0f);
+        end.LocalPosition = new System.Numerics.Vector3((p.x + offset.x) * GameConstant.CarWidth, end.LocalPosition.Y, 0f);
+        end.SetActive(true);
+    }
+
+    /// <summary>Removes the level's cars and clears the per-level state; the move count and the level stay.</summary>
+    public void ReleaseGame()
+    {
+        userCanInput = false;
+        success = false;
+        isBombUsing = false;
+        isTutorSolving = false;
+        redCarCanEscape = false;
+        hintUsetime = 0;
+        undoUseTimes = 0;
+        foreach (var car in allBlocks)
+        {
+            car.Node.Destroy();
+        }
+
+        allBlocks.Clear();
+        startHolders.Clear();
+        changedMoves.Clear();
+        if (HintCor is not null)
+        {
+            StopRoutine(HintCor);
+            HintCor = null;
+        }
+
+        // The tutorial's delayed start belongs to the level it was set up for.
+        tutorialStart?.Kill();
+        tutorialStart = null;
+        touchDown = false;
+        selectedCar = null;
+        currTutorCar = null;
+        hintSequeue.Clear();
+        stopHintAnimator();
+        hintMask.SetActive(false);
+    }
+
+    /// <summary>The finish screen's "next": the next level of the chapter, or the level list of the next chapter.</summary>
+    public void OnNextClick()
+    {
+        if (ApplicationModel.OnNextLevel(out var nextGroupName, out var isUnlockedNewGroup))
+        {
+            currLv = ApplicationModel.currLevel;
+            InitGame();
+            return;
+        }
+
+        PlayPage.Instance?.Hide();
+        LevelsPage.Instance?.SetData(nextGroupName);
+        LevelsPage.Instance?.Show(isUnlockedNewGroup);
+    }
+
+    /// <summary>Plays level <paramref name="lvId"/> (zero-based) of chapter <paramref name="groupName"/>.</summary>
+    public void GotoLevel(string groupName, int lvId)
+    {
+        ApplicationModel.gotoGroupLevel(groupName, lvId);
+        InitGame();
+    }
+
+    protected override void Awake()
+    {
+        // The pointer is the primary pointer only: there is no multi-touch to switch off.
+        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Node.Game == Node.Game)
+        {
+            Destroy();
+            return;
+        }
+
+        instance = this;
+    }
+
+    protected override void Update() => checkInput();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private string StageName() => ApplicationModel.currModelName + "_" + currLv.lvid;
+}

@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
+using Brisvane.Game;
+using Brisvane.Model;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The finish screen: pops up over the board after a solved level with the stars earned, the move
+/// count, the level's minimum, the best result and the "Perfect" badge, plays "Victory" or "Perfect",
+/// and leads on with "retry" (the same level) and "next" (the next level). The reward-box meter comes
+/// with the reward box.
+/// </summary>
+public sealed class FinishPage : PageBase
+{
+    private static readonly Color StarOn = Color.FromHex("#FFC928");
+    private static readonly Color StarOff = Color.FromHex("#4A505A");
+
+    private static FinishPage? instance;
+
+    /// <summary>The retry button.</summary>
+    public Node retry = null!;
+
+    /// <summary>The next-level button.</summary>
+    public Node next = null!;
+
+    /// <summary>"Moves: " and the move count.</summary>
+    public Text moves = null!;
+
+    /// <summary>The level's minimum move count.</summary>
+    public Text best = null!;
+
+    /// <summary>Holds the three stars "star0", "star1", "star2".</summary>
+    public Node starsTr = null!;
+
+    /// <summary>The best result of this level.</summary>
+    public Text recordMoves = null!;
+
+    /// <summary>The "Perfect" badge.</summary>
+    public Node perfectToken = null!;
+
+    /// <summary>The finish screen of the running game, or null.</summary>
+    public static FinishPage? Instance => instance;
+
+    /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
+    public int ShownStars { get; private set; }
+
+    /// <summary>Moves shown by the last <see cref="__Show"/>.</summary>
+    public int ShownMoves { get; private set; }
+
+    /// <summary>Whether the last <see cref="__Show"/> counted as perfect.</summary>
+    public bool ShownPerfect { get; private set; }
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
+    public static FinishPage Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "FinishPage");
+        var page = new FinishPage();
+        var backdrop = root.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.5f) });
+        var panel = ScreenKit.Panel(root, "content", ScreenKit.Center, Vector2.Zero, new Vector2(860f, 980f), ScreenKit.PanelColour, 40f).Node;
+        ScreenKit.Label(panel, "title", "Level complete!", 72f, ScreenKit.Top, new Vector2(0f, -90f), new Vector2(800f, 100f));
+        page.starsTr = ScreenKit.Rect(panel, "stars", ScreenKit.Top, new Vector2(0f, -250f), new Vector2(600f, 160f));
+        for (var i = 0; i < 3; i++)
+        {
+            var star = ScreenKit.Panel(page.starsTr, "star" + i.ToString(CultureInfo.InvariantCulture), ScreenKit.Center, new Vector2((i - 1) * 190f, i == 1 ? 20f : 0f), new Vector2(150f, 150f), StarOff, 75f);
+            ScreenKit.Label(star.Node, "label", "*", 110f, ScreenKit.Center, new Vector2(0f, -12f), new Vector2(150f, 150f), Color.FromHex("#2A2E35"));
+        }
+
+        page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, ScreenKit.Top, new Vector2(0f, -390f), new Vector2(700f, 80f), StarOn).Node;
+        page.moves = ScreenKit.Label(panel, "moves", "", 52f, ScreenKit.Top, new Vector2(0f, -490f), new Vector2(700f, 70f));
+        ScreenKit.Label(panel, "best caption", "Minimum", 40f, ScreenKit.Top, new Vector2(-170f, -570f), new Vector2(320f, 60f));
+        page.best = ScreenKit.Label(panel, "best", "", 40f, ScreenKit.Top, new Vector2(-170f, -625f), new Vector2(320f, 60f));
+        ScreenKit.Label(panel, "record caption", "Your best", 40f, ScreenKit.Top, new Vector2(170f, -570f), new Vector2(320f, 60f));
+        page.recordMoves = ScreenKit.Label(panel, "record", "", 40f, ScreenKit.Top, new Vector2(170f, -625f), new Vector2(320f, 60f));
+        page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", ScreenKit.Bottom, new Vector2(-190f, 120f), new Vector2(320f, 130f), () => page.Retry(), ScreenKit.ButtonOffColour).Node;
+        page.next = ScreenKit.MakeButton(panel, "next", "Next", ScreenKit.Bottom, new Vector2(190f, 120f), new Vector2(320f, 130f), () => page.Next()).Node;
+
+        var pop = root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        _ = pop;
+        root.AddComponent(page);
+        root.SetActive(false);
+
+        // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
+        instance = page;
+        return page;
+    }
+
+    /// <summary>
+    /// Opens the screen for a solved level: <paramref name="stars"/> 1 to 3, the player's
+    /// <paramref name="moveCount"/>, the level's minimum <paramref name="perfect"/>, and whether a guided
+    /// solution was running (which is perfect only on the tutorial level).
+    /// </summary>
+    public void __Show(int stars, int moveCount, int perfect, bool isTutorSolving)
+    {
+        retry.SetActive(false);
+        next.SetActive(false);
+        perfectToken.SetActive(false);
+        moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
+        best.Value = perfect.ToString(CultureInfo.InvariantCulture);
+        recordMoves.Value = ApplicationModel.GetMoveNums();
+        var isperfect = perfect == moveCount
+            && ((ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
+        ShownStars = stars;
+        ShownMoves = moveCount;
+        ShownPerfect = isperfect;
+        for (var i = 0; i < 3; i++)
+        {
+            var star = starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!.GetComponent<Image>()!;
+            star.Color = i < stars ? StarOn : StarOff;
+        }
+
+        if (Node.GetComponent<PopWindow>() is { } pop)
+        {
+            pop.DoPopShowAnimation(() => onShowed(stars, isperfect));
+        }
+        else
+        {
+            Node.SetActive(true);
+            onShowed(stars, isperfect);
+        }
+    }
+
+    /// <summary>The screen has opened: the badge, the sound, then the buttons.</summary>
+    public void onShowed(int stars, bool isperfect)
+    {
+        perfectToken.SetActive(isperfect);
+        var tweens = Game.Tweens;
+        tweens.DelayedCall(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory), ignoreTimeScale: false).SetTarget(Node);
+        var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
+        tweens.DelayedCall(delay, () =>
+        {
+            retry.SetActive(true);
+            tweens.DelayedCall(0.1f, () => next.SetActive(true), ignoreTimeScale: false).SetTarget(Node);
+        }, ignoreTimeScale: false).SetTarget(Node);
+    }
+
+    /// <summary>"retry": the same level again.</summary>
+    public void Retry()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        _Hide();
+        GameManager.Instance?.InitGame();
+    }
+
+    /// <summary>"next": the next level, or the level list of the next chapter.</summary>
+    public void Next()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        _Hide();
+        GameManager.Instance?.OnNextClick();
+    }
+
+    /// <summary>Closes the screen.</summary>
+    public void _Hide()
+    {
+        Game.Tweens.Kill(Node);
+        if (Node.GetComponent<PopWindow>() is { } pop)
+        {
+            pop.DoPopHideAnimation();
+        }
+        else
+        {
+            Hide();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
