@@ -215,5 +215,10 @@ public sealed class Canvas : Component
     protected override void Awake()
     {
         _ = RectTransform;
+        if (IsRootCanvas)
+        {
+            // A canvas made during play has its place at once, not only from the next layout pass.
+            Place(Camera.ViewFor(Game));
+        }
     }
 }

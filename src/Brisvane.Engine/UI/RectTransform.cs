@@ -14,9 +14,10 @@ public enum RectAxis
 /// An anchored rectangle in the parent's rectangle, in canvas units (design pixels), y up. Anchors and
 /// pivot are 0..1 fractions of the parent's rectangle and of this rectangle, from the bottom-left.
 /// <see cref="AnchoredPosition"/> is the pivot's offset from the anchor reference point (the anchors
-/// interpolated by the pivot). The rectangle drives its node's local position (the node's origin is the
-/// pivot), so the node's world position is the pivot's world position; moving the node directly (a
-/// tween, a world move, a re-parent that keeps the place) is taken over into the anchored position.
+/// interpolated by the pivot); a new rectangle starts at zero. The rectangle drives its node's local
+/// position (the node's origin is the pivot), so the node's world position is the pivot's world
+/// position; moving the node directly (a tween, a world move, a re-parent that keeps the place) is
+/// taken over into the anchored position.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -299,8 +300,9 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
-    /// A rectangle never laid out nor set takes the node's place as it is, so a node placed by its
-    /// local position before it got a rectangle stays where it was put.
+    /// A rectangle never laid out nor set on a node already moved away from its parent's origin takes
+    /// the node's place as it is, so a node placed by its local position before it got a rectangle
+    /// stays where it was put. A fresh node starts at anchored position zero.
     /// </summary>
     private void AdoptIfNew()
     {
@@ -309,8 +311,13 @@ public sealed class RectTransform : Component
             return;
         }
 
-        GeometryOf(Node.Parent, out var parentSize, out var parentPivot);
         var lp = Node.LocalPosition;
+        if (lp.X == 0f && lp.Y == 0f)
+        {
+            return;
+        }
+
+        GeometryOf(Node.Parent, out var parentSize, out var parentPivot);
         anchoredPosition = new Vector2(lp.X, lp.Y) - ReferencePoint(parentSize, parentPivot);
     }
 
