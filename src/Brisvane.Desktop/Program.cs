@@ -1,1 +1,61 @@
-﻿Console.WriteLine("Hello, World!");
+using Brisvane.Desktop;
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Raylib;
+
+var options = DesktopOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"Brisvane.Desktop: {error}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+string dataDir;
+try
+{
+    dataDir = DataFolder.Resolve(options.DataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Brisvane.Desktop: the data folder cannot be used: {e.Message}");
+    return 1;
+}
+
+Log.AddSink(new ConsoleLogSink());
+using var fileLog = new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName));
+Log.AddSink(fileLog);
+Log.Debug($"data folder {dataDir}");
+
+var host = new WindowHost(new WindowHostOptions
+{
+    Width = options.Width,
+    Height = options.Height,
+    ScreenshotPath = options.ScreenshotPath,
+    Frames = options.Frames,
+});
+
+return host.Run(game => Configure(game, options, dataDir));
+
+static void Configure(Game game, DesktopOptions options, string dataDir)
+{
+    var notifications = new DesktopNotifications(dataDir);
+    if (options.NotificationActionId is { } actionId)
+    {
+        notifications.OpenedFrom(actionId);
+    }
+
+    game.SetService<INotificationService>(notifications);
+    if (options.DeepLink is { } link)
+    {
+        Log.Debug($"opened from link {link}");
+    }
+
+    HostDemo.Configure(game);
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+
+namespace Brisvane.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Frames drawn before a screenshot when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public const string Usage = """
+        Usage: Brisvane.Desktop [options] [LINK]
+
+        Options:
+          --data-dir DIR          keep preferences, logs and other saved files in DIR
+          --window WxH            open the window W x H pixels (default 540x960)
+          --screenshot FILE       save a PNG of the window to FILE after the frames below, then exit
+          --frames N              draw N frames, then exit (60 with --screenshot when not given)
+          --deeplink URL          the link the game was opened from (a LINK argument means the same)
+          --notification ID       start as if opened from a notification with action id ID ("" for none)
+          --demo                  show the window host's own test scene instead of the game
+          -h, --help              show this help
+        """;
+
+    public string? DataDir { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string? ScreenshotPath { get; init; }
+
+    public int? Frames { get; init; }
+
+    public Uri? DeepLink { get; init; }
+
+    /// <summary>The action id of the notification the game was opened from; null when it was not.</summary>
+    public string? NotificationActionId { get; init; }
+
+    public bool Demo { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and sets <paramref name="error"/> to a one-line reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                {
+                    return inline;
+                }
+
+                if (i + 1 < args.Count)
+                {
+                    return args[++i];
+                }
+
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "-h" or "--help":
+                    o = o with { Help = true };
+                    break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    o = o with { DataDir = dir };
+                    break;
+                case "--window":
+                    if (!TryParseSize(Value(), out var w, out var h))
+                    {
+                        error = "--window needs a size like 540x960 (each side 100 to 16384 pixels)";
+                        return null;
+                    }
+
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--frames needs a whole number of frames, 1 or more";
+                        return null;
+                    }
+
+                    o = o with { Frames = n };
+                    break;
+                case "--deeplink":
+                    if (!TryParseLink(Value(), out var link))
+                    {
+                        error = "--deeplink needs an absolute URL such as brisvane://open?utm_campaign=x";
+                        return null;
+                    }
+
+                    o = o with { DeepLink = link };
+                    break;
+                case "--notification":
+                    var id = Value();
+                    if (id is null)
+                    {
+                        error = "--notification needs an action id (\"\" for none)";
+                        return null;
+                    }
+
+                    o = o with { NotificationActionId = id };
+                    break;
+                default:
+                    if (!arg.StartsWith('-') && o.DeepLink is null && TryParseLink(arg, out var positional))
+                    {
+                        // Desktop files hand the opened link over as a plain argument (Exec=... %u).
+                        o = o with { DeepLink = positional };
+                        break;
+                    }
+
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+        }
+
+        if (o.ScreenshotPath is not null && o.Frames is null)
+        {
+            o = o with { Frames = DefaultScreenshotFrames };
+        }
+
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 16384
+            && height is >= 100 and <= 16384;
+    }
+
+    private static bool TryParseLink(string? text, out Uri? link)
+    {
+        link = null;
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        {
+            return false;
+        }
+
+        link = uri;
+        return true;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using Brisvane.Engine.Platform;
+using Raylib_cs;
+
+namespace Brisvane.Engine.Raylib;
+
+/// <summary>
+/// The game's font: a rounded TTF face rasterised once at <see cref="BaseSize"/> pixels into one
+/// premultiplied, mipmapped atlas, with symbols the face lacks (stars, ticks, arrows) taken from a
+/// second face. Lays text out in font pixels (line height <see cref="BaseSize"/>, y down) and emits
+/// glyph quads through any affine transform. Needs an open window (it owns a texture).
+/// </summary>
+public sealed unsafe class GameFont : IDisposable
+{
+    /// <summary>Rasterised line height in pixels; large so text stays sharp when shown big.</summary>
+    public const int BaseSize = 96;
+
+    /// <summary>Room around each glyph in the atlas, so the smaller mip levels do not bleed.</summary>
+    public const int Padding = 8;
+
+    private const int MipmapBiasRatio = 0x4000;
+
+    private const string PrimaryResource = "Brisvane.Engine.Raylib.Fonts.Quicksand-Bold.ttf";
+    private const string SymbolResource = "Brisvane.Engine.Raylib.Fonts.DejaVuSans-Bold.ttf";
+
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private readonly int fallbackGlyph;
+    private Font font;
+    private bool disposed;
+
+    private GameFont(Font font)
+    {
+        this.font = font;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            glyphIndex[font.Glyphs[i].Value] = i;
+        }
+
+        fallbackGlyph = glyphIndex.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>Every code point the atlas is asked to hold.</summary>
+    public static IReadOnlyList<int> WantedCodepoints { get; } = BuildWanted();
+
+    /// <summary>The raylib font (atlas texture, rectangles and glyph metrics).</summary>
+    public Font Font => font;
+
+    public uint TextureId => font.Texture.Id;
+
+    /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
+    public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
+
+    public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
+
+    /// <summary>Loads both faces from this assembly's resources and builds the atlas.</summary>
+    public static GameFont Load()
+    {
+        var primary = ReadResource(PrimaryResource);
+        var symbols = ReadResource(SymbolResource);
+        var wanted = WantedCodepoints.ToArray();
+
+        var main = LoadGlyphs(primary, wanted);
+        var extra = LoadGlyphs(symbols, wanted);
+        var chosen = new List<GlyphInfo>();
+        try
+        {
+            for (var i = 0; i < wanted.Length; i++)
+            {
+                if (Present(main[i]))
+                {
+                    chosen.Add(main[i]);
+                    main[i].Image = default;
+                }
+                else if (Present(extra[i]))
+                {
+                    chosen.Add(extra[i]);
+                    extra[i].Image = default;
+                }
+            }
+
+            var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(chosen.Count * sizeof(GlyphInfo)));
+            for (var i = 0; i < chosen.Count; i++)
+            {
+                glyphs[i] = chosen[i];
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, chosen.Count, BaseSize, Padding, 1);
+            Raylib_cs.Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageAlphaPremultiply(&atlas);
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.GenTextureMipmaps(&texture);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+
+            // Half a mip level sharper than the default: small text keeps its strokes instead of
+            // borrowing half its look from the next, blurrier level.
+            Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -50);
+
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = chosen.Count,
+                GlyphPadding = Padding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            var missing = wanted.Count(c => chosen.All(g => g.Value != c));
+            Log.Debug($"font atlas {texture.Width}x{texture.Height}, {chosen.Count} glyphs, {missing} without a glyph");
+            return new GameFont(font);
+        }
+        finally
+        {
+            FreeGlyphs(main);
+            FreeGlyphs(extra);
+        }
+    }
+
+    /// <summary>Advance of one code point in font pixels.</summary>
+    public float Advance(int codepoint)
+    {
+        var i = IndexOf(codepoint);
+        var g = font.Glyphs[i];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+    }
+
+    /// <summary>Width of one line (no '\n') in font pixels.</summary>
+    public float LineWidth(ReadOnlySpan<char> line)
+    {
+        var w = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value != '\r')
+            {
+                w += Advance(rune.Value);
+            }
+        }
+
+        return w;
+    }
+
+    /// <summary>
+    /// Width of the widest line and the block height, at a line height of <paramref name="size"/>.
+    /// An empty string measures zero wide and one line high.
+    /// </summary>
+    public Vector2 Measure(string text, float size)
+    {
+        var scale = size / BaseSize;
+        var widest = 0f;
+        var lines = 0;
+        foreach (var line in Lines(text))
+        {
+            widest = MathF.Max(widest, LineWidth(line));
+            lines++;
+        }
+
+        return new Vector2(widest * scale, lines * size);
+    }
+
+    /// <summary>
+    /// Emits the glyph quads of one line whose top-left corner is the origin of font space, mapped to
+    /// the target by <paramref name="fontToTarget"/>. The caller has begun a batch on <see cref="TextureId"/>.
+    /// </summary>
+    public void EmitLine(ReadOnlySpan<char> line, in Matrix3x2 fontToTarget, Raylib_cs.Color premultiplied)
+    {
+        var tw = (float)font.Texture.Width;
+        var th = (float)font.Texture.Height;
+        var pen = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value == '\r')
+            {
+                continue;
+            }
+
+            var i = IndexOf(rune.Value);
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            if (r.Width > 0 && r.Height > 0 && rune.Value != ' ')
+            {
+                var x0 = pen + g.OffsetX - Padding;
+                var y0 = (float)g.OffsetY - Padding;
+                var x1 = x0 + r.Width + (2 * Padding);
+                var y1 = y0 + r.Height + (2 * Padding);
+                RlBatch.Quad(
+                    fontToTarget,
+                    x0,
+                    y0,
+                    x1,
+                    y1,
+                    (r.X - Padding) / tw,
+                    (r.Y - Padding) / th,
+                    (r.X + r.Width + Padding) / tw,
+                    (r.Y + r.Height + Padding) / th,
+                    premultiplied);
+            }
+
+            pen += g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+        }
+    }
+
+    /// <summary>The lines of <paramref name="text"/>, split at '\n'.</summary>
+    public static LineEnumerator Lines(string text) => new(text);
+
+    public void Dispose()
+    {
+        if (!disposed)
+        {
+            disposed = true;
+            Raylib_cs.Raylib.UnloadFont(font);
+            font = default;
+        }
+    }
+
+    private int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallbackGlyph;
+
+    private static bool Present(in GlyphInfo g) => g.Value == ' ' || g.Image.Data != null;
+
+    private static GlyphInfo[] LoadGlyphs(byte[] ttf, int[] codepoints)
+    {
+        GlyphInfo* loaded;
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            loaded = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+
+        if (loaded == null)
+        {
+            throw new InvalidOperationException("font data could not be read");
+        }
+
+        var result = new GlyphInfo[codepoints.Length];
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            result[i] = loaded[i];
+        }
+
+        // The images now belong to the managed copies; only the array itself is freed here.
+        Raylib_cs.Raylib.MemFree(loaded);
+        return result;
+    }
+
+    private static void FreeGlyphs(GlyphInfo[] glyphs)
+    {
+        foreach (var g in glyphs)
+        {
+            if (g.Image.Data != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(g.Image);
+            }
+        }
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"font resource '{name}' is missing from the build");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static int[] BuildWanted()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0x17F; c++)
+        {
+            list.Add(c);
+        }
+
+        // Punctuation and the symbols game texts use: dashes, quotes, bullet, ellipsis, euro, trade
+        // mark, arrows, infinity, stars, hearts, notes, ticks and crosses, play marks, dots.
+        int[] extra =
+        [
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2605, 0x2606, 0x2665, 0x2764, 0x266A,
+            0x266B, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x25CB,
+        ];
+        list.AddRange(extra);
+        return [.. list];
+    }
+
+    /// <summary>Splits text at '\n' without allocating.</summary>
+    public ref struct LineEnumerator
+    {
+        private readonly string text;
+        private int start;
+
+        internal LineEnumerator(string text)
+        {
+            this.text = text;
+            start = 0;
+            Current = default;
+        }
+
+        public ReadOnlySpan<char> Current { get; private set; }
+
+        public readonly LineEnumerator GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (start > text.Length)
+            {
+                return false;
+            }
+
+            var end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            Current = text.AsSpan(start, end - start);
+            start = end + 1;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Time;
+using Raylib_cs;
+
+namespace Brisvane.Engine.Raylib;
+
+/// <summary>How the window host opens and when it stops.</summary>
+public sealed record WindowHostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Window width in pixels at start-up.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Window height in pixels at start-up.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    public string Title { get; init; } = "Brisvane";
+
+    /// <summary>Where to save a PNG of the last frame; null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to draw before stopping (after saving the screenshot); null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+}
+
+/// <summary>
+/// The desktop window: opens a resizable portrait window, builds the game with the host's services
+/// (mouse pointer, stopwatch clock, baked pictures, font measurer, audio), then runs one game frame and
+/// one drawing pass per display frame at 60 frames per second until the window closes, the process is
+/// asked to stop, or the frame budget of a screenshot run is spent. F11 toggles fullscreen; Escape is
+/// left to the game. All raylib calls happen on the thread that runs the game.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly WindowHostOptions options;
+    private volatile bool stopRequested;
+
+    public WindowHost(WindowHostOptions options) => this.options = options;
+
+    /// <summary>Frame time figures of the last run.</summary>
+    public FrameStats Stats { get; private set; }
+
+    /// <summary>Runs the game, drawing the loaded scenes with a <see cref="SceneRenderer"/>.</summary>
+    public int Run(Action<Game> configure)
+    {
+        var renderer = new SceneRenderer();
+        return Run(configure, renderer.Render);
+    }
+
+    /// <summary>
+    /// Runs the game. <paramref name="configure"/> registers the game's services and scenes (and loads
+    /// the first scene) once the window and host services exist; <paramref name="draw"/> draws a frame
+    /// of the game into the backend. Returns the process exit code: 0, or 1 when the window could not
+    /// open or the screenshot could not be saved.
+    /// </summary>
+    public int Run(Action<Game> configure, Action<Game, IDrawBackend> draw)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        ArgumentNullException.ThrowIfNull(draw);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display?)");
+            return 1;
+        }
+
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+
+        var exitCode = 0;
+        var font = GameFont.Load();
+        var baker = new PictureBaker(font);
+        var audio = new RaylibAudioOutput();
+        try
+        {
+            var backend = new RaylibDrawBackend(font, baker);
+            var game = new Game(new StopwatchClock());
+            game.Pointer.SetSource(new MousePointerSource());
+            UpdateScreenSize(game);
+            game.SetService<ITextMeasurer>(backend);
+            game.SetService<IAudioOutput>(audio);
+            game.SetService<IHaptics>(new DesktopHaptics());
+            if (game.GetService<PictureLibrary>() is null)
+            {
+                game.SetService(new PictureLibrary());
+            }
+
+            configure(game);
+            baker.Attach(game.Service<PictureLibrary>());
+            Log.Debug($"baked {baker.Count} pictures in {baker.BakeSeconds * 1000:0} ms");
+            exitCode = Loop(game, backend, draw);
+        }
+        finally
+        {
+            audio.Dispose();
+            baker.Dispose();
+            font.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    /// <summary>Asks a running game to stop after the current frame; safe from any thread.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    private int Loop(Game game, RaylibDrawBackend backend, Action<Game, IDrawBackend> draw)
+    {
+        var stats = new FrameStatsBuilder();
+        var frames = 0;
+        var exitCode = 0;
+        var last = Stopwatch.GetTimestamp();
+        while (!stopRequested && !Raylib_cs.Raylib.WindowShouldClose())
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            }
+
+            var t0 = Stopwatch.GetTimestamp();
+            UpdateScreenSize(game);
+            game.RunFrame();
+            var t1 = Stopwatch.GetTimestamp();
+
+            Raylib_cs.Raylib.BeginDrawing();
+            if (game.ScreenWidth > 0 && game.ScreenHeight > 0)
+            {
+                draw(game, backend);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            var t2 = Stopwatch.GetTimestamp();
+            frames++;
+            var lastFrame = options.Frames is { } n && frames >= n;
+            if (lastFrame && options.ScreenshotPath is { } shot)
+            {
+                if (Screenshots.SaveScreen(shot))
+                {
+                    Log.Debug($"screenshot saved to {shot} after {frames} frames");
+                }
+                else
+                {
+                    exitCode = 1;
+                }
+            }
+
+            Raylib_cs.Raylib.EndDrawing();
+            var now = Stopwatch.GetTimestamp();
+            stats.Add(
+                Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(last, now).TotalMilliseconds,
+                backend.CommandCount);
+            last = now;
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+
+        Stats = stats.Build();
+        Log.Debug(Stats.ToString());
+        return exitCode;
+    }
+
+    private static void UpdateScreenSize(Game game)
+    {
+        game.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+        game.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The loop sees the flag after the current frame and shuts the window down on its own thread.
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    private sealed class FrameStatsBuilder
+    {
+        private readonly List<double> update = [];
+        private readonly List<double> draw = [];
+        private readonly List<double> interval = [];
+        private int commands;
+
+        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount)
+        {
+            update.Add(updateMs);
+            draw.Add(drawMs);
+            interval.Add(intervalMs);
+            commands = Math.Max(commands, commandCount);
+        }
+
+        public FrameStats Build()
+        {
+            // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
+            var skip = Math.Min(10, update.Count / 2);
+            return new FrameStats(
+                update.Count,
+                Mean(update, skip),
+                Max(update, skip),
+                Mean(draw, skip),
+                Max(draw, skip),
+                Mean(interval, skip),
+                Max(interval, skip),
+                commands);
+        }
+
+        private static double Mean(List<double> v, int skip) => v.Count > skip ? v.Skip(skip).Average() : 0;
+
+        private static double Max(List<double> v, int skip) => v.Count > skip ? v.Skip(skip).Max() : 0;
+    }
+}
+
+/// <summary>Frame time figures of a run, in milliseconds, leaving out the first frames of start-up.</summary>
+/// <param name="Frames">Frames run.</param>
+/// <param name="UpdateMean">Average time of the game frame (<see cref="Game.RunFrame"/>).</param>
+/// <param name="UpdateMax">Longest game frame.</param>
+/// <param name="DrawMean">Average time to issue and flush the drawing.</param>
+/// <param name="DrawMax">Longest drawing.</param>
+/// <param name="IntervalMean">Average time from one frame to the next (60 fps gives 16.7).</param>
+/// <param name="IntervalMax">Longest time between frames.</param>
+/// <param name="MaxCommands">Most draw commands in one frame.</param>
+public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands)
+{
+    public override string ToString() =>
+        $"frames {Frames}: update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands";
+}
