@@ -24,6 +24,9 @@ internal sealed class UiTestGame
             build?.Invoke(this);
         });
         Game.Scenes.LoadSceneNow("test");
+
+        // The first frame of a clock has no delta; tests start with time running.
+        Step();
     }
 
     public FakeClock Clock { get; } = new();
