@@ -30,8 +30,10 @@ public static class SoundSynth
     private static readonly (double Ratio, double Amp)[] Brass = [(1, 1), (2, 0.55), (3, 0.38), (4, 0.24), (5, 0.15), (6, 0.09), (7, 0.05), (8, 0.03)];
     private static readonly (double Ratio, double Amp)[] Bell = [(1, 1), (2, 0.3), (3.01, 0.1), (4.17, 0.07), (5.43, 0.04)];
 
-    /// <summary>Renders all five sounds.</summary>
-    public static IReadOnlyList<SoundClip> RenderAll() => [RenderClick(), RenderMove(), RenderFlyStar(), RenderVictory(), RenderPerfect()];
+    private static readonly Lazy<IReadOnlyList<SoundClip>> Rendered = new(() => [RenderClick(), RenderMove(), RenderFlyStar(), RenderVictory(), RenderPerfect()]);
+
+    /// <summary>All five sounds, rendered on the first call and shared afterwards (callers must not change the samples).</summary>
+    public static IReadOnlyList<SoundClip> RenderAll() => Rendered.Value;
 
     /// <summary>A short soft tick whose pitch drops quickly.</summary>
     public static SoundClip RenderClick()

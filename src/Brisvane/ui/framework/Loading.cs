@@ -38,7 +38,10 @@ public sealed class Loading : Component
         {
             var step = GameRandom.Range(MinStep, MaxStep);
             SetBar(Math.Min(Bar + step, PreloadShare));
-            yield return null;
+            foreach (var wait in OneFrame())
+            {
+                yield return wait;
+            }
         }
 
         SetBar(PreloadShare);
@@ -55,8 +58,26 @@ public sealed class Loading : Component
                 load.AllowSceneActivation = true;
             }
 
+            foreach (var wait in OneFrame())
+            {
+                yield return wait;
+            }
+        }
+    }
+
+    /// <summary>Waits until the next frame has begun.</summary>
+    /// <remarks>
+    /// A routine started in a first-frame callback is resumed again in that same frame by the engine's
+    /// routine pass; waiting for the frame count to move keeps the bar to one step per frame.
+    /// </remarks>
+    private IEnumerable<object?> OneFrame()
+    {
+        var frame = Game.Time.FrameCount;
+        do
+        {
             yield return null;
         }
+        while (Game.Time.FrameCount == frame);
     }
 
     private float Bar => slider?.Value ?? shownWithoutSlider;
