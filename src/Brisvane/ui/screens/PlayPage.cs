@@ -53,13 +53,14 @@ public sealed class PlayPage : PageBase
     {
         var root = ScreenKit.Stretch(canvas, "PlayPage");
         var page = new PlayPage();
-        var top = ScreenKit.Panel(root, "top", ScreenKit.Top, new Vector2(0f, -190f), new Vector2(1000f, 300f), ScreenKit.PanelColour).Node;
-        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 64f, ScreenKit.Top, new Vector2(0f, -60f), new Vector2(900f, 80f));
-        ScreenKit.Label(top, "level caption", "Level", 40f, ScreenKit.Top, new Vector2(-70f, -140f), new Vector2(200f, 60f));
-        page.currlevelInfo = ScreenKit.Label(top, "level", "", 56f, ScreenKit.Top, new Vector2(70f, -140f), new Vector2(200f, 60f));
-        ScreenKit.Label(top, "moves caption", "Moves", 36f, ScreenKit.Top, new Vector2(-250f, -215f), new Vector2(240f, 50f));
-        page.moves = ScreenKit.Label(top, "moves", "0", 56f, ScreenKit.Top, new Vector2(-250f, -262f), new Vector2(240f, 60f));
-        page.oldRecord = ScreenKit.Label(top, "best", "", 40f, ScreenKit.Top, new Vector2(250f, -240f), new Vector2(380f, 60f));
+        // Between the title bar of the main scene and the board's top kerb.
+        var top = ScreenKit.Panel(root, "top", ScreenKit.Top, new Vector2(0f, -355f), new Vector2(1000f, 150f), ScreenKit.PanelColour).Node;
+        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 52f, ScreenKit.Top, new Vector2(-170f, -42f), new Vector2(600f, 66f));
+        ScreenKit.Label(top, "level caption", "Level", 40f, ScreenKit.Top, new Vector2(230f, -42f), new Vector2(160f, 60f));
+        page.currlevelInfo = ScreenKit.Label(top, "level", "", 52f, ScreenKit.Top, new Vector2(350f, -42f), new Vector2(120f, 66f));
+        ScreenKit.Label(top, "moves caption", "Moves", 36f, ScreenKit.Top, new Vector2(-330f, -108f), new Vector2(200f, 56f));
+        page.moves = ScreenKit.Label(top, "moves", "0", 48f, ScreenKit.Top, new Vector2(-180f, -108f), new Vector2(140f, 60f));
+        page.oldRecord = ScreenKit.Label(top, "best", "", 40f, ScreenKit.Top, new Vector2(250f, -108f), new Vector2(400f, 56f));
 
         page.undoBtn = ScreenKit.MakeButton(root, "undo", "Undo", ScreenKit.Bottom, new Vector2(-220f, 200f), new Vector2(320f, 130f), () => GameManager.Instance?.OnUndoClick()).Node;
         page.restartBtn = ScreenKit.MakeButton(root, "restart", "Restart", ScreenKit.Bottom, new Vector2(220f, 200f), new Vector2(320f, 130f), () => GameManager.Instance?.OnRestartClick()).Node;

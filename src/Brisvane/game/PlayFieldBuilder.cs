@@ -1,0 +1,222 @@
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.UI.Framework;
+using Brisvane.UI.Screens;
+using Klotski;
+using EngineScene = Brisvane.Engine.Scene.Scene;
+
+namespace Brisvane.Game;
+
+/// <summary>
+/// Builds the play field into a scene: the board as a parking lot, the four exit markers, the parent of
+/// the cars, the car template, the hint mask and the play controller, and a canvas with the play,
+/// finish and level-list screens. The pictures it needs are added to the game's picture library.
+/// </summary>
+public static class PlayFieldBuilder
+{
+    /// <summary>Drawing order of the board, below everything on the play field.</summary>
+    public const int BoardOrder = -20;
+
+    /// <summary>Drawing order of the exit markers: over the board's kerb, under the cars.</summary>
+    public const int ExitOrder = -10;
+
+    /// <summary>Drawing order of the hint mask: above cars and arrows at their normal orders (up to 10), below the raised ones (from 69).</summary>
+    public const int HintMaskOrder = 50;
+
+    /// <summary>Sorting order of the canvas of the play screens.</summary>
+    public const int CanvasOrder = 10;
+
+    /// <summary>
+    /// Builds the play field into <paramref name="scene"/> and returns its controller. With
+    /// <paramref name="startLevel"/> the continue position is played as soon as the scene runs (until a
+    /// home screen leads there).
+    /// </summary>
+    public static GameManager Build(EngineScene scene, bool startLevel = false)
+    {
+        var game = scene.Game;
+        var pictures = game.GetService<PictureLibrary>();
+        if (pictures is null)
+        {
+            pictures = new PictureLibrary();
+            game.SetService(pictures);
+        }
+
+        AddPictures(pictures);
+        if (!HasCamera(scene))
+        {
+            var cameraNode = scene.CreateRoot("Main Camera");
+            cameraNode.LocalPosition = new Vector3(0f, 0f, -10f);
+            cameraNode.AddComponent(new Camera());
+        }
+
+        var field = scene.CreateRoot("PlayField");
+        var manager = new GameManager();
+
+        var board = field.CreateChild("board");
+        manager.parkBoard = board.AddComponent(new SpriteRenderer { SortingOrder = BoardOrder, Picture = pictures.Get(BoardArt.PictureName(6, 6)) });
+        foreach (var picture in pictures.All)
+        {
+            if (IsBoardName(picture.Name))
+            {
+                manager.boards.Add(picture);
+            }
+        }
+
+        // The markers' fixed coordinate across their edge: just outside the edge of a square board.
+        var edge = (GameConstant.BoardSpan / 2f) + (ExitArt.DepthPixels / 200f);
+        manager.escape_right = Marker(field, "escape_right", pictures.Get(ExitArt.SideName), new Vector3(edge, 0f, 0f), false, false);
+        manager.escape_left = Marker(field, "escape_left", pictures.Get(ExitArt.SideName), new Vector3(-edge, 0f, 0f), true, false);
+        manager.escape_up = Marker(field, "escape_up", pictures.Get(ExitArt.EndName), new Vector3(0f, edge, 0f), false, false);
+        manager.escape_down = Marker(field, "escape_down", pictures.Get(ExitArt.EndName), new Vector3(0f, -edge, 0f), false, true);
+
+        manager.moveZone = field.CreateChild("moveZone");
+        manager.carPrefab = BuildCarTemplate(field, pictures);
+
+        var mask = field.CreateChild("hintMask");
+        mask.AddComponent(new SpriteRenderer
+        {
+            Picture = pictures.Get(HintArt.MaskName),
+            Size = new Vector2(40f, 40f),
+            Color = new Color(0f, 0f, 0f, 0.7f),
+            SortingOrder = HintMaskOrder,
+        });
+        var square = mask.CreateChild("hint squar");
+        square.AddComponent(new SpriteRenderer { Picture = pictures.Get(HintArt.SquareName), SortingOrder = -1 });
+        square.SetActive(false);
+        mask.SetActive(false);
+        manager.hintMask = mask;
+
+        field.AddComponent(manager);
+
+        var canvasNode = scene.CreateRoot("PlayCanvas");
+        canvasNode.AddComponent(new Canvas { SortingOrder = CanvasOrder });
+        canvasNode.AddComponent<CanvasScreenAutoFix>();
+        PlayPage.Build(canvasNode);
+        FinishPage.Build(canvasNode);
+        LevelsPage.Build(canvasNode);
+        EventSystem.Install(game);
+
+        if (startLevel)
+        {
+            field.AddComponent(new PlayFieldStarter());
+        }
+
+        return manager;
+    }
+
+    /// <summary>
+    /// Adds every car, exit and hint picture, and a board for each size of the catalogue (the standard
+    /// sizes when the catalogue cannot be read), unless the library already has a picture of that name.
+    /// </summary>
+    public static void AddPictures(PictureLibrary pictures)
+    {
+        var sizes = new List<GridPoint>(BoardArt.StandardSizes);
+        try
+        {
+            foreach (var levels in ApplicationModel.Groups.Values)
+            {
+                foreach (var level in levels)
+                {
+                    sizes.Add(new GridPoint(level.width, level.height));
+                }
+            }
+        }
+        catch (Exception e) when (e is CatalogueException or InvalidOperationException)
+        {
+            Log.Warning("board pictures for the standard sizes only: " + e.Message);
+        }
+
+        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll())
+            .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
+        {
+            if (pictures.Get(picture.Name) is null)
+            {
+                pictures.Add(picture);
+            }
+        }
+    }
+
+    private static CarBlockDesp BuildCarTemplate(Node field, PictureLibrary pictures)
+    {
+        var node = field.CreateChild("carTemplate");
+        var template = new CarBlockDesp
+        {
+            _1X2 = pictures.Get(CarArt.PictureName(BlockType._1X2, 0)),
+            _1X3 = pictures.Get(CarArt.PictureName(BlockType._1X3, 0)),
+            _3X1 = pictures.Get(CarArt.PictureName(BlockType._3X1, 0)),
+            _2X1 = pictures.Get(CarArt.PictureName(BlockType._2X1, 0)),
+            redBlock = pictures.Get(CarArt.EscapePictureName("red")),
+            greenBlock = pictures.Get(CarArt.EscapePictureName("green")),
+            blueBlock = pictures.Get(CarArt.EscapePictureName("blue")),
+        };
+        foreach (var kind in new[] { BlockType._1X2, BlockType._1X3, BlockType._3X1, BlockType._2X1 })
+        {
+            var variants = new List<Picture>();
+            for (var v = 0; v < CarArt.VariantCount; v++)
+            {
+                if (pictures.Get(CarArt.PictureName(kind, v)) is { } p)
+                {
+                    variants.Add(p);
+                }
+            }
+
+            template.bodyVariants[kind] = variants;
+        }
+
+        template.render = node.CreateChild("render").AddComponent(new SpriteRenderer { SortingOrder = 0 });
+        var arrow = node.CreateChild("arrow");
+        template.arrowSprite = arrow.AddComponent(new SpriteRenderer { Picture = pictures.Get(HintArt.ArrowName), SortingOrder = 10 });
+        arrow.SetActive(false);
+        node.AddComponent(template);
+        node.SetActive(false);
+        return template;
+    }
+
+    private static Node Marker(Node field, string name, Picture? picture, Vector3 position, bool flipX, bool flipY)
+    {
+        var node = field.CreateChild(name);
+        node.LocalPosition = position;
+        node.AddComponent(new SpriteRenderer { Picture = picture, SortingOrder = ExitOrder, FlipX = flipX, FlipY = flipY });
+        node.SetActive(false);
+        return node;
+    }
+
+    private static bool IsBoardName(string name)
+    {
+        var x = name.IndexOf('x');
+        return x > 0 && x < name.Length - 1 && name[..x].All(char.IsAsciiDigit) && name[(x + 1)..].All(char.IsAsciiDigit);
+    }
+
+    private static bool HasCamera(EngineScene scene)
+    {
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponentInChildren<Camera>(includeInactive: true) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>Plays the continue position when the play field starts, for a build without a home screen.</summary>
+public sealed class PlayFieldStarter : Component
+{
+    protected override void Start()
+    {
+        if (GameManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        ApplicationModel.currHighestGroup(out var group, out var level);
+        manager.GotoLevel(group, level);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Brisvane.Engine.UI;
+using Brisvane.Game;
+using Klotski;
+
+namespace Brisvane.Tests.Game;
+
+[Collection("Game")]
+public sealed class DragTests
+{
+    [Theory]
+    [InlineData(0.4f, 0)]
+    [InlineData(0.5f, 0)]
+    [InlineData(0.51f, 1)]
+    [InlineData(1.49f, 1)]
+    [InlineData(-0.51f, 0)]
+    public void A_horizontal_drag_settles_on_the_rounded_number_of_cells(float cells, int expectedCells)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.RestOf(car);
+
+        g.DragCar(2, new Vector2(cells, 0f));
+
+        // Car 2 stands in the leftmost column: a drag to the left is held at its place.
+        Assert.Equal([new GridPoint(expectedCells, 4), new GridPoint(expectedCells + 1, 4)], car.holders);
+        Assert.Equal(start + new Vector2(expectedCells * g.Cell, 0f), PlayGame.At(car));
+        Assert.Equal(expectedCells == 0 ? 0 : 1, g.Manager.currMoves);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
+    public void A_snapped_back_drag_plays_the_move_sound_and_records_nothing()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+
+        g.DragCar(2, new Vector2(0.4f, 0f));
+
+        Assert.Contains(GameConstant.SoundMove, g.Host.SoundsPlayed);
+        Assert.Empty(g.Manager.changedMoves);
+        Assert.Equal("0", Brisvane.UI.Screens.PlayPage.Instance!.moves.Value);
+    }
+
+    [Fact]
+    public void A_car_with_two_free_cells_dragged_three_stops_after_two_and_counts_one_move()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+
+        g.DragCar(2, new Vector2(3f, 0f), frames: 12);
+
+        Assert.Equal([new GridPoint(2, 4), new GridPoint(3, 4)], car.holders);
+        Assert.Equal(PlayGame.RestOf(car), PlayGame.At(car));
+        Assert.Equal(1, g.Manager.currMoves);
+        var entry = Assert.Single(g.Manager.changedMoves);
+        Assert.Equal(new GridPoint(2, 0), entry.distance);
+        Assert.Equal("1", Brisvane.UI.Screens.PlayPage.Instance!.moves.Value);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
+    public void A_vertical_car_dragged_up_one_and_six_tenths_cells_settles_two_rows_up()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(6);
+
+        g.DragCar(6, new Vector2(0f, 1.6f));
+
+        Assert.Equal([new GridPoint(5, 0), new GridPoint(5, 1)], car.holders);
+        Assert.Equal(new GridPoint(0, 2), g.Manager.changedMoves.Peek().distance);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
+    public void A_drag_that_wanders_back_to_its_start_records_no_move()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var from = g.CenterOf(2);
+
+        g.Host.PressWorld(from);
+        g.Host.MoveToWorld(from + new Vector2(1.8f * g.Cell, 0f), 6);
+        g.Host.MoveToWorld(from + new Vector2(0.1f * g.Cell, 0f), 6);
+        g.Host.Release();
+        g.Settle();
+
+        Assert.Equal(0, g.Manager.currMoves);
+        Assert.Equal([new GridPoint(0, 4), new GridPoint(1, 4)], g.Car(2).holders);
+    }
+
+    [Fact]
+    public void Across_its_axis_a_car_does_not_move()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.RestOf(car);
+
+        g.Host.PressWorld(start);
+        g.Host.MoveToWorld(start + new Vector2(0f, 2f * g.Cell), 6);
+
+        Assert.Equal(start, PlayGame.At(car));
+        g.Host.Release();
+        g.Settle();
+        Assert.Equal(0, g.Manager.currMoves);
+    }
+
+    [Fact]
+    public void A_press_on_a_play_screen_button_over_the_board_grabs_nothing()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.RestOf(car);
+
+        // Put the undo button over car 2.
+        var undo = Brisvane.UI.Screens.PlayPage.Instance!.undoBtn.GetComponent<RectTransform>()!;
+        undo.AnchoredPosition += (start - undo.WorldCenter) * 100f;
+        g.Host.Run();
+        Assert.Equal(start, undo.WorldCenter, new Vector2Comparer(1e-3f));
+
+        g.Host.PressWorld(start);
+        Assert.False(g.Manager.touchDown);
+        Assert.Null(g.Manager.selectedCar);
+        g.Host.MoveToWorld(start + new Vector2(2f * g.Cell, 0f), 6);
+        g.Host.Release();
+        g.Settle();
+
+        Assert.Equal(start, PlayGame.At(car));
+        Assert.Equal([new GridPoint(0, 4), new GridPoint(1, 4)], car.holders);
+        Assert.Equal(0, g.Manager.currMoves);
+    }
+
+    [Fact]
+    public void Grabbing_a_car_ticks_the_haptics_only_with_vibration_on()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+
+        g.DragCar(2, new Vector2(1f, 0f));
+        Assert.Equal(0, g.Host.Haptics.SelectionCount);
+
+        Brisvane.Model.ApplicationModel.vibrate = true;
+        g.DragCar(2, new Vector2(-1f, 0f));
+        Assert.Equal(1, g.Host.Haptics.SelectionCount);
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

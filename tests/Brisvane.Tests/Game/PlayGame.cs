@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Physics;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Game;
+using Brisvane.Model;
+using Brisvane.Scenes;
+using Brisvane.Services.Analytics;
+using Klotski;
+
+namespace Brisvane.Tests.Game;
+
+/// <summary>
+/// A headless game with the real set-up, the main scene and the play field, playing a level-data
+/// fixture (or the shipped document). Drags go through the scripted pointer at world points.
+/// </summary>
+public sealed class PlayGame : IDisposable
+{
+    private readonly SceneRenderer renderer = new();
+
+    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false)
+    {
+        GameManager.ResetStatics();
+        StatisticsController.Reset();
+        if (document is not null)
+        {
+            ApplicationModel.LevelDocumentSource = () => document;
+        }
+
+        KeepDocument = keepDocument;
+        Host = new HeadlessHost(1080, 1920, dataDir: dataDir);
+        Host.Draw = renderer.Render;
+        Host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
+        GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir));
+        Host.Game.Scenes.Register("play", scene =>
+        {
+            MainScene.Build(scene);
+            PlayFieldBuilder.Build(scene);
+        });
+        Host.Game.Scenes.LoadSceneNow("play");
+        Host.Run();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public bool KeepDocument { get; }
+
+    public GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("no play controller");
+
+    public IReadOnlyList<AnalyticsEvent> Events => StatisticsController.Instance.Events;
+
+    public float Cell => GameConstant.CarWidth;
+
+    /// <summary>Starts a level by its chapter and index and lets the first frame pass.</summary>
+    public void Play(string group, int index)
+    {
+        Manager.GotoLevel(group, index);
+        Host.Run();
+    }
+
+    public CarBlockDesp Car(int value) => Manager.allBlocks.Single(c => c.blockValue == value);
+
+    /// <summary>World centre of a car at rest.</summary>
+    public Vector2 CenterOf(int value) => Car(value).GetPos();
+
+    /// <summary>The resting position of a car's current cells.</summary>
+    public static Vector2 RestOf(CarBlockDesp car) => car.GetPos();
+
+    /// <summary>Where a car stands now.</summary>
+    public static Vector2 At(CarBlockDesp car) => new(car.Node.LocalPosition.X, car.Node.LocalPosition.Y);
+
+    /// <summary>Presses on a car, drags it by <paramref name="cells"/> (play-field cells, y up) over a few frames, releases, and waits for it to settle.</summary>
+    public void DragCar(int value, Vector2 cells, int frames = 8)
+    {
+        var from = CenterOf(value);
+        DragWorld(from, from + (cells * Cell), frames);
+    }
+
+    public void DragWorld(Vector2 from, Vector2 to, int frames = 8)
+    {
+        Host.PressWorld(from);
+        Host.MoveToWorld(to, frames);
+        Host.Release();
+        Settle();
+    }
+
+    /// <summary>Runs frames until no tween runs, bounded.</summary>
+    public void Settle(int maxFrames = 240)
+    {
+        Host.RunUntil(() => Host.Game.Tweens.ActiveCount == 0, maxFrames);
+        Host.Run();
+    }
+
+    /// <summary>The events named <paramref name="name"/>.</summary>
+    public List<AnalyticsEvent> EventsNamed(string name) => StatisticsController.Instance.EventsNamed(name);
+
+    /// <summary>Every car's cells hold its number and no other cell holds a number.</summary>
+    public void AssertMapMatchesCars()
+    {
+        var m = Manager;
+        var expected = new int[m.height, m.width];
+        foreach (var car in m.allBlocks)
+        {
+            foreach (var h in car.holders)
+            {
+                Assert.InRange(h.x, 0, m.width - 1);
+                Assert.InRange(h.y, 0, m.height - 1);
+                Assert.Equal(0, expected[h.y, h.x]);
+                expected[h.y, h.x] = car.blockValue;
+            }
+        }
+
+        for (var r = 0; r < m.height; r++)
+        {
+            for (var c = 0; c < m.width; c++)
+            {
+                Assert.True(expected[r, c] == m.map[r, c], $"cell ({c}, {r}) holds {m.map[r, c]}, the cars say {expected[r, c]}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (!KeepDocument)
+        {
+            ApplicationModel.LevelDocumentSource = ApplicationModelDefaults.Source;
+        }
+    }
+}
+
+/// <summary>The model's own document source, kept before any test replaces it.</summary>
+public static class ApplicationModelDefaults
+{
+    public static readonly Func<string?> Source = ApplicationModel.LevelDocumentSource;
+}
