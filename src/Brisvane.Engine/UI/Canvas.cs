@@ -30,15 +30,33 @@ public sealed class Canvas : Component
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
     private float scaleFactor = 1f;
+    private float matchWidthOrHeight;
+    private CanvasScaleMode scaleMode = CanvasScaleMode.ConstantPixelSize;
     private Vector2 lastSize = new(float.NaN, float.NaN);
 
     /// <summary>The design resolution; used by <see cref="CanvasScaleMode.ScaleWithScreenSize"/>.</summary>
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get => scaleMode;
+        set
+        {
+            scaleMode = value;
+            Refit();
+        }
+    }
 
     /// <summary>0 matches the width, 1 the height (<see cref="CanvasScaleMode.ScaleWithScreenSize"/>).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set
+        {
+            matchWidthOrHeight = value;
+            Refit();
+        }
+    }
 
     /// <summary>Screen pixels per design pixel; values not above zero are ignored.</summary>
     public float ScaleFactor
@@ -59,9 +77,10 @@ public sealed class Canvas : Component
 
         set
         {
-            if (value > 0f && float.IsFinite(value))
+            if (value > 0f && float.IsFinite(value) && value != scaleFactor)
             {
                 scaleFactor = value;
+                Refit();
             }
         }
     }
@@ -210,6 +229,15 @@ public sealed class Canvas : Component
 
         lastSize = size;
         return true;
+    }
+
+    /// <summary>A new scale applies at once, so world positions read right after it are right.</summary>
+    private void Refit()
+    {
+        if (Node?.Game is not null && IsAwake && IsRootCanvas)
+        {
+            UpdateLayout();
+        }
     }
 
     protected override void Awake()
