@@ -36,6 +36,9 @@ public sealed class HeadlessHost : IDisposable
         Game.SetService(Pictures);
         Game.SetService<ITextMeasurer>(Backend);
         logScope = Platform.Log.Scope(Log);
+        var renderer = new SceneRenderer();
+        Draw = renderer.Render;
+        WorldToScreen = static (game, world) => Camera.Main(game)?.WorldToScreen(world);
 
         ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brisvane-test-" + Guid.NewGuid().ToString("N"));
@@ -63,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Records what the last frame drew.</summary>
     public RecordingDrawBackend Backend { get; } = new();
 
-    /// <summary>Draws a frame into the recording backend; set by whoever provides the renderer.</summary>
+    /// <summary>Draws a frame into the recording backend; the scene renderer unless replaced.</summary>
     public Action<Game, IDrawBackend>? Draw { get; set; }
 
     public string DataDir { get; }
@@ -153,7 +156,7 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 ScreenOf(Vector2 world) => WorldToScreen?.Invoke(Game, world)
         ?? throw new InvalidOperationException("no camera conversion is set on the headless host");
 
-    /// <summary>Converts world points to screen points; set by whoever provides the camera.</summary>
+    /// <summary>Converts world points to screen points; the main camera's conversion unless replaced.</summary>
     public Func<Game, Vector2, Vector2?>? WorldToScreen { get; set; }
 
     public void PressWorld(Vector2 world) => Press(ScreenOf(world));
