@@ -24,7 +24,7 @@ internal struct PictureSlot
 
     public void SetName(string? value)
     {
-        if (value == name && (picture is not null || value is null))
+        if (value == name)
         {
             return;
         }
