@@ -14,7 +14,10 @@ namespace Brisvane;
 /// <summary>How the game was started.</summary>
 /// <param name="DataDir">The per-user data folder: preferences, notifications, logs.</param>
 /// <param name="DeepLink">The link the game was opened from, if any.</param>
-/// <param name="NotificationActionId">The action id of the notification the game was opened from, if any.</param>
+/// <param name="NotificationActionId">
+/// The action id of the notification the game was opened from ("" for one without an action id); null when
+/// it was not opened from a notification.
+/// </param>
 public sealed record GameOptions(string DataDir, string? DeepLink = null, string? NotificationActionId = null);
 
 /// <summary>
@@ -101,7 +104,7 @@ public static class GameSetup
             game.SetService<IPushMessaging>(new DesktopPushMessaging());
         }
 
-        if (!string.IsNullOrEmpty(options.NotificationActionId))
+        if (options.NotificationActionId is not null)
         {
             OpenFromNotification(notifications, options.NotificationActionId);
         }

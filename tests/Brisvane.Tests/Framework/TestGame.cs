@@ -1,26 +1,22 @@
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
-using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 
 namespace Brisvane.Tests.Framework;
 
 /// <summary>
-/// A headless host with the game configured on it: the real services, sounds, pictures and scenes, a
-/// seeded random generator and the scene renderer, so tests see the texts a frame shows.
+/// A headless host with the game configured on it: the real services, sounds, pictures and scenes, and a
+/// seeded random generator.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     private readonly IDisposable randomScope;
-    private readonly SceneRenderer renderer = new();
 
     public TestGame(int width = 1080, int height = 1920, string? notificationActionId = null, int seed = 7)
     {
         randomScope = GameRandom.Scope(seed);
         Host = new HeadlessHost(width, height);
-        Host.Draw = renderer.Render;
-        Host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir, NotificationActionId: notificationActionId));
     }
 

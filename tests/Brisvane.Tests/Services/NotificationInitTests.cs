@@ -7,10 +7,12 @@ namespace Brisvane.Tests.Services;
 [Collection("Game")]
 public sealed class NotificationInitTests
 {
-    [Fact]
-    public void Opening_from_a_notification_runs_the_handler_with_its_action_id_three_seconds_in()
+    [Theory]
+    [InlineData("daily_reward")]
+    [InlineData("")]
+    public void Opening_from_a_notification_runs_the_handler_with_its_action_id_three_seconds_in(string actionId)
     {
-        using var game = new TestGame(notificationActionId: "daily_reward");
+        using var game = new TestGame(notificationActionId: actionId);
         var notifications = (DesktopNotifications)game.Game.Service<INotificationService>();
         notifications.Schedule(new LocalNotification(1, "Come back", "Your cars are waiting", DateTimeOffset.UtcNow.AddMinutes(-5)));
         notifications.Schedule(new LocalNotification(2, "Tomorrow", "A new chapter", DateTimeOffset.UtcNow.AddDays(1)));
@@ -18,12 +20,13 @@ public sealed class NotificationInitTests
         GameSetup.Start(game.Game);
         game.Host.RunSeconds(2.9f);
         Assert.False(notifications.IsInitialized);
-        Assert.False(game.Logged("Action ID: daily_reward"));
+        Assert.False(game.Logged("Is app in foreground: False"));
 
         game.Host.RunSeconds(0.2f);
         Assert.True(notifications.IsInitialized);
-        Assert.Equal(1, game.CountLogged("Action ID: daily_reward"));
-        Assert.True(game.Logged("Is app in foreground: False"));
+        Assert.Equal(1, game.CountLogged("Is app in foreground: False"));
+        var actionLines = game.Host.Log.Entries.Where(e => e.Message.StartsWith("Action ID: ", StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Equal(actionId.Length > 0 ? ["Action ID: " + actionId] : [], actionLines);
 
         // The tray is cleared of what was delivered; what is still to come stays scheduled.
         Assert.Empty(notifications.Delivered);

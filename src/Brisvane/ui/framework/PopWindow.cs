@@ -48,13 +48,10 @@ public sealed class PopWindow : Component
     /// <summary>True while a hide animation runs.</summary>
     public bool isHinding { get; private set; }
 
-    private TweenManager Tweens => Game.Tweens;
-
     /// <summary>Puts the dialog into its fully hidden look at once, stopping every animation of its parts.</summary>
     public void resetInitialState()
     {
-        var tweens = Tweens;
-        tweens.Kill(this);
+        this.KillTweens();
         foreach (var graphic in popContentsTweenColor)
         {
             if (graphic is null)
@@ -62,19 +59,19 @@ public sealed class PopWindow : Component
                 continue;
             }
 
-            tweens.Kill(graphic);
+            graphic.KillTweens();
             graphic.Color = graphic.Color with { A = 0f };
         }
 
         if (blackBg is not null)
         {
-            tweens.Kill(blackBg);
+            blackBg.KillTweens();
             blackBg.Color = Color.Clear;
         }
 
         if (contentParent is not null)
         {
-            tweens.Kill(contentParent);
+            contentParent.KillTweens();
             contentParent.LocalScale = new Vector3(HiddenScale);
         }
     }
@@ -82,11 +79,10 @@ public sealed class PopWindow : Component
     /// <summary>Puts the dialog into its fully shown look at once, stopping every animation of its parts.</summary>
     public void resetEndState()
     {
-        var tweens = Tweens;
-        tweens.Kill(this);
+        this.KillTweens();
         if (blackBg is not null)
         {
-            tweens.Kill(blackBg);
+            blackBg.KillTweens();
             blackBg.Color = ShownBackdrop;
         }
 
@@ -97,13 +93,13 @@ public sealed class PopWindow : Component
                 continue;
             }
 
-            tweens.Kill(graphic);
+            graphic.KillTweens();
             graphic.Color = graphic.Color with { A = 1f };
         }
 
         if (contentParent is not null)
         {
-            tweens.Kill(contentParent);
+            contentParent.KillTweens();
             contentParent.LocalScale = Vector3.One;
         }
     }
@@ -117,7 +113,6 @@ public sealed class PopWindow : Component
         isHinding = false;
         resetInitialState();
         Node.SetActive(true);
-        var tweens = Tweens;
 
         foreach (var graphic in popContentsTweenColor)
         {
@@ -126,23 +121,23 @@ public sealed class PopWindow : Component
                 continue;
             }
 
-            tweens.ToAlpha(() => graphic.Color, c => graphic.Color = c, 1f, ShowFadeTime).SetTarget(graphic);
+            graphic.FadeTo(1f, ShowFadeTime);
         }
 
         if (contentParent is { } panel)
         {
-            ScaleTo(panel, popMaxScale, ShowGrowTime).SetEase(Ease.OutQuad)
-                .OnComplete(() => ScaleTo(panel, 1f, ShowSettleTime).SetEase(Ease.InSine));
+            panel.ScaleTo(popMaxScale, ShowGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(1f, ShowSettleTime, Ease.InSine));
         }
 
         if (blackBg is { } backdrop)
         {
-            ColorTo(backdrop, ShownBackdrop, ShowBackdropTime).SetEase(Ease.InSine).OnComplete(() => onShowed?.Invoke());
+            backdrop.ColorTo(ShownBackdrop, ShowBackdropTime, Ease.InSine).OnComplete(() => onShowed?.Invoke());
         }
         else
         {
             // Without a backdrop nothing marks the end of the opening but its length.
-            tweens.DelayedCall(ShowBackdropTime, () => onShowed?.Invoke(), ignoreTimeScale: false).SetTarget(this);
+            Game.Tweens.DelayedCall(ShowBackdropTime, () => onShowed?.Invoke(), ignoreTimeScale: false).SetTarget(this);
         }
     }
 
@@ -159,7 +154,6 @@ public sealed class PopWindow : Component
 
         isHinding = true;
         resetEndState();
-        var tweens = Tweens;
 
         foreach (var graphic in popContentsTweenColor)
         {
@@ -169,24 +163,24 @@ public sealed class PopWindow : Component
             }
 
             var rgb = graphic.Color;
-            ColorTo(graphic, rgb with { A = 0.1f }, HideFadeTime).SetEase(Ease.InSine)
+            graphic.ColorTo(rgb with { A = 0.1f }, HideFadeTime, Ease.InSine)
                 .OnComplete(() => graphic.Color = rgb with { A = 0f });
         }
 
         if (contentParent is { } panel)
         {
             // The slow shrink outlives the close; the next opening's reset stops it.
-            ScaleTo(panel, popMaxScale, HideGrowTime).SetEase(Ease.OutQuad)
-                .OnComplete(() => ScaleTo(panel, ShrinkScale, HideShrinkTime));
+            panel.ScaleTo(popMaxScale, HideGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(ShrinkScale, HideShrinkTime));
         }
 
         if (blackBg is { } backdrop)
         {
-            ColorTo(backdrop, Color.Clear, HideBackdropTime).SetEase(Ease.InSine).OnComplete(() => FinishHide(onHided));
+            backdrop.ColorTo(Color.Clear, HideBackdropTime, Ease.InSine).OnComplete(() => FinishHide(onHided));
         }
         else
         {
-            tweens.DelayedCall(HideBackdropTime, () => FinishHide(onHided), ignoreTimeScale: false).SetTarget(this);
+            Game.Tweens.DelayedCall(HideBackdropTime, () => FinishHide(onHided), ignoreTimeScale: false).SetTarget(this);
         }
     }
 
@@ -196,10 +190,4 @@ public sealed class PopWindow : Component
         Node.SetActive(false);
         onHided?.Invoke();
     }
-
-    private Tweener<Vector3> ScaleTo(Node node, float scale, float duration) =>
-        Tweens.To(() => node.LocalScale, v => node.LocalScale = v, new Vector3(scale), duration).SetTarget(node);
-
-    private Tweener<Color> ColorTo(Graphic graphic, Color color, float duration) =>
-        Tweens.To(() => graphic.Color, c => graphic.Color = c, color, duration).SetTarget(graphic);
 }
