@@ -2,6 +2,7 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using EngineGame = Brisvane.Engine.Hosting.Game;
 
 namespace Brisvane.Tests.Framework;
 
@@ -22,7 +23,7 @@ public sealed class TestGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public Game Game => Host.Game;
+    public EngineGame Game => Host.Game;
 
     /// <summary>Loads a scene built by <paramref name="build"/> under <paramref name="name"/> right away.</summary>
     public Scene LoadScene(string name, Action<Scene> build)
