@@ -125,6 +125,10 @@ public sealed class SceneRendererTests
         bar.RectTransform.Pivot = new Vector2(0, 0.5f);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.25f;
+        var icon = UiTestGame.AddImage(canvas.Node, "icon", new Vector2(200, 200));
+        icon.PictureName = "car";
+        icon.PreserveAspect = true;
+        icon.RectTransform.Pivot = Vector2.Zero;
 
         var backend = new RecordingBackend();
         new SceneRenderer().Render(t.Game, backend);
@@ -142,5 +146,10 @@ public sealed class SceneRendererTests
         Assert.Equal(0f, barPivot.X);
         Assert.Equal(1f, barWorld.Translation.X, 4);
         Assert.Equal(0.01f, barWorld.M11, 5);
+
+        // The 2:1 picture fits the square, centred: 200 x 100 from y = 50 to 150 above the pivot.
+        var (iconSize, iconPivot, _) = backend.Geometry[2];
+        Assert.Equal(new Vector2(200, 100), iconSize);
+        Assert.Equal(new Vector2(0, -0.5f), iconPivot);
     }
 }
