@@ -234,7 +234,9 @@ public sealed class CarBlockDesp : Component
         GameManager.Instance?.UpdateMap(moved, holders);
         holders.Clear();
         holders.AddRange(moved);
-        var target = LocalXY() + ((GridVector)dir * GameConstant.CarWidth);
+        // The resting position of the new cells: the current position plus the displacement, without
+        // the rounding drift that adding it would accumulate over many undos.
+        var target = GetPos();
         lastPlacedPos = target;
         return SlideTo(target, GridVector.Distance(LocalXY(), target) / GameConstant.CarResetSpeed, Easing.DefaultTweenEase);
     }

@@ -243,8 +243,17 @@ public partial class GameManager : Component
         foreach (var block in blocks)
         {
             var car = carPrefab.Instantiate(moveZone);
+            try
+            {
+                car.SetData(block, offset, height, width, _scale, escapeP, colour);
+            }
+            catch (FormatException)
+            {
+                car.Node.Destroy();
+                throw;
+            }
+
             allBlocks.Add(car);
-            car.SetData(block, offset, height, width, _scale, escapeP, colour);
         }
 
         setEscapPoint(0, exitPoint, new GridPoint(lvDesp.width, lvDesp.height));

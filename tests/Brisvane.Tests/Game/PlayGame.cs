@@ -57,6 +57,8 @@ public sealed class PlayGame : IDisposable
     /// <summary>Starts a level by its chapter and index and lets the first frame pass.</summary>
     public void Play(string group, int index)
     {
+        // As the finish screen's buttons do, close it before the next level.
+        Brisvane.UI.Screens.FinishPage.Instance?.Hide();
         Manager.GotoLevel(group, index);
         Host.Run();
     }
