@@ -68,7 +68,8 @@ public sealed class PictureBaker : IDisposable
 
     /// <summary>
     /// The texture of <paramref name="picture"/>, baking it first when it is new or its recipe changed;
-    /// null when it cannot be baked (logged).
+    /// null when it cannot be baked (logged). A bake leaves the window as the render target, so while
+    /// drawing into a render texture, ask for the textures before beginning it.
     /// </summary>
     public Texture2D? TextureOf(Picture picture)
     {

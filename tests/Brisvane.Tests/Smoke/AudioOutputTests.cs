@@ -1,0 +1,62 @@
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Raylib;
+
+namespace Brisvane.Tests.Smoke;
+
+/// <summary>
+/// The raylib sound output on whatever this machine offers: no device (then it must stay quiet and say
+/// so once) or a device (CI's null ALSA device included), where loading, playing and stopping must hold up.
+/// </summary>
+public sealed class AudioOutputTests
+{
+    [Fact]
+    public void Sounds_play_on_a_device_and_every_call_is_harmless_without_one()
+    {
+        var sink = new MemoryLogSink();
+        using var scope = Log.Scope(sink);
+        using var audio = new RaylibAudioOutput();
+        var tone = Tone(0.3, 44100);
+
+        audio.Load("tone", tone, 44100, 1);
+        audio.Load("broken", [1, 2, 3], 44100, 2);
+        audio.Load("empty", [], 44100, 1);
+        for (var i = 0; i < RaylibAudioOutput.Voices + 2; i++)
+        {
+            audio.Play("tone", 0.5f, 1f + (i * 0.1f));
+        }
+
+        audio.Play("nothing by this name");
+        var playing = audio.IsPlaying("tone");
+        audio.Stop("tone");
+
+        Assert.False(audio.IsPlaying("tone"));
+        Assert.False(audio.IsPlaying("nothing by this name"));
+        var warnings = sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        var errors = sink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        if (audio.Available)
+        {
+            Assert.True(playing, "a sound just started is playing");
+            Assert.Equal(1, audio.Count);
+            Assert.Empty(warnings);
+            Assert.Equal(["sound 'broken' not loaded: 3 samples, 44100 Hz, 2 channels", "sound 'empty' not loaded: 0 samples, 44100 Hz, 1 channels"], errors);
+        }
+        else
+        {
+            Assert.False(playing);
+            Assert.Equal(0, audio.Count);
+            Assert.Equal(["no audio device: the game runs without sound"], warnings);
+            Assert.Empty(errors);
+        }
+    }
+
+    private static short[] Tone(double seconds, int rate)
+    {
+        var samples = new short[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 8000);
+        }
+
+        return samples;
+    }
+}

@@ -1,0 +1,74 @@
+using Brisvane.Engine.Raylib;
+
+namespace Brisvane.Tests.Smoke;
+
+/// <summary>The real executable in a real window: it starts, draws, saves a screenshot and exits cleanly.</summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "brisvane-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopSmokeTests() => Directory.CreateDirectory(dir);
+
+    [DisplayFact]
+    public void The_game_window_draws_and_saves_a_screenshot_that_is_not_blank()
+    {
+        var shot = Path.Combine(dir, "nested folder", "shot.png");
+        var data = Path.Combine(dir, "data");
+
+        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "60", "--data-dir", data], display: true, TimeSpan.FromMinutes(2));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var stats = Screenshots.Inspect(shot);
+        Assert.True(stats is not null, $"no readable PNG at {shot}\n{run.Output}");
+        Assert.Equal((540, 960), (stats.Value.Width, stats.Value.Height));
+        Assert.True(stats.Value.DistinctColors >= 32, $"only {stats.Value.DistinctColors} colours: {stats}");
+        Assert.True(stats.Value.LumaDeviation >= 4, $"brightness hardly varies: {stats}");
+
+        var log = File.ReadAllText(Path.Combine(data, "brisvane.log"));
+        Assert.Contains("screenshot saved to", log);
+    }
+
+    [Theory]
+    [InlineData("--window", "12")]
+    [InlineData("--window", "0x960")]
+    [InlineData("--window", "540x-960")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--screenshot")]
+    [InlineData("--deeplink", "not a link")]
+    [InlineData("--notification")]
+    [InlineData("--no-such-option")]
+    [InlineData("stray-word")]
+    public void Bad_options_stop_with_a_usage_error_before_any_window_opens(params string[] args)
+    {
+        var run = DesktopProcess.Run(args, display: false, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Brisvane.Desktop: ", run.Error);
+        Assert.Contains("Usage: Brisvane.Desktop", run.Error);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_succeeds()
+    {
+        var run = DesktopProcess.Run(["--help"], display: false, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--window", "--screenshot", "--frames", "--deeplink", "--notification" })
+        {
+            Assert.Contains(option, run.Output);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
