@@ -53,11 +53,12 @@ public static class ScreenArt
         float w = c.Width, h = c.Height;
         c.FillGradientRect(0, 0, w, h, AsphaltTop, AsphaltBottom);
 
-        // A soft pool of light over the upper middle, built from stacked faint ellipses.
-        for (var i = 0; i < 10; i++)
+        // A soft pool of light over the upper middle, built from many very faint ellipses so no ring shows.
+        const int layers = 40;
+        for (var i = 0; i < layers; i++)
         {
-            var k = 1f - (i / 10f);
-            c.FillEllipse(w * 0.5f, h * 0.3f, w * 0.85f * k, h * 0.38f * k, new Color(1f, 1f, 1f, 0.012f));
+            var k = 1f - (i / (float)layers);
+            c.FillEllipse(w * 0.5f, h * 0.32f, w * 0.9f * k, h * 0.4f * k, new Color(1f, 1f, 1f, 0.0035f));
         }
 
         // Asphalt grain, the same on every run.
@@ -145,7 +146,7 @@ public static class ScreenArt
         c.FillRoundedRect(10, 18, w - 20, h - 20, 56, new Color(0f, 0f, 0f, 0.25f));
         c.FillRoundedRect(10, 6, w - 20, h - 20, 56, Color.White);
         c.FillRoundedRect(24, 20, w - 48, h - 48, 44, SignBlue);
-        c.Text("P", (w / 2f) - 58, 24, 190, Color.White);
+        c.Text("P", (w / 2f) - 50, 22, 170, Color.White);
 
         // A little red car parked under the letter.
         float carW = 150, carH = 56, x = (w - carW) / 2f, y = h - 110;

@@ -110,7 +110,9 @@ public abstract class SceneSingleton<T> : Component
     protected override void Awake()
     {
         var t = Node.GetComponent<T>();
-        if (IsEmpty(_instance))
+
+        // Instance may have picked this component up before it was created (a scene still being built).
+        if (IsEmpty(_instance) || ReferenceEquals(_instance, t))
         {
             _instance = t;
             if (Node.Parent is null)
@@ -118,7 +120,7 @@ public abstract class SceneSingleton<T> : Component
                 Node.DontDestroyOnLoad();
             }
         }
-        else if (!ReferenceEquals(t, _instance))
+        else
         {
             PrintWarn("Found a duplicated instance of a Singleton with type {0} in the GameObject {1}", GetType().Name, Node.Name);
             NotifyInstanceRepeated();
