@@ -71,6 +71,19 @@ public sealed class SceneSingletonTests : IDisposable
         Assert.Empty(game.Game.Components.FindAll<Controller>());
     }
 
+    [Fact]
+    public void An_instance_made_while_a_scene_is_being_built_survives_the_next_load()
+    {
+        Controller? made = null;
+        game.LoadScene("building", _ => made = Controller.Instance);
+        game.LoadScene("next", _ => { });
+        game.Host.Run();
+
+        Assert.False(made!.Node.IsDestroyed);
+        Assert.Same(made, Controller.Instance);
+        Assert.Equal(1, Controller.Awakened);
+    }
+
     private Controller AddController(string name, bool trace)
     {
         var node = new Node(name);
