@@ -1,5 +1,5 @@
+using Brisvane;
 using Brisvane.Desktop;
-using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Raylib;
 
@@ -41,21 +41,14 @@ var host = new WindowHost(new WindowHostOptions
     Frames = options.Frames,
 });
 
-return host.Run(game => Configure(game, options, dataDir));
-
-static void Configure(Game game, DesktopOptions options, string dataDir)
+return host.Run(game =>
 {
-    var notifications = new DesktopNotifications(dataDir);
-    if (options.NotificationActionId is { } actionId)
+    if (options.Demo)
     {
-        notifications.OpenedFrom(actionId);
+        HostDemo.Configure(game);
+        return;
     }
 
-    game.SetService<INotificationService>(notifications);
-    if (options.DeepLink is { } link)
-    {
-        Log.Debug($"opened from link {link}");
-    }
-
-    HostDemo.Configure(game);
-}
+    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId));
+    GameSetup.Start(game);
+});

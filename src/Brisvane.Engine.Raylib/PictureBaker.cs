@@ -14,7 +14,10 @@ namespace Brisvane.Engine.Raylib;
 public sealed class PictureBaker : IDisposable
 {
     /// <summary>Most texture pixels one supersampled bake may use; larger pictures sample less.</summary>
-    public const long MaxBakePixels = 16L * 1024 * 1024;
+    public const long MaxBakePixels = 9L * 1024 * 1024;
+
+    /// <summary>Bakes slower than this are logged, so costly recipes can be found.</summary>
+    public const double SlowBakeSeconds = 0.1;
 
     private readonly GameFont font;
     private readonly Dictionary<string, Baked> baked = new(StringComparer.Ordinal);
@@ -118,7 +121,13 @@ public sealed class PictureBaker : IDisposable
         }
 
         Raylib_cs.Raylib.UnloadRenderTexture(big);
-        BakeSeconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        BakeSeconds += seconds;
+        if (seconds >= SlowBakeSeconds)
+        {
+            Log.Debug($"picture '{picture.Name}' ({picture.Width}x{picture.Height}, {ss}x supersampled) took {seconds * 1000:0} ms to bake");
+        }
+
         TargetRestored?.Invoke();
         if (!ok)
         {
