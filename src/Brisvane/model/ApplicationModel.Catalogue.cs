@@ -184,7 +184,8 @@ public static partial class ApplicationModel
         return parsed;
     }
 
-    private static string? LoadPackagedDocument()
+    /// <summary>The text of the packaged resource "quillrot/levelsData" of the game assembly, or null when it is not packaged.</summary>
+    public static string? LoadPackagedDocument()
     {
         var resources = new TextResources(typeof(ApplicationModel).Assembly);
         return resources.Contains(LevelDataDocument.ResourceName) ? resources.LoadText(LevelDataDocument.ResourceName) : null;

@@ -136,6 +136,62 @@ public static class Fixtures
         Level(Seven, 7, 4),
     ]);
 
+    /// <summary>
+    /// A random board of <paramref name="size"/> x <paramref name="size"/> with a red car on the line of an
+    /// exit on a random edge and up to <paramref name="cars"/> other cars of two or three cells; not
+    /// necessarily solvable.
+    /// </summary>
+    public static LevelDesp RandomLevel(Random random, int size, int cars)
+    {
+        var data = new int[size, size];
+        var edge = random.Next(4);
+        var line = random.Next(1, size - 1);
+        int x, y;
+        if (edge < 2)
+        {
+            // Left or right exit: a lying red car in row `line`.
+            var start = random.Next(0, size - 1);
+            data[line, start] = 1;
+            data[line, start + 1] = 1;
+            (x, y) = (edge == 0 ? 1 : size, line + 1);
+        }
+        else
+        {
+            var start = random.Next(0, size - 1);
+            data[start, line] = 1;
+            data[start + 1, line] = 1;
+            (x, y) = (line + 1, edge == 2 ? 1 : size);
+        }
+
+        var next = 2;
+        for (var attempt = 0; attempt < cars * 10 && next < cars + 2; attempt++)
+        {
+            var length = random.Next(2, 4);
+            var lying = random.Next(2) == 0;
+            var c = random.Next(0, lying ? size - length + 1 : size);
+            var r = random.Next(0, lying ? size : size - length + 1);
+            var free = true;
+            for (var k = 0; k < length; k++)
+            {
+                free &= data[lying ? r : r + k, lying ? c + k : c] == 0;
+            }
+
+            if (!free)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < length; k++)
+            {
+                data[lying ? r : r + k, lying ? c + k : c] = next;
+            }
+
+            next++;
+        }
+
+        return new LevelDesp { x = x, y = y, width = size, height = size, lvid = 1, data = data, blockCount = next - 1, minSteps = 6 };
+    }
+
     private static List<LevelDesp> Renumber(IReadOnlyList<LevelDesp> levels)
     {
         var list = levels.ToList();

@@ -129,13 +129,7 @@ public sealed class PlayGame : IDisposable
         Host.Dispose();
         if (!KeepDocument)
         {
-            ApplicationModel.LevelDocumentSource = ApplicationModelDefaults.Source;
+            ApplicationModel.LevelDocumentSource = ApplicationModel.LoadPackagedDocument;
         }
     }
-}
-
-/// <summary>The model's own document source, kept before any test replaces it.</summary>
-public static class ApplicationModelDefaults
-{
-    public static readonly Func<string?> Source = ApplicationModel.LevelDocumentSource;
 }
