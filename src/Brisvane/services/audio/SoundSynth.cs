@@ -16,6 +16,8 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
+    private const double TwoPi = 2 * Math.PI;
+
     public const string Click = "Click";
     public const string Move = "Move";
     public const string FlyStar = "flystar";
@@ -30,7 +32,7 @@ public static class SoundSynth
     private static readonly (double Ratio, double Amp)[] Brass = [(1, 1), (2, 0.55), (3, 0.38), (4, 0.24), (5, 0.15), (6, 0.09), (7, 0.05), (8, 0.03)];
     private static readonly (double Ratio, double Amp)[] Bell = [(1, 1), (2, 0.3), (3.01, 0.1), (4.17, 0.07), (5.43, 0.04)];
 
-    private static readonly Lazy<IReadOnlyList<SoundClip>> Rendered = new(() => [RenderClick(), RenderMove(), RenderFlyStar(), RenderVictory(), RenderPerfect()]);
+    private static readonly Lazy<IReadOnlyList<SoundClip>> Rendered = new(RenderInParallel);
 
     /// <summary>All five sounds, rendered on the first call and shared afterwards (callers must not change the samples).</summary>
     public static IReadOnlyList<SoundClip> RenderAll() => Rendered.Value;
@@ -142,6 +144,15 @@ public static class SoundSynth
         return Finish(Perfect, buf, 0.75);
     }
 
+    // The sounds share nothing, so start-up renders them side by side.
+    private static IReadOnlyList<SoundClip> RenderInParallel()
+    {
+        Func<SoundClip>[] renders = [RenderClick, RenderMove, RenderFlyStar, RenderVictory, RenderPerfect];
+        var clips = new SoundClip[renders.Length];
+        Parallel.For(0, renders.Length, i => clips[i] = renders[i]());
+        return clips;
+    }
+
     private static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     private static double Attack(double t, double attack) =>
@@ -160,34 +171,82 @@ public static class SoundSynth
         var count = Math.Min(Samples(length), buf.Length - first);
         var release = Math.Min(0.02, length / 4);
         var phases = new double[partials.Length];
+        var falls = new double[partials.Length];
+        var fallSteps = new double[partials.Length];
         var norm = 0.0;
-        foreach (var p in partials)
+        for (var p = 0; p < partials.Length; p++)
         {
-            norm += p.Amp;
+            norm += partials[p].Amp;
+            falls[p] = partials[p].Amp;
+
+            // Higher partials fade sooner, as they do on struck and blown instruments.
+            fallSteps[p] = Math.Exp(-Math.Max(0, partials[p].Ratio - 1) * 1.5 / SampleRate);
         }
 
+        // Whole-number partials (harmonics) come from the fundamental's phase by the Chebyshev recurrence
+        // sin(k x) = 2 cos(x) sin((k - 1) x) - sin((k - 2) x), which saves a sine per partial and sample.
+        var harmonic = Array.TrueForAll(partials, q => q.Ratio == Math.Floor(q.Ratio) && q.Ratio >= 1);
+        var maxHarmonic = harmonic ? (int)partials.Max(q => q.Ratio) : 0;
+        var byHarmonic = new int[maxHarmonic + 1];
+        Array.Fill(byHarmonic, -1);
+        for (var p = 0; harmonic && p < partials.Length; p++)
+        {
+            byHarmonic[(int)partials[p].Ratio] = p;
+        }
+
+        // Exponential decays advance by a constant factor per sample.
+        var decayStep = Math.Exp(-1.0 / (decay * SampleRate));
+        var decayLevel = gain / norm;
+        var fundamental = 0.0;
         for (var i = 0; i < count; i++)
         {
             var t = i / (double)SampleRate;
             var f = frequency(t);
             var left = length - t;
-            var env = Attack(t, attack) * Math.Exp(-t / decay) * (left >= release ? 1 : 0.5 - (0.5 * Math.Cos(Math.PI * left / release)));
+            var env = Attack(t, attack) * decayLevel * (left >= release ? 1 : 0.5 - (0.5 * Math.Cos(Math.PI * left / release)));
             var s = 0.0;
-            for (var p = 0; p < partials.Length; p++)
+            if (harmonic)
             {
-                var pf = f * partials[p].Ratio;
-                if (pf >= SampleRate / 2.2)
+                fundamental += TwoPi * f / SampleRate;
+                if (fundamental >= TwoPi)
                 {
-                    continue;
+                    fundamental -= TwoPi;
                 }
 
-                phases[p] += 2 * Math.PI * pf / SampleRate;
-                // Higher partials fade sooner, as they do on struck and blown instruments.
-                var fall = partials[p].Ratio > 1 ? Math.Exp(-t * (partials[p].Ratio - 1) * 1.5) : 1;
-                s += partials[p].Amp * fall * Math.Sin(phases[p]);
+                var twoCos = 2 * Math.Cos(fundamental);
+                double before = 0, current = Math.Sin(fundamental);
+                for (var k = 1; k <= maxHarmonic && f * k < SampleRate / 2.2; k++)
+                {
+                    var p = byHarmonic[k];
+                    if (p >= 0)
+                    {
+                        s += falls[p] * current;
+                    }
+
+                    (before, current) = (current, (twoCos * current) - before);
+                }
+            }
+            else
+            {
+                for (var p = 0; p < partials.Length; p++)
+                {
+                    var pf = f * partials[p].Ratio;
+                    if (pf < SampleRate / 2.2)
+                    {
+                        var phase = phases[p] + (TwoPi * pf / SampleRate);
+                        phases[p] = phase >= TwoPi ? phase - TwoPi : phase;
+                        s += falls[p] * Math.Sin(phases[p]);
+                    }
+                }
             }
 
-            buf[first + i] += (float)(gain * env * s / norm);
+            for (var p = 0; p < partials.Length; p++)
+            {
+                falls[p] *= fallSteps[p];
+            }
+
+            buf[first + i] += (float)(env * s);
+            decayLevel *= decayStep;
         }
     }
 
