@@ -57,7 +57,7 @@ public sealed class WindowHost
     /// Runs the game. <paramref name="configure"/> registers the game's services and scenes (and loads
     /// the first scene) once the window and host services exist; <paramref name="draw"/> draws a frame
     /// of the game into the backend. Returns the process exit code: 0, or 1 when the window could not
-    /// open or the screenshot could not be saved.
+    /// open, the screenshot could not be saved, or an error escaped the game (logged).
     /// </summary>
     public int Run(Action<Game> configure, Action<Game, IDrawBackend> draw)
     {
@@ -96,10 +96,17 @@ public sealed class WindowHost
                 game.SetService(new PictureLibrary());
             }
 
+            game.Scenes.SceneLoaded += scene => Log.Debug($"scene '{scene.Name}' loaded at frame {game.Time.FrameCount}");
             configure(game);
             baker.Attach(game.Service<PictureLibrary>());
             Log.Debug($"baked {baker.Count} pictures in {baker.BakeSeconds * 1000:0} ms");
             exitCode = Loop(game, backend, draw);
+        }
+        catch (Exception e)
+        {
+            // Nothing is left to keep the window going; the log file keeps the reason.
+            Log.Error($"the game stopped on an error: {e}");
+            exitCode = 1;
         }
         finally
         {
@@ -189,41 +196,50 @@ public sealed class WindowHost
 
     private sealed class FrameStatsBuilder
     {
-        private readonly List<double> update = [];
-        private readonly List<double> draw = [];
-        private readonly List<double> interval = [];
+        // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
+        private const int Skipped = 10;
+
+        private readonly Aggregate update = new();
+        private readonly Aggregate draw = new();
+        private readonly Aggregate interval = new();
+        private int frames;
         private int commands;
 
         public void Add(double updateMs, double drawMs, double intervalMs, int commandCount)
         {
-            update.Add(updateMs);
-            draw.Add(drawMs);
-            interval.Add(intervalMs);
+            frames++;
             commands = Math.Max(commands, commandCount);
+            if (frames > Skipped)
+            {
+                update.Add(updateMs);
+                draw.Add(drawMs);
+                interval.Add(intervalMs);
+            }
         }
 
-        public FrameStats Build()
+        public FrameStats Build() =>
+            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands);
+
+        private sealed class Aggregate
         {
-            // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
-            var skip = Math.Min(10, update.Count / 2);
-            return new FrameStats(
-                update.Count,
-                Mean(update, skip),
-                Max(update, skip),
-                Mean(draw, skip),
-                Max(draw, skip),
-                Mean(interval, skip),
-                Max(interval, skip),
-                commands);
+            private double sum;
+            private long count;
+
+            public double Max { get; private set; }
+
+            public double Mean => count > 0 ? sum / count : 0;
+
+            public void Add(double value)
+            {
+                sum += value;
+                count++;
+                Max = Math.Max(Max, value);
+            }
         }
-
-        private static double Mean(List<double> v, int skip) => v.Count > skip ? v.Skip(skip).Average() : 0;
-
-        private static double Max(List<double> v, int skip) => v.Count > skip ? v.Skip(skip).Max() : 0;
     }
 }
 
-/// <summary>Frame time figures of a run, in milliseconds, leaving out the first frames of start-up.</summary>
+/// <summary>Frame time figures of a run, in milliseconds, leaving out the first ten frames of start-up.</summary>
 /// <param name="Frames">Frames run.</param>
 /// <param name="UpdateMean">Average time of the game frame (<see cref="Game.RunFrame"/>).</param>
 /// <param name="UpdateMax">Longest game frame.</param>

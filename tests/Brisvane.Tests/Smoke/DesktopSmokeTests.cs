@@ -10,12 +10,12 @@ public sealed class DesktopSmokeTests : IDisposable
     public DesktopSmokeTests() => Directory.CreateDirectory(dir);
 
     [DisplayFact]
-    public void The_game_window_draws_and_saves_a_screenshot_that_is_not_blank()
+    public void The_game_window_leads_into_the_main_scene_and_saves_a_screenshot_that_is_not_blank()
     {
         var shot = Path.Combine(dir, "nested folder", "shot.png");
         var data = Path.Combine(dir, "data");
 
-        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "60", "--data-dir", data], display: true, TimeSpan.FromMinutes(2));
+        var run = DesktopProcess.Run(["--screenshot", shot, "--frames", "180", "--data-dir", data], display: true, TimeSpan.FromMinutes(2));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Error}");
         var stats = Screenshots.Inspect(shot);
@@ -25,6 +25,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(stats.Value.LumaDeviation >= 4, $"brightness hardly varies: {stats}");
 
         var log = File.ReadAllText(Path.Combine(data, "brisvane.log"));
+        Assert.Contains($"scene '{GameSetup.StartupScene}' loaded", log);
+        Assert.Contains($"scene '{GameSetup.MainSceneName}' loaded", log);
         Assert.Contains("screenshot saved to", log);
     }
 
