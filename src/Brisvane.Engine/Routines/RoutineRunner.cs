@@ -38,6 +38,8 @@ public sealed class RoutineHandle
 
     internal RoutineRunner? Runner { get; set; }
 
+    internal long StartedFrame { get; set; }
+
     /// <summary>Stops the routine; it never resumes. Stopping twice is harmless.</summary>
     public void Stop() => Runner?.Stop(this);
 }
@@ -70,7 +72,7 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"cannot start a routine on inactive node '{owner.Name}'");
         }
 
-        var handle = new RoutineHandle(owner, body) { Runner = this };
+        var handle = new RoutineHandle(owner, body) { Runner = this, StartedFrame = time.FrameCount };
         added.Add(handle);
         Step(handle);
         return handle;
@@ -143,6 +145,13 @@ public sealed class RoutineRunner
             }
 
             r.Awaiting = null;
+
+            // A routine started this frame already ran to its first yield; "next frame" means the next one.
+            if (r.StartedFrame == time.FrameCount)
+            {
+                continue;
+            }
+
             if ((r.Realtime ? realNow : scaledNow) < r.WakeAt)
             {
                 continue;

@@ -145,3 +145,39 @@ public sealed class RoutineTests
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Script([])));
     }
 }
+
+public sealed class RoutineStartFrameTests
+{
+    private sealed class StartsInStart : Component
+    {
+        public List<long> Frames { get; } = [];
+
+        protected override void Start() => StartRoutine(Body());
+
+        private IEnumerator<object?> Body()
+        {
+            while (true)
+            {
+                Frames.Add(Game.Time.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoutineStartedInTheFirstFrameCallbackResumesOncePerFrame()
+    {
+        var clock = new FakeClock();
+        var game = new Game(clock);
+        StartsInStart? probe = null;
+        game.Scenes.Register("s", scene => probe = scene.CreateRoot("a").AddComponent(new StartsInStart()));
+        game.Scenes.LoadSceneNow("s");
+        for (var i = 0; i < 4; i++)
+        {
+            clock.Advance(0.1);
+            game.RunFrame();
+        }
+
+        Assert.Equal([1L, 2L, 3L, 4L], probe!.Frames);
+    }
+}
