@@ -13,8 +13,11 @@ namespace Brisvane.Engine.Raylib;
 /// </summary>
 public sealed class PictureBaker : IDisposable
 {
-    /// <summary>Most texture pixels one supersampled bake may use; larger pictures sample less.</summary>
-    public const long MaxBakePixels = 9L * 1024 * 1024;
+    /// <summary>Most texture pixels a 4x bake may use: small pictures (up to 256 x 256) get the finest edges.</summary>
+    public const long MaxPixels4x = 1024L * 1024;
+
+    /// <summary>Most texture pixels a 2x bake may use: up to a full 1080 x 1920 screen; larger ones bake at 1x.</summary>
+    public const long MaxPixels2x = 9L * 1024 * 1024;
 
     /// <summary>Bakes slower than this are logged, so costly recipes can be found.</summary>
     public const double SlowBakeSeconds = 0.1;
@@ -35,21 +38,21 @@ public sealed class PictureBaker : IDisposable
     public event Action? TargetRestored;
 
     /// <summary>
-    /// Supersampling factor for a picture: 4, else 2, else 1, the largest whose bake stays within
-    /// <see cref="MaxBakePixels"/> and the texture size limit. Powers of two so the mip chain lands on
-    /// the picture's size exactly.
+    /// Supersampling factor for a picture: 4 for small ones, 2 up to a full screen, else 1 (see
+    /// <see cref="MaxPixels4x"/>, <see cref="MaxPixels2x"/>). Bake time grows with the pixels drawn, and
+    /// pictures are mostly shown at or below their own size, where 2x already gives smooth edges.
+    /// Powers of two, so the mip chain lands on the picture's size exactly.
     /// </summary>
     public static int SupersampleFor(int width, int height)
     {
-        foreach (var s in (ReadOnlySpan<int>)[4, 2])
+        var pixels = (long)width * height;
+        var longest = Math.Max(width, height);
+        if (pixels * 16 <= MaxPixels4x && longest * 4 <= 8192)
         {
-            if ((long)width * height * s * s <= MaxBakePixels && Math.Max(width, height) * s <= 8192)
-            {
-                return s;
-            }
+            return 4;
         }
 
-        return 1;
+        return pixels * 4 <= MaxPixels2x && longest * 2 <= 8192 ? 2 : 1;
     }
 
     /// <summary>Bakes every picture of <paramref name="pictures"/> now and every one added later.</summary>

@@ -101,6 +101,7 @@ public sealed class WindowHost
             baker.Attach(game.Service<PictureLibrary>());
             Log.Debug($"baked {baker.Count} pictures in {baker.BakeSeconds * 1000:0} ms");
             exitCode = Loop(game, backend, draw);
+            Log.Debug($"{baker.Count} pictures held, {baker.BakeSeconds * 1000:0} ms spent baking");
         }
         catch (Exception e)
         {
