@@ -37,7 +37,7 @@ public sealed class GameState
     public GridPoint moveDir;
 
     // Where the solver keeps this state's exact placement.
-    internal int placementSlot;
+    internal int placementSlot = -1;
 
     /// <summary>An empty (all zero) grid for a board of <paramref name="boardSize"/>.</summary>
     public GameState(GridPoint boardSize)

@@ -1,12 +1,13 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Klotski;
 
 /// <summary>
 /// Breadth-first search for a shortest solution of a <see cref="KlotskiProblem"/>, where one move slides
 /// one block any number of cells in one direction. Placements are hashed with a 32-bit Zobrist hash; a hit
-/// in the visited set is confirmed against the exact placement, so a hash collision never hides a
-/// reachable placement. Build one solver per problem and call <see cref="solve"/> once.
+/// in the visited set is confirmed against the exact placement (the block type on every cell), so a hash
+/// collision never hides a reachable placement. Build one solver per problem and call <see cref="solve"/> once.
 /// </summary>
 public sealed class KlotskiSolver
 {
@@ -22,39 +23,51 @@ public sealed class KlotskiSolver
     /// <summary>[y, x, type]: the random number of a block type standing on cell (x, y).</summary>
     public int[,,] zobristHash = new int[0, 0, 0];
 
-    /// <summary>The breadth-first queue and owner of every state created.</summary>
+    /// <summary>
+    /// The states. With <see cref="KlotskiSolverOptions.CopyPerSuccessor"/> this is the breadth-first queue
+    /// and owner of every state created; otherwise the search keeps its queue compactly and this list
+    /// holds the initial state followed, after a successful <see cref="solve"/>, by the states of the solution.
+    /// </summary>
     public List<GameState> states = [];
 
-    /// <summary>Hashes of the placements already reached.</summary>
+    /// <summary>
+    /// Hashes of the placements already reached. Filled by the copy-per-successor search; the default
+    /// compact search keeps hash and exact placement together in a table of its own and leaves this empty.
+    /// </summary>
     public Dictionary<int, bool> walkedHash;
+
+    private const int MaxSlide = 100;
 
     private readonly SolverLog log;
     private readonly Random random;
     private readonly int hashMask;
+    private readonly bool copyPerSuccessor;
     private readonly int width;
     private readonly int height;
     private int[] blockTypes = [];
 
-    // Exact placements behind every reached hash: per state slot the packed type of every cell, and a
-    // chain through the slots that share one hash.
-    private readonly Dictionary<int, int> lastSlotOfHash = [];
-    private readonly List<int> previousSlotOfSameHash = [];
-    private ulong[] placements = [];
-    private ulong[] scratch = [];
+    // Exact placements: the type of every cell, packed, per slot (one per state created, in order of
+    // creation) and in the visited set.
     private int keyWords;
     private int bitsPerCell;
     private int cellsPerWord;
+    private ulong[] placements = [];
+    private int slotCount;
+    private PlacementSet visited = null!;
+    private ulong[] scratch = [];
 
     /// <summary>
     /// Prepares the search. The problem's block list is replaced in place by its reordered form: every
     /// ordinary block in its order, then the escape block. A problem without exactly one escape block,
-    /// with a non-positive board size, or with a block that overlaps another or leaves the board, is
-    /// refused: <see cref="refusal"/> tells why and <see cref="solve"/> logs it and returns none.
+    /// with an empty board, with a direction that is not a unit step along one axis, or with a block that
+    /// overlaps another or leaves the board, is refused: <see cref="refusal"/> tells why, and
+    /// <see cref="solve"/> logs it as an error and returns none.
     /// </summary>
     public KlotskiSolver(KlotskiProblem problem, KlotskiSolverOptions? options = null)
     {
         log = options?.Log ?? SolverLog.Default;
         random = options?.Random ?? Random.Shared;
+        copyPerSuccessor = options?.CopyPerSuccessor ?? false;
         var bits = options?.HashBits ?? 32;
         if (bits is < 1 or > 32)
         {
@@ -82,6 +95,18 @@ public sealed class KlotskiSolver
             refusal = $"the problem is refused: it has {escapeBlocks} escape blocks, exactly one is needed";
         }
 
+        for (var i = 0; i < problem.blocks.Count && refusal is null; i++)
+        {
+            foreach (var d in problem.blocks[i].directions ?? [])
+            {
+                if (Math.Abs(d.x) + Math.Abs(d.y) != 1)
+                {
+                    refusal = $"the problem is refused: direction {d} of block {i} is not a unit step along one axis";
+                    break;
+                }
+            }
+        }
+
         initTypes();
         initZobristHash();
         initGame();
@@ -93,8 +118,11 @@ public sealed class KlotskiSolver
     /// <summary>States taken from the queue by <see cref="solve"/>.</summary>
     public int statesExamined { get; private set; }
 
-    /// <summary>Hits in <see cref="walkedHash"/> whose placement turned out to differ: hash collisions caught.</summary>
-    public int hashCollisions { get; private set; }
+    /// <summary>States created by <see cref="solve"/>, the initial one included.</summary>
+    public int statesCreated => slotCount;
+
+    /// <summary>Hits in the visited set whose placement turned out to differ: hash collisions caught.</summary>
+    public int hashCollisions => visited?.Collisions ?? 0;
 
     /// <summary>
     /// The moves of a shortest solution, first to last, numbered from 1; none when the escape block can
@@ -110,22 +138,13 @@ public sealed class KlotskiSolver
         }
 
         var initial = states[0];
-        walkedHash[initial.hash] = true;
-        RecordPlacement(initial, 0);
-        for (var i = 0; i < states.Count; i++)
+        if (copyPerSuccessor)
         {
-            var state = states[i];
-            statesExamined++;
-            if (isSolved(state))
-            {
-                log.Debug("find a solution");
-                return outputMoveRecords(state);
-            }
-
-            searchNewGameStates(state);
+            walkedHash[initial.hash] = true;
         }
 
-        return null;
+        RecordPlacement(initial);
+        return copyPerSuccessor ? SolveByCopies() : SolveCompact();
     }
 
     /// <summary>Every ordinary block in its order, followed by the escape block(s).</summary>
@@ -156,6 +175,7 @@ public sealed class KlotskiSolver
         cellsPerWord = 64 / bitsPerCell;
         keyWords = (width * height + cellsPerWord - 1) / cellsPerWord;
         scratch = new ulong[keyWords];
+        visited = new PlacementSet(keyWords);
     }
 
     /// <summary>Draws one uniformly distributed 32-bit number per cell and type (y outer, x middle, type inner).</summary>
@@ -235,10 +255,20 @@ public sealed class KlotskiSolver
         }
     }
 
-    /// <summary>Appends the unseen successors of sliding block <paramref name="bi"/> 1, 2, ... cells along <paramref name="dir"/>.</summary>
+    /// <summary>
+    /// Appends to <see cref="states"/>, from the shortest slide to the longest, a full copy of
+    /// <paramref name="state"/> for every unseen placement reached by sliding block <paramref name="bi"/>
+    /// along <paramref name="dir"/>.
+    /// </summary>
     public void trySearchBlockNewState(GameState state, GridPoint dir, int bi)
     {
-        for (var k = 1; k <= 100; k++)
+        if (state.placementSlot < 0)
+        {
+            walkedHash[state.hash] = true;
+            RecordPlacement(state);
+        }
+
+        for (var k = 1; k <= MaxSlide; k++)
         {
             var offset = dir * k;
             if (!canBlockMove(state, offset, bi))
@@ -247,20 +277,10 @@ public sealed class KlotskiSolver
             }
 
             var key = getZobristHashUpdate(state, offset, bi);
-            var moving = state.blocks[bi];
-            if (walkedHash.ContainsKey(key))
+            PackMoved(state, bi, state.blocks[bi].position + offset);
+            if (!visited.TryAdd(key, scratch))
             {
-                PackMoved(state, bi, moving.position + offset);
-                if (IsPlacementReached(key))
-                {
-                    continue;
-                }
-
-                hashCollisions++;
-            }
-            else
-            {
-                PackMoved(state, bi, moving.position + offset);
+                continue;
             }
 
             var successor = state.Copy();
@@ -273,7 +293,7 @@ public sealed class KlotskiSolver
             successor.hash = key;
             walkedHash[key] = true;
             states.Add(successor);
-            RecordScratch(successor, key, states.Count - 1);
+            successor.placementSlot = KeepScratch();
         }
     }
 
@@ -415,6 +435,230 @@ public sealed class KlotskiSolver
         return result;
     }
 
+    private List<SolveStep>? SolveByCopies()
+    {
+        for (var i = 0; i < states.Count; i++)
+        {
+            var state = states[i];
+            statesExamined++;
+            if (isSolved(state))
+            {
+                log.Debug("find a solution");
+                return outputMoveRecords(state);
+            }
+
+            searchNewGameStates(state);
+        }
+
+        return null;
+    }
+
+    // The same search as SolveByCopies, successor for successor, with every state kept as the cells of
+    // its blocks in flat arrays instead of a grid and block list of its own. A block's cell is its index
+    // in the bordered grid, so moving by (dx, dy) adds dx + dy * stride.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private List<SolveStep>? SolveCompact()
+    {
+        var initial = states[0];
+        var n = initial.blocks.Count;
+        var stride = width + 2;
+        var gridCells = (height + 2) * stride;
+        var shapes = new GridPoint[n];
+        var steps = new int[n][];
+        var fronts = new int[n][];
+        var offsets = new GridPoint[n][];
+        for (var bi = 0; bi < n; bi++)
+        {
+            var block = initial.blocks[bi];
+            shapes[bi] = block.shape;
+            offsets[bi] = block.directions?.ToArray() ?? [];
+            steps[bi] = offsets[bi].Select(d => d.x + d.y * stride).ToArray();
+            fronts[bi] = offsets[bi].Select(d => d.x > 0 ? block.shape.x - 1 : d.y > 0 ? (block.shape.y - 1) * stride : 0).ToArray();
+        }
+
+        var footprint = new int[n][];
+        for (var bi = 0; bi < n; bi++)
+        {
+            var s = shapes[bi];
+            footprint[bi] = Enumerable.Range(0, s.x * s.y).Select(c => c % s.x + c / s.x * stride).ToArray();
+        }
+
+        var hashAt = new int[n * gridCells];
+        var keyAt = new ulong[n * gridCells * keyWords];
+        for (var bi = 0; bi < n; bi++)
+        {
+            for (var y = 0; y + shapes[bi].y <= height; y++)
+            {
+                for (var x = 0; x + shapes[bi].x <= width; x++)
+                {
+                    var at = bi * gridCells + (y + 1) * stride + x + 1;
+                    for (var i = 0; i < shapes[bi].x; i++)
+                    {
+                        for (var j = 0; j < shapes[bi].y; j++)
+                        {
+                            hashAt[at] ^= zobristHash[y + j, x + i, blockTypes[bi]] ^ zobristHash[y + j, x + i, 0];
+                            var cell = (y + j) * width + x + i;
+                            keyAt[at * keyWords + cell / cellsPerWord] |= (ulong)blockTypes[bi] << (cell % cellsPerWord * bitsPerCell);
+                        }
+                    }
+                }
+            }
+        }
+
+        var grid = new int[gridCells];
+        for (var r = 0; r < height + 2; r++)
+        {
+            for (var c = 0; c < stride; c++)
+            {
+                grid[r * stride + c] = r == 0 || c == 0 || r == height + 1 || c == stride - 1 ? GameState.BOARD_CELL_BORDER : GameState.BOARD_CELL_EMPTY;
+            }
+        }
+
+        var capacity = 1024;
+        var positions = new int[capacity * n];
+        var parents = new int[capacity];
+        var moves = new int[capacity];
+        var hashes = new int[capacity];
+        for (var bi = 0; bi < n; bi++)
+        {
+            positions[bi] = (initial.blocks[bi].position.y + 1) * stride + initial.blocks[bi].position.x + 1;
+        }
+
+        parents[0] = -1;
+        hashes[0] = initial.hash;
+        var count = 1;
+        var ep = problem.escapePoint;
+        var escapeCell = ep.x >= 0 && ep.y >= 0 && ep.x < width && ep.y < height ? (ep.y + 1) * stride + ep.x + 1 : -1;
+        var escapeIndex = n - 1;
+        var key = scratch.AsSpan();
+
+        for (var node = 0; node < count; node++)
+        {
+            statesExamined++;
+            var own = node * n;
+            if (positions[own + escapeIndex] == escapeCell)
+            {
+                log.Debug("find a solution");
+                return outputMoveRecords(Materialize(node, parents, moves, hashes));
+            }
+
+            Paint(grid, positions, own, footprint, paint: true);
+            var mine = placements.AsSpan(node * keyWords, keyWords);
+
+            // Any slide of the block just moved ends on a placement one slide away from the parent, and
+            // all of those were reached when the parent was examined.
+            var justMoved = node == 0 ? -1 : moves[node] >> 16;
+            for (var bi = 0; bi < n; bi++)
+            {
+                if (bi == justMoved)
+                {
+                    continue;
+                }
+
+                var from = positions[own + bi];
+                var blockSteps = steps[bi];
+                for (var di = 0; di < blockSteps.Length; di++)
+                {
+                    var step = blockSteps[di];
+                    var front = from + fronts[bi][di];
+                    for (var k = 1; k <= MaxSlide; k++)
+                    {
+                        // Every cell short of the front passed at k - 1, so only the front cell is new.
+                        front += step;
+                        var v = grid[front];
+                        if (v != GameState.BOARD_CELL_EMPTY && v != bi + 1)
+                        {
+                            break;
+                        }
+
+                        var to = from + step * k;
+                        var hash = hashes[node] ^ hashAt[bi * gridCells + from] ^ hashAt[bi * gridCells + to];
+                        var a = (bi * gridCells + from) * keyWords;
+                        var b = (bi * gridCells + to) * keyWords;
+                        for (var w = 0; w < keyWords; w++)
+                        {
+                            key[w] = mine[w] ^ keyAt[a + w] ^ keyAt[b + w];
+                        }
+
+                        if (!visited.TryAdd(hash, key))
+                        {
+                            continue;
+                        }
+
+                        if (count == capacity)
+                        {
+                            capacity *= 2;
+                            Array.Resize(ref positions, capacity * n);
+                            Array.Resize(ref parents, capacity);
+                            Array.Resize(ref moves, capacity);
+                            Array.Resize(ref hashes, capacity);
+                        }
+
+                        Array.Copy(positions, own, positions, count * n, n);
+                        positions[count * n + bi] = to;
+                        parents[count] = node;
+                        moves[count] = PackMove(bi, offsets[bi][di].x * k, offsets[bi][di].y * k);
+                        hashes[count] = hash;
+                        KeepScratch();
+                        mine = placements.AsSpan(node * keyWords, keyWords);
+                        count++;
+                    }
+                }
+            }
+
+            Paint(grid, positions, own, footprint, paint: false);
+        }
+
+        return null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Paint(int[] grid, int[] positions, int own, int[][] footprint, bool paint)
+    {
+        for (var bi = 0; bi < footprint.Length; bi++)
+        {
+            var cell = positions[own + bi];
+            var value = paint ? bi + 1 : GameState.BOARD_CELL_EMPTY;
+            foreach (var offset in footprint[bi])
+            {
+                grid[cell + offset] = value;
+            }
+        }
+    }
+
+    private static int PackMove(int block, int dx, int dy) => (block << 16) | ((dx + 128) << 8) | (dy + 128);
+
+    // Rebuilds the solution's states as full copies, from the initial state to the one at `node`.
+    private GameState Materialize(int node, int[] parents, int[] moves, int[] hashes)
+    {
+        var path = new List<int>();
+        for (var i = node; i > 0; i = parents[i])
+        {
+            path.Add(i);
+        }
+
+        path.Reverse();
+        var state = states[0];
+        foreach (var i in path)
+        {
+            var bi = moves[i] >> 16;
+            var offset = new GridPoint(((moves[i] >> 8) & 0xFF) - 128, (moves[i] & 0xFF) - 128);
+            var next = state.Copy();
+            var b = next.blocks[bi];
+            clearPosition(next, b.shape, b.position);
+            takePosition(next, bi, b.shape, b.position + offset);
+            b.position += offset;
+            next.moveBlockIndex = bi;
+            next.moveDir = offset;
+            next.hash = hashes[i];
+            next.placementSlot = i;
+            states.Add(next);
+            state = next;
+        }
+
+        return state;
+    }
+
     private static string ShapeKey(GridPoint shape) =>
         shape.x.ToString(CultureInfo.InvariantCulture) + "-" + shape.y.ToString(CultureInfo.InvariantCulture);
 
@@ -441,7 +685,7 @@ public sealed class KlotskiSolver
         return v > 0 && v <= blockTypes.Length ? blockTypes[v - 1] : 0;
     }
 
-    private void RecordPlacement(GameState state, int slot)
+    private void RecordPlacement(GameState state)
     {
         Array.Clear(scratch);
         for (var y = 0; y < height; y++)
@@ -452,21 +696,22 @@ public sealed class KlotskiSolver
             }
         }
 
-        RecordScratch(state, state.hash, slot);
+        visited.TryAdd(state.hash, scratch);
+        state.placementSlot = KeepScratch();
     }
 
-    private void RecordScratch(GameState state, int hash, int slot)
+    // Keeps the placement in scratch as the next slot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int KeepScratch()
     {
-        state.placementSlot = slot;
-        var needed = (slot + 1) * keyWords;
-        if (placements.Length < needed)
+        var slot = slotCount++;
+        if (placements.Length < slotCount * keyWords)
         {
-            Array.Resize(ref placements, Math.Max(needed, Math.Max(64, placements.Length * 2)));
+            Array.Resize(ref placements, Math.Max(slotCount * keyWords, Math.Max(64, placements.Length * 2)));
         }
 
         scratch.CopyTo(placements, slot * keyWords);
-        previousSlotOfSameHash.Add(lastSlotOfHash.TryGetValue(hash, out var previous) ? previous : -1);
-        lastSlotOfHash[hash] = slot;
+        return slot;
     }
 
     // Leaves in scratch the placement of `state` with block bi moved to `target`.
@@ -490,25 +735,6 @@ public sealed class KlotskiSolver
                 SetCell(scratch, (target.y + j) * width + target.x + i, t);
             }
         }
-    }
-
-    private bool IsPlacementReached(int hash)
-    {
-        if (!lastSlotOfHash.TryGetValue(hash, out var slot))
-        {
-            return false;
-        }
-
-        var wanted = scratch.AsSpan();
-        for (; slot >= 0; slot = previousSlotOfSameHash[slot])
-        {
-            if (wanted.SequenceEqual(placements.AsSpan(slot * keyWords, keyWords)))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void SetCell(ulong[] key, int cell, int type)

@@ -14,4 +14,11 @@ public sealed class KlotskiSolverOptions
     /// and collide constantly, which exercises the exact placement check; results must not change.
     /// </summary>
     public int HashBits { get; init; } = 32;
+
+    /// <summary>
+    /// Searches with a full, independent <see cref="GameState"/> copy per successor, every state kept in
+    /// <see cref="KlotskiSolver.states"/>. Slower and far hungrier than the default compact queue, which
+    /// examines the same states in the same order and returns the same solution.
+    /// </summary>
+    public bool CopyPerSuccessor { get; init; }
 }
