@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using Brisvane.Tools;
+
+return Cli.Run(args, Console.In, Console.Out, Console.Error);

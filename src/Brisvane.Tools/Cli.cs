@@ -1,0 +1,75 @@
+namespace Brisvane.Tools;
+
+/// <summary>The authoring command line: solve, generate, import, validate, puzzles, harness.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        usage: brisvane-tools COMMAND ...
+          solve [FILE|-] [--moves]          solve puzzles, one per line (36-character 6 x 6 form or WxH:EXIT:CELLS);
+                                            prints "moves states milliseconds" per puzzle (-1 moves: no solution),
+                                            with --moves the solution (letter, U/D/L/R, cells); a summary goes to stderr
+          generate --out FILE [--seed N] [--plan FILE] [--jobs N]
+                                            write a level-editor export generated from a seed and a chapter plan
+          import EXPORT OUTPUT              convert a level-editor export into a level-data document
+          validate DOCUMENT                 check a level-data document; names every faulty level, exits 1 on faults
+          puzzles DOCUMENT                  print every level of a document in the WxH:EXIT:CELLS form
+          harness                           run the solver harness and print its log
+          plan                              print the built-in chapter plan as JSON
+        """;
+
+    /// <summary>Runs one command; returns the process exit code (0 success, 1 faults found, 2 misuse or unreadable input).</summary>
+    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var rest = args[1..];
+        try
+        {
+            return args[0] switch
+            {
+                "solve" => SolveCommand.Run(rest, input, output, error),
+                "generate" => GenerateCommand.Run(rest, output, error),
+                "import" => ImportCommand.Run(rest, output, error),
+                "validate" => ValidateCommand.Run(rest, output, error),
+                "puzzles" => PuzzlesCommand.Run(rest, output, error),
+                "harness" => HarnessCommand.Run(output, error),
+                "plan" => GenerateCommand.PrintPlan(output),
+                _ => Misuse(error, $"unknown command \"{args[0]}\""),
+            };
+        }
+        catch (UsageException e)
+        {
+            return Misuse(error, e.Message);
+        }
+    }
+
+    internal static int Misuse(TextWriter error, string message)
+    {
+        error.WriteLine("error: " + message);
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    /// <summary>Reads a file, turning a missing or unreadable file into a one-line message.</summary>
+    internal static bool TryReadFile(string path, TextWriter error, out string text)
+    {
+        try
+        {
+            text = File.ReadAllText(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot read {path}: {e.Message}");
+            text = "";
+            return false;
+        }
+    }
+}
+
+/// <summary>A command line that does not fit the command.</summary>
+public sealed class UsageException(string message) : Exception(message);
