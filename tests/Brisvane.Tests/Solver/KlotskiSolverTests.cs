@@ -1,0 +1,184 @@
+using Brisvane.Engine.Platform;
+using Klotski;
+using static Brisvane.Tests.Solver.SolverTestKit;
+
+namespace Brisvane.Tests.Solver;
+
+public class KlotskiSolverTests
+{
+    private static readonly (int Id, GridPoint Distance)[] HarnessSolution =
+    [
+        (1008, new(0, 2)), (1003, new(-1, 0)), (1005, new(0, 1)), (1006, new(-4, 0)),
+        (1005, new(0, -1)), (1007, new(0, -2)), (1003, new(4, 0)),
+    ];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Harness_problem_is_solved_in_the_seven_known_steps(bool copyPerSuccessor)
+    {
+        var problem = KlotskiController.BuildProblem();
+        var steps = new KlotskiSolver(problem, new KlotskiSolverOptions { CopyPerSuccessor = copyPerSuccessor }).solve();
+
+        Assert.NotNull(steps);
+        Assert.Equal(HarnessSolution, steps.Select(s => (s.blockId, s.distance)));
+        Assert.Equal(Enumerable.Range(1, 7), steps.Select(s => s.step));
+        Assert.Equal(new GridPoint(4, 3), Replay(problem, steps));
+    }
+
+    [Fact]
+    public void Harness_logs_its_seven_steps_in_order_through_the_engine_log()
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Scope(sink))
+        {
+            new KlotskiController(new SolverLog(Log.Debug, Log.Error)).Start();
+        }
+
+        string[] expected =
+        [
+            "find a solution",
+            "第1步,1008车向(0, 2)移动1步",
+            "第2步,1003车向(-1, 0)移动1步",
+            "第3步,1005车向(0, 1)移动1步",
+            "第4步,1006车向(-4, 0)移动1步",
+            "第5步,1005车向(0, -1)移动1步",
+            "第6步,1007车向(0, -2)移动1步",
+            "第7步,1003车向(4, 0)移动1步",
+        ];
+        Assert.Equal(expected, sink.Entries.Select(e => e.Message));
+        Assert.All(sink.Entries, e => Assert.Equal(LogLevel.Debug, e.Level));
+    }
+
+    [Fact]
+    public void Escape_block_moves_to_the_end_and_step_indexes_refer_to_the_reordered_list()
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3),
+            Block(7, 2, 1, 0, 3, escape: true),
+            Block(8, 1, 2, 3, 3),
+            Block(9, 1, 3, 5, 0));
+        var steps = new KlotskiSolver(problem).solve()!;
+
+        Assert.Equal([8, 9, 7], problem.blocks.Select(b => b.blockId));
+        Assert.Equal([(0, 8, new GridPoint(0, 1)), (2, 7, new GridPoint(4, 0))],
+            steps.Select(s => (s.blockIndex, s.blockId, s.distance)));
+    }
+
+    [Fact]
+    public void A_free_run_to_the_exit_is_one_step_of_the_whole_distance()
+    {
+        var steps = new KlotskiSolver(Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 0, 3, escape: true))).solve()!;
+
+        var step = Assert.Single(steps);
+        Assert.Equal((1, 1, new GridPoint(4, 0)), (step.step, step.blockId, step.distance));
+    }
+
+    [Fact]
+    public void Slides_of_one_block_are_appended_shortest_first_and_all_count_one_move()
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3),
+            Block(2, 2, 1, 1, 0),
+            Block(3, 1, 2, 0, 0),
+            Block(1, 2, 1, 0, 3, escape: true));
+        var solver = new KlotskiSolver(problem, new KlotskiSolverOptions { CopyPerSuccessor = true });
+        var initial = solver.states[0];
+
+        solver.trySearchBlockNewState(initial, GridPoint.right, 0);
+        solver.trySearchBlockNewState(initial, GridPoint.left, 0);
+
+        Assert.Equal([new(1, 0), new(2, 0), new(3, 0)], solver.states.Skip(1).Select(s => s.moveDir));
+        Assert.All(solver.states.Skip(1), s => Assert.Equal((1, 0, initial), (s.step, s.moveBlockIndex, s.parent)));
+    }
+
+    [Fact]
+    public void Types_are_numbered_by_first_shape_in_the_reordered_list()
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3),
+            Block(1, 2, 1, 0, 3, escape: true),
+            Block(2, 1, 3, 5, 0),
+            Block(3, 2, 1, 0, 0),
+            Block(4, 1, 2, 3, 1));
+        var solver = new KlotskiSolver(problem);
+
+        Assert.Equal(new Dictionary<string, int> { ["0-0"] = 0, ["1-3"] = 1, ["2-1"] = 2, ["1-2"] = 3 }, solver.types);
+        Assert.Equal([2, 3, 4, 1], problem.blocks.Select(b => b.blockId));
+    }
+
+    [Fact]
+    public void A_problem_without_a_way_out_returns_none()
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3),
+            Block(1, 2, 1, 0, 3, escape: true),
+            Block(2, 2, 1, 3, 3));
+
+        Assert.Null(new KlotskiSolver(problem).solve());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_already_solved_problem_returns_no_moves(bool copyPerSuccessor)
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 4, 3, escape: true), Block(2, 1, 2, 0, 0));
+
+        var steps = new KlotskiSolver(problem, new KlotskiSolverOptions { CopyPerSuccessor = copyPerSuccessor }).solve();
+
+        Assert.NotNull(steps);
+        Assert.Empty(steps);
+    }
+
+    public static TheoryData<string, KlotskiProblem, string> Refused => new()
+    {
+        { "no escape block", Problem(6, 6, new GridPoint(4, 3), Block(2, 2, 1, 0, 3)), "it has 0 escape blocks, exactly one is needed" },
+        {
+            "two escape blocks",
+            Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 0, 3, escape: true), Block(2, 2, 1, 0, 0, escape: true)),
+            "it has 2 escape blocks, exactly one is needed"
+        },
+        {
+            "overlapping blocks",
+            Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 0, 3, escape: true), Block(2, 1, 2, 1, 2)),
+            "a block overlaps another block or lies off the board"
+        },
+        { "off the board", Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 5, 3, escape: true)), "a block overlaps another block or lies off the board" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_malformed_problem_is_refused_with_a_logged_reason(string why, KlotskiProblem problem, string reason)
+    {
+        var errors = new List<string>();
+        var solver = new KlotskiSolver(problem, new KlotskiSolverOptions { Log = new SolverLog(_ => { }, errors.Add) });
+
+        Assert.Null(solver.solve());
+        Assert.Contains("the problem is refused: " + reason, errors);
+        Assert.NotNull(solver.refusal);
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void Merge_joins_runs_of_one_block_in_one_direction_and_renumbers()
+    {
+        List<SolveStep> steps =
+        [
+            new(1, 0, 5, new GridPoint(1, 0)), new(2, 0, 5, new GridPoint(1, 0)), new(3, 1, 6, new GridPoint(0, -1)),
+            new(4, 0, 5, new GridPoint(1, 0)), new(5, 0, 5, new GridPoint(-1, 0)),
+        ];
+
+        var merged = KlotskiSolver.mergeSteps(steps);
+
+        Assert.Equal([(1, 5, new GridPoint(2, 0)), (2, 6, new GridPoint(0, -1)), (3, 5, new GridPoint(1, 0)), (4, 5, new GridPoint(-1, 0))],
+            merged.Select(s => (s.step, s.blockId, s.distance)));
+        Assert.Empty(KlotskiSolver.mergeSteps([]));
+    }
+
+    [Fact]
+    public void The_classic_forty_nine_move_puzzle_takes_forty_nine_moves()
+    {
+        var problem = FromNotation(Classic49);
+        var steps = new KlotskiSolver(problem).solve()!;
+
+        Assert.Equal(49, steps.Count);
+        Assert.Equal(problem.escapePoint, Replay(problem, steps));
+    }
+}
