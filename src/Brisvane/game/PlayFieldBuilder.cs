@@ -216,6 +216,12 @@ public sealed class PlayFieldStarter : Component
             return;
         }
 
+        // A catalogue that cannot be loaded has been reported already; there is nothing to play.
+        if (ApplicationModel.CheckCatalogue() is not null)
+        {
+            return;
+        }
+
         ApplicationModel.currHighestGroup(out var group, out var level);
         manager.GotoLevel(group, level);
     }

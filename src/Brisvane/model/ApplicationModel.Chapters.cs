@@ -210,7 +210,9 @@ public static partial class ApplicationModel
     private static void LoadChapters()
     {
         completedGroups.Clear();
-        var text = Store.GetString(CompletedGroupsKey, "[]");
+
+        // The catalogue can be checked before the game has a store; the list loads again once it has one.
+        var text = HasStore ? Store.GetString(CompletedGroupsKey, "[]") : "[]";
         try
         {
             completedGroups.AddRange(JsonSerializer.Deserialize<List<int>>(text) ?? []);

@@ -27,8 +27,10 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(2, ApplicationModel.GetPassedLevelCount("Exercise"));
         Assert.Equal(2, ApplicationModel.Store.GetInt("passed_moves_Exercise1"));
         Assert.Equal(2, ApplicationModel.Store.GetInt("move_record_Exercise1"));
+        // The new program continues at the first level not yet passed.
         Assert.Equal("Exercise", ApplicationModel.currModelName);
-        Assert.Equal(1, ApplicationModel.currLevelIndex);
+        Assert.Equal(2, ApplicationModel.currLevelIndex);
+        Assert.Same(ApplicationModel.Groups["Exercise"][2], second.Manager.currLv);
         Assert.Equal(ApplicationModel.Groups["Exercise"][1].minSteps == 2, ApplicationModel.IsPerfect("Exercise", 1));
 
         // The records only improve: a worse finish keeps them.

@@ -35,13 +35,11 @@ public sealed class PlayGame : IDisposable
         Host.Draw = renderer.Render;
         Host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir));
-        Host.Game.Scenes.Register("play", scene =>
-        {
-            MainScene.Build(scene);
-            PlayFieldBuilder.Build(scene);
-        });
-        Host.Game.Scenes.LoadSceneNow("play");
+        Host.Game.Scenes.LoadSceneNow(MainScene.Name);
         Host.Run();
+
+        // The main scene starts the continue position by itself; tests start their own levels.
+        StatisticsController.Reset();
     }
 
     public HeadlessHost Host { get; }
