@@ -38,6 +38,9 @@ public sealed record WindowHostOptions
 /// </summary>
 public sealed class WindowHost
 {
+    /// <summary>Logged, and the run ends with exit code 1, when there is no X display to open a window on.</summary>
+    public const string NoDisplayMessage = "no X display: DISPLAY is not set (without a desktop, run under xvfb-run -a)";
+
     private readonly WindowHostOptions options;
     private volatile bool stopRequested;
 
@@ -63,6 +66,14 @@ public sealed class WindowHost
     {
         ArgumentNullException.ThrowIfNull(configure);
         ArgumentNullException.ThrowIfNull(draw);
+
+        // raylib's InitWindow crashes the process when GLFW finds no X display, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error(NoDisplayMessage);
+            return 1;
+        }
+
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -79,11 +90,14 @@ public sealed class WindowHost
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
 
         var exitCode = 0;
-        var font = GameFont.Load();
-        var baker = new PictureBaker(font);
-        var audio = new RaylibAudioOutput();
+        GameFont? font = null;
+        PictureBaker? baker = null;
+        RaylibAudioOutput? audio = null;
         try
         {
+            font = GameFont.Load();
+            baker = new PictureBaker(font);
+            audio = new RaylibAudioOutput();
             var backend = new RaylibDrawBackend(font, baker);
             var game = new Game(new StopwatchClock());
             game.Pointer.SetSource(new MousePointerSource());
@@ -111,9 +125,9 @@ public sealed class WindowHost
         }
         finally
         {
-            audio.Dispose();
-            baker.Dispose();
-            font.Dispose();
+            audio?.Dispose();
+            baker?.Dispose();
+            font?.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }
 

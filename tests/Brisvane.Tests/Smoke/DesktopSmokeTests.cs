@@ -52,6 +52,15 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_the_executable_says_so_and_fails_instead_of_crashing()
+    {
+        var run = DesktopProcess.Run(["--frames", "5", "--data-dir", Path.Combine(dir, "data")], display: false, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(WindowHost.NoDisplayMessage, run.Output);
+    }
+
+    [Fact]
     public void Help_prints_the_options_and_succeeds()
     {
         var run = DesktopProcess.Run(["--help"], display: false, TimeSpan.FromMinutes(1));
