@@ -7,6 +7,7 @@ namespace Brisvane.Tests.Smoke;
 /// The raylib sound output on whatever this machine offers: no device (then it must stay quiet and say
 /// so once) or a device (CI's null ALSA device included), where loading, playing and stopping must hold up.
 /// </summary>
+[Collection(RaylibCollection.Name)]
 public sealed class AudioOutputTests
 {
     [Fact]

@@ -54,6 +54,18 @@ public sealed class InProcessDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the X display named in DISPLAY; skipped when unset.</summary>
+public sealed class InProcessDisplayTheoryAttribute : TheoryAttribute
+{
+    public InProcessDisplayTheoryAttribute()
+    {
+        if (!Display.HasDisplay)
+        {
+            Skip = "no X display in DISPLAY for an in-process window (run the tests under xvfb-run, as .ci/run does)";
+        }
+    }
+}
+
 /// <summary>The built desktop executable, started as a child process.</summary>
 internal static class DesktopProcess
 {

@@ -82,3 +82,13 @@ public sealed class HiddenWindow : IDisposable
         Raylib_cs.Raylib.CloseWindow();
     }
 }
+
+/// <summary>
+/// Tests that call raylib inside the test process (window, audio device) run one at a time and apart
+/// from the rest, since raylib keeps process-wide state.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RaylibCollection
+{
+    public const string Name = "raylib in process";
+}

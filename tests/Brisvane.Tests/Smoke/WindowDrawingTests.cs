@@ -12,6 +12,7 @@ namespace Brisvane.Tests.Smoke;
 /// Pixels the window host really produces, read back from the GPU: baked pictures, the draw backend's
 /// placement of pictures, fills and shapes through the camera, and text layout.
 /// </summary>
+[Collection(RaylibCollection.Name)]
 public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<HiddenWindow>
 {
     private const int Size = 200;
@@ -258,17 +259,5 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
         }
 
         return (minX, minY, maxX, maxY);
-    }
-}
-
-/// <summary>A theory that needs the X display named in DISPLAY; skipped when unset.</summary>
-public sealed class InProcessDisplayTheoryAttribute : TheoryAttribute
-{
-    public InProcessDisplayTheoryAttribute()
-    {
-        if (!Display.HasDisplay)
-        {
-            Skip = "no X display in DISPLAY for an in-process window (run the tests under xvfb-run, as .ci/run does)";
-        }
     }
 }
