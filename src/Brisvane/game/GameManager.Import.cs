@@ -9,26 +9,13 @@ public partial class GameManager
     public const string ExportResourceName = "Dreskavo_quillrot";
 
     /// <summary>
-    /// The application's data path: $BRISVANE_DATA_DIR when set, otherwise $XDG_DATA_HOME/brisvane when
-    /// that is an absolute path, otherwise ~/.local/share/brisvane.
+    /// The application's data path, the game's per-user data folder: $BRISVANE_DATA_DIR when set, otherwise
+    /// $XDG_DATA_HOME/brisvane when that is an absolute path, otherwise ~/.local/share/brisvane.
     /// </summary>
-    public static string DataPath()
-    {
-        var overridden = Environment.GetEnvironmentVariable("BRISVANE_DATA_DIR");
-        if (!string.IsNullOrEmpty(overridden))
-        {
-            return overridden;
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "brisvane");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(home, ".local", "share", "brisvane");
-    }
+    public static string DataPath() => DataFolder.Choose(
+        null,
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>
     /// Authoring operation: converts the level-editor export <see cref="DataPath"/>/Resources/Dreskavo_quillrot.json

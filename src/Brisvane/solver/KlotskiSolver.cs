@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
@@ -144,7 +145,30 @@ public sealed class KlotskiSolver
         }
 
         RecordPlacement(initial);
-        return copyPerSuccessor ? SolveByCopies() : SolveCompact();
+        if (copyPerSuccessor)
+        {
+            return SolveByCopies();
+        }
+
+        try
+        {
+            return SolveCompact();
+        }
+        finally
+        {
+            // The compact search borrows its big arrays, so that hint after hint costs no garbage.
+            visited.Release();
+            if (placements.Length > 0)
+            {
+                ArrayPool<ulong>.Shared.Return(placements);
+            }
+
+            placements = [];
+            foreach (var state in states)
+            {
+                state.placementSlot = -1;
+            }
+        }
     }
 
     /// <summary>Every ordinary block in its order, followed by the escape block(s).</summary>
@@ -175,7 +199,7 @@ public sealed class KlotskiSolver
         cellsPerWord = 64 / bitsPerCell;
         keyWords = (width * height + cellsPerWord - 1) / cellsPerWord;
         scratch = new ulong[keyWords];
-        visited = new PlacementSet(keyWords);
+        visited = new PlacementSet(keyWords, pooled: !copyPerSuccessor);
     }
 
     /// <summary>Draws one uniformly distributed 32-bit number per cell and type (y outer, x middle, type inner).</summary>
@@ -515,101 +539,111 @@ public sealed class KlotskiSolver
         }
 
         var capacity = 1024;
-        var positions = new int[capacity * n];
-        var parents = new int[capacity];
-        var moves = new int[capacity];
-        var hashes = new int[capacity];
-        for (var bi = 0; bi < n; bi++)
+        var positions = Rent<int>(capacity * n);
+        var parents = Rent<int>(capacity);
+        var moves = Rent<int>(capacity);
+        var hashes = Rent<int>(capacity);
+        try
         {
-            positions[bi] = (initial.blocks[bi].position.y + 1) * stride + initial.blocks[bi].position.x + 1;
-        }
-
-        parents[0] = -1;
-        hashes[0] = initial.hash;
-        var count = 1;
-        var ep = problem.escapePoint;
-        var escapeCell = ep.x >= 0 && ep.y >= 0 && ep.x < width && ep.y < height ? (ep.y + 1) * stride + ep.x + 1 : -1;
-        var escapeIndex = n - 1;
-        var key = scratch.AsSpan();
-
-        for (var node = 0; node < count; node++)
-        {
-            statesExamined++;
-            var own = node * n;
-            if (positions[own + escapeIndex] == escapeCell)
-            {
-                log.Debug("find a solution");
-                return outputMoveRecords(Materialize(node, parents, moves, hashes));
-            }
-
-            Paint(grid, positions, own, footprint, paint: true);
-            var mine = placements.AsSpan(node * keyWords, keyWords);
-
-            // Any slide of the block just moved ends on a placement one slide away from the parent, and
-            // all of those were reached when the parent was examined.
-            var justMoved = node == 0 ? -1 : moves[node] >> 16;
             for (var bi = 0; bi < n; bi++)
             {
-                if (bi == justMoved)
-                {
-                    continue;
-                }
-
-                var from = positions[own + bi];
-                var blockSteps = steps[bi];
-                for (var di = 0; di < blockSteps.Length; di++)
-                {
-                    var step = blockSteps[di];
-                    var front = from + fronts[bi][di];
-                    for (var k = 1; k <= MaxSlide; k++)
-                    {
-                        // Every cell short of the front passed at k - 1, so only the front cell is new.
-                        front += step;
-                        var v = grid[front];
-                        if (v != GameState.BOARD_CELL_EMPTY && v != bi + 1)
-                        {
-                            break;
-                        }
-
-                        var to = from + step * k;
-                        var hash = hashes[node] ^ hashAt[bi * gridCells + from] ^ hashAt[bi * gridCells + to];
-                        var a = (bi * gridCells + from) * keyWords;
-                        var b = (bi * gridCells + to) * keyWords;
-                        for (var w = 0; w < keyWords; w++)
-                        {
-                            key[w] = mine[w] ^ keyAt[a + w] ^ keyAt[b + w];
-                        }
-
-                        if (!visited.TryAdd(hash, key))
-                        {
-                            continue;
-                        }
-
-                        if (count == capacity)
-                        {
-                            capacity *= 2;
-                            Array.Resize(ref positions, capacity * n);
-                            Array.Resize(ref parents, capacity);
-                            Array.Resize(ref moves, capacity);
-                            Array.Resize(ref hashes, capacity);
-                        }
-
-                        Array.Copy(positions, own, positions, count * n, n);
-                        positions[count * n + bi] = to;
-                        parents[count] = node;
-                        moves[count] = PackMove(bi, offsets[bi][di].x * k, offsets[bi][di].y * k);
-                        hashes[count] = hash;
-                        KeepScratch();
-                        mine = placements.AsSpan(node * keyWords, keyWords);
-                        count++;
-                    }
-                }
+                positions[bi] = (initial.blocks[bi].position.y + 1) * stride + initial.blocks[bi].position.x + 1;
             }
 
-            Paint(grid, positions, own, footprint, paint: false);
-        }
+            parents[0] = -1;
+            hashes[0] = initial.hash;
+            var count = 1;
+            var ep = problem.escapePoint;
+            var escapeCell = ep.x >= 0 && ep.y >= 0 && ep.x < width && ep.y < height ? (ep.y + 1) * stride + ep.x + 1 : -1;
+            var escapeIndex = n - 1;
+            var key = scratch.AsSpan();
 
-        return null;
+            for (var node = 0; node < count; node++)
+            {
+                statesExamined++;
+                var own = node * n;
+                if (positions[own + escapeIndex] == escapeCell)
+                {
+                    log.Debug("find a solution");
+                    return outputMoveRecords(Materialize(node, parents, moves, hashes));
+                }
+
+                Paint(grid, positions, own, footprint, paint: true);
+                var mine = placements.AsSpan(node * keyWords, keyWords);
+
+                // Any slide of the block just moved ends on a placement one slide away from the parent, and
+                // all of those were reached when the parent was examined.
+                var justMoved = node == 0 ? -1 : moves[node] >> 16;
+                for (var bi = 0; bi < n; bi++)
+                {
+                    if (bi == justMoved)
+                    {
+                        continue;
+                    }
+
+                    var from = positions[own + bi];
+                    var blockSteps = steps[bi];
+                    for (var di = 0; di < blockSteps.Length; di++)
+                    {
+                        var step = blockSteps[di];
+                        var front = from + fronts[bi][di];
+                        for (var k = 1; k <= MaxSlide; k++)
+                        {
+                            // Every cell short of the front passed at k - 1, so only the front cell is new.
+                            front += step;
+                            var v = grid[front];
+                            if (v != GameState.BOARD_CELL_EMPTY && v != bi + 1)
+                            {
+                                break;
+                            }
+
+                            var to = from + step * k;
+                            var hash = hashes[node] ^ hashAt[bi * gridCells + from] ^ hashAt[bi * gridCells + to];
+                            var a = (bi * gridCells + from) * keyWords;
+                            var b = (bi * gridCells + to) * keyWords;
+                            for (var w = 0; w < keyWords; w++)
+                            {
+                                key[w] = mine[w] ^ keyAt[a + w] ^ keyAt[b + w];
+                            }
+
+                            if (!visited.TryAdd(hash, key))
+                            {
+                                continue;
+                            }
+
+                            if (count == capacity)
+                            {
+                                capacity *= 2;
+                                Grow(ref positions, capacity * n, count * n);
+                                Grow(ref parents, capacity, count);
+                                Grow(ref moves, capacity, count);
+                                Grow(ref hashes, capacity, count);
+                            }
+
+                            Array.Copy(positions, own, positions, count * n, n);
+                            positions[count * n + bi] = to;
+                            parents[count] = node;
+                            moves[count] = PackMove(bi, offsets[bi][di].x * k, offsets[bi][di].y * k);
+                            hashes[count] = hash;
+                            KeepScratch();
+                            mine = placements.AsSpan(node * keyWords, keyWords);
+                            count++;
+                        }
+                    }
+                }
+
+                Paint(grid, positions, own, footprint, paint: false);
+            }
+
+            return null;
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(positions);
+            ArrayPool<int>.Shared.Return(parents);
+            ArrayPool<int>.Shared.Return(moves);
+            ArrayPool<int>.Shared.Return(hashes);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -624,6 +658,17 @@ public sealed class KlotskiSolver
                 grid[cell + offset] = value;
             }
         }
+    }
+
+    private static T[] Rent<T>(int length) => ArrayPool<T>.Shared.Rent(length);
+
+    // Moves the first `keep` elements into a borrowed array of at least `length` and gives the old one back.
+    private static void Grow<T>(ref T[] array, int length, int keep)
+    {
+        var grown = ArrayPool<T>.Shared.Rent(length);
+        Array.Copy(array, grown, keep);
+        ArrayPool<T>.Shared.Return(array);
+        array = grown;
     }
 
     private static int PackMove(int block, int dx, int dy) => (block << 16) | ((dx + 128) << 8) | (dy + 128);
@@ -707,7 +752,19 @@ public sealed class KlotskiSolver
         var slot = slotCount++;
         if (placements.Length < slotCount * keyWords)
         {
-            Array.Resize(ref placements, Math.Max(slotCount * keyWords, Math.Max(64, placements.Length * 2)));
+            var length = Math.Max(slotCount * keyWords, Math.Max(64, placements.Length * 2));
+            if (copyPerSuccessor)
+            {
+                Array.Resize(ref placements, length);
+            }
+            else if (placements.Length == 0)
+            {
+                placements = Rent<ulong>(length);
+            }
+            else
+            {
+                Grow(ref placements, length, slot * keyWords);
+            }
         }
 
         scratch.CopyTo(placements, slot * keyWords);

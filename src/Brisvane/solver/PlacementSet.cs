@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Klotski;
@@ -13,16 +14,19 @@ internal sealed class PlacementSet
 
     private readonly int words;
     private readonly int stride;
+    private readonly bool pooled;
     private ulong[] table;
     private int capacity;
     private int count;
 
-    public PlacementSet(int words)
+    /// <summary>A set for placements of <paramref name="words"/> words; a pooled one borrows its table until <see cref="Release"/>.</summary>
+    public PlacementSet(int words, bool pooled)
     {
         this.words = words;
+        this.pooled = pooled;
         stride = words + 1;
         capacity = 1024;
-        table = new ulong[capacity * stride];
+        table = NewTable(capacity * stride);
     }
 
     /// <summary>Table entries passed over that had the same hash but another placement.</summary>
@@ -63,6 +67,30 @@ internal sealed class PlacementSet
         }
     }
 
+    /// <summary>Gives a borrowed table back; the set is empty and unusable afterwards.</summary>
+    public void Release()
+    {
+        if (pooled && table.Length > 0)
+        {
+            ArrayPool<ulong>.Shared.Return(table);
+        }
+
+        table = [];
+        capacity = 0;
+    }
+
+    private ulong[] NewTable(int length)
+    {
+        if (!pooled)
+        {
+            return new ulong[length];
+        }
+
+        var rented = ArrayPool<ulong>.Shared.Rent(length);
+        Array.Clear(rented, 0, length);
+        return rented;
+    }
+
     private static int Slot(int hash, int mask) => (int)(((uint)hash * 0x9E3779B9u) ^ ((uint)hash >> 16)) & mask;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -85,7 +113,7 @@ internal sealed class PlacementSet
         var old = table;
         var oldCapacity = capacity;
         capacity *= 2;
-        table = new ulong[capacity * stride];
+        table = NewTable(capacity * stride);
         var mask = capacity - 1;
         for (var j = 0; j < oldCapacity; j++)
         {
@@ -102,6 +130,11 @@ internal sealed class PlacementSet
             }
 
             Array.Copy(old, from, table, i * stride, stride);
+        }
+
+        if (pooled)
+        {
+            ArrayPool<ulong>.Shared.Return(old);
         }
     }
 }
