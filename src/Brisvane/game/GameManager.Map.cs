@@ -111,6 +111,13 @@ public partial class GameManager
     public void checkIsCanEscape()
     {
         redCarCanEscape = true;
+        if (escapeP.x < 0 || escapeP.y < 0 || escapeP.x >= width || escapeP.y >= height)
+        {
+            // An exit cell off the board leads nowhere.
+            redCarCanEscape = false;
+            return;
+        }
+
         if (escapeP.x != 0 && escapeP.x != width - 1)
         {
             var column = escapeP.x;

@@ -194,6 +194,20 @@ public sealed class BoardSetupTests
     }
 
     [Fact]
+    public void An_exit_cell_off_the_board_never_counts_as_a_clear_road_and_play_goes_on()
+    {
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.RightExit, 6, 3), Fixtures.Level(Fixtures.RightExit, 9, 3)]));
+        g.Play("Exercise", 1);
+
+        g.DragCar(1, new Vector2(1f, 0f));
+
+        Assert.False(g.Manager.redCarCanEscape);
+        Assert.False(g.Manager.success);
+        Assert.Equal(1, g.Manager.currMoves);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
     public void A_second_controller_removes_itself()
     {
         using var g = new PlayGame(Fixtures.Standard());
