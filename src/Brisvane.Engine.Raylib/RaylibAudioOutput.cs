@@ -128,6 +128,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>Sets the volume of every voice of <paramref name="name"/>, playing or not.</summary>
+    public void SetVolume(string name, float volume)
+    {
+        if (!Available || disposed || !sounds.TryGetValue(name, out var entry))
+        {
+            return;
+        }
+
+        foreach (var s in entry.Voices)
+        {
+            Raylib_cs.Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
     /// <summary>True while some voice of <paramref name="name"/> is playing.</summary>
     public bool IsPlaying(string name)
     {

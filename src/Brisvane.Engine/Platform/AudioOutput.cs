@@ -22,6 +22,9 @@ public interface IAudioOutput
     void Stop(string name);
 
     bool IsPlaying(string name);
+
+    /// <summary>Changes the volume (0 to 1) of every playing voice of <paramref name="name"/>; for fades.</summary>
+    void SetVolume(string name, float volume);
 }
 
 /// <summary>One sound started on a <see cref="RecordingAudioOutput"/>, with the clock's time when it started.</summary>
@@ -36,6 +39,7 @@ public sealed class RecordingAudioOutput(IClock clock, bool available = true) : 
     private readonly Dictionary<string, double> lengths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> endsAt = new(StringComparer.Ordinal);
     private readonly List<AudioPlay> plays = [];
+    private readonly Dictionary<string, float> volumes = new(StringComparer.Ordinal);
 
     public bool Available { get; } = available;
 
@@ -66,10 +70,23 @@ public sealed class RecordingAudioOutput(IClock clock, bool available = true) : 
         var now = clock.Now;
         volume = Math.Clamp(volume, 0f, 1f);
         plays.Add(new AudioPlay(name, volume, pitch, now));
+        volumes[name] = volume;
         endsAt[name] = now + (pitch > 0f ? length / pitch : length);
     }
 
     public void Stop(string name) => endsAt.Remove(name);
+
+    public void SetVolume(string name, float volume)
+    {
+        if (IsPlaying(name))
+        {
+            volumes[name] = Math.Clamp(volume, 0f, 1f);
+        }
+    }
+
+    /// <summary>The volume last set on a playing sound, or the volume it was started at.</summary>
+    public float VolumeOf(string name) =>
+        volumes.TryGetValue(name, out var v) ? v : plays.LastOrDefault(p => p.Name == name).Volume;
 
     public bool IsPlaying(string name) => endsAt.TryGetValue(name, out var end) && clock.Now < end;
 

@@ -94,7 +94,9 @@ public sealed class MusicControllerTests : IDisposable
         Assert.Equal(["Victory", "Perfect"], game.Host.SoundsPlayed);
 
         MusicController.StopPlayListSound();
-        game.Host.RunSeconds(0.9f);
+        game.Host.RunSeconds(0.5f);
+        Assert.InRange(game.Host.Audio.VolumeOf("Perfect"), 0.2f, 0.3f);
+        game.Host.RunSeconds(0.4f);
         Assert.True(playlist.IsPlaying);
         game.Host.RunSeconds(0.2f);
         Assert.False(playlist.IsPlaying);

@@ -2,8 +2,7 @@ namespace Brisvane.Services.Audio;
 
 /// <summary>
 /// Plays one playlist of the audio manager at a time, track after track, with a playlist volume that can
-/// fade over time. The output offers no volume change for a sound already playing, so a new volume is
-/// heard from the next track on; a fade to 0 followed by <see cref="StopPlaylist"/> silences it at once.
+/// fade over time; the playing track follows the fade as it runs.
 /// </summary>
 public sealed class PlaylistController
 {
@@ -88,6 +87,7 @@ public sealed class PlaylistController
             else
             {
                 Volume = fadeFrom + ((fadeTo - fadeFrom) * (fadeElapsed / fadeLength));
+                ApplyVolume();
             }
         }
 
@@ -97,9 +97,19 @@ public sealed class PlaylistController
         }
     }
 
+    private void ApplyVolume()
+    {
+        if (playingOutput is not null && CurrentTrack is { } track)
+        {
+            var groupVolume = manager.GetGroup(track)?.Volume ?? 1f;
+            manager.Output.SetVolume(playingOutput, Math.Clamp(groupVolume * Volume, 0f, 1f));
+        }
+    }
+
     private void FinishFade()
     {
         Volume = fadeTo;
+        ApplyVolume();
         fadeLength = 0f;
         var done = fadeDone;
         fadeDone = null;
