@@ -33,6 +33,12 @@ using var fileLog = new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFil
 Log.AddSink(fileLog);
 Log.Debug($"data folder {dataDir}");
 
+if (!options.Demo && Brisvane.Model.ApplicationModel.CheckCatalogue() is { } fault)
+{
+    Console.Error.WriteLine($"Brisvane.Desktop: {fault}");
+    return 1;
+}
+
 var host = new WindowHost(new WindowHostOptions
 {
     Width = options.Width,

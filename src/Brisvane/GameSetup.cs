@@ -49,6 +49,8 @@ public static class GameSetup
         GameContext.Current = game;
         SceneSingletons.ResetAll();
         CanvasScreenAutoFix.instance = null;
+        Brisvane.Game.GameManager.ResetStatics();
+        Brisvane.Services.Analytics.StatisticsController.Reset();
         game.SetService(options);
 
         DataFolder.Create(options.DataDir);
