@@ -131,16 +131,24 @@ public static class Geometry
 
     /// <summary>
     /// Appends to <paramref name="outer"/> the outline pushed outwards by <paramref name="distance"/>
-    /// (negative: inwards) with mitred corners, the mitre capped at four times the distance.
+    /// (negative: inwards) with mitred corners, the mitre capped at four times the distance. Emits one
+    /// point per input point; repeated points (the square corners of <see cref="RoundedRect"/>), and
+    /// points closer together than a hundredth of the distance, all get the offset of the corner they repeat.
     /// </summary>
     public static void Offset(ReadOnlySpan<Vector2> p, float distance, List<Vector2> outer)
     {
         var n = p.Length;
         var sign = SignedArea(p) >= 0f ? 1f : -1f;
+        var same = MathF.Max(MathF.Abs(distance) * 0.01f, 1e-6f);
         for (var i = 0; i < n; i++)
         {
-            var prev = p[(i + n - 1) % n];
-            var next = p[(i + 1) % n];
+            // The neighbours that differ from this point: a zero-length edge has no normal, and
+            // mitring against it would push each copy of a corner along one edge only (a rounding-error
+            // edge points anywhere). The copies then part, the outline folds over itself at the corner,
+            // and a fan over it covers a sliver along the diagonal more than once, which shows through
+            // any see-through fill.
+            var prev = Distinct(p, i, n - 1, same);
+            var next = Distinct(p, i, 1, same);
             var n1 = EdgeNormal(prev, p[i], sign);
             var n2 = EdgeNormal(p[i], next, sign);
             var m = n1 + n2;
@@ -203,6 +211,21 @@ public static class Geometry
             var a = start + (MathF.PI / 2f * i / segments);
             path.Add(new Vector2(cx + (MathF.Cos(a) * r), cy + (MathF.Sin(a) * r)));
         }
+    }
+
+    private static Vector2 Distinct(ReadOnlySpan<Vector2> p, int i, int step, float same)
+    {
+        var n = p.Length;
+        for (var k = 1; k < n; k++)
+        {
+            var q = p[(i + (k * step)) % n];
+            if (Vector2.DistanceSquared(q, p[i]) > same * same)
+            {
+                return q;
+            }
+        }
+
+        return p[i];
     }
 
     private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)

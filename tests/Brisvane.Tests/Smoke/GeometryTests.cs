@@ -69,6 +69,21 @@ public sealed class GeometryTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    public void Offsets_of_repeated_and_nearly_repeated_corners_stay_on_the_mitre(float jitter)
+    {
+        // A square-cornered rounded rectangle repeats each corner; rounding can leave copies a hair apart.
+        var path = new List<Vector2>();
+        Geometry.RoundedRect(path, 0, 0, 10, 10, 0f, 1);
+        path[1] += new Vector2(0f, jitter * 1e-4f);
+        var inner = new List<Vector2>();
+        Geometry.Offset(path.ToArray(), -0.5f, inner);
+
+        Near([new(0.5f, 0.5f), new(0.5f, 0.5f), new(9.5f, 0.5f), new(9.5f, 0.5f), new(9.5f, 9.5f), new(9.5f, 9.5f), new(0.5f, 9.5f), new(0.5f, 9.5f)], inner);
+    }
+
+    [Theory]
     [InlineData(0f, 0.5f, 1f)]
     [InlineData(0.125f, 1f, 1f)]
     [InlineData(0.25f, 1f, 0.5f)]

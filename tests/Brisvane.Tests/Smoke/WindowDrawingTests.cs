@@ -87,6 +87,30 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
     }
 
     [InProcessDisplayFact]
+    public void A_concave_polygon_bakes_the_same_in_either_winding()
+    {
+        // An arrow with a collinear point on its shaft: the car art draws such outlines both ways round,
+        // since an upright car is its lying twin mirrored.
+        Vector2[] arrow = [new(4, 20), new(30, 20), new(30, 8), new(60, 32), new(30, 56), new(30, 44), new(17, 44), new(4, 44)];
+        var (forward, backward) = window.Invoke(() =>
+        {
+            var a = new Picture("test/arrow-forward", 64, 64, c => c.FillPolygon(arrow, EngineColor.White));
+            var b = new Picture("test/arrow-backward", 64, 64, c => c.FillPolygon(arrow.Reverse().ToArray(), EngineColor.White));
+            window.Baker.Bake(a);
+            window.Baker.Bake(b);
+            return (window.Baker.ReadPixels(a.Name)!, window.Baker.ReadPixels(b.Name)!);
+        });
+
+        var covered = forward.Sum(p => p.A / 255f);
+        Assert.Equal(MathF.Abs(Geometry.SignedArea(arrow)), covered, 20f);
+        Assert.Equal(forward.Select(p => p.A), backward.Select(p => p.A));
+
+        // The notch between shaft and head stays empty; a fan from the first point would fill it.
+        Assert.Equal(0, forward[(10 * 64) + 20].A);
+        Assert.Equal(255, forward[(32 * 64) + 45].A);
+    }
+
+    [InProcessDisplayFact]
     public void A_recipe_that_fails_is_logged_and_draws_nothing()
     {
         var (baked, errors, drawn) = window.Invoke(() =>
@@ -177,6 +201,55 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.InRange(At(straight, 19, 100).R, 40, 90);
         var soft = Enumerable.Range(0, Size).Count(x => At(turned, x, 100).R is > 10 and < 245);
         Assert.InRange(soft, 2, 6);
+    }
+
+    public static TheoryData<string, float, float, float, bool> SeeThroughRects => new()
+    {
+        // Width and height in units (the target is 2 x 2), corner radius, drawn mirrored.
+        { "a backdrop larger than the screen", 2.4f, 2.4f, 0f, false },
+        { "a square inside the screen", 1.5f, 1.5f, 0f, false },
+        { "a wide rectangle", 1.8f, 0.9f, 0f, false },
+        { "a mirrored rectangle", 1.8f, 0.9f, 0f, true },
+        { "a pill whose straight sides meet", 1.6f, 0.8f, 0.4f, false },
+        { "a rounded panel", 1.6f, 1.2f, 0.2f, false },
+    };
+
+    [InProcessDisplayTheory]
+    [MemberData(nameof(SeeThroughRects))]
+    public void A_half_transparent_rectangle_dims_its_inside_evenly(string because, float width, float height, float radius, bool mirrored)
+    {
+        var world = mirrored ? Matrix3x2.CreateScale(-1f, 1f) : Matrix3x2.Identity;
+        var pixels = window.Invoke(() => Render(
+            b => b.DrawRect(world, new Vector2(width, height), new Vector2(0.5f), new EngineColor(0f, 0f, 0f, 0.5f), radius),
+            EngineColor.White));
+
+        // Pixels at least two pixels inside the outline and clear of the rounded corners.
+        var halfW = (int)MathF.Min(width * 50f, 100f) - 2;
+        var halfH = (int)MathF.Min(height * 50f, 100f) - 2;
+        var inset = (int)MathF.Ceiling(radius * 100f);
+        var seen = new HashSet<byte>();
+        var darkest = (X: 0, Y: 0, R: (byte)255);
+        for (var y = 100 - halfH; y < 100 + halfH; y++)
+        {
+            for (var x = 100 - halfW; x < 100 + halfW; x++)
+            {
+                var inCornerX = x < 100 - halfW + inset || x >= 100 + halfW - inset;
+                var inCornerY = y < 100 - halfH + inset || y >= 100 + halfH - inset;
+                if (inCornerX && inCornerY)
+                {
+                    continue;
+                }
+
+                var p = At(pixels, x, y);
+                seen.Add(p.R);
+                if (p.R < darkest.R)
+                {
+                    darkest = (x, y, p.R);
+                }
+            }
+        }
+
+        Assert.True(seen.Count == 1 && seen.Single() is >= 126 and <= 129, $"{because}: shades {string.Join(", ", seen.Order())} inside, darkest {darkest.R} at ({darkest.X}, {darkest.Y})");
     }
 
     [InProcessDisplayFact]
