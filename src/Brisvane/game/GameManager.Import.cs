@@ -1,10 +1,14 @@
 using Brisvane.Engine.Platform;
 using Brisvane.Model;
+using Klotski;
 
 namespace Brisvane.Game;
 
 public partial class GameManager
 {
+    /// <summary>The engine's debug and error log in the form the solver takes (<c>new KlotskiSolverOptions { Log = EngineSolverLog }</c>).</summary>
+    public static readonly SolverLog EngineSolverLog = new(Log.Debug, Log.Error);
+
     /// <summary>Name of the level-editor export that <see cref="tryParseData()"/> reads.</summary>
     public const string ExportResourceName = "Dreskavo_quillrot";
 
