@@ -15,7 +15,9 @@ namespace Brisvane.Game;
 /// <summary>
 /// Builds the play field into a scene: the board as a parking lot, the four exit markers, the parent of
 /// the cars, the car template, the hint mask and the play controller, and a canvas with the play,
-/// finish and level-list screens. The pictures it needs are added to the game's picture library.
+/// finish and level-list screens. The pictures it needs are added to the game's picture library unless
+/// they are there already (<see cref="GameSetup.Configure"/> adds them before the first frame, so the
+/// window host bakes them before anything is shown rather than in the middle of the loading bar).
 /// </summary>
 public static class PlayFieldBuilder
 {
@@ -110,8 +112,9 @@ public static class PlayFieldBuilder
     }
 
     /// <summary>
-    /// Adds every car, exit and hint picture, and a board for each size of the catalogue (the standard
-    /// sizes when the catalogue cannot be read), unless the library already has a picture of that name.
+    /// Adds every car, exit, hint and finish-star picture, and a board for each size of the catalogue
+    /// (the standard sizes when the catalogue cannot be read), unless the library already has a picture
+    /// of that name.
     /// </summary>
     public static void AddPictures(PictureLibrary pictures)
     {
@@ -131,7 +134,7 @@ public static class PlayFieldBuilder
             Log.Warning("board pictures for the standard sizes only: " + e.Message);
         }
 
-        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll())
+        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

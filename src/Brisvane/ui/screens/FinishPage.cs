@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
@@ -19,8 +20,18 @@ namespace Brisvane.UI.Screens;
 /// </summary>
 public sealed class FinishPage : PageBase
 {
+    /// <summary>Seconds between the entrances of two stars; the buttons' delay in <see cref="onShowed"/> counts on it.</summary>
+    public const float StarInterval = 0.31666666f;
+
+    /// <summary>Seconds a star takes to grow into place.</summary>
+    public const float StarGrowTime = 0.35f;
+
+    private const float StarsY = -272f;
+
     private static readonly Color StarOn = Color.FromHex("#FFC928");
-    private static readonly Color StarOff = Color.FromHex("#4A505A");
+    private static readonly Color PanelRim = Color.FromHex("#3A4350");
+    private static readonly Color PanelFace = Color.FromHex("#21262E");
+    private static readonly Color CaptionColour = Color.FromHex("#9AA3AE");
 
     private static FinishPage? instance;
 
@@ -57,27 +68,38 @@ public sealed class FinishPage : PageBase
     /// <summary>Whether the last <see cref="__Show"/> counted as perfect.</summary>
     public bool ShownPerfect { get; private set; }
 
-    /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
+    /// <summary>
+    /// Builds the screen under <paramref name="canvas"/>, hidden. Each star "starN" of <see cref="starsTr"/>
+    /// is a gold star picture (<see cref="StarArt.EarnedName"/>); behind each lies an empty one
+    /// (<see cref="StarArt.EmptyName"/>) in "star slots", so a star not earned shows as an empty place.
+    /// </summary>
     public static FinishPage Build(Node canvas)
     {
         var root = ScreenKit.Stretch(canvas, "FinishPage");
         var page = new FinishPage();
         var backdrop = root.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.5f) });
-        var panel = ScreenKit.Panel(root, "content", ScreenKit.Center, Vector2.Zero, new Vector2(860f, 980f), ScreenKit.PanelColour, 40f).Node;
+
+        // Opaque, so the board does not show through the panel; the lighter rim keeps it apart from the dimmed board.
+        var panel = ScreenKit.Panel(root, "content", ScreenKit.Center, Vector2.Zero, new Vector2(860f, 980f), PanelRim, 44f).Node;
+        var face = ScreenKit.Panel(panel, "face", ScreenKit.Center, Vector2.Zero, new Vector2(852f, 972f), PanelFace, 40f);
+        face.RaycastTarget = false;
         ScreenKit.Label(panel, "title", "Level complete!", 72f, ScreenKit.Top, new Vector2(0f, -90f), new Vector2(800f, 100f));
-        page.starsTr = ScreenKit.Rect(panel, "stars", ScreenKit.Top, new Vector2(0f, -250f), new Vector2(600f, 160f));
+        var slots = ScreenKit.Rect(panel, "star slots", ScreenKit.Top, new Vector2(0f, StarsY), new Vector2(640f, 230f));
+        page.starsTr = ScreenKit.Rect(panel, "stars", ScreenKit.Top, new Vector2(0f, StarsY), new Vector2(640f, 230f));
         for (var i = 0; i < 3; i++)
         {
-            var star = ScreenKit.Panel(page.starsTr, "star" + i.ToString(CultureInfo.InvariantCulture), ScreenKit.Center, new Vector2((i - 1) * 190f, i == 1 ? 20f : 0f), new Vector2(150f, 150f), StarOff, 75f);
-            ScreenKit.Label(star.Node, "label", "*", 110f, ScreenKit.Center, new Vector2(0f, -12f), new Vector2(150f, 150f), Color.FromHex("#2A2E35"));
+            var name = i.ToString(CultureInfo.InvariantCulture);
+            var (position, size) = StarPlace(i);
+            ScreenKit.Picture(slots, "slot" + name, StarArt.EmptyName, ScreenKit.Center, position, size);
+            ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, ScreenKit.Center, position, size).Node.SetActive(false);
         }
 
-        page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, ScreenKit.Top, new Vector2(0f, -390f), new Vector2(700f, 80f), StarOn).Node;
-        page.moves = ScreenKit.Label(panel, "moves", "", 52f, ScreenKit.Top, new Vector2(0f, -490f), new Vector2(700f, 70f));
-        ScreenKit.Label(panel, "best caption", "Minimum", 40f, ScreenKit.Top, new Vector2(-170f, -570f), new Vector2(320f, 60f));
-        page.best = ScreenKit.Label(panel, "best", "", 40f, ScreenKit.Top, new Vector2(-170f, -625f), new Vector2(320f, 60f));
-        ScreenKit.Label(panel, "record caption", "Your best", 40f, ScreenKit.Top, new Vector2(170f, -570f), new Vector2(320f, 60f));
-        page.recordMoves = ScreenKit.Label(panel, "record", "", 40f, ScreenKit.Top, new Vector2(170f, -625f), new Vector2(320f, 60f));
+        page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, ScreenKit.Top, new Vector2(0f, -410f), new Vector2(700f, 80f), StarOn).Node;
+        page.moves = ScreenKit.Label(panel, "moves", "", 52f, ScreenKit.Top, new Vector2(0f, -500f), new Vector2(700f, 70f));
+        ScreenKit.Label(panel, "best caption", "Minimum", 40f, ScreenKit.Top, new Vector2(-170f, -580f), new Vector2(320f, 60f), CaptionColour);
+        page.best = ScreenKit.Label(panel, "best", "", 48f, ScreenKit.Top, new Vector2(-170f, -640f), new Vector2(320f, 60f));
+        ScreenKit.Label(panel, "record caption", "Your best", 40f, ScreenKit.Top, new Vector2(170f, -580f), new Vector2(320f, 60f), CaptionColour);
+        page.recordMoves = ScreenKit.Label(panel, "record", "", 48f, ScreenKit.Top, new Vector2(170f, -640f), new Vector2(320f, 60f));
         page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", ScreenKit.Bottom, new Vector2(-190f, 120f), new Vector2(320f, 130f), () => page.Retry(), ScreenKit.ButtonOffColour).Node;
         page.next = ScreenKit.MakeButton(panel, "next", "Next", ScreenKit.Bottom, new Vector2(190f, 120f), new Vector2(320f, 130f), () => page.Next()).Node;
 
@@ -109,11 +131,8 @@ public sealed class FinishPage : PageBase
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;
-        for (var i = 0; i < 3; i++)
-        {
-            var star = starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!.GetComponent<Image>()!;
-            star.Color = i < stars ? StarOn : StarOff;
-        }
+        HideStars();
+        PlayPage.Instance?.ShowButtonsOff();
 
         if (Node.GetComponent<PopWindow>() is { } pop)
         {
@@ -126,10 +145,19 @@ public sealed class FinishPage : PageBase
         }
     }
 
-    /// <summary>The screen has opened: the badge, the sound, then the buttons.</summary>
+    /// <summary>The screen has opened: the badge, the sound, the earned stars one after another, then the buttons.</summary>
     public void onShowed(int stars, bool isperfect)
     {
         perfectToken.SetActive(isperfect);
+        HideStars();
+        for (var i = 0; i < Math.Clamp(stars, 0, 3); i++)
+        {
+            var star = Star(i);
+            star.LocalScale = Vector3.Zero;
+            star.SetActive(true);
+            star.Sequence().AppendInterval(i * StarInterval).Append(star.ScaleTo(1f, StarGrowTime, Ease.OutBack)).SetUpdate(false);
+        }
+
         var tweens = Game.Tweens;
         tweens.DelayedCall(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory), ignoreTimeScale: false).SetTarget(Node);
         var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
@@ -160,6 +188,11 @@ public sealed class FinishPage : PageBase
     public void _Hide()
     {
         Game.Tweens.Kill(Node);
+        for (var i = 0; i < 3; i++)
+        {
+            Star(i).KillTweens(complete: true);
+        }
+
         if (Node.GetComponent<PopWindow>() is { } pop)
         {
             pop.DoPopHideAnimation();
@@ -167,6 +200,22 @@ public sealed class FinishPage : PageBase
         else
         {
             Hide();
+        }
+    }
+
+    private static (Vector2 Position, Vector2 Size) StarPlace(int i) =>
+        i == 1 ? (new Vector2(0f, 16f), new Vector2(230f, 230f)) : (new Vector2((i - 1) * 215f, -8f), new Vector2(196f, 196f));
+
+    private Node Star(int i) => starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!;
+
+    private void HideStars()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var star = Star(i);
+            star.KillTweens();
+            star.LocalScale = Vector3.One;
+            star.SetActive(false);
         }
     }
 

@@ -98,6 +98,13 @@ public sealed class PlayPage : PageBase
         ScreenKit.SetLook(restartBtn, currMoves > 0);
     }
 
+    /// <summary>Shows undo and restart in their "off" look: after the escape they do nothing until a level starts again.</summary>
+    public void ShowButtonsOff()
+    {
+        ScreenKit.SetLook(undoBtn, false);
+        ScreenKit.SetLook(restartBtn, false);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this)

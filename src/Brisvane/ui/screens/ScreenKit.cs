@@ -48,6 +48,18 @@ public static class ScreenKit
         return image;
     }
 
+    /// <summary>A picture from the game's library, kept to its own aspect ratio, that the pointer passes through.</summary>
+    public static Image Picture(Node parent, string name, string pictureName, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Rect(parent, name, anchor, position, size).AddComponent(new Image
+        {
+            PictureName = pictureName,
+            PreserveAspect = true,
+            RaycastTarget = false,
+        });
+        return image;
+    }
+
     /// <summary>A text that the pointer passes through.</summary>
     public static Text Label(Node parent, string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, Color? colour = null)
     {
