@@ -36,8 +36,8 @@ public static class GameSetup
     /// <summary>
     /// Registers the game's services and scenes on <paramref name="game"/>: the preferences store in
     /// <see cref="GameOptions.DataDir"/> (flushed at the end of every frame), the audio manager with the
-    /// five synthesised sounds on the host's audio output (a recording one when the host has none), the
-    /// pictures, the haptics, the notification and push services, the UI event step, and the scenes
+    /// five synthesised sounds on the host's audio output (a recording one when the host has none), every
+    /// picture of both scenes (so a window host bakes them all before the first frame), the haptics, the notification and push services, the UI event step, and the scenes
     /// <see cref="StartupScene"/> and "main". The class-wide state of an earlier game in this process is
     /// cleared.
     /// </summary>
@@ -84,6 +84,7 @@ public static class GameSetup
         }
 
         ScreenArt.AddTo(pictures);
+        Brisvane.Game.PlayFieldBuilder.AddPictures(pictures);
 
         var haptics = game.GetService<IHaptics>();
         if (haptics is null)
