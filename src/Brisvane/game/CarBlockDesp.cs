@@ -172,10 +172,29 @@ public sealed class CarBlockDesp : Component
     }
 
     /// <summary>Sets the axis and the kind of a piece.</summary>
+    /// <exception cref="FormatException">The piece is not an unbroken line of at least two cells of one row or column, or its kind has no picture.</exception>
     public void SetBlockType(Block block)
     {
-        direction = block.indexHolder[1] - block.indexHolder[0];
-        blockType = Block.KindOf(block.value, direction, block.indexHolder.Count);
+        var cells = block.indexHolder;
+        if (cells.Count < 2)
+        {
+            throw new FormatException($"car {block.value} has {cells.Count} cell, it needs at least two in a line");
+        }
+
+        // A piece with a gap or a bend would slide its cells over other cars and corrupt the map.
+        direction = cells[1] - cells[0];
+        var straight = direction == new GridPoint(1, 0) || direction == new GridPoint(0, 1);
+        for (var i = 2; straight && i < cells.Count; i++)
+        {
+            straight = cells[i] - cells[i - 1] == direction;
+        }
+
+        if (!straight)
+        {
+            throw new FormatException($"car {block.value} is not an unbroken line of one row or column");
+        }
+
+        blockType = Block.KindOf(block.value, direction, cells.Count);
     }
 
     /// <summary>The red car's picture, stood upright for an exit on the top or bottom edge.</summary>

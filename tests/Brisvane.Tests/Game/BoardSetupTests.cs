@@ -173,21 +173,48 @@ public sealed class BoardSetupTests
         Assert.Equal(0, m.map[4, 0]);
     }
 
-    [Fact]
-    public void A_car_of_four_cells_stops_the_build_with_a_logged_error_and_the_game_goes_on()
+    public static TheoryData<string, int[], int> BrokenPieces => new()
+    {
+        // Cells of car 3 on row 0 (columns), the cars left on the board.
+        { "a car of four cells", [0, 1, 2, 3], 2 },
+        { "a car of one cell", [0], 2 },
+        { "a car with a gap", [0, 2], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPieces))]
+    public void A_broken_piece_stops_the_build_with_a_logged_error_and_the_game_goes_on(string what, int[] columns, int carsLeft)
     {
         var bad = Fixtures.Level(Fixtures.RightExit, 6, 3);
-        bad.data[0, 0] = 3;
-        bad.data[0, 1] = 3;
-        bad.data[0, 2] = 3;
-        bad.data[0, 3] = 3;
+        foreach (var column in columns)
+        {
+            bad.data[0, column] = 3;
+        }
+
         bad.blockCount = 3;
         using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.RightExit, 6, 3), bad]));
 
         g.Play("Exercise", 1);
 
-        Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("the level Exercise_2 cannot be built", StringComparison.Ordinal));
+        Assert.True(g.Host.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.StartsWith("the level Exercise_2 cannot be built", StringComparison.Ordinal)), what);
+        Assert.Equal(carsLeft, g.Manager.allBlocks.Count);
+        g.Play("Exercise", 0);
         Assert.Equal(2, g.Manager.allBlocks.Count);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
+    public void A_red_car_of_one_cell_leaves_an_empty_board_and_the_game_goes_on()
+    {
+        var bad = Fixtures.Level(Fixtures.RightExit, 6, 3);
+        bad.data[2, 4] = 0;
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.RightExit, 6, 3), bad]));
+
+        g.Play("Exercise", 1);
+        g.DragWorld(Vector2.Zero, new Vector2(g.Cell, 0f));
+
+        Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("the level Exercise_2 cannot be built", StringComparison.Ordinal));
+        Assert.Empty(g.Manager.allBlocks);
         g.Play("Exercise", 0);
         Assert.Equal(2, g.Manager.allBlocks.Count);
         g.AssertMapMatchesCars();
