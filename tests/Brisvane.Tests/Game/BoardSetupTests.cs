@@ -2,6 +2,8 @@ using System.Numerics;
 using Brisvane.Art;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Physics;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
 using Brisvane.Game;
 using Brisvane.Model;
 using Klotski;
@@ -153,9 +155,99 @@ public sealed class BoardSetupTests
         Assert.False(m.redCarCanEscape);
         Assert.True(Brisvane.UI.Screens.PlayPage.Instance!.HintButtonUsable);
 
+        // During a hint-guided solution a blocked road leaves the hint button off.
+        m.isTutorSolving = true;
+        g.DragCar(2, new Vector2(1f, 0f));
+        Assert.False(m.redCarCanEscape);
+        Assert.False(Brisvane.UI.Screens.PlayPage.Instance!.HintButtonUsable);
+        m.isTutorSolving = false;
+
         g.DragCar(6, new Vector2(0f, 2f));
         Assert.True(m.redCarCanEscape);
         Assert.False(Brisvane.UI.Screens.PlayPage.Instance!.HintButtonUsable);
+    }
+
+    public static TheoryData<string, int, int, string[], bool> Roads => new()
+    {
+        { "right exit, nothing between", 5, 2, ["0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 1 1 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], true },
+        { "right exit, a car between", 5, 2, ["0 0 0 0 0 0", "0 0 0 0 0 0", "1 1 0 2 2 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], false },
+        { "right exit, a car behind the red one", 5, 2, ["0 0 0 0 0 0", "0 0 0 0 0 0", "2 2 1 1 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], true },
+        { "right exit, an empty line", 5, 2, ["0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "1 1 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], true },
+        { "top exit, a truck between", 2, 0, ["0 0 0 0 0 0", "0 0 3 0 0 0", "0 0 3 0 0 0", "0 0 3 0 0 0", "0 0 1 0 0 0", "0 0 1 0 0 0"], false },
+        { "bottom exit, nothing between", 2, 5, ["0 0 2 0 0 0", "0 0 2 0 0 0", "0 0 1 0 0 0", "0 0 1 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], true },
+        { "bottom-left corner, the row counts", 0, 5, ["2 0 0 0 0 0", "2 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 1 1 0"], true },
+        { "top-right corner, the row counts", 5, 0, ["0 1 1 0 2 0", "0 0 0 0 2 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0", "0 0 0 0 0 0"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void The_road_out_is_walked_from_the_exit_edge_inward(string what, int exitX, int exitY, string[] rows, bool clear)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var m = g.Manager;
+        m.map = Fixtures.Grid(rows);
+        m.escapeP = new GridPoint(exitX, exitY);
+
+        m.checkIsCanEscape();
+
+        Assert.True(clear == m.redCarCanEscape, what);
+    }
+
+    public static TheoryData<int, int, int, float, int, int> Arrows => new()
+    {
+        // Car 2 lies at (0, 4), (1, 4); car 6 stands at (5, 2), (5, 3).
+        { 2, 1, 0, 90f, 1, 4 },
+        { 2, -1, 0, -90f, 0, 4 },
+        { 6, 0, 1, 180f, 5, 2 },
+        { 6, 0, -1, 0f, 5, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrows))]
+    public void The_hint_arrow_slides_out_of_the_leading_cell_and_repeats(int value, int dx, int dy, float rotation, int headX, int headY)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var m = g.Manager;
+        var car = g.Car(value);
+        var square = m.hintMask.Find("hint squar")!.GetComponent<SpriteRenderer>()!;
+        var dir = new GridPoint(dx, dy);
+        var arrow = car.arrowSprite.Node;
+        var w = GameConstant.CarWidth;
+        var start = (Vector2)((car.getPosByHolder(new GridPoint(headX, headY)) + m.offset) * w);
+        var end = start + (new Vector2(dx, dy) * (w / 2f * m._scale));
+
+        car.ShowHintArrow(dir, square, true);
+        car.ShowHintArrow(dir, square, true);
+
+        // One loop, restarted from the leading cell.
+        Assert.Equal(1, g.Host.Game.Tweens.ActiveCount);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(rotation, arrow.LocalRotation);
+        AssertNear(start, arrow.Position);
+        Assert.Equal((69, 70, 80), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
+        Assert.Equal(car.render.Picture!.UnitSize, square.Size);
+        Assert.Equal(car.Node.LocalScale, square.Node.LocalScale);
+
+        g.Host.RunSeconds(1.1f);
+        AssertNear(end, arrow.Position);
+        g.Host.RunSeconds(0.3f);
+        Assert.True(Vector2.Distance(start, Pos(arrow)) < Vector2.Distance(end, Pos(arrow)), "the arrow jumps back and slides again");
+        Assert.Equal(1, g.Host.Game.Tweens.ActiveCount);
+
+        car.HideHintArrow(false);
+        Assert.Equal(70, car.render.SortingOrder);
+        Assert.False(arrow.ActiveSelf);
+        Assert.Equal(0, g.Host.Game.Tweens.ActiveCount);
+        g.Host.RunSeconds(2f);
+        Assert.False(arrow.ActiveSelf);
+
+        car.ShowHintArrow(dir, square, false);
+        Assert.Equal((-1, 0, 10), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
+        car.HideHintArrow(true);
+        Assert.Equal(0, car.render.SortingOrder);
+        Assert.Equal(0, g.Host.Game.Tweens.ActiveCount);
     }
 
     [Fact]
@@ -246,4 +338,9 @@ public sealed class BoardSetupTests
         Assert.Same(first, GameManager.Instance);
         Assert.True(second.IsDestroyed);
     }
+
+    private static Vector2 Pos(Node node) => new(node.Position.X, node.Position.Y);
+
+    private static void AssertNear(Vector2 expected, Vector3 actual) =>
+        Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -149,6 +149,83 @@ public sealed class DragTests
         Assert.Equal(1, g.Host.Haptics.SelectionCount);
     }
 
+    [Fact]
+    public void A_drag_past_the_free_space_slides_to_the_limit_in_a_fifth_of_a_second_and_settles_at_ten_units_a_second()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.RestOf(car);
+        var limit = start + new Vector2(2f * g.Cell, 0f);
+
+        g.Host.PressWorld(start);
+        g.Host.MoveToWorld(start + new Vector2(3f * g.Cell, 0f));
+        var t0 = g.Host.Clock.Now;
+        Assert.True(g.Host.RunUntil(() => PlayGame.At(car) == limit, 60));
+        Assert.InRange(g.Host.Clock.Now - t0, 0.18, 0.22);
+
+        // Back by 0.4 cells, then released: the car slides the 0.4 cells back at 10 units a second.
+        g.Host.MoveToWorld(start + new Vector2(2.6f * g.Cell, 0f));
+        var held = PlayGame.At(car);
+        Assert.Equal(limit.X - (0.4f * g.Cell), held.X, 3);
+        g.Host.Release();
+        var t1 = g.Host.Clock.Now;
+        Assert.True(g.Host.RunUntil(() => PlayGame.At(car) == limit, 60));
+        var expected = 0.4f * g.Cell / 10f;
+        Assert.InRange(g.Host.Clock.Now - t1, expected - 0.02, expected + 0.02);
+        Assert.Equal([new GridPoint(2, 4), new GridPoint(3, 4)], car.holders);
+    }
+
+    [Fact]
+    public void During_a_guided_solution_only_the_car_the_hint_points_at_can_be_grabbed()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var m = g.Manager;
+        var pointed = g.Car(6);
+        var square = m.hintMask.Find("hint squar")!.GetComponent<Brisvane.Engine.Rendering.SpriteRenderer>()!;
+        m.isTutorSolving = true;
+        m.currTutorCar = pointed;
+        pointed.ShowHintArrow(new GridPoint(0, 1), square, true);
+
+        // Another car does nothing.
+        var other = PlayGame.RestOf(g.Car(2));
+        g.Host.PressWorld(other);
+        Assert.False(m.touchDown);
+        g.Host.MoveToWorld(other + new Vector2(2f * g.Cell, 0f), 4);
+        g.Host.Release();
+        g.Settle();
+        Assert.Equal(other, PlayGame.At(g.Car(2)));
+        Assert.Equal(0, m.currMoves);
+
+        // The pointed-at car hides its arrow but stays drawn above the hint mask while held.
+        var from = PlayGame.RestOf(pointed);
+        g.Host.PressWorld(from);
+        Assert.Same(pointed, m.selectedCar);
+        Assert.False(pointed.arrowSprite.Node.ActiveSelf);
+        Assert.Equal(70, pointed.render.SortingOrder);
+
+        // Released on the hint's target cells, the next queued step runs.
+        pointed.tutorTargetHolders.AddRange([new GridPoint(5, 1), new GridPoint(5, 2)]);
+        var steps = 0;
+        m.hintSequeue.Enqueue(() => steps++);
+        m.hintSequeue.Enqueue(() => steps += 10);
+        g.Host.MoveToWorld(from + new Vector2(0f, g.Cell), 4);
+        g.Host.Release();
+        g.Settle();
+        Assert.Equal(1, steps);
+        Assert.Single(m.hintSequeue);
+        Assert.Equal(1, m.currMoves);
+
+        // Released anywhere else, the guided solution is planned again from the new board.
+        g.DragCar(6, new Vector2(0f, 1f));
+        Assert.Equal(1, steps);
+        Assert.Empty(m.hintSequeue);
+        Assert.True(m.isTutorSolving);
+        Assert.Equal(0, pointed.render.SortingOrder);
+        Assert.Equal(2, m.currMoves);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

@@ -9,18 +9,19 @@ namespace Brisvane.Tests.Game;
 [Collection("Game")]
 public sealed class EscapeTests
 {
-    public static TheoryData<int, float, float> Exits => new()
+    public static TheoryData<int, float, float, int[]> Exits => new()
     {
-        { 1, 1f, 0f },
-        { 2, -1f, 0f },
-        { 3, 0f, 1f },
-        { 4, 0f, -1f },
-        { 5, -1f, 0f },
+        // Level, drag of the red car, then its escape cells (x, y, x, y): the exit cell and its neighbour inside.
+        { 1, 1f, 0f, [5, 2, 4, 2] },
+        { 2, -1f, 0f, [0, 2, 1, 2] },
+        { 3, 0f, 1f, [2, 0, 2, 1] },
+        { 4, 0f, -1f, [2, 5, 2, 4] },
+        { 5, -1f, 0f, [0, 5, 1, 5] },
     };
 
     [Theory]
     [MemberData(nameof(Exits))]
-    public void Driving_onto_the_exit_cell_ends_the_level_on_each_edge(int level, float dx, float dy)
+    public void Driving_onto_the_exit_cell_ends_the_level_on_each_edge(int level, float dx, float dy, int[] escape)
     {
         using var g = new PlayGame(Fixtures.Standard());
         g.Play("Exercise", level);
@@ -42,7 +43,8 @@ public sealed class EscapeTests
 
         Assert.True(g.Host.RunUntil(() => m.success, 60));
         Assert.Equal(2, m.currMoves);
-        Assert.Contains(m.escapeP, red.holders);
+        Assert.Equal([new GridPoint(escape[0], escape[1]), new GridPoint(escape[2], escape[3])], red.holders);
+        g.AssertMapMatchesCars();
         Assert.Equal(3, ApplicationModel.GetStarNum("Exercise", level));
         Assert.Equal(level + 1, ApplicationModel.GetPassedLevelCount("Exercise"));
         Assert.Equal(2, ApplicationModel.Store.GetInt("passed_moves_Exercise" + level));
@@ -54,9 +56,24 @@ public sealed class EscapeTests
         Assert.Equal(2, FinishPage.Instance!.ShownMoves);
         Assert.Equal("Moves: 2", FinishPage.Instance.moves.Value);
         var finish = Assert.Single(g.EventsNamed("game_finish"));
-        Assert.Equal("success", finish["result"]);
+        Assert.Equal(["stage", "time", "moves", "stars", "result", "isperfect"], finish.Parameters.Select(p => p.Key));
+        Assert.Equal("Exercise_" + (level + 1), finish["stage"]);
+        Assert.IsType<float>(finish["time"]);
         Assert.Equal(2, finish["moves"]);
         Assert.Equal(3, finish["stars"]);
+        Assert.Equal("success", finish["result"]);
+        Assert.Equal(m.currLv.minSteps == 2, finish["isperfect"]);
+        Assert.Contains(g.Host.Log.Entries, e => e.Level == Brisvane.Engine.Platform.LogLevel.Debug && e.Message == "will log finish");
+    }
+
+    [Fact]
+    public void A_level_start_reports_game_start_with_its_stage_only()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 2);
+
+        var start = Assert.Single(g.EventsNamed("game_start"));
+        Assert.Equal([new KeyValuePair<string, object>("stage", "Exercise_3")], start.Parameters);
     }
 
     [Fact]
@@ -180,6 +197,86 @@ public sealed class EscapeTests
             Assert.Equal(true, finish["isperfect"]);
             Assert.Equal("Exercise_" + (index + 1), finish["stage"]);
         }
+    }
+
+    public static TheoryData<string, int, bool, bool> GuidedSolutions => new()
+    {
+        // Chapter, level index, a hint-guided solution set going before the first move, perfect stored.
+        { "Exercise", 0, true, false },
+        { "Welcome", 0, false, true },
+        { "Welcome", 1, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuidedSolutions))]
+    public void A_guided_solution_in_the_minimum_is_perfect_only_on_the_tutorial_level(string group, int index, bool guide, bool perfect)
+    {
+        var welcome = new[] { Fixtures.Level(Fixtures.Drag, 6, 3), Fixtures.Level(Fixtures.Seven, 7, 4) };
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.Drag, 6, 3)], ("Welcome", welcome)));
+        g.Play(group, index);
+        var m = g.Manager;
+        g.Host.RunSeconds(0.25f);
+        if (guide)
+        {
+            m.isTutorSolving = true;
+        }
+
+        Assert.True(m.isTutorSolving);
+        foreach (var step in new KlotskiSolver(LevelBoard.ToProblem(m.currLv)).solve()!)
+        {
+            g.DragCar(step.blockId, new Vector2(step.distance.x, step.distance.y), frames: 4 * Math.Abs(step.distance.x + step.distance.y));
+        }
+
+        Assert.True(g.Host.RunUntil(() => m.success, 60));
+        Assert.Equal(m.currLv.minSteps, m.currMoves);
+        Assert.Equal(perfect, ApplicationModel.IsPerfect(group, index));
+        Assert.Equal(3, ApplicationModel.GetStarNum(group, index));
+        Assert.Equal(true, g.EventsNamed("game_finish")[^1]["isperfect"]);
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.Node.ActiveSelf, 240));
+        Assert.Equal(perfect, FinishPage.Instance!.ShownPerfect);
+    }
+
+    [Fact]
+    public void The_tutorial_level_takes_no_touch_in_its_first_fifth_of_a_second()
+    {
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.Drag, 6, 3)], ("Welcome", [Fixtures.Level(Fixtures.Drag, 6, 3)])));
+        g.Manager.GotoLevel("Welcome", 0);
+        var m = g.Manager;
+        Assert.True(m.isTutorSolving && m.isFirstLevel && !m.userCanInput);
+
+        var car = g.Car(2);
+        var from = PlayGame.RestOf(car);
+        g.Host.PressWorld(from);
+        g.Host.MoveToWorld(from + new Vector2(g.Cell, 0f), 4);
+        Assert.False(m.touchDown);
+        g.Host.Release();
+        g.Settle();
+        Assert.Equal(from, PlayGame.At(car));
+
+        g.Host.RunSeconds(0.2f);
+        Assert.True(m.userCanInput);
+        g.DragCar(2, new Vector2(1f, 0f));
+        Assert.Equal(1, m.currMoves);
+    }
+
+    [Fact]
+    public void Next_after_the_last_level_of_a_chapter_opens_the_level_list_of_the_next_chapter()
+    {
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.RightExit, 6, 3)]));
+        g.Play("Exercise", 0);
+        g.DragCar(1, new Vector2(1f, 0f));
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 300));
+
+        g.Host.Click(g.Host.ScreenOf(FinishPage.Instance!.next.GetComponent<Brisvane.Engine.UI.RectTransform>()!.WorldCenter));
+        g.Host.Run(30);
+
+        var list = LevelsPage.Instance!;
+        Assert.True(list.Node.ActiveSelf);
+        Assert.Equal("Filler 1", list.currGroupName);
+        Assert.True(list.isUnlockedNewGroup);
+        Assert.False(PlayPage.Instance!.Node.ActiveSelf);
+        Assert.Single(g.EventsNamed("game_start"));
+        Assert.Equal(("Filler 1", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
     }
 
     [Fact]

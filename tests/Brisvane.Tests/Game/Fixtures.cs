@@ -82,6 +82,25 @@ public static class Fixtures
     /// <summary>A level record from rows of car numbers, with its exit (1-based) and the solver's minimum.</summary>
     public static LevelDesp Level(string[] rows, int x, int y, int lvid = 1)
     {
+        var data = Grid(rows);
+        var level = new LevelDesp
+        {
+            x = x,
+            y = y,
+            width = data.GetLength(1),
+            height = data.GetLength(0),
+            lvid = lvid,
+            data = data,
+            blockCount = data.Cast<int>().Max(),
+        };
+        var solution = new KlotskiSolver(LevelBoard.ToProblem(level)).solve();
+        level.minSteps = solution?.Count ?? 0;
+        return level;
+    }
+
+    /// <summary>A board map from rows of car numbers separated by spaces, row 0 first.</summary>
+    public static int[,] Grid(string[] rows)
+    {
         var cells = rows.Select(r => r.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray()).ToArray();
         var data = new int[cells.Length, cells[0].Length];
         for (var r = 0; r < cells.Length; r++)
@@ -92,19 +111,7 @@ public static class Fixtures
             }
         }
 
-        var level = new LevelDesp
-        {
-            x = x,
-            y = y,
-            width = data.GetLength(1),
-            height = data.GetLength(0),
-            lvid = lvid,
-            data = data,
-            blockCount = cells.SelectMany(r => r).Max(),
-        };
-        var solution = new KlotskiSolver(LevelBoard.ToProblem(level)).solve();
-        level.minSteps = solution?.Count ?? 0;
-        return level;
+        return data;
     }
 
     /// <summary>

@@ -66,6 +66,28 @@ public sealed class HistoryTests
     }
 
     [Fact]
+    public void An_undo_slides_the_car_back_at_ten_units_a_second()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.At(car);
+        g.DragCar(2, new Vector2(2f, 0f));
+        Assert.Equal(new GridPoint(2, 0), g.Manager.changedMoves.Peek().distance);
+        Assert.Equal("1", PlayPage.Instance!.moves.Value);
+
+        ClickUndo(g);
+        var t0 = g.Host.Clock.Now;
+        Assert.Equal([new GridPoint(0, 4), new GridPoint(1, 4)], car.holders);
+        Assert.Equal("0", PlayPage.Instance.moves.Value);
+        Assert.True(g.Host.RunUntil(() => PlayGame.At(car) == start, 120));
+
+        var expected = 2f * g.Cell / 10f;
+        Assert.InRange(g.Host.Clock.Now - t0, expected - 0.02, expected + 0.03);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
     public void Restart_reports_the_abandoned_attempt_then_starts_the_level_afresh()
     {
         using var g = new PlayGame(Fixtures.Standard());
