@@ -313,6 +313,23 @@ public sealed class BoardSetupTests
     }
 
     [Fact]
+    public void A_chapter_missing_from_the_list_leaves_the_red_car_without_a_colour_and_stops_the_build_there()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 1);
+        ApplicationModel.currModelName = "Nope";
+
+        g.Manager.InitGame();
+        g.Host.Run();
+
+        Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("the level Nope_2 cannot be built", StringComparison.Ordinal));
+        Assert.Empty(g.Manager.allBlocks);
+        g.Play("Exercise", 1);
+        Assert.Equal("red", g.Car(1).escapeCarColor);
+        g.AssertMapMatchesCars();
+    }
+
+    [Fact]
     public void An_exit_cell_off_the_board_never_counts_as_a_clear_road_and_play_goes_on()
     {
         using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.RightExit, 6, 3), Fixtures.Level(Fixtures.RightExit, 9, 3)]));
