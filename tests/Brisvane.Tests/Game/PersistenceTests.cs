@@ -41,7 +41,9 @@ public sealed class PersistenceTests : IDisposable
         second.DragCar(1, new Vector2(1f, 0f));
         Assert.True(second.Manager.success);
         Assert.Equal(2, ApplicationModel.Store.GetInt("passed_moves_Exercise1"));
+        Assert.Equal(2, ApplicationModel.GetCurrLvMoveRecord());
         Assert.Equal(3, ApplicationModel.GetStarNum("Exercise", 1));
+        Assert.Equal(4, second.EventsNamed("game_finish")[^1]["moves"]);
     }
 
     [Fact]
