@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Input;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Time;
@@ -101,6 +102,7 @@ public sealed class WindowHost
             var backend = new RaylibDrawBackend(font, baker);
             var game = new Game(new StopwatchClock());
             game.Pointer.SetSource(new MousePointerSource());
+            game.Keyboard.SetSource(new RaylibKeyboardSource());
             UpdateScreenSize(game);
             game.SetService<ITextMeasurer>(backend);
             game.SetService<IAudioOutput>(audio);
@@ -145,15 +147,14 @@ public sealed class WindowHost
         var last = Stopwatch.GetTimestamp();
         while (!stopRequested && !Raylib_cs.Raylib.WindowShouldClose())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            }
-
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);
             game.RunFrame();
             var t1 = Stopwatch.GetTimestamp();
+            if (game.Keyboard.WasPressed(Key.F11))
+            {
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            }
 
             Raylib_cs.Raylib.BeginDrawing();
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0)

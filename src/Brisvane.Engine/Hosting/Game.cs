@@ -8,12 +8,12 @@ using Brisvane.Engine.Tweens;
 namespace Brisvane.Engine.Hosting;
 
 /// <summary>
-/// One running game: its clock, pointer, scenes, components, routines, tweens and services, and the
+/// One running game: its clock, pointer, keyboard, scenes, components, routines, tweens and services, and the
 /// frame loop that drives them. Hosts (the window, the headless test host) create it and call
 /// <see cref="RunFrame"/> once per frame, then draw.
 /// </summary>
 /// <remarks>
-/// Frame order: advance the clock; sample the pointer; first-frame callbacks of new components;
+/// Frame order: advance the clock; sample the pointer, then the keyboard; first-frame callbacks of new components;
 /// per-frame callbacks; routines; tweens and their callbacks; main-thread dispatcher; deferred
 /// destruction and scene switches; end-of-frame hooks (durable writes). The host draws afterwards.
 /// </remarks>
@@ -39,6 +39,9 @@ public sealed class Game
     public FrameTime Time { get; }
 
     public Pointer Pointer { get; } = new();
+
+    /// <summary>The keys pressed this frame; sampled right after the pointer.</summary>
+    public Keyboard Keyboard { get; } = new();
 
     public SceneManager Scenes { get; }
 
@@ -88,6 +91,7 @@ public sealed class Game
     {
         Time.BeginFrame();
         Pointer.Sample();
+        Keyboard.Sample();
         RunSteps(FrameStage.Input);
         Components.RunStarts();
         Components.RunUpdates();

@@ -8,8 +8,8 @@ using Brisvane.Engine.Time;
 namespace Brisvane.Engine.Hosting;
 
 /// <summary>
-/// Runs the very same game without a window: a fake clock moved by a fixed step, a scripted pointer,
-/// a recording draw backend, a recording audio output, the desktop haptics stand-in and a temporary
+/// Runs the very same game without a window: a fake clock moved by a fixed step, a scripted pointer
+/// and keyboard, a recording draw backend, a recording audio output, the desktop haptics stand-in and a temporary
 /// data folder. Tests press, drag and release at screen or world points, advance frames, then read
 /// the node tree, the texts shown, the log lines and the sounds played.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = new FakeClock();
         Game = new Game(Clock) { ScreenWidth = width, ScreenHeight = height };
         Game.Pointer.SetSource(Pointer);
+        Game.Keyboard.SetSource(Keys);
         Audio = new RecordingAudioOutput(Clock);
         Haptics = new DesktopHaptics();
         Pictures = new PictureLibrary();
@@ -53,6 +54,8 @@ public sealed class HeadlessHost : IDisposable
     public float Step { get; }
 
     public ScriptedPointer Pointer { get; } = new();
+
+    public ScriptedKeyboard Keys { get; } = new();
 
     public RecordingAudioOutput Audio { get; }
 
@@ -142,6 +145,13 @@ public sealed class HeadlessHost : IDisposable
     {
         Press(screen);
         Release();
+    }
+
+    /// <summary>Presses and lets go of <paramref name="key"/> and runs the one frame that sees it.</summary>
+    public void PressKey(Key key)
+    {
+        Keys.Press(key);
+        Run();
     }
 
     /// <summary>Press at one screen point, drag to another over <paramref name="frames"/> frames, release.</summary>

@@ -1,0 +1,58 @@
+using Brisvane.Engine.Input;
+using Raylib_cs;
+
+namespace Brisvane.Engine.Raylib;
+
+/// <summary>The window's keyboard: the keys of <see cref="Key"/> that went down since the last frame.</summary>
+public sealed class RaylibKeyboardSource : IKeyboardSource
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.R, Key.R),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    public KeySet Sample()
+    {
+        // raylib's "pressed" compares the key's state at two frame ends, so a tap that goes down and up
+        // within one frame shows only in its queue of pressed keys; both are read, the queue emptied.
+        var pressed = KeySet.None;
+        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            pressed = Add(pressed, (KeyboardKey)code);
+        }
+
+        foreach (var (raylibKey, _) in Keys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
+            {
+                pressed = Add(pressed, raylibKey);
+            }
+        }
+
+        return pressed;
+    }
+
+    private static KeySet Add(KeySet set, KeyboardKey raylibKey)
+    {
+        foreach (var (r, game) in Keys)
+        {
+            if (r == raylibKey)
+            {
+                return set.With(game);
+            }
+        }
+
+        return set;
+    }
+}
