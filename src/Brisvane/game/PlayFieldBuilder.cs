@@ -15,9 +15,10 @@ namespace Brisvane.Game;
 /// <summary>
 /// Builds the play field into a scene: the board as a parking lot, the four exit markers, the parent of
 /// the cars, the car template, the hint mask and the play controller, and a canvas with the play,
-/// finish and level-list screens. The pictures it needs are added to the game's picture library unless
-/// they are there already (<see cref="GameSetup.Configure"/> adds them before the first frame, so the
-/// window host bakes them before anything is shown rather than in the middle of the loading bar).
+/// finish and level-list screens and the keyboard shortcuts. The pictures it needs are added to the
+/// game's picture library unless they are there already (<see cref="GameSetup.Configure"/> adds them
+/// before the first frame, so the window host bakes them before anything is shown rather than in the
+/// middle of the loading bar).
 /// </summary>
 public static class PlayFieldBuilder
 {
@@ -98,6 +99,7 @@ public static class PlayFieldBuilder
         var canvasNode = scene.CreateRoot("PlayCanvas");
         canvasNode.AddComponent(new Canvas { SortingOrder = CanvasOrder });
         canvasNode.AddComponent<CanvasScreenAutoFix>();
+        canvasNode.AddComponent<KeyboardShortcuts>();
         PlayPage.Build(canvasNode);
         FinishPage.Build(canvasNode);
         LevelsPage.Build(canvasNode);
