@@ -7,7 +7,7 @@ namespace Klotski;
 /// <summary>
 /// Breadth-first search for a shortest solution of a <see cref="KlotskiProblem"/>, where one move slides
 /// one block any number of cells in one direction. Placements are hashed with a 32-bit Zobrist hash; a hit
-/// in the visited set is confirmed against the exact placement (the block type on every cell), so a hash
+/// in the visited set is confirmed against the exact placement (the kind of block on every cell), so a hash
 /// collision never hides a reachable placement. Build one solver per problem and call <see cref="solve"/> once.
 /// </summary>
 public sealed class KlotskiSolver
@@ -46,6 +46,12 @@ public sealed class KlotskiSolver
     private readonly int width;
     private readonly int height;
     private int[] blockTypes = [];
+
+    // Per block, the code its cells carry in an exact placement. When all blocks of a shape slide along one
+    // and the same axis they stay on their lines in their order, and the shape's type already names every
+    // block; otherwise look-alikes could trade places (the escape block among them), so blocks share a code
+    // only when shape, set of directions and escape flag all agree.
+    private int[] blockKeys = [];
 
     // Exact placements: the type of every cell, packed, per slot (one per state created, in order of
     // creation) and in the visited set.
@@ -190,8 +196,27 @@ public sealed class KlotskiSolver
         }
 
         blockTypes = problem.blocks.Select(b => getType(b.shape)).ToArray();
+        blockKeys = blockTypes;
+        var typesKeepTheirLines = problem.blocks
+            .GroupBy(b => getType(b.shape))
+            .All(g => g.Select(Axis).Distinct().Count() == 1 && Axis(g.First()) != 'm');
+        if (!typesKeepTheirLines)
+        {
+            var kinds = new Dictionary<string, int>();
+            blockKeys = new int[problem.blocks.Count];
+            for (var bi = 0; bi < blockKeys.Length; bi++)
+            {
+                var kind = KindKey(problem.blocks[bi]);
+                if (!kinds.TryGetValue(kind, out blockKeys[bi]))
+                {
+                    blockKeys[bi] = kinds[kind] = kinds.Count + 1;
+                }
+            }
+        }
+
+        var codes = blockKeys.DefaultIfEmpty(0).Max() + 1;
         bitsPerCell = 1;
-        while ((1 << bitsPerCell) < types.Count)
+        while ((1 << bitsPerCell) < codes)
         {
             bitsPerCell++;
         }
@@ -240,7 +265,7 @@ public sealed class KlotskiSolver
         {
             for (var x = 0; x < width; x++)
             {
-                result ^= zobristHash[y, x, CellType(state, x, y)];
+                result ^= zobristHash[y, x, CellCode(state, x, y, blockTypes)];
             }
         }
 
@@ -500,6 +525,15 @@ public sealed class KlotskiSolver
             fronts[bi] = offsets[bi].Select(d => d.x > 0 ? block.shape.x - 1 : d.y > 0 ? (block.shape.y - 1) * stride : 0).ToArray();
         }
 
+        // Whether every slide of a block from where it was just moved ends where one slide from the parent
+        // ended: true when its directions lie on one axis and no slide on this board can reach the cap.
+        var revisits = new bool[n];
+        for (var bi = 0; bi < n; bi++)
+        {
+            revisits[bi] = Math.Max(width, height) <= MaxSlide
+                && (offsets[bi].All(d => d.y == 0) || offsets[bi].All(d => d.x == 0));
+        }
+
         var footprint = new int[n][];
         for (var bi = 0; bi < n; bi++)
         {
@@ -522,7 +556,7 @@ public sealed class KlotskiSolver
                         {
                             hashAt[at] ^= zobristHash[y + j, x + i, blockTypes[bi]] ^ zobristHash[y + j, x + i, 0];
                             var cell = (y + j) * width + x + i;
-                            keyAt[at * keyWords + cell / cellsPerWord] |= (ulong)blockTypes[bi] << (cell % cellsPerWord * bitsPerCell);
+                            keyAt[at * keyWords + cell / cellsPerWord] |= (ulong)blockKeys[bi] << (cell % cellsPerWord * bitsPerCell);
                         }
                     }
                 }
@@ -574,6 +608,11 @@ public sealed class KlotskiSolver
                 // Any slide of the block just moved ends on a placement one slide away from the parent, and
                 // all of those were reached when the parent was examined.
                 var justMoved = node == 0 ? -1 : moves[node] >> 16;
+                if (justMoved >= 0 && !revisits[justMoved])
+                {
+                    justMoved = -1;
+                }
+
                 for (var bi = 0; bi < n; bi++)
                 {
                     if (bi == justMoved)
@@ -724,11 +763,25 @@ public sealed class KlotskiSolver
         }
     }
 
-    private int CellType(GameState state, int x, int y)
+    private static int CellCode(GameState state, int x, int y, int[] codes)
     {
         var v = state.board[y + 1, x + 1];
-        return v > 0 && v <= blockTypes.Length ? blockTypes[v - 1] : 0;
+        return v > 0 && v <= codes.Length ? codes[v - 1] : 0;
     }
+
+    // 'h' or 'v' for a block sliding along one axis only, 'n' for one that never moves, 'm' for both axes.
+    private static char Axis(BlockDesp block)
+    {
+        var directions = block.directions ?? [];
+        return directions.Count == 0 ? 'n'
+            : directions.All(d => d.y == 0) ? 'h'
+            : directions.All(d => d.x == 0) ? 'v'
+            : 'm';
+    }
+
+    private static string KindKey(BlockDesp block) =>
+        ShapeKey(block.shape) + (block.isEscapeBlock ? "e" : "") + ":"
+        + string.Join(";", (block.directions ?? []).Distinct().Select(d => d.ToString()).Order(StringComparer.Ordinal));
 
     private void RecordPlacement(GameState state)
     {
@@ -737,7 +790,7 @@ public sealed class KlotskiSolver
         {
             for (var x = 0; x < width; x++)
             {
-                SetCell(scratch, y * width + x, CellType(state, x, y));
+                SetCell(scratch, y * width + x, CellCode(state, x, y, blockKeys));
             }
         }
 
@@ -776,7 +829,7 @@ public sealed class KlotskiSolver
     {
         Array.Copy(placements, state.placementSlot * keyWords, scratch, 0, keyWords);
         var block = state.blocks[bi];
-        var t = blockTypes[bi];
+        var t = blockKeys[bi];
         for (var i = 0; i < block.shape.x; i++)
         {
             for (var j = 0; j < block.shape.y; j++)

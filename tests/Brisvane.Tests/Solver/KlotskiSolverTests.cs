@@ -172,6 +172,97 @@ public class KlotskiSolverTests
         Assert.Empty(KlotskiSolver.mergeSteps([]));
     }
 
+    // Steps written "blockIndex:dx,dy"; a block's id is 100 + its index unless given as "index=id:dx,dy".
+    [Theory]
+    [InlineData("0:1,0 0:2,0", "0:1,0 0:2,0")]
+    [InlineData("0:1,0 0:1,0 0:1,0", "0:3,0")]
+    [InlineData("0:1,0 0:1,0 0:2,0 0:2,0", "0:2,0 0:4,0")]
+    [InlineData("0:2,0 0:-2,0", "0:2,0 0:-2,0")]
+    [InlineData("1:0,-1 1:0,-1 1:0,1 1:0,1", "1:0,-2 1:0,2")]
+    [InlineData("0=7:1,0 1=7:1,0", "0:1,0 1:1,0")]
+    [InlineData("2:0,3", "2:0,3")]
+    public void Merge_compares_each_step_with_the_first_of_its_run(string input, string expected)
+    {
+        static List<SolveStep> Read(string text) => text.Split(' ').Select((token, i) =>
+        {
+            var (head, move) = (token.Split(':')[0], token.Split(':')[1].Split(','));
+            var index = int.Parse(head.Split('=')[0]);
+            var id = head.Contains('=') ? int.Parse(head.Split('=')[1]) : 100 + index;
+            return new SolveStep(i + 1, index, id, new GridPoint(int.Parse(move[0]), int.Parse(move[1])));
+        }).ToList();
+
+        var merged = KlotskiSolver.mergeSteps(Read(input));
+
+        Assert.Equal(Enumerable.Range(1, merged.Count), merged.Select(s => s.step));
+        Assert.Equal(Read(expected).Select(s => (s.blockIndex, s.distance)), merged.Select(s => (s.blockIndex, s.distance)));
+        Assert.Equal(Read(input).Select(s => s.blockId).First(), merged[0].blockId);
+    }
+
+    [Fact]
+    public void Successors_follow_the_reordered_blocks_then_each_block_s_directions_in_list_order()
+    {
+        var escape = new BlockDesp { blockId = 12, shape = new(2, 1), position = new(1, 2), directions = [GridPoint.right, GridPoint.left], isEscapeBlock = true };
+        var car = new BlockDesp { blockId = 10, shape = new(2, 1), position = new(1, 0), directions = [GridPoint.left, GridPoint.right] };
+        var truck = new BlockDesp { blockId = 11, shape = new(1, 2), position = new(0, 1), directions = [GridPoint.down, GridPoint.up] };
+        var solver = new KlotskiSolver(Problem(4, 4, new GridPoint(2, 2), escape, car, truck), new KlotskiSolverOptions { CopyPerSuccessor = true });
+
+        solver.searchNewGameStates(solver.states[0]);
+
+        Assert.Equal(
+            [(0, new GridPoint(-1, 0)), (0, new GridPoint(1, 0)), (1, new GridPoint(0, -1)), (1, new GridPoint(0, 1)), (2, new GridPoint(1, 0))],
+            solver.states.Skip(1).Select(s => (s.moveBlockIndex, s.moveDir)));
+    }
+
+    // Hands out 1, 2, 3, ... and records the range of every draw.
+    private sealed class CountingRandom : Random
+    {
+        public List<(int Min, int Max)> Draws { get; } = [];
+
+        public override int Next(int minValue, int maxValue)
+        {
+            Draws.Add((minValue, maxValue));
+            return Draws.Count;
+        }
+    }
+
+    [Fact]
+    public void The_zobrist_table_takes_one_full_range_draw_per_cell_and_type_with_y_outer_and_type_inner()
+    {
+        var random = new CountingRandom();
+        var problem = Problem(3, 2, new GridPoint(1, 1), Block(1, 2, 1, 0, 1, escape: true), Block(2, 1, 2, 2, 0));
+
+        var solver = new KlotskiSolver(problem, new KlotskiSolverOptions { Random = random });
+
+        Assert.Equal((2, 3, 3), (solver.zobristHash.GetLength(0), solver.zobristHash.GetLength(1), solver.zobristHash.GetLength(2)));
+        Assert.All(random.Draws, d => Assert.Equal((int.MinValue, int.MaxValue), d));
+        Assert.Equal(18, random.Draws.Count);
+        Assert.Equal(Enumerable.Range(1, 18), solver.zobristHash.Cast<int>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_state_s_hash_is_the_hash_of_its_placement_computed_from_scratch(bool copyPerSuccessor)
+    {
+        var solver = new KlotskiSolver(KlotskiController.BuildProblem(), new KlotskiSolverOptions { CopyPerSuccessor = copyPerSuccessor });
+        var initial = solver.states[0];
+        var expected = 0;
+        for (var y = 0; y < 6; y++)
+        {
+            for (var x = 0; x < 6; x++)
+            {
+                var v = initial.board[y + 1, x + 1];
+                expected ^= solver.zobristHash[y, x, v == 0 ? 0 : solver.getType(initial.blocks[v - 1].shape)];
+            }
+        }
+
+        Assert.NotNull(solver.solve());
+
+        Assert.Equal(expected, initial.hash);
+        Assert.True(solver.states.Count > 7);
+        Assert.All(solver.states, s => Assert.Equal(solver.getZobrishHash(s), s.hash));
+    }
+
     [Fact]
     public void The_classic_forty_nine_move_puzzle_takes_forty_nine_moves()
     {
