@@ -42,6 +42,37 @@ public class ParseDataImportTests
         Assert.Equal(2, level.data.Cast<int>().Count(v => v != 0));
     }
 
+    // Cars separated by '|', each a comma-separated list of cell numbers, "" an empty string, "@@@" not Base64.
+    [Theory]
+    [InlineData("12,13||@@@", "1@(3,0) 1@(3,1)", null)]
+    [InlineData("12,13|36,0|14,15", "1@(3,0) 1@(3,1) 3@(3,2) 3@(3,3) 2@(5,0)", "-1 0 the block is out board ")]
+    [InlineData("12,13|200", "1@(3,0) 1@(3,1)", "-28 2 the block is out board ")]
+    public void Car_strings_after_an_empty_one_are_not_read_and_cells_off_the_board_are_only_logged(string cars, string cells, string? log)
+    {
+        var strings = cars.Split('|').Select(c => c is "" or "@@@" ? c : Cells(c.Split(',').Select(byte.Parse).ToArray())).ToArray();
+        var sink = new MemoryLogSink();
+        LevelDesp level;
+        using (Log.Scope(sink))
+        {
+            level = ParseDataConverter.Convert(Export(Package("P", Level(0, strings, 2))))[0].Levels[0];
+        }
+
+        var written = new List<string>();
+        for (var r = 0; r < 6; r++)
+        {
+            for (var c = 0; c < 6; c++)
+            {
+                if (level.data[r, c] != 0)
+                {
+                    written.Add($"{level.data[r, c]}@({r},{c})");
+                }
+            }
+        }
+
+        Assert.Equal(cells, string.Join(' ', written));
+        Assert.Equal(log is null ? [] : [log], sink.Entries.Select(e => e.Message));
+    }
+
     [Theory]
     [InlineData(0, 5, 0)]
     [InlineData(35, 0, 5)]
