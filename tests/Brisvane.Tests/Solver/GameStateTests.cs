@@ -51,6 +51,16 @@ public class GameStateTests
     }
 
     [Fact]
+    public void The_text_form_of_a_problem_is_compact_json_keyed_by_field_name()
+    {
+        var problem = Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 1, 3, escape: true));
+
+        var text = SolveData.SolveInputStructure.FromProblem(problem, "one").ToString();
+
+        Assert.Equal("""{"name":"one","blocks":[{"shape":[2,1],"position":[1,3],"directions":[1,0,-1,0]}],"boardSize":[6,6],"escapePoint":[4,3]}""", text);
+    }
+
+    [Fact]
     public void Cell_values_map_to_block_ids()
     {
         var state = new GameState(Problem(6, 6, new GridPoint(4, 3), Block(1003, 2, 1, 1, 3, escape: true)));

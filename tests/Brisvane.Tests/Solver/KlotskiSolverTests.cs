@@ -121,10 +121,12 @@ public class KlotskiSolverTests
     {
         var problem = Problem(6, 6, new GridPoint(4, 3), Block(1, 2, 1, 4, 3, escape: true), Block(2, 1, 2, 0, 0));
 
-        var steps = new KlotskiSolver(problem, new KlotskiSolverOptions { CopyPerSuccessor = copyPerSuccessor }).solve();
+        var lines = new List<string>();
+        var steps = new KlotskiSolver(problem, new KlotskiSolverOptions { CopyPerSuccessor = copyPerSuccessor, Log = new SolverLog(lines.Add, lines.Add) }).solve();
 
         Assert.NotNull(steps);
         Assert.Empty(steps);
+        Assert.Equal(["find a solution"], lines);
     }
 
     public static TheoryData<string, KlotskiProblem, string> Refused => new()
