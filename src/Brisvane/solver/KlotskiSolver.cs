@@ -53,7 +53,7 @@ public sealed class KlotskiSolver
     // only when shape, set of directions and escape flag all agree.
     private int[] blockKeys = [];
 
-    // Exact placements: the type of every cell, packed, per slot (one per state created, in order of
+    // Exact placements: the code of every cell, packed, per slot (one per state created, in order of
     // creation) and in the visited set.
     private int keyWords;
     private int bitsPerCell;
