@@ -18,28 +18,11 @@ public static class ScreenKit
     public static readonly Color TextColour = Color.FromHex("#F4F6F8");
 
     /// <summary>A child with a rectangle anchored at a point of its parent, pivot in the middle.</summary>
-    public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        var rt = node.AddComponent(new RectTransform());
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return node;
-    }
+    public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Brisvane.Scenes.SceneParts.AddRect(parent, name, size, position, anchor);
 
     /// <summary>A child stretched over its whole parent.</summary>
-    public static Node Stretch(Node parent, string name)
-    {
-        var node = parent.CreateChild(name);
-        var rt = node.AddComponent(new RectTransform());
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
-        return node;
-    }
+    public static Node Stretch(Node parent, string name) => Brisvane.Scenes.SceneParts.AddStretched(parent, name);
 
     /// <summary>A flat rounded rectangle.</summary>
     public static Image Panel(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, float radius = 24f)
