@@ -35,7 +35,10 @@ public sealed class Preferences
     /// Loads the store from <paramref name="folder"/>. A missing file gives an empty store. A file that
     /// cannot be read or parsed is logged as an error, renamed aside with <see cref="CorruptSuffix"/>, and
     /// the backup is used instead; when the backup is bad as well it is set aside too and the store starts
-    /// empty. After a recovery the store is dirty, so the next flush rewrites the main file.
+    /// empty. A file that parses but holds values of the wrong type (a string where an integer belongs) is
+    /// logged and set aside too, but its other values are kept, being newer than the backup; only the bad
+    /// keys are taken from the backup where it has them. After a recovery the store is dirty, so the next
+    /// flush rewrites the main file.
     /// </summary>
     public Preferences(string folder)
     {
@@ -154,9 +157,15 @@ public sealed class Preferences
     {
         AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
 
-        var mainProblem = TryRead(FilePath, out var mainMissing);
+        var mainBad = new List<(string Key, string Reason)>();
+        var mainProblem = TryRead(FilePath, values, mainBad, out var mainMissing);
         if (mainProblem is null && !mainMissing)
         {
+            if (mainBad.Count > 0)
+            {
+                RecoverWrongTypes(mainBad);
+            }
+
             return;
         }
 
@@ -172,17 +181,19 @@ public sealed class Preferences
             mainNote = $"{FilePath} is unreadable or corrupt ({mainProblem}); kept it as {aside}";
         }
 
-        var backupProblem = TryRead(BackupPath, out var backupMissing);
+        var backupBad = new List<(string Key, string Reason)>();
+        var backupProblem = TryRead(BackupPath, values, backupBad, out var backupMissing);
         if (backupProblem is null && !backupMissing)
         {
             IsDirty = true;
-            if (mainMissing)
+            var dropped = backupBad.Count > 0 ? $" (dropping its values of the wrong type: {string.Join("; ", backupBad.Select(static b => b.Reason))})" : "";
+            if (mainMissing && backupBad.Count == 0)
             {
                 Log.Warning($"Preferences: {mainNote}; using the last good copy {BackupPath}");
             }
             else
             {
-                Log.Error($"Preferences: {mainNote}; using the last good copy {BackupPath}");
+                Log.Error($"Preferences: {mainNote}; using the last good copy {BackupPath}{dropped}");
             }
 
             return;
@@ -203,6 +214,42 @@ public sealed class Preferences
                   $"kept it as {backupAside}, starting with empty preferences");
     }
 
+    // The main file is sound apart from some values of the wrong type: everything else in it is newer
+    // than the backup, so it is kept, and only the bad keys are taken from the backup where it has them.
+    private void RecoverWrongTypes(List<(string Key, string Reason)> bad)
+    {
+        var aside = SetAside(FilePath);
+        currentFileIsGood = aside != FilePath;
+        IsDirty = true;
+
+        var reasons = string.Join("; ", bad.Select(static b => b.Reason));
+        var backup = new Dictionary<string, Value>(StringComparer.Ordinal);
+        var backupProblem = TryRead(BackupPath, backup, [], out var backupMissing);
+        var restored = new List<string>();
+        var dropped = new List<string>();
+        foreach (var key in bad.Select(static b => b.Key).Distinct(StringComparer.Ordinal))
+        {
+            if (backupProblem is null && !values.ContainsKey(key) && backup.TryGetValue(key, out var good))
+            {
+                values[key] = good;
+                restored.Add(key);
+            }
+            else if (!values.ContainsKey(key))
+            {
+                dropped.Add(key);
+            }
+        }
+
+        var outcome = restored.Count > 0 ? $"using the last good copy {BackupPath} for \"{string.Join("\", \"", restored)}\"" : "";
+        if (dropped.Count > 0)
+        {
+            outcome += (outcome.Length > 0 ? ", " : "") + $"no good copy of \"{string.Join("\", \"", dropped)}\", left at its default";
+        }
+
+        Log.Error($"Preferences: {FilePath} holds values of the wrong type ({reasons}); kept it as {aside}; " +
+                  $"keeping its other values, {outcome}");
+    }
+
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -215,8 +262,9 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    // Returns null on success (values filled), else the reason; a missing file is not a problem.
-    private string? TryRead(string path, out bool missing)
+    // Returns null on success (into filled), else the reason; a missing file is not a problem. Values of
+    // the wrong type are left out of into and listed in bad.
+    private static string? TryRead(string path, Dictionary<string, Value> into, List<(string Key, string Reason)> bad, out bool missing)
     {
         missing = false;
         byte[] bytes;
@@ -236,17 +284,18 @@ public sealed class Preferences
 
         try
         {
-            Parse(bytes);
+            Parse(bytes, into, bad);
             return null;
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
-            values.Clear();
+            into.Clear();
+            bad.Clear();
             return e.Message;
         }
     }
 
-    private void Parse(byte[] bytes)
+    private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<(string Key, string Reason)> bad)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -273,7 +322,8 @@ public sealed class Preferences
                     {
                         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
                         {
-                            throw new FormatException($"int value of \"{p.Name}\" is not a 32-bit integer");
+                            bad.Add((p.Name, $"int value of \"{p.Name}\" is not a 32-bit integer"));
+                            continue;
                         }
 
                         values[p.Name] = new Value(Kind.Int, i, 0f, null);
@@ -283,7 +333,13 @@ public sealed class Preferences
                 case "float":
                     foreach (var p in Members(section))
                     {
-                        values[p.Name] = new Value(Kind.Float, 0, ReadFloat(p), null);
+                        if (!TryReadFloat(p, out var value))
+                        {
+                            bad.Add((p.Name, $"float value of \"{p.Name}\" is not a number"));
+                            continue;
+                        }
+
+                        values[p.Name] = new Value(Kind.Float, 0, value, null);
                     }
 
                     break;
@@ -292,7 +348,8 @@ public sealed class Preferences
                     {
                         if (p.Value.ValueKind != JsonValueKind.String)
                         {
-                            throw new FormatException($"string value of \"{p.Name}\" is not a string");
+                            bad.Add((p.Name, $"string value of \"{p.Name}\" is not a string"));
+                            continue;
                         }
 
                         values[p.Name] = new Value(Kind.String, 0, 0f, p.Value.GetString());
@@ -315,22 +372,18 @@ public sealed class Preferences
             ? section.Value.EnumerateObject()
             : throw new FormatException($"section \"{section.Name}\" is not an object");
 
-    private static float ReadFloat(JsonProperty p)
+    private static bool TryReadFloat(JsonProperty p, out float f)
     {
-        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f))
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out f))
         {
-            return f;
+            return true;
         }
 
         // JSON has no literal for the non-finite floats; they are stored as strings.
-        if (p.Value.ValueKind == JsonValueKind.String &&
-            float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) &&
-            !float.IsFinite(f))
-        {
-            return f;
-        }
-
-        throw new FormatException($"float value of \"{p.Name}\" is not a number");
+        f = 0f;
+        return p.Value.ValueKind == JsonValueKind.String &&
+               float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) &&
+               !float.IsFinite(f);
     }
 
     private void Serialize(IBufferWriter<byte> output)

@@ -120,8 +120,6 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"format\":1,\"int\":{\"n\":5")]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"format\":1,\"int\":{\"n\":\"five\"}}")]
-    [InlineData("{\"format\":1,\"int\":{\"n\":5.5}}")]
     [InlineData("{\"format\":2,\"int\":{}}")]
     [InlineData("{\"int\":{\"n\":5}}")]
     public void A_corrupt_file_is_logged_kept_aside_and_the_backup_is_used(string corrupt)
@@ -146,6 +144,55 @@ public sealed class PreferencesTests : IDisposable
         recovered.Flush();
         Assert.Equal(7, ReadInt(MainFile, "n"));
         Assert.Equal(7, ReadInt(BackupFile, "n"));
+    }
+
+    [Theory]
+    [InlineData("\"int\":{\"n\":\"five\",\"coins\":300},\"string\":{\"s\":\"new\"}", 7)]
+    [InlineData("\"int\":{\"n\":5.5,\"coins\":300},\"string\":{\"s\":\"new\"}", 7)]
+    [InlineData("\"int\":{\"n\":true,\"coins\":300},\"string\":{\"s\":\"new\"}", 7)]
+    [InlineData("\"int\":{\"n\":null,\"coins\":300},\"string\":{\"s\":\"new\"}", 7)]
+    [InlineData("\"int\":{\"n\":9,\"coins\":300},\"string\":{\"s\":\"new\",\"t\":{}}", 9)]
+    [InlineData("\"int\":{\"n\":9,\"coins\":300,\"extra\":[1]},\"string\":{\"s\":\"new\"}", 9)]
+    public void Values_of_the_wrong_type_are_logged_and_the_rest_of_the_newer_file_is_kept(string sections, int n)
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("n", 7);
+        prefs.SetInt("coins", 250);
+        prefs.SetString("s", "old");
+        prefs.SetString("t", "tee");
+        prefs.Flush();
+        prefs.SetInt("coins", 260);
+        prefs.Flush();
+        var bad = "{\"format\":1," + sections + "}";
+        File.WriteAllText(MainFile, bad);
+
+        var recovered = new Preferences(folder.Path);
+
+        Assert.Equal((300, "new"), (recovered.GetInt("coins"), recovered.GetString("s")));
+        Assert.Equal((n, "tee"), (recovered.GetInt("n"), recovered.GetString("t", "tee")));
+        Assert.False(recovered.HasKey("extra"));
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("wrong type", error.Message);
+        Assert.Equal(bad, File.ReadAllText(MainFile + Preferences.CorruptSuffix));
+
+        Assert.True(recovered.IsDirty);
+        recovered.Flush();
+        var reopened = new Preferences(folder.Path);
+        Assert.Equal((300, n), (reopened.GetInt("coins"), reopened.GetInt("n")));
+        Assert.Equal(250, ReadInt(BackupFile, "coins"));
+    }
+
+    [Fact]
+    public void A_wrong_typed_value_without_a_backup_keeps_the_rest_and_falls_back_to_the_default()
+    {
+        File.WriteAllText(MainFile, "{\"format\":1,\"int\":{\"brisvane_music\":\"off\",\"coins\":300}}");
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.Equal((300, 1), (prefs.GetInt("coins"), prefs.GetInt("brisvane_music", 1)));
+        Assert.False(prefs.HasKey("brisvane_music"));
+        Assert.Contains("\"brisvane_music\"", Assert.Single(log.Entries).Message);
     }
 
     [Fact]
