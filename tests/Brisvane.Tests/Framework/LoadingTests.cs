@@ -1,5 +1,7 @@
+using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.Model;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
@@ -72,5 +74,62 @@ public sealed class LoadingTests
         Assert.Contains("Brisvane", game.Host.TextsShown);
         Assert.Contains("ui/bg_main", game.Host.Backend.Pictures);
         Assert.Null(game.Game.FindFirst<Slider>());
+    }
+
+    [Theory]
+    [InlineData("garbage", 260)]
+    [InlineData("empty", 260)]
+    [InlineData("music as text", 300)]
+    [InlineData("music as an object", 300)]
+    public void A_damaged_preferences_file_is_logged_and_the_game_starts_with_the_last_good_values(string damage, int coins)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brisvane-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var earlier = new TestGame(dataDir: folder))
+            {
+                GameSetup.Start(earlier.Game);
+                Assert.True(earlier.Host.RunUntil(() => earlier.Game.Scenes.Active?.Name == "main"));
+                ApplicationModel.music = true;
+                ApplicationModel.DiamondCnt = 260;
+                earlier.Host.Run();
+                ApplicationModel.DiamondCnt = 300;
+                earlier.Host.Run();
+            }
+
+            var file = Path.Combine(folder, Preferences.FileName);
+            var good = File.ReadAllText(file);
+            Assert.Contains("\"brisvane_music\"", good);
+            var music = System.Text.RegularExpressions.Regex.Match(good, "\"brisvane_music\": *-?[0-9]+").Value;
+            File.WriteAllBytes(file, damage switch
+            {
+                "garbage" => [0x00, 0xFF, 0x7B, 0x13, 0x22, 0xC3],
+                "empty" => [],
+                "music as text" => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": \"on\"")),
+                _ => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": {\"on\": 1}")),
+            });
+
+            using var game = new TestGame(dataDir: folder);
+            var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains(Preferences.FileName, error.Message);
+            Assert.Equal(coins, ApplicationModel.DiamondCnt);
+            Assert.True(ApplicationModel.music);
+
+            GameSetup.Start(game.Game);
+            Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
+            game.Host.Run();
+            Brisvane.Services.Audio.MusicController.PlayMusicByName("Click");
+            Assert.Contains("Click", game.Host.SoundsPlayed);
+
+            // The repaired file reads back cleanly on the next start.
+            ApplicationModel.DiamondCnt = coins + 1;
+            game.Host.Run();
+            var reopened = new Preferences(folder);
+            Assert.Equal(coins + 1, reopened.GetInt(ApplicationModel.CoinKey));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

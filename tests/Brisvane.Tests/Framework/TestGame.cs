@@ -14,10 +14,10 @@ public sealed class TestGame : IDisposable
 {
     private readonly IDisposable randomScope;
 
-    public TestGame(int width = 1080, int height = 1920, string? notificationActionId = null, int seed = 7)
+    public TestGame(int width = 1080, int height = 1920, string? notificationActionId = null, int seed = 7, string? dataDir = null)
     {
         randomScope = GameRandom.Scope(seed);
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(width, height, dataDir: dataDir);
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir, NotificationActionId: notificationActionId));
     }
 
