@@ -53,7 +53,10 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
             Assert.True(counter >= lastCounter, $"round {round}: counter went back from {lastCounter} to {counter}");
             if (File.Exists(mainFile + Preferences.BackupSuffix))
             {
-                Assert.True(ReadWholeSave(mainFile + Preferences.BackupSuffix) < counter);
+                // A kill between linking the backup and renaming the new save over the main file leaves
+                // both names on the same, whole save.
+                var backup = ReadWholeSave(mainFile + Preferences.BackupSuffix);
+                Assert.True(backup <= counter, $"round {round}: backup {backup} is newer than the save {counter}");
             }
 
             var log = new MemoryLogSink();
