@@ -58,4 +58,24 @@ public sealed class NotificationInitTests
         push.Deliver("late-sender");
         Assert.False(game.Logged("Received a new message from: late-sender"));
     }
+
+    [Fact]
+    public void Disabled_during_the_wait_it_starts_the_service_but_attaches_no_handlers()
+    {
+        using var game = new TestGame(notificationActionId: "daily_reward");
+        var notifications = (DesktopNotifications)game.Game.Service<INotificationService>();
+        var push = (DesktopPushMessaging)game.Game.Service<IPushMessaging>();
+        GameSetup.Start(game.Game);
+        game.Host.RunSeconds(1f);
+        var handler = game.Game.FindFirst<NotificationInit>()!;
+        handler.Enabled = false;
+
+        game.Host.RunSeconds(2.5f);
+        Assert.True(notifications.IsInitialized);
+        Assert.False(handler.IsSubscribed);
+        Assert.False(push.HasSubscribers);
+        push.Deliver("sender-42");
+        Assert.False(game.Logged("Received a new message from: sender-42"));
+        Assert.False(game.Logged("Is app in foreground: False"));
+    }
 }

@@ -43,7 +43,12 @@ public sealed class NotificationInit : Component
             notifications.Initialize();
         }
 
-        Subscribe();
+        // Disabling does not stop the routine; a component disabled during the wait must not attach
+        // handlers that no later disable would take off again.
+        if (Enabled)
+        {
+            Subscribe();
+        }
     }
 
     private void Subscribe()
