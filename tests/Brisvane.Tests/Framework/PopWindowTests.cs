@@ -147,6 +147,43 @@ public sealed class PopWindowTests : IDisposable
         Assert.True(pop.Node.ActiveSelf);
     }
 
+    // Expected values at 60 frames a second, worked out from the curves (InSine 1 - cos(pi t / 2), OutQuad
+    // 1 - (1 - t)^2, the default ease being OutQuad); a follow-up tween made in a completion starts on the
+    // next frame. Columns: frame after the call, backdrop alpha, panel scale, content alpha.
+    [Theory]
+    [InlineData(true, 1, 0.002865f, 1.092480f, 0.159722f)]
+    [InlineData(true, 6, 0.099729f, 1.175000f, 0.750000f)]
+    [InlineData(true, 7, 0.134053f, 1.170165f, 0.826389f)]
+    [InlineData(true, 10, 0.260376f, 1.102862f, 0.972222f)]
+    [InlineData(true, 14, 0.464330f, 1.000000f, 1.000000f)]
+    [InlineData(true, 15, 0.500000f, 1.000000f, 1.000000f)]
+    [InlineData(false, 1, 0.497592f, 1.048563f, 0.993762f)]
+    [InlineData(false, 7, 0.386505f, 1.175000f, 0.710921f)]
+    [InlineData(false, 8, 0.353553f, 1.142194f, 0.629007f)]
+    [InlineData(false, 13, 0.145142f, 0.986036f, 0.135334f)]
+    [InlineData(false, 14, 0.097545f, 0.956379f, 0.000000f)]
+    [InlineData(false, 30, 0.000000f, 0.553254f, 0.000000f)]
+    [InlineData(false, 70, 0.000000f, 0.133333f, 0.000000f)]
+    public void The_curves_follow_their_timings_and_easings(bool opening, int frame, float backdropAlpha, float scale, float contentAlpha)
+    {
+        if (opening)
+        {
+            pop.DoPopShowAnimation();
+        }
+        else
+        {
+            Open();
+            pop.DoPopHideAnimation();
+        }
+
+        game.Host.Run(frame);
+        Assert.Equal(backdropAlpha, backdrop.Color.A, 5e-6f);
+        Assert.Equal((0f, 0f, 0f), (backdrop.Color.R, backdrop.Color.G, backdrop.Color.B));
+        Assert.All([content.LocalScale.X, content.LocalScale.Y, content.LocalScale.Z], s => Assert.Equal(scale, s, 5e-6f));
+        Assert.Equal(contentAlpha, label.Color.A, 5e-6f);
+        Assert.Equal((0.2f, 0.3f, 0.4f), (label.Color.R, label.Color.G, label.Color.B));
+    }
+
     private void Open()
     {
         pop.DoPopShowAnimation();
