@@ -297,7 +297,14 @@ public sealed class Preferences
 
     private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<(string Key, string Reason)> bad)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // A file saved by a text editor may start with a byte-order mark, which the JSON reader refuses.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {

@@ -234,6 +234,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_by_an_editor_reads_cleanly()
+    {
+        File.WriteAllText(MainFile, "{\"format\":1,\"int\":{\"brisvane_music\":0,\"coins\":300}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.Equal((300, 0), (prefs.GetInt("coins"), prefs.GetInt("brisvane_music", 1)));
+        Assert.Empty(log.Entries);
+        Assert.False(prefs.IsDirty);
+    }
+
+    [Fact]
     public void A_half_written_temporary_file_from_a_crash_is_ignored()
     {
         var prefs = new Preferences(folder.Path);
