@@ -43,6 +43,29 @@ public sealed class SceneSingletonTests : IDisposable
     }
 
     [Fact]
+    public void A_duplicate_in_the_same_scene_never_starts_and_the_first_starts_once()
+    {
+        Controller? first = null;
+        game.LoadScene("two", scene =>
+        {
+            foreach (var name in (string[])["First", "Second"])
+            {
+                var node = new Node(name);
+                var c = node.AddComponent(new Controller { PrintTrace = true });
+                first ??= c;
+                scene.Add(node);
+            }
+        });
+        game.Host.Run(2);
+
+        Assert.Same(first, Controller.Instance);
+        Assert.Equal((1, 1), (Controller.Awakened, Controller.Started));
+        var starts = game.Host.Log.Entries.Where(e => e.Message.Contains("Start() Singleton", StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Equal(["<b>[1][CONTROLLER] Start() Singleton with type Controller in the GameObject First </b>"], starts);
+        Assert.Null(game.Host.Find("Second")!.GetComponent<Controller>());
+    }
+
+    [Fact]
     public void Without_trace_nothing_is_logged()
     {
         AddController("First", trace: false);
@@ -61,8 +84,11 @@ public sealed class SceneSingletonTests : IDisposable
         game.Host.Run();
         Assert.Equal(1, Controller.Started);
 
+        made.PrintTrace = true;
         made.Node.Destroy();
         game.Host.Run();
+        var frame = game.Game.Time.FrameCount;
+        Assert.True(game.Logged($"<b>[{frame}][CONTROLLER] Destroy() Singleton with type Controller in the GameObject __Controller (Singleton) </b>"));
         Assert.True(Controller.IsDestroyed);
         Assert.Equal(1, Controller.Destroyed);
 
