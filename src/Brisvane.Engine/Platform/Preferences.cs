@@ -247,7 +247,7 @@ public sealed class Preferences
         }
 
         Log.Error($"Preferences: {FilePath} holds values of the wrong type ({reasons}); kept it as {aside}; " +
-                  $"keeping its other values, {outcome}");
+                  $"keeping its other values" + (outcome.Length > 0 ? ", " + outcome : ""));
     }
 
     private void Set(string key, Value value)
