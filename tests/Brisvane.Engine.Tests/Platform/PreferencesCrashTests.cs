@@ -49,7 +49,8 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
                 tornWrites++;
             }
 
-            var counter = ReadWholeSave(mainFile);
+            // A kill before the child's first save has finished leaves no save at all: the old state.
+            var counter = lastCounter == 0 && !File.Exists(mainFile) ? 0 : ReadWholeSave(mainFile);
             Assert.True(counter >= lastCounter, $"round {round}: counter went back from {lastCounter} to {counter}");
             if (File.Exists(mainFile + Preferences.BackupSuffix))
             {
