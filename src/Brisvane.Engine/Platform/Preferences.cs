@@ -224,7 +224,7 @@ public sealed class Preferences
 
         var reasons = string.Join("; ", bad.Select(static b => b.Reason));
         var backup = new Dictionary<string, Value>(StringComparer.Ordinal);
-        var backupProblem = TryRead(BackupPath, backup, [], out var backupMissing);
+        var backupProblem = TryRead(BackupPath, backup, [], out _);
         var restored = new List<string>();
         var dropped = new List<string>();
         foreach (var key in bad.Select(static b => b.Key).Distinct(StringComparer.Ordinal))
