@@ -332,18 +332,25 @@ public sealed class KlotskiSolver
                 continue;
             }
 
-            var successor = state.Copy();
-            var b = successor.blocks[bi];
-            clearPosition(successor, b.shape, b.position);
-            takePosition(successor, bi, b.shape, b.position + offset);
-            b.position += offset;
-            successor.moveBlockIndex = bi;
-            successor.moveDir = offset;
-            successor.hash = key;
+            var successor = MovedCopy(state, bi, offset, key);
             walkedHash[key] = true;
             states.Add(successor);
             successor.placementSlot = KeepScratch();
         }
+    }
+
+    /// <summary>An independent copy of <paramref name="state"/> with block <paramref name="bi"/> slid by <paramref name="offset"/>.</summary>
+    private GameState MovedCopy(GameState state, int bi, GridPoint offset, int hash)
+    {
+        var next = state.Copy();
+        var b = next.blocks[bi];
+        clearPosition(next, b.shape, b.position);
+        takePosition(next, bi, b.shape, b.position + offset);
+        b.position += offset;
+        next.moveBlockIndex = bi;
+        next.moveDir = offset;
+        next.hash = hash;
+        return next;
     }
 
     /// <summary>
@@ -727,14 +734,7 @@ public sealed class KlotskiSolver
         {
             var bi = moves[i] >> 16;
             var offset = new GridPoint(((moves[i] >> 8) & 0xFF) - 128, (moves[i] & 0xFF) - 128);
-            var next = state.Copy();
-            var b = next.blocks[bi];
-            clearPosition(next, b.shape, b.position);
-            takePosition(next, bi, b.shape, b.position + offset);
-            b.position += offset;
-            next.moveBlockIndex = bi;
-            next.moveDir = offset;
-            next.hash = hashes[i];
+            var next = MovedCopy(state, bi, offset, hashes[i]);
             next.placementSlot = i;
             states.Add(next);
             state = next;
