@@ -1,7 +1,7 @@
 using Brisvane;
 using Brisvane.Desktop;
 using Brisvane.Engine.Platform;
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)

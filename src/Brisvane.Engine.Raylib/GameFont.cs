@@ -4,7 +4,7 @@ using System.Text;
 using Brisvane.Engine.Platform;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// The game's font: a rounded TTF face rasterised once at <see cref="BaseSize"/> pixels into one
@@ -22,8 +22,8 @@ public sealed unsafe class GameFont : IDisposable
 
     private const int MipmapBiasRatio = 0x4000;
 
-    private const string PrimaryResource = "Brisvane.Engine.Raylib.Fonts.Quicksand-Bold.ttf";
-    private const string SymbolResource = "Brisvane.Engine.Raylib.Fonts.DejaVuSans-Bold.ttf";
+    private const string PrimaryResource = "Fonts.Quicksand-Bold.ttf";
+    private const string SymbolResource = "Fonts.DejaVuSans-Bold.ttf";
 
     private readonly Dictionary<int, int> glyphIndex = [];
     private readonly int fallbackGlyph;
@@ -80,21 +80,21 @@ public sealed unsafe class GameFont : IDisposable
                 }
             }
 
-            var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(chosen.Count * sizeof(GlyphInfo)));
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(chosen.Count * sizeof(GlyphInfo)));
             for (var i = 0; i < chosen.Count; i++)
             {
                 glyphs[i] = chosen[i];
             }
 
             Rectangle* recs = null;
-            var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, chosen.Count, BaseSize, Padding, 1);
-            Raylib_cs.Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-            Raylib_cs.Raylib.ImageAlphaPremultiply(&atlas);
-            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
-            Raylib_cs.Raylib.UnloadImage(atlas);
-            Raylib_cs.Raylib.GenTextureMipmaps(&texture);
-            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, chosen.Count, BaseSize, Padding, 1);
+            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(&atlas);
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.GenTextureMipmaps(&texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
             // Half a mip level sharper than the default: small text keeps its strokes instead of
             // borrowing half its look from the next, blurrier level.
@@ -211,7 +211,7 @@ public sealed unsafe class GameFont : IDisposable
         if (!disposed)
         {
             disposed = true;
-            Raylib_cs.Raylib.UnloadFont(font);
+            Raylib.UnloadFont(font);
             font = default;
         }
     }
@@ -226,7 +226,7 @@ public sealed unsafe class GameFont : IDisposable
         fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
         {
-            loaded = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            loaded = Raylib.LoadFontData(data, ttf.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         }
 
         if (loaded == null)
@@ -241,7 +241,7 @@ public sealed unsafe class GameFont : IDisposable
         }
 
         // The images now belong to the managed copies; only the array itself is freed here.
-        Raylib_cs.Raylib.MemFree(loaded);
+        Raylib.MemFree(loaded);
         return result;
     }
 
@@ -251,7 +251,7 @@ public sealed unsafe class GameFont : IDisposable
         {
             if (g.Image.Data != null)
             {
-                Raylib_cs.Raylib.UnloadImage(g.Image);
+                Raylib.UnloadImage(g.Image);
             }
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Outlines of the shapes the host draws, as closed point lists, and the triangulation of simple

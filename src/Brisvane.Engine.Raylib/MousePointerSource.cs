@@ -1,7 +1,7 @@
 using Brisvane.Engine.Input;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>The mouse as the primary pointer: the left button, in window pixels (origin top-left, y down).</summary>
 public sealed class MousePointerSource : IPointerSource
@@ -10,7 +10,7 @@ public sealed class MousePointerSource : IPointerSource
     {
         // raylib compares button states between frames, so a click pressed and released within one
         // frame shows only as "pressed"; counting it as down keeps that click instead of losing it.
-        var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        return new PointerSample(down, Raylib_cs.Raylib.GetMousePosition());
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        return new PointerSample(down, Raylib.GetMousePosition());
     }
 }

@@ -3,7 +3,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Turns picture recipes into textures, once each: the recipe draws at a supersampled size, the
@@ -98,12 +98,12 @@ public sealed class PictureBaker : IDisposable
 
         var started = Stopwatch.GetTimestamp();
         var ss = SupersampleFor(picture.Width, picture.Height);
-        var big = Raylib_cs.Raylib.LoadRenderTexture(picture.Width * ss, picture.Height * ss);
+        var big = Raylib.LoadRenderTexture(picture.Width * ss, picture.Height * ss);
         var ok = true;
-        Raylib_cs.Raylib.BeginTextureMode(big);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.BeginTextureMode(big);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
             picture.Draw(new RaylibPictureCanvas(font, picture.Width, picture.Height, ss));
@@ -114,8 +114,8 @@ public sealed class PictureBaker : IDisposable
             ok = false;
         }
 
-        Raylib_cs.Raylib.EndBlendMode();
-        Raylib_cs.Raylib.EndTextureMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
 
         RenderTexture2D result = default;
         if (ok)
@@ -123,7 +123,7 @@ public sealed class PictureBaker : IDisposable
             result = Downsample(big, picture.Width, picture.Height);
         }
 
-        Raylib_cs.Raylib.UnloadRenderTexture(big);
+        Raylib.UnloadRenderTexture(big);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         BakeSeconds += seconds;
         if (seconds >= SlowBakeSeconds)
@@ -139,7 +139,7 @@ public sealed class PictureBaker : IDisposable
 
         if (baked.TryGetValue(picture.Name, out var old))
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(old.Target);
+            Raylib.UnloadRenderTexture(old.Target);
         }
 
         baked[picture.Name] = new Baked(picture, result);
@@ -154,12 +154,12 @@ public sealed class PictureBaker : IDisposable
             return null;
         }
 
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(b.Target.Texture);
-        Raylib_cs.Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromTexture(b.Target.Texture);
+        Raylib.ImageFlipVertical(ref image);
         var pixels = new Raylib_cs.Color[image.Width * image.Height];
         unsafe
         {
-            var colors = Raylib_cs.Raylib.LoadImageColors(image);
+            var colors = Raylib.LoadImageColors(image);
             for (var i = 0; i < pixels.Length; i++)
             {
                 var c = colors[i];
@@ -168,10 +168,10 @@ public sealed class PictureBaker : IDisposable
                     : new Raylib_cs.Color(Unmultiply(c.R, c.A), Unmultiply(c.G, c.A), Unmultiply(c.B, c.A), c.A);
             }
 
-            Raylib_cs.Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImageColors(colors);
         }
 
-        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib.UnloadImage(image);
         return pixels;
     }
 
@@ -185,7 +185,7 @@ public sealed class PictureBaker : IDisposable
 
         foreach (var b in baked.Values)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(b.Target);
+            Raylib.UnloadRenderTexture(b.Target);
         }
 
         baked.Clear();
@@ -194,28 +194,28 @@ public sealed class PictureBaker : IDisposable
     private static RenderTexture2D Downsample(RenderTexture2D big, int width, int height)
     {
         var source = big.Texture;
-        Raylib_cs.Raylib.GenTextureMipmaps(ref source);
-        Raylib_cs.Raylib.SetTextureFilter(source, TextureFilter.Trilinear);
-        Raylib_cs.Raylib.SetTextureWrap(source, TextureWrap.Clamp);
+        Raylib.GenTextureMipmaps(ref source);
+        Raylib.SetTextureFilter(source, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(source, TextureWrap.Clamp);
 
-        var small = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-        Raylib_cs.Raylib.BeginTextureMode(small);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        var small = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(small);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         RlBatch.Begin(source.Id);
 
         // Render textures store their rows bottom-up; sampling v from 1 down to 0 keeps the copy in the
         // same orientation as the source, so every baked texture is read the same way.
         RlBatch.Quad(System.Numerics.Matrix3x2.Identity, 0f, 0f, width, height, 0f, 1f, 1f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         RlBatch.End();
-        Raylib_cs.Raylib.EndBlendMode();
-        Raylib_cs.Raylib.EndTextureMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
 
         var texture = small.Texture;
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         small.Texture = texture;
         return small;
     }

@@ -1,7 +1,7 @@
 using Brisvane.Engine.Platform;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Plays the game's synthesised sounds through raylib. Each sound gets several voices sharing one
@@ -19,8 +19,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device.</summary>
     public RaylibAudioOutput()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+        Raylib.InitAudioDevice();
+        Available = Raylib.IsAudioDeviceReady();
         if (!Available)
         {
             Log.Warning("no audio device: the game runs without sound");
@@ -52,7 +52,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         Unload(name);
         var bytes = (uint)(pcm.Length * sizeof(short));
-        var data = Raylib_cs.Raylib.MemAlloc(bytes);
+        var data = Raylib.MemAlloc(bytes);
         fixed (short* src = pcm)
         {
             Buffer.MemoryCopy(src, data, bytes, bytes);
@@ -66,9 +66,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Channels = (uint)channels,
             Data = data,
         };
-        var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
-        Raylib_cs.Raylib.UnloadWave(wave);
-        if (!Raylib_cs.Raylib.IsSoundValid(sound))
+        var sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
         {
             Log.Error($"sound '{name}' could not be loaded by the audio device");
             return;
@@ -78,7 +78,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         voices[0] = sound;
         for (var i = 1; i < Voices; i++)
         {
-            voices[i] = Raylib_cs.Raylib.LoadSoundAlias(sound);
+            voices[i] = Raylib.LoadSoundAlias(sound);
         }
 
         sounds[name] = new Entry(voices);
@@ -99,7 +99,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         for (var i = 0; i < Voices; i++)
         {
             var k = (entry.Next + i) % Voices;
-            if (!Raylib_cs.Raylib.IsSoundPlaying(entry.Voices[k]))
+            if (!Raylib.IsSoundPlaying(entry.Voices[k]))
             {
                 voice = k;
                 break;
@@ -108,10 +108,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         entry.Next = (voice + 1) % Voices;
         var s = entry.Voices[voice];
-        Raylib_cs.Raylib.StopSound(s);
-        Raylib_cs.Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib_cs.Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 20f));
-        Raylib_cs.Raylib.PlaySound(s);
+        Raylib.StopSound(s);
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 20f));
+        Raylib.PlaySound(s);
     }
 
     /// <summary>Stops every voice of <paramref name="name"/>.</summary>
@@ -124,7 +124,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         foreach (var s in entry.Voices)
         {
-            Raylib_cs.Raylib.StopSound(s);
+            Raylib.StopSound(s);
         }
     }
 
@@ -138,7 +138,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         foreach (var s in entry.Voices)
         {
-            Raylib_cs.Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         }
     }
 
@@ -152,7 +152,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         foreach (var s in entry.Voices)
         {
-            if (Raylib_cs.Raylib.IsSoundPlaying(s))
+            if (Raylib.IsSoundPlaying(s))
             {
                 return true;
             }
@@ -176,7 +176,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         disposed = true;
         if (Available)
         {
-            Raylib_cs.Raylib.CloseAudioDevice();
+            Raylib.CloseAudioDevice();
         }
     }
 
@@ -189,12 +189,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         for (var i = Voices - 1; i >= 1; i--)
         {
-            Raylib_cs.Raylib.StopSound(entry.Voices[i]);
-            Raylib_cs.Raylib.UnloadSoundAlias(entry.Voices[i]);
+            Raylib.StopSound(entry.Voices[i]);
+            Raylib.UnloadSoundAlias(entry.Voices[i]);
         }
 
-        Raylib_cs.Raylib.StopSound(entry.Voices[0]);
-        Raylib_cs.Raylib.UnloadSound(entry.Voices[0]);
+        Raylib.StopSound(entry.Voices[0]);
+        Raylib.UnloadSound(entry.Voices[0]);
     }
 
     private sealed class Entry(Sound[] voices)

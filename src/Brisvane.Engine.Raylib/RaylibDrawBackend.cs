@@ -4,7 +4,7 @@ using Brisvane.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Brisvane.Engine.Rendering.Color;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Draws the scene renderer's commands into the window. World units map to pixels through the frame's
@@ -61,14 +61,14 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
         this.view = WorldToScreen(view);
         CommandCount = 0;
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.ClearBackground(ToOpaque(view.Background));
+        Raylib.ClearBackground(ToOpaque(view.Background));
         drawing = true;
         ApplyState();
     }
 
     public void EndFrame()
     {
-        Raylib_cs.Raylib.EndBlendMode();
+        Raylib.EndBlendMode();
         drawing = false;
     }
 
@@ -217,6 +217,6 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
     private static void ApplyState()
     {
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 }

@@ -1,7 +1,7 @@
 using Brisvane.Engine.Input;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>The window's keyboard: the keys of <see cref="Key"/> that went down since the last frame.</summary>
 public sealed class RaylibKeyboardSource : IKeyboardSource
@@ -27,14 +27,14 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         // raylib's "pressed" compares the key's state at two frame ends, so a tap that goes down and up
         // within one frame shows only in its queue of pressed keys; both are read, the queue emptied.
         var pressed = KeySet.None;
-        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             pressed = Add(pressed, (KeyboardKey)code);
         }
 
         foreach (var (raylibKey, _) in Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
+            if (Raylib.IsKeyPressed(raylibKey))
             {
                 pressed = Add(pressed, raylibKey);
             }

@@ -4,7 +4,7 @@ using Brisvane.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Brisvane.Engine.Rendering.Color;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// The canvas a picture recipe draws on while it is baked: picture pixels (origin top-left, y down)
@@ -36,7 +36,7 @@ public sealed class RaylibPictureCanvas : IPictureCanvas
     public void Clear(EngineColor color)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.ClearBackground(RlBatch.Premultiply(color));
+        Raylib.ClearBackground(RlBatch.Premultiply(color));
     }
 
     public void FillRect(float x, float y, float w, float h, EngineColor color)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using EngineColor = Brisvane.Engine.Rendering.Color;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Shapes straight into raylib's render batch, in whatever pixel space the current target uses.

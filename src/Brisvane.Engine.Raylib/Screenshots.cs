@@ -1,7 +1,7 @@
 using Brisvane.Engine.Platform;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>Saving what the window shows, and reading saved pictures back for checks.</summary>
 public static unsafe class Screenshots
@@ -13,14 +13,14 @@ public static unsafe class Screenshots
     public static bool SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        var image = Raylib.LoadImageFromScreen();
         try
         {
             return SavePng(image, path);
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -31,7 +31,7 @@ public static unsafe class Screenshots
         byte* data;
         fixed (byte* ext = ".png\0"u8)
         {
-            data = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
         }
 
         if (data == null || size <= 0)
@@ -59,7 +59,7 @@ public static unsafe class Screenshots
         }
         finally
         {
-            Raylib_cs.Raylib.MemFree(data);
+            Raylib.MemFree(data);
         }
     }
 
@@ -79,7 +79,7 @@ public static unsafe class Screenshots
         fixed (byte* ext = ".png\0"u8)
         fixed (byte* b = bytes)
         {
-            image = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)ext, b, bytes.Length);
+            image = Raylib.LoadImageFromMemory((sbyte*)ext, b, bytes.Length);
         }
 
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
@@ -89,7 +89,7 @@ public static unsafe class Screenshots
 
         try
         {
-            var colors = Raylib_cs.Raylib.LoadImageColors(image);
+            var colors = Raylib.LoadImageColors(image);
             var count = image.Width * image.Height;
             var distinct = new HashSet<uint>();
             double sum = 0, sumSq = 0;
@@ -102,14 +102,14 @@ public static unsafe class Screenshots
                 sumSq += luma * luma;
             }
 
-            Raylib_cs.Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImageColors(colors);
             var mean = sum / count;
             var deviation = Math.Sqrt(Math.Max(0, (sumSq / count) - (mean * mean)));
             return new PictureStats(image.Width, image.Height, distinct.Count, mean, deviation);
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib.UnloadImage(image);
         }
     }
 }

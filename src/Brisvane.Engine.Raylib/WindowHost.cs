@@ -7,7 +7,7 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Time;
 using Raylib_cs;
 
-namespace Brisvane.Engine.Raylib;
+namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>How the window host opens and when it stops.</summary>
 public sealed record WindowHostOptions
@@ -75,10 +75,10 @@ public sealed class WindowHost
             return 1;
         }
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
             return 1;
@@ -86,9 +86,9 @@ public sealed class WindowHost
 
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
-        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
 
         var exitCode = 0;
         GameFont? font = null;
@@ -130,7 +130,7 @@ public sealed class WindowHost
             audio?.Dispose();
             baker?.Dispose();
             font?.Dispose();
-            Raylib_cs.Raylib.CloseWindow();
+            Raylib.CloseWindow();
         }
 
         return exitCode;
@@ -145,7 +145,7 @@ public sealed class WindowHost
         var frames = 0;
         var exitCode = 0;
         var last = Stopwatch.GetTimestamp();
-        while (!stopRequested && !Raylib_cs.Raylib.WindowShouldClose())
+        while (!stopRequested && !Raylib.WindowShouldClose())
         {
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);
@@ -153,10 +153,10 @@ public sealed class WindowHost
             var t1 = Stopwatch.GetTimestamp();
             if (game.Keyboard.WasPressed(Key.F11))
             {
-                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                Raylib.ToggleBorderlessWindowed();
             }
 
-            Raylib_cs.Raylib.BeginDrawing();
+            Raylib.BeginDrawing();
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0)
             {
                 draw(game, backend);
@@ -178,7 +178,7 @@ public sealed class WindowHost
                 }
             }
 
-            Raylib_cs.Raylib.EndDrawing();
+            Raylib.EndDrawing();
             var now = Stopwatch.GetTimestamp();
             stats.Add(
                 Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
@@ -199,8 +199,8 @@ public sealed class WindowHost
 
     private static void UpdateScreenSize(Game game)
     {
-        game.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
-        game.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        game.ScreenWidth = Raylib.GetScreenWidth();
+        game.ScreenHeight = Raylib.GetScreenHeight();
     }
 
     private void OnSignal(PosixSignalContext context)

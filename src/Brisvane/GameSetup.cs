@@ -1,3 +1,4 @@
+using Brisvane.Engine.Hosting;
 using Brisvane.Art;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
@@ -7,7 +8,6 @@ using Brisvane.Scenes;
 using Brisvane.Services.Audio;
 using Brisvane.Services.Notifications;
 using Brisvane.UI.Framework;
-using EngineGame = Brisvane.Engine.Hosting.Game;
 
 namespace Brisvane;
 
@@ -21,7 +21,7 @@ namespace Brisvane;
 public sealed record GameOptions(string DataDir, string? DeepLink = null, string? NotificationActionId = null);
 
 /// <summary>
-/// Wires the game into a host's <see cref="EngineGame"/>: services, sounds, pictures and scenes. Hosts
+/// Wires the game into a host's <see cref="Game"/>: services, sounds, pictures and scenes. Hosts
 /// register their own devices first (audio output, haptics, picture library, notifications), then call
 /// <see cref="Configure"/> and <see cref="Start"/>.
 /// </summary>
@@ -41,7 +41,7 @@ public static class GameSetup
     /// <see cref="StartupScene"/> and "main". The class-wide state of an earlier game in this process is
     /// cleared.
     /// </summary>
-    public static void Configure(EngineGame game, GameOptions options)
+    public static void Configure(Game game, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(options);
@@ -49,7 +49,7 @@ public static class GameSetup
         GameContext.Current = game;
         SceneSingletons.ResetAll();
         CanvasScreenAutoFix.instance = null;
-        Brisvane.Game.GameManager.ResetStatics();
+        Brisvane.Gameplay.GameManager.ResetStatics();
         Brisvane.Services.Analytics.StatisticsController.Reset();
         game.SetService(options);
 
@@ -84,7 +84,7 @@ public static class GameSetup
         }
 
         ScreenArt.AddTo(pictures);
-        Brisvane.Game.PlayFieldBuilder.AddPictures(pictures);
+        Brisvane.Gameplay.PlayFieldBuilder.AddPictures(pictures);
 
         var haptics = game.GetService<IHaptics>();
         if (haptics is null)
@@ -120,7 +120,7 @@ public static class GameSetup
     }
 
     /// <summary>Loads the start-up scene; its loading bar leads into "main".</summary>
-    public static void Start(EngineGame game)
+    public static void Start(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
         game.Scenes.LoadSceneNow(StartupScene);

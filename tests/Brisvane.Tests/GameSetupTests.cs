@@ -1,7 +1,7 @@
 using Brisvane.Art;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Rendering;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Scenes;
 
 namespace Brisvane.Tests;

@@ -1,7 +1,7 @@
+using Brisvane.Engine.Hosting;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brisvane.Engine.Rendering;
-using EngineGame = Brisvane.Engine.Hosting.Game;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Time;
 using Brisvane.Engine.Tweens;
@@ -17,7 +17,7 @@ namespace Brisvane.Bench.Engine;
 public class FrameBenchmarks
 {
     private FakeClock clock = null!;
-    private EngineGame game = null!;
+    private Game game = null!;
     private readonly SceneRenderer renderer = new();
     private readonly NullBackend backend = new();
 
@@ -30,7 +30,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         clock = new FakeClock();
-        game = new EngineGame(clock);
+        game = new Game(clock);
         var pictures = new PictureLibrary();
         pictures.Add(new Picture("dot", 32, 32, static _ => { }));
         game.SetService(pictures);

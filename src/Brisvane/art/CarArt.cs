@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brisvane.Engine.Rendering;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 
 namespace Brisvane.Art;
 

@@ -23,6 +23,6 @@ public static class MainScene
         var header = SceneParts.AddRect(canvas, "Header", new Vector2(1080, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
         header.AddComponent<IosScreenHeader>();
         SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Color.White);
-        Brisvane.Game.PlayFieldBuilder.Build(scene, startLevel: true);
+        Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
     }
 }

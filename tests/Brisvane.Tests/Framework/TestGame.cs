@@ -2,7 +2,6 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using EngineGame = Brisvane.Engine.Hosting.Game;
 
 namespace Brisvane.Tests.Framework;
 
@@ -23,7 +22,7 @@ public sealed class TestGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public EngineGame Game => Host.Game;
+    public Game Game => Host.Game;
 
     /// <summary>Loads a scene built by <paramref name="build"/> under <paramref name="name"/> right away.</summary>
     public Scene LoadScene(string name, Action<Scene> build)

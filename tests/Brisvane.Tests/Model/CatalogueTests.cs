@@ -1,6 +1,6 @@
 using Brisvane.Engine.Platform;
 using Brisvane.Model;
-using Brisvane.Tests.Game;
+using Brisvane.Tests.Gameplay;
 
 namespace Brisvane.Tests.Model;
 

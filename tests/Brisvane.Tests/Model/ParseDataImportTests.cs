@@ -1,5 +1,5 @@
 using Brisvane.Engine.Platform;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 
 namespace Brisvane.Tests.Model;

@@ -1,5 +1,5 @@
 using Brisvane.Model;
-using Brisvane.Tests.Game;
+using Brisvane.Tests.Gameplay;
 
 namespace Brisvane.Tests.Model;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brisvane.Art;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using Brisvane.Tests.Game;
+using Brisvane.Tests.Gameplay;
 using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Screens;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Scene;
 using Brisvane.Model;
-using Brisvane.Tests.Game;
+using Brisvane.Tests.Gameplay;
 using Brisvane.UI.Framework;
 using Brisvane.UI.Screens;
 

@@ -1,5 +1,5 @@
 using Brisvane.Engine.Platform;
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 
 namespace Brisvane.Tests.Smoke;
 

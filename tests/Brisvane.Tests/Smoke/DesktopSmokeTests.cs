@@ -1,4 +1,4 @@
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 
 namespace Brisvane.Tests.Smoke;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 using Brisvane.Engine.Rendering;
 
 namespace Brisvane.Tests.Smoke;

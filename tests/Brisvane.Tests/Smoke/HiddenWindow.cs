@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 using Raylib_cs;
 
 namespace Brisvane.Tests.Smoke;
@@ -59,9 +59,9 @@ public sealed class HiddenWindow : IDisposable
     {
         try
         {
-            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib_cs.Raylib.InitWindow(64, 64, "Brisvane tests");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "Brisvane tests");
             Font = GameFont.Load();
             Baker = new PictureBaker(Font);
             ready.SetResult();
@@ -79,7 +79,7 @@ public sealed class HiddenWindow : IDisposable
 
         Baker.Dispose();
         Font.Dispose();
-        Raylib_cs.Raylib.CloseWindow();
+        Raylib.CloseWindow();
     }
 }
 

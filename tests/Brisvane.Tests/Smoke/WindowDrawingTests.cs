@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brisvane.Engine.Platform;
-using Brisvane.Engine.Raylib;
+using Brisvane.Engine.RaylibHost;
 using Brisvane.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Brisvane.Engine.Rendering.Color;
@@ -287,29 +287,29 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
 
     private List<RlColor> Render(Action<RaylibDrawBackend> draw, EngineColor? background = null)
     {
-        var target = Raylib_cs.Raylib.LoadRenderTexture(Size, Size);
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        var target = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(target);
         var backend = new RaylibDrawBackend(window.Font, window.Baker);
         backend.BeginFrame(View with { Background = background ?? EngineColor.Black });
         draw(backend);
         backend.EndFrame();
-        Raylib_cs.Raylib.EndTextureMode();
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
-        Raylib_cs.Raylib.ImageFlipVertical(ref image);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
         var pixels = new List<RlColor>(Size * Size);
         unsafe
         {
-            var colors = Raylib_cs.Raylib.LoadImageColors(image);
+            var colors = Raylib.LoadImageColors(image);
             for (var i = 0; i < Size * Size; i++)
             {
                 pixels.Add(colors[i]);
             }
 
-            Raylib_cs.Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImageColors(colors);
         }
 
-        Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(target);
         return pixels;
     }
 

@@ -1,5 +1,4 @@
 using Brisvane.Engine.Hosting;
-using EngineGame = Brisvane.Engine.Hosting.Game;
 using Brisvane.Engine.Platform;
 
 namespace Brisvane.Services.Audio;
@@ -101,5 +100,5 @@ public sealed class AudioManager : IFrameStep
 
     internal IReadOnlyList<string>? GetPlaylist(string name) => playlists.GetValueOrDefault(name);
 
-    public void Run(EngineGame game) => PlaylistControl?.Step(game.Time.UnscaledDeltaTime);
+    public void Run(Game game) => PlaylistControl?.Step(game.Time.UnscaledDeltaTime);
 }

@@ -1,4 +1,4 @@
-using EngineGame = Brisvane.Engine.Hosting.Game;
+using Brisvane.Engine.Hosting;
 
 namespace Brisvane.UI.Framework;
 
@@ -8,15 +8,15 @@ namespace Brisvane.UI.Framework;
 /// </summary>
 public static class GameContext
 {
-    private static EngineGame? current;
+    private static Game? current;
 
     /// <summary>The running game; throws when none has been set up.</summary>
-    public static EngineGame Current
+    public static Game Current
     {
         get => current ?? throw new InvalidOperationException("no game has been set up");
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The running game, or null before start-up.</summary>
-    public static EngineGame? CurrentOrNull => current;
+    public static Game? CurrentOrNull => current;
 }

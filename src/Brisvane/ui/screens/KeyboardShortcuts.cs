@@ -1,7 +1,7 @@
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;

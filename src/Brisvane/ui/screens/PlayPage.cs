@@ -3,7 +3,7 @@ using System.Numerics;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.UI.Framework;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Rendering;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
 using Brisvane.Services.Analytics;
 
-namespace Brisvane.Bench.Game;
+namespace Brisvane.Bench.Gameplay;
 
 /// <summary>
 /// One frame of dragging a car on the largest level: the play controller's <c>checkInput</c> alone, and

@@ -6,7 +6,7 @@ using Brisvane.Engine.Tweens;
 using Brisvane.Services.Audio;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>
 /// One car on the board: keeps its cells (holders) in step with the board map, chooses its picture and

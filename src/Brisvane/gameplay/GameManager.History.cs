@@ -3,7 +3,7 @@ using Brisvane.Services.Audio;
 using Brisvane.UI.Screens;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 public partial class GameManager
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>A pair of 32-bit floats: a position or a drag step on the play field, y up.</summary>
 public readonly record struct GridVector(float x, float y)

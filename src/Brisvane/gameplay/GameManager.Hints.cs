@@ -1,4 +1,4 @@
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <remarks>
 /// The seams of the hint machinery. The idle timer runs and ends after <see cref="GameConstant.hintBtnInterval"/>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Klotski;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class DragTests

@@ -1,4 +1,4 @@
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>Class-wide values of the play controller and the screens.</summary>
 public static class GameConstant

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.UI.Screens;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class RandomPlayTests

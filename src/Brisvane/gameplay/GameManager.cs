@@ -8,7 +8,7 @@ using Brisvane.Services.Analytics;
 using Brisvane.UI.Screens;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>
 /// The play controller: owns the level in progress (board map, cars, per-level flags, move history) and

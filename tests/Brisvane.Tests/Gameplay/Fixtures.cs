@@ -1,7 +1,7 @@
 using Brisvane.Model;
 using Klotski;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 /// <summary>Level-data documents for the tests: 21 groups, "Exercise" first, minimum moves from the solver.</summary>
 public static class Fixtures

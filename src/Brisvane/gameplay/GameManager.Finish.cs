@@ -5,7 +5,7 @@ using Brisvane.Services.Analytics;
 using Brisvane.UI.Screens;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 public partial class GameManager
 {

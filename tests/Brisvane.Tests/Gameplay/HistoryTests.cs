@@ -1,10 +1,10 @@
 using System.Numerics;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.UI.Screens;
 using Klotski;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class HistoryTests

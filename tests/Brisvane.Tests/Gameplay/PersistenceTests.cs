@@ -2,7 +2,7 @@ using System.Numerics;
 using Brisvane.Engine.Platform;
 using Brisvane.Model;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class PersistenceTests : IDisposable

@@ -10,7 +10,7 @@ using Brisvane.UI.Screens;
 using Klotski;
 using EngineScene = Brisvane.Engine.Scene.Scene;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>
 /// Builds the play field into a scene: the board as a parking lot, the four exit markers, the parent of

@@ -7,7 +7,7 @@ using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 public partial class GameManager
 {

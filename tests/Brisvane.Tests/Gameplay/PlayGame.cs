@@ -5,13 +5,13 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
 using Brisvane.Services.Analytics;
 using Klotski;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 /// <summary>
 /// A headless game with the real set-up, the main scene and the play field, playing a level-data

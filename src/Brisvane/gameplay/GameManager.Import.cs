@@ -2,7 +2,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Model;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 public partial class GameManager
 {

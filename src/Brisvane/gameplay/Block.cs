@@ -1,6 +1,6 @@
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 /// <summary>The kinds of car, named by their width and height in cells.</summary>
 public enum BlockType

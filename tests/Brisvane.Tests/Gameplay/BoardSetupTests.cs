@@ -4,11 +4,11 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Physics;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
-using Brisvane.Game;
+using Brisvane.Gameplay;
 using Brisvane.Model;
 using Klotski;
 
-namespace Brisvane.Tests.Game;
+namespace Brisvane.Tests.Gameplay;
 
 [Collection("Game")]
 public sealed class BoardSetupTests

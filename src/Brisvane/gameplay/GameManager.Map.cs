@@ -2,7 +2,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.UI.Screens;
 using Klotski;
 
-namespace Brisvane.Game;
+namespace Brisvane.Gameplay;
 
 public partial class GameManager
 {
