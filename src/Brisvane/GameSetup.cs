@@ -7,6 +7,7 @@ using Brisvane.Model;
 using Brisvane.Scenes;
 using Brisvane.Services.Audio;
 using Brisvane.Services.Notifications;
+using Brisvane.State;
 using Brisvane.UI.Framework;
 
 namespace Brisvane;
@@ -38,8 +39,8 @@ public static class GameSetup
     /// <see cref="GameOptions.DataDir"/> (flushed at the end of every frame), the audio manager with the
     /// five synthesised sounds on the host's audio output (a recording one when the host has none), every
     /// picture of both scenes (so a window host bakes them all before the first frame), the haptics, the notification and push services, the UI event step, and the scenes
-    /// <see cref="StartupScene"/> and "main". The class-wide state of an earlier game in this process is
-    /// cleared.
+    /// <see cref="StartupScene"/> and "main". The game becomes the game of the calling flow
+    /// (<see cref="GameContext"/>): the class-wide accessors of the game's code show its state from now on.
     /// </summary>
     public static void Configure(Game game, GameOptions options)
     {
@@ -47,10 +48,6 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
 
         GameContext.Current = game;
-        SceneSingletons.ResetAll();
-        CanvasScreenAutoFix.instance = null;
-        Brisvane.Gameplay.GameManager.ResetStatics();
-        Brisvane.Services.Analytics.StatisticsController.Reset();
         game.SetService(options);
 
         DataFolder.Create(options.DataDir);
@@ -72,7 +69,6 @@ public static class GameSetup
             audio.AddGroup(clip.Name, [clip]);
         }
 
-        AudioManager.Instance = audio;
         game.SetService(audio);
         game.AddStep(audio);
 
@@ -92,8 +88,6 @@ public static class GameSetup
             haptics = new DesktopHaptics();
             game.SetService(haptics);
         }
-
-        Vibration.Haptics = haptics;
 
         var notifications = game.GetService<INotificationService>();
         if (notifications is null)

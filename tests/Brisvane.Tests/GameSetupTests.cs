@@ -6,7 +6,6 @@ using Brisvane.Scenes;
 
 namespace Brisvane.Tests;
 
-[Collection("Game")]
 public sealed class GameSetupTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Time;
 using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
 
 namespace Brisvane.Engine.Hosting;
 
@@ -56,9 +57,9 @@ public sealed class Game
     public MainThreadDispatcher Dispatcher { get; }
 
     /// <summary>Width and height of the screen in pixels, as the host reports them.</summary>
-    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenWidth { get; set; } = DesignSize.Width;
 
-    public int ScreenHeight { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = DesignSize.Height;
 
     /// <summary>Raised at the end of every frame, after destruction and scene switches.</summary>
     public event Action? EndOfFrame;

@@ -4,6 +4,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Time;
+using Brisvane.Engine.UI;
 
 namespace Brisvane.Engine.Hosting;
 
@@ -22,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="height">Screen height in pixels.</param>
     /// <param name="step">Seconds the clock moves per frame.</param>
     /// <param name="dataDir">Data folder to use; a fresh temporary folder (removed on dispose) when null.</param>
-    public HeadlessHost(int width = 1080, int height = 1920, float step = 1f / 60f, string? dataDir = null)
+    public HeadlessHost(int width = DesignSize.Width, int height = DesignSize.Height, float step = 1f / 60f, string? dataDir = null)
     {
         Step = step;
         Clock = new FakeClock();

@@ -27,7 +27,7 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
+    public static readonly Vector2 DefaultReferenceResolution = DesignSize.Size;
 
     private float scaleFactor = 1f;
     private float matchWidthOrHeight;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisvane.Engine.Rendering;
+using Brisvane.Engine.UI;
 
 namespace Brisvane.Art;
 
@@ -16,8 +17,8 @@ public static class ScreenArt
     public const string White = "ui/white";
 
     /// <summary>Design size of the background: the 1080 x 1920 screen, 10.8 x 19.2 world units.</summary>
-    public const int BackgroundWidth = 1080;
-    public const int BackgroundHeight = 1920;
+    public const int BackgroundWidth = DesignSize.Width;
+    public const int BackgroundHeight = DesignSize.Height;
 
     public const int BarWidth = 760;
     public const int BarHeight = 56;

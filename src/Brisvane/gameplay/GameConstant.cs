@@ -3,8 +3,14 @@ namespace Brisvane.Gameplay;
 /// <summary>Class-wide values of the play controller and the screens.</summary>
 public static class GameConstant
 {
-    /// <summary>Size of one cell in play-field units; set per level by <see cref="GameManager.FillMap"/>.</summary>
-    public static float CarWidth = 1.7f;
+    /// <summary>Size of one cell before any level has been laid out.</summary>
+    public const float DefaultCarWidth = 1.7f;
+
+    /// <summary>
+    /// Size of one cell of the level being played, in play-field units: the cell size of the play
+    /// controller of the game of this flow (<see cref="GameManager.carWidth"/>), set per level.
+    /// </summary>
+    public static float CarWidth => GameManager.Instance?.carWidth ?? DefaultCarWidth;
 
     /// <summary>Units per second of settling, snapping and undo slides.</summary>
     public const float CarResetSpeed = 10f;

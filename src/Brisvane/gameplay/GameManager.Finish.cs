@@ -105,7 +105,7 @@ public partial class GameManager
 
         d *= 3f;
         var e = new GridVector(exitPoint.x - 1, height - exitPoint.y);
-        return ((e + offset) * GameConstant.CarWidth) + (d * GameConstant.CarWidth);
+        return ((e + offset) * carWidth) + (d * carWidth);
     }
 
     /// <summary>Reports "game_finish" for the attempt in progress with the given stars and result word.</summary>

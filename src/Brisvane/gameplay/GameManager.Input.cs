@@ -141,7 +141,7 @@ public partial class GameManager
         var front = car.header(axis);
         var back = car.header(-axis);
         var pos = car.GetPos();
-        var w = GameConstant.CarWidth;
+        var w = carWidth;
         if (car.direction.y == 0)
         {
             var right = 0;

@@ -5,6 +5,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
 using Brisvane.Model;
 using Brisvane.Services.Analytics;
+using Brisvane.State;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -59,8 +60,6 @@ public partial class GameManager : Component
     /// <summary>The running idle-hint routine, or null.</summary>
     public RoutineHandle? HintCor;
 
-    private static GameManager? instance;
-
     /// <summary>The live cars, in the order of <see cref="blocks"/>.</summary>
     public readonly List<CarBlockDesp> allBlocks = [];
 
@@ -78,6 +77,9 @@ public partial class GameManager : Component
 
     /// <summary>Scale of every car and of the exit markers' thickness.</summary>
     public float _scale;
+
+    /// <summary>Size of one cell of the current level in play-field units; set per level by <see cref="FillMap"/>.</summary>
+    public float carWidth = GameConstant.DefaultCarWidth;
 
     /// <summary>The exit markers (scene), beside the board's right, left, top and bottom edges.</summary>
     public Node escape_right = null!;
@@ -145,7 +147,7 @@ public partial class GameManager : Component
     private Tween? tutorialStart;
 
     /// <summary>The play controller of the running game, or null.</summary>
-    public static GameManager? Instance => instance;
+    public static GameManager? Instance => SceneInstances.Find<GameManager>();
 
     /// <summary>Cell size for a board of <paramref name="rows"/> rows: the rows span 9.8 units.</summary>
     public static float calcuCarWidth(int rows) => GameConstant.BoardSpan / rows;
@@ -153,8 +155,8 @@ public partial class GameManager : Component
     /// <summary>Scale of the car pictures for a board of <paramref name="rows"/> rows (pictures are drawn for 2.45-unit cells).</summary>
     public static float calcuScale(int rows) => 4f / rows;
 
-    /// <summary>Forgets the controller; a test starting a new game calls it first.</summary>
-    public static void ResetStatics() => instance = null;
+    /// <summary>Forgets the controller of the game of this flow.</summary>
+    public static void ResetStatics() => SceneInstances.Current?.Set<GameManager>(null);
 
     /// <summary>
     /// Starts (or restarts) the current level: releases the previous one, copies the grid, builds the
@@ -220,7 +222,7 @@ public partial class GameManager : Component
             parkBoard.Picture = picture;
         }
 
-        GameConstant.CarWidth = calcuCarWidth(lvDesp.height);
+        carWidth = calcuCarWidth(lvDesp.height);
         exitPoint = new GridPoint(lvDesp.x, lvDesp.y);
         _scale = calcuScale(lvDesp.height);
 
@@ -288,7 +290,7 @@ public partial class GameManager : Component
         if (side is not null)
         {
             side.LocalScale = new System.Numerics.Vector3(1f, _scale, 0f);
-            side.LocalPosition = new System.Numerics.Vector3(side.LocalPosition.X, (p.y + offset.y) * GameConstant.CarWidth, 0f);
+            side.LocalPosition = new System.Numerics.Vector3(side.LocalPosition.X, (p.y + offset.y) * carWidth, 0f);
             side.SetActive(true);
         }
 
@@ -299,7 +301,7 @@ public partial class GameManager : Component
         }
 
         end.LocalScale = new System.Numerics.Vector3(_scale, 1f, 0f);
-        end.LocalPosition = new System.Numerics.Vector3((p.x + offset.x) * GameConstant.CarWidth, end.LocalPosition.Y, 0f);
+        end.LocalPosition = new System.Numerics.Vector3((p.x + offset.x) * carWidth, end.LocalPosition.Y, 0f);
         end.SetActive(true);
     }
 
@@ -363,22 +365,19 @@ public partial class GameManager : Component
     protected override void Awake()
     {
         // The pointer is the primary pointer only: there is no multi-touch to switch off.
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Node.Game == Node.Game)
+        if (!SceneInstances.Of(Game).Claim(this))
         {
             Destroy();
-            return;
         }
-
-        instance = this;
     }
 
     protected override void Update() => checkInput();
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Node.Game is { } game)
         {
-            instance = null;
+            SceneInstances.Of(game).Release(this);
         }
     }
 

@@ -1,4 +1,5 @@
 using Brisvane.Engine.Platform;
+using Brisvane.State;
 
 namespace Brisvane.Model;
 
@@ -16,17 +17,32 @@ public static partial class ApplicationModel
     /// <summary>Fewest groups a document must hold: the chapter tables cover indexes 0 to 20.</summary>
     public const int MinimumGroupCount = 21;
 
-    private static readonly OrderedDictionary<string, List<LevelDesp>> groups = new(StringComparer.Ordinal);
-    private static readonly List<string> groupNames = [];
-    private static LevelDesp? current;
-    private static bool catalogueLoaded;
+    private static OrderedDictionary<string, List<LevelDesp>> groups => State.Groups;
+
+    private static List<string> groupNames => State.GroupNames;
+
+    private static LevelDesp? current
+    {
+        get => State.CurrentLevel;
+        set => State.CurrentLevel = value;
+    }
+
+    private static bool catalogueLoaded
+    {
+        get => State.CatalogueLoaded;
+        set => State.CatalogueLoaded = value;
+    }
 
     /// <summary>
     /// Where the level-data document's text comes from; null means missing. By default the packaged
     /// resource "quillrot/levelsData" of the game assembly. Tests put a fixture here before the catalogue's
     /// first use.
     /// </summary>
-    public static Func<string?> LevelDocumentSource { get; set; } = LoadPackagedDocument;
+    public static Func<string?> LevelDocumentSource
+    {
+        get => State.DocumentSource;
+        set => State.DocumentSource = value;
+    }
 
     /// <summary>All groups in document order, each with its levels in play order.</summary>
     public static OrderedDictionary<string, List<LevelDesp>> Groups

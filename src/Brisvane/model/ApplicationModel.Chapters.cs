@@ -14,8 +14,9 @@ public static partial class ApplicationModel
         (300, 5), (300, 5), (300, 5), (300, 5), (300, 5), (300, 5), (300, 5),
     ];
 
-    private static readonly Dictionary<string, List<int>> rewards = new(StringComparer.Ordinal);
-    private static readonly List<int> completedGroups = [];
+    private static Dictionary<string, List<int>> rewards => State.Rewards;
+
+    private static List<int> completedGroups => State.CompletedGroups;
 
     /// <summary>Each chapter's reward: element 0 the coins, element 1 the hints.</summary>
     public static Dictionary<string, List<int>> chapterReward

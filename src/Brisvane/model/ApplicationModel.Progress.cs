@@ -35,10 +35,12 @@ public static partial class ApplicationModel
     /// <summary>The move record of a level never finished by the play controller.</summary>
     public const int NoMoveRecord = int.MaxValue;
 
-    private static bool versionChecked;
-
     /// <summary>Raised with the new count after every write of <see cref="DiamondCnt"/>.</summary>
-    public static event Action<int>? CoinCountChanged;
+    public static event Action<int>? CoinCountChanged
+    {
+        add => State.CoinCountChanged += value;
+        remove => State.CoinCountChanged -= value;
+    }
 
     /// <summary>Name of the current group; "game_mode", the name of group 0 by default.</summary>
     public static string currModelName
@@ -68,7 +70,7 @@ public static partial class ApplicationModel
         set
         {
             Store.SetInt(CoinKey, value);
-            CoinCountChanged?.Invoke(value);
+            State.CoinCountChanged?.Invoke(value);
         }
     }
 

@@ -1,14 +1,24 @@
 using Brisvane.Engine.Platform;
+using Brisvane.State;
 
 namespace Brisvane.Model;
 
 /// <summary>
 /// The game's catalogue, progress and chapter operations, all static. Every accessor reads or writes
-/// the preferences store directly; nothing is cached.
+/// the preferences store directly; nothing is cached. The store and the catalogue belong to the game of
+/// the calling flow (<see cref="ModelState"/>).
 /// </summary>
 public static partial class ApplicationModel
 {
-    private static Preferences? store;
+    private static ModelState State => ModelState.Current;
+
+    private static Preferences? store => State.Store;
+
+    private static bool versionChecked
+    {
+        get => State.VersionChecked;
+        set => State.VersionChecked = value;
+    }
 
     /// <summary>
     /// The preferences store all accessors use; set by the game's start-up. The first read after a store
@@ -30,7 +40,7 @@ public static partial class ApplicationModel
 
         set
         {
-            store = value;
+            State.Store = value;
             versionChecked = false;
             ResetCatalogue();
         }

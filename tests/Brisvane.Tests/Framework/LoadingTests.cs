@@ -6,7 +6,6 @@ using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
 
-[Collection("Game")]
 public sealed class LoadingTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
 
-[Collection("Game")]
 public sealed class PopWindowTests : IDisposable
 {
     private readonly TestGame game = new();

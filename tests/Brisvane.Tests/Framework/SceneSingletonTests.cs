@@ -3,7 +3,6 @@ using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
 
-[Collection("Game")]
 public sealed class SceneSingletonTests : IDisposable
 {
     private readonly TestGame game = new();

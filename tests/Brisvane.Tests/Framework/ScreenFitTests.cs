@@ -7,7 +7,6 @@ using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
 
-[Collection("Game")]
 public sealed class ScreenFitTests
 {
     private const float PresetFactor = 0.7f;

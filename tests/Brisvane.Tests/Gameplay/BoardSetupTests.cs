@@ -10,7 +10,6 @@ using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class BoardSetupTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class DragTests
 {
     [Theory]

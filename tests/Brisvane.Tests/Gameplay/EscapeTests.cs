@@ -6,7 +6,6 @@ using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class EscapeTests
 {
     public static TheoryData<int, float, float, int[]> Exits => new()

@@ -4,7 +4,6 @@ using Brisvane.Model;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class PersistenceTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-progress-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
 using Brisvane.Services.Analytics;
+using Brisvane.State;
 using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
@@ -23,17 +24,17 @@ public sealed class PlayGame : IDisposable
 
     public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false)
     {
-        GameManager.ResetStatics();
-        StatisticsController.Reset();
-        if (document is not null)
-        {
-            ApplicationModel.LevelDocumentSource = () => document;
-        }
-
         KeepDocument = keepDocument;
         Host = new HeadlessHost(1080, 1920, dataDir: dataDir);
         Host.Draw = renderer.Render;
         Host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
+        if (document is not null)
+        {
+            // The model belongs to this game; its document is in place before the set-up reads it.
+            GameContext.Current = Host.Game;
+            ApplicationModel.LevelDocumentSource = () => document;
+        }
+
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir));
         Host.Game.Scenes.LoadSceneNow(MainScene.Name);
         Host.Run();

@@ -5,7 +5,6 @@ using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class RandomPlayTests
 {
     [Fact]

@@ -33,7 +33,6 @@ public sealed class ModelScope : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class CatalogueTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Brisvane.Tests.Gameplay;
 
 namespace Brisvane.Tests.Model;
 
-[Collection("Game")]
 public sealed class ProgressTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Screens;
 
-[Collection("Game")]
 public sealed class FinishPageTests
 {
     [Theory]

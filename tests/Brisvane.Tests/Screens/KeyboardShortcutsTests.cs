@@ -8,7 +8,6 @@ using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Screens;
 
-[Collection("Game")]
 public sealed class KeyboardShortcutsTests
 {
     [Fact]

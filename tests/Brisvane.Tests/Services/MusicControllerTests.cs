@@ -9,7 +9,6 @@ using Brisvane.Tests.Framework;
 
 namespace Brisvane.Tests.Services;
 
-[Collection("Game")]
 public sealed class MusicControllerTests : IDisposable
 {
     private static readonly string[] Table = ["Click", "Move", "flystar", "Victory", "Perfect"];

@@ -4,7 +4,6 @@ using Brisvane.Tests.Framework;
 
 namespace Brisvane.Tests.Services;
 
-[Collection("Game")]
 public sealed class NotificationInitTests
 {
     [Theory]

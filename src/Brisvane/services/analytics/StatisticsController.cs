@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
+using Brisvane.State;
 
 namespace Brisvane.Services.Analytics;
 
@@ -50,20 +51,50 @@ public sealed record AnalyticsEvent(string Name, IReadOnlyList<KeyValuePair<stri
 /// </summary>
 public sealed class StatisticsController : Component
 {
-    private static StatisticsController? instance;
+    private static readonly AsyncLocal<StatisticsController?> WithoutGame = new();
     private readonly List<AnalyticsEvent> events = [];
 
     /// <summary>
-    /// The controller: the first one created in a scene, or, before any scene has one, a process-wide
-    /// controller made on first use so that events are never lost.
+    /// The controller of the game of this flow: the first one created in a scene, or, before any scene
+    /// has one, a controller made on first use so that events are never lost (one per flow when no game
+    /// has been set up).
     /// </summary>
-    public static StatisticsController Instance => instance ??= new StatisticsController();
+    public static StatisticsController Instance
+    {
+        get
+        {
+            var instances = SceneInstances.Current;
+            if (instances is null)
+            {
+                return WithoutGame.Value ??= new StatisticsController();
+            }
+
+            var controller = instances.Get<StatisticsController>();
+            if (controller is null)
+            {
+                controller = new StatisticsController();
+                instances.Set(controller);
+            }
+
+            return controller;
+        }
+    }
 
     /// <summary>Every event logged so far, oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Events => events;
 
-    /// <summary>Forgets the controller and its events; the next use starts a fresh one.</summary>
-    public static void Reset() => instance = null;
+    /// <summary>Forgets the controller of this flow's game and its events; the next use starts a fresh one.</summary>
+    public static void Reset()
+    {
+        if (SceneInstances.Current is { } instances)
+        {
+            instances.Set<StatisticsController>(null);
+        }
+        else
+        {
+            WithoutGame.Value = null;
+        }
+    }
 
     /// <summary>Logs an event with its parameters in order; <paramref name="attributes"/> may be null.</summary>
     public void LogEventWithParam(string eventId, IEnumerable<KeyValuePair<string, object>>? attributes)
@@ -81,23 +112,25 @@ public sealed class StatisticsController : Component
 
     protected override void Awake()
     {
+        var instances = SceneInstances.Of(Game);
+        var instance = instances.Get<StatisticsController>();
         if (instance is null)
         {
-            instance = this;
+            instances.Set(this);
         }
         else if (instance != this && !instance.IsAwake)
         {
             // A scene controller takes over from the one made before any scene had it, events included.
             events.InsertRange(0, instance.events);
-            instance = this;
+            instances.Set(this);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Node.Game is { } game)
         {
-            instance = null;
+            SceneInstances.Of(game).Release(this);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
+using Brisvane.State;
 
 namespace Brisvane.Services.Audio;
 
@@ -34,8 +35,8 @@ public sealed class AudioManager : IFrameStep
 
     public AudioManager(IAudioOutput output) => Output = output ?? throw new ArgumentNullException(nameof(output));
 
-    /// <summary>The manager the game's sound facade plays through; set by the game's start-up.</summary>
-    public static AudioManager? Instance { get; set; }
+    /// <summary>The manager the game's sound facade plays through: the audio service of the game of this flow.</summary>
+    public static AudioManager? Instance => GameContext.CurrentOrNull?.GetService<AudioManager>();
 
     public IAudioOutput Output { get; }
 

@@ -1,5 +1,6 @@
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.State;
 
 namespace Brisvane.UI.Framework;
 
@@ -10,16 +11,17 @@ namespace Brisvane.UI.Framework;
 /// </summary>
 public sealed class CanvasScreenAutoFix : Component
 {
-    public static float DEPEND_W = 1080f;
-    public static float DEPEND_H = 1920f;
+    /// <summary>Width of the design in design pixels.</summary>
+    public const float DEPEND_W = DesignSize.Width;
 
-    private static CanvasScreenAutoFix? first;
+    /// <summary>Height of the design in design pixels.</summary>
+    public const float DEPEND_H = DesignSize.Height;
 
-    /// <summary>The first one created that still lives, or null.</summary>
+    /// <summary>The first one created in the game of this flow that still lives, or null; null forgets it.</summary>
     public static CanvasScreenAutoFix? instance
     {
-        get => first is { IsDestroyed: false } ? first : null;
-        set => first = value;
+        get => SceneInstances.Find<CanvasScreenAutoFix>();
+        set => SceneInstances.Current?.Set(value);
     }
 
     /// <summary>The scale factor applied to the canvas; 1 at the design size.</summary>
@@ -50,6 +52,6 @@ public sealed class CanvasScreenAutoFix : Component
     protected override void Awake()
     {
         ResizeCanvas();
-        instance ??= this;
+        SceneInstances.Of(Game).Claim(this);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
 
 namespace Brisvane.UI.Framework;
 
@@ -12,7 +13,7 @@ namespace Brisvane.UI.Framework;
 public sealed class MainCameraAutoFix : Component
 {
     /// <summary>Height over width of the design (1920 / 1080).</summary>
-    public const float DesignRatio = 1.7777778f;
+    public const float DesignRatio = (float)DesignSize.Height / DesignSize.Width;
 
     /// <summary>The ratio from which the camera is corrected.</summary>
     public const float MinRatio = 1.7f;

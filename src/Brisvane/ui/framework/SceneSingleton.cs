@@ -1,30 +1,30 @@
 using System.Globalization;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
+using Brisvane.State;
 
 namespace Brisvane.UI.Framework;
 
 /// <summary>
-/// A component that exists once per process. The first instance created becomes <see cref="Instance"/>
+/// A component that exists once per game. The first instance created becomes <see cref="Instance"/>
 /// and survives scene loads; a later one is reported and removed. Once the instance has been destroyed,
-/// <see cref="Instance"/> stays null and no new instance is made.
+/// <see cref="Instance"/> stays null and no new instance is made. The instance and the flags live in the
+/// game's <see cref="SceneInstances"/>; the statics show those of the game of the calling flow.
 /// </summary>
 /// <typeparam name="T">The derived component type.</typeparam>
 public abstract class SceneSingleton<T> : Component
     where T : SceneSingleton<T>, new()
 {
-    private static T? _instance;
-
-    static SceneSingleton() => SceneSingletons.Register(ResetStatics);
-
     /// <summary>Set once the first instance has been created.</summary>
-    public static bool IsAwakened { get; private set; }
+    public static bool IsAwakened => CurrentSlot?.IsAwakened ?? false;
 
     /// <summary>Set once the instance has run its first frame.</summary>
-    public static bool IsStarted { get; private set; }
+    public static bool IsStarted => CurrentSlot?.IsStarted ?? false;
 
     /// <summary>Set once the instance has been destroyed; it is never replaced afterwards.</summary>
-    public static new bool IsDestroyed { get; private set; }
+    public static new bool IsDestroyed => CurrentSlot?.IsDestroyed ?? false;
+
+    private static SceneInstances.Slot? CurrentSlot => SceneInstances.Current?.SlotOf<T>();
 
     /// <summary>Writes the trace lines of this component to the log; set before the object goes live.</summary>
     public bool PrintTrace { get; set; }
@@ -38,17 +38,23 @@ public abstract class SceneSingleton<T> : Component
     {
         get
         {
-            if (IsEmpty(_instance))
+            var slot = CurrentSlot;
+            if (slot is null)
             {
-                if (IsDestroyed)
+                return null;
+            }
+
+            if (IsEmpty(slot.Value as T))
+            {
+                if (slot.IsDestroyed)
                 {
                     return null;
                 }
 
-                _instance = FindExistingInstance() ?? CreateNewInstance();
+                slot.Value = FindExistingInstance() ?? CreateNewInstance();
             }
 
-            return _instance;
+            return (T?)slot.Value;
         }
     }
 
@@ -110,11 +116,12 @@ public abstract class SceneSingleton<T> : Component
     protected override void Awake()
     {
         var t = Node.GetComponent<T>();
+        var slot = SceneInstances.Of(Game).SlotOf<T>();
 
         // Instance may have picked this component up before it was created (a scene still being built).
-        if (IsEmpty(_instance) || ReferenceEquals(_instance, t))
+        if (IsEmpty(slot.Value as T) || ReferenceEquals(slot.Value, t))
         {
-            _instance = t;
+            slot.Value = t;
             if (Node.Parent is null)
             {
                 Node.DontDestroyOnLoad();
@@ -127,76 +134,38 @@ public abstract class SceneSingleton<T> : Component
             return;
         }
 
-        if (!IsAwakened)
+        if (!slot.IsAwakened)
         {
             PrintLog("Awake() Singleton with type {0} in the GameObject {1}", GetType().Name, Node.Name);
             SingletonAwakened();
-            IsAwakened = true;
+            slot.IsAwakened = true;
         }
     }
 
     protected override void Start()
     {
-        if (!IsStarted)
+        var slot = SceneInstances.Of(Game).SlotOf<T>();
+        if (!slot.IsStarted)
         {
             PrintLog("Start() Singleton with type {0} in the GameObject {1}", GetType().Name, Node.Name);
             SingletonStarted();
-            IsStarted = true;
+            slot.IsStarted = true;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(this, _instance))
+        var slot = Node.Game is { } game ? SceneInstances.Of(game).SlotOf<T>() : null;
+        if (slot is null || !ReferenceEquals(this, slot.Value))
         {
             return;
         }
 
-        IsDestroyed = true;
+        slot.IsDestroyed = true;
         PrintLog("Destroy() Singleton with type {0} in the GameObject {1}", GetType().Name, Node.Name);
         SingletonDestroyed();
     }
 
     // A destroyed component counts as no instance; the static IsDestroyed hides the component's own flag.
     private static bool IsEmpty(T? instance) => instance is null || ((Component)instance).IsDestroyed;
-
-    private static void ResetStatics()
-    {
-        _instance = null;
-        IsAwakened = false;
-        IsStarted = false;
-        IsDestroyed = false;
-    }
-}
-
-/// <summary>The class-wide state of every <see cref="SceneSingleton{T}"/> type in use.</summary>
-public static class SceneSingletons
-{
-    private static readonly List<Action> Resets = [];
-
-    /// <summary>
-    /// Forgets every singleton instance and flag, as at process start. The game's start-up calls it when a
-    /// new game is set up in the same process (the headless tests do that).
-    /// </summary>
-    public static void ResetAll()
-    {
-        Action[] resets;
-        lock (Resets)
-        {
-            resets = [.. Resets];
-        }
-
-        foreach (var reset in resets)
-        {
-            reset();
-        }
-    }
-
-    internal static void Register(Action reset)
-    {
-        lock (Resets)
-        {
-            Resets.Add(reset);
-        }
-    }
 }

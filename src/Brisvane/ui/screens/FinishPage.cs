@@ -18,7 +18,7 @@ namespace Brisvane.UI.Screens;
 /// and leads on with "retry" (the same level) and "next" (the next level). The reward-box meter comes
 /// with the reward box.
 /// </summary>
-public sealed class FinishPage : PageBase
+public sealed class FinishPage : PageBase<FinishPage>
 {
     /// <summary>Seconds between the entrances of two stars; the buttons' delay in <see cref="onShowed"/> counts on it.</summary>
     public const float StarInterval = 0.31666666f;
@@ -32,8 +32,6 @@ public sealed class FinishPage : PageBase
     private static readonly Color PanelRim = Color.FromHex("#3A4350");
     private static readonly Color PanelFace = Color.FromHex("#21262E");
     private static readonly Color CaptionColour = Color.FromHex("#9AA3AE");
-
-    private static FinishPage? instance;
 
     /// <summary>The retry button.</summary>
     public Node retry = null!;
@@ -56,8 +54,6 @@ public sealed class FinishPage : PageBase
     /// <summary>The "Perfect" badge.</summary>
     public Node perfectToken = null!;
 
-    /// <summary>The finish screen of the running game, or null.</summary>
-    public static FinishPage? Instance => instance;
 
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
@@ -109,7 +105,7 @@ public sealed class FinishPage : PageBase
         root.SetActive(false);
 
         // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
-        instance = page;
+        TakeInstance(page);
         return page;
     }
 
@@ -216,14 +212,6 @@ public sealed class FinishPage : PageBase
             star.KillTweens();
             star.LocalScale = Vector3.One;
             star.SetActive(false);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 }

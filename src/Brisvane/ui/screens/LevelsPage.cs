@@ -14,10 +14,8 @@ namespace Brisvane.UI.Screens;
 /// that plays the first level not yet passed. The grid of level buttons and the chapter reward pop-up
 /// come with the level selection screen.
 /// </summary>
-public sealed class LevelsPage : PageBase
+public sealed class LevelsPage : PageBase<LevelsPage>
 {
-    private static LevelsPage? instance;
-
     /// <summary>The chapter name.</summary>
     public Text headTitle = null!;
 
@@ -30,8 +28,6 @@ public sealed class LevelsPage : PageBase
     /// <summary>The showing follows the chapter's first completion (the reward pop-up's cue).</summary>
     public bool isUnlockedNewGroup;
 
-    /// <summary>The level list of the running game, or null.</summary>
-    public static LevelsPage? Instance => instance;
 
     /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
     public static LevelsPage Build(Node canvas)
@@ -46,7 +42,7 @@ public sealed class LevelsPage : PageBase
         root.SetActive(false);
 
         // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
-        instance = page;
+        TakeInstance(page);
         return page;
     }
 
@@ -79,12 +75,4 @@ public sealed class LevelsPage : PageBase
     }
 
     protected override void OnDisable() => isUnlockedNewGroup = false;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
 }

@@ -14,10 +14,8 @@ namespace Brisvane.UI.Screens;
 /// thresholds, the best result, and the undo and restart buttons (on from the first move). The hint
 /// button's state is kept for the hint button that comes with the hints.
 /// </summary>
-public sealed class PlayPage : PageBase
+public sealed class PlayPage : PageBase<PlayPage>
 {
-    private static PlayPage? instance;
-
     /// <summary>The move counter.</summary>
     public Text moves = null!;
 
@@ -42,8 +40,6 @@ public sealed class PlayPage : PageBase
     /// <summary>Colours of the move counter: within 3 of the minimum, within 10, beyond.</summary>
     public Color[] movesColors = [Color.FromHex("#7CE38B"), Color.FromHex("#FFC04D"), Color.FromHex("#FF6B6B")];
 
-    /// <summary>The play screen of the running game, or null.</summary>
-    public static PlayPage? Instance => instance;
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
     public bool HintButtonUsable { get; private set; }
@@ -69,7 +65,7 @@ public sealed class PlayPage : PageBase
 
         // The screen is built hidden, so it is never created before it is first shown: it takes the
         // class-wide place when built.
-        instance = page;
+        TakeInstance(page);
         return page;
     }
 
@@ -103,13 +99,5 @@ public sealed class PlayPage : PageBase
     {
         ScreenKit.SetLook(undoBtn, false);
         ScreenKit.SetLook(restartBtn, false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
     }
 }
