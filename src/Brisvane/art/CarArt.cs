@@ -15,8 +15,8 @@ public static class CarArt
     /// <summary>Pixels per cell at scale 1 (2.45 units of 100 pixels).</summary>
     public const int CellPixels = 245;
 
-    /// <summary>Names of the escape car's colours.</summary>
-    public static readonly IReadOnlyList<string> EscapeColours = ["red", "green", "blue"];
+    /// <summary>Names of the escape car's colours, in the order of <see cref="Palette.EscapeColours"/>.</summary>
+    public static readonly IReadOnlyList<string> EscapeColours = [.. Palette.EscapeColours.Select(c => c.Name)];
 
     // Body colours of ordinary cars; none of them near the escape car's red, green or blue.
     private static readonly Color[] Bodies =
@@ -71,13 +71,13 @@ public static class CarArt
     /// <summary>The escape car, lying and facing right, in "red", "green" or "blue".</summary>
     public static Picture CreateEscape(string colour)
     {
-        var body = colour switch
+        var index = Palette.EscapeColourIndex(colour);
+        if (index < 0)
         {
-            "red" => Color.FromHex("#D7262E"),
-            "green" => Color.FromHex("#2FA84F"),
-            "blue" => Color.FromHex("#2F6FD8"),
-            _ => throw new ArgumentOutOfRangeException(nameof(colour), colour, "the escape car is red, green or blue"),
-        };
+            throw new ArgumentOutOfRangeException(nameof(colour), colour, "the escape car is red, green or blue");
+        }
+
+        var body = Palette.EscapeColours[index].Body;
         return new Picture(EscapePictureName(colour), 2 * CellPixels, CellPixels, c => DrawCar(new Frame(c, 2 * CellPixels, false), body, true));
     }
 

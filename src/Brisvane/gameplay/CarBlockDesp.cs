@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brisvane.Art;
 using Brisvane.Engine.Physics;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
@@ -123,35 +124,56 @@ public sealed class CarBlockDesp : Component
         }
     }
 
+    /// <summary>
+    /// The car template of a play field: a hidden child "carTemplate" of <paramref name="parent"/> holding
+    /// every car picture of <paramref name="pictures"/> (the bodies of each kind with their colour
+    /// variants, the red car in each escape colour) and the hint arrow.
+    /// </summary>
+    public static CarBlockDesp CreateTemplate(Node parent, PictureLibrary pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        var template = Create("carTemplate", pictures.Get(HintArt.ArrowName));
+        template._1X2 = pictures.Get(CarArt.PictureName(BlockType._1X2, 0));
+        template._1X3 = pictures.Get(CarArt.PictureName(BlockType._1X3, 0));
+        template._3X1 = pictures.Get(CarArt.PictureName(BlockType._3X1, 0));
+        template._2X1 = pictures.Get(CarArt.PictureName(BlockType._2X1, 0));
+        template.redBlock = pictures.Get(CarArt.EscapePictureName(Palette.EscapeColours[0].Name));
+        template.greenBlock = pictures.Get(CarArt.EscapePictureName(Palette.EscapeColours[1].Name));
+        template.blueBlock = pictures.Get(CarArt.EscapePictureName(Palette.EscapeColours[2].Name));
+        foreach (var kind in new[] { BlockType._1X2, BlockType._1X3, BlockType._3X1, BlockType._2X1 })
+        {
+            var variants = new List<Picture>();
+            for (var v = 0; v < CarArt.VariantCount; v++)
+            {
+                if (pictures.Get(CarArt.PictureName(kind, v)) is { } p)
+                {
+                    variants.Add(p);
+                }
+            }
+
+            template.bodyVariants[kind] = variants;
+        }
+
+        template.Node.SetActive(false);
+        parent.AddChild(template.Node);
+        return template;
+    }
+
     /// <summary>A copy of this template as a new child of <paramref name="parent"/>: its pictures, renderer and arrow.</summary>
     public CarBlockDesp Instantiate(Node parent)
     {
-        var node = new Node("car");
-        var renderNode = node.CreateChild("render");
-        var copy = new CarBlockDesp
-        {
-            _1X2 = _1X2,
-            _1X3 = _1X3,
-            _3X1 = _3X1,
-            _2X1 = _2X1,
-            redBlock = redBlock,
-            greenBlock = greenBlock,
-            blueBlock = blueBlock,
-            bodyVariants = bodyVariants,
-        };
-        copy.render = renderNode.AddComponent(new SpriteRenderer { SortingOrder = render.SortingOrder });
-        var arrowNode = node.CreateChild("arrow");
-        copy.arrowSprite = arrowNode.AddComponent(new SpriteRenderer
-        {
-            Picture = arrowSprite.Picture,
-            PictureName = arrowSprite.PictureName,
-            SortingOrder = arrowSprite.SortingOrder,
-        });
-        arrowNode.SetActive(false);
-        copy.box = node.AddComponent(new BoxCollider2D());
-        node.AddComponent(copy);
-        parent.AddChild(node);
-        node.SetActive(true);
+        var copy = Create("car", arrowSprite.Picture);
+        copy._1X2 = _1X2;
+        copy._1X3 = _1X3;
+        copy._3X1 = _3X1;
+        copy._2X1 = _2X1;
+        copy.redBlock = redBlock;
+        copy.greenBlock = greenBlock;
+        copy.blueBlock = blueBlock;
+        copy.bodyVariants = bodyVariants;
+        copy.box = copy.Node.AddComponent(new BoxCollider2D());
+        parent.AddChild(copy.Node);
+        copy.Node.SetActive(true);
         return copy;
     }
 
@@ -205,11 +227,11 @@ public sealed class CarBlockDesp : Component
     }
 
     /// <summary>The red car's picture in <see cref="escapeCarColor"/>; null for any other colour.</summary>
-    public Picture? getEscapeCarImg() => escapeCarColor switch
+    public Picture? getEscapeCarImg() => Palette.EscapeColourIndex(escapeCarColor) switch
     {
-        "red" => redBlock,
-        "green" => greenBlock,
-        "blue" => blueBlock,
+        0 => redBlock,
+        1 => greenBlock,
+        2 => blueBlock,
         _ => null,
     };
 
@@ -314,9 +336,9 @@ public sealed class CarBlockDesp : Component
         }
 
         squar.Size = size;
-        squar.SortingOrder = needOrderUp ? 69 : -1;
-        render.SortingOrder = needOrderUp ? 70 : 0;
-        arrowSprite.SortingOrder = needOrderUp ? 80 : 10;
+        squar.SortingOrder = needOrderUp ? DrawOrder.HintSquareRaised : DrawOrder.HintSquare;
+        render.SortingOrder = needOrderUp ? DrawOrder.CarRaised : DrawOrder.Car;
+        arrowSprite.SortingOrder = needOrderUp ? DrawOrder.HintArrowRaised : DrawOrder.HintArrow;
         arrowSprite.Node.LocalRotation = getRotateByDir(dir).Z;
 
         var cell = (getPosByHolder(header(dir)) + offset) * GameConstant.CarWidth;
@@ -334,7 +356,7 @@ public sealed class CarBlockDesp : Component
     public void HideHintArrow(bool orderWill0)
     {
         isStop = true;
-        render.SortingOrder = orderWill0 ? 0 : 70;
+        render.SortingOrder = orderWill0 ? DrawOrder.Car : DrawOrder.CarRaised;
         tutorHintAnimation?.Kill();
         tutorHintAnimation = null;
         if (Node.Game is { } game)
@@ -524,6 +546,21 @@ public sealed class CarBlockDesp : Component
         {
             manager.OnTouchDown -= touchDownHandler;
         }
+    }
+
+    // A car node with the children every car has: "render" draws the body, "arrow" the hidden hint arrow.
+    private static CarBlockDesp Create(string name, Picture? arrow)
+    {
+        var node = new Node(name);
+        var car = new CarBlockDesp
+        {
+            render = node.CreateChild("render").AddComponent(new SpriteRenderer { SortingOrder = DrawOrder.Car }),
+        };
+        var arrowNode = node.CreateChild("arrow");
+        car.arrowSprite = arrowNode.AddComponent(new SpriteRenderer { Picture = arrow, SortingOrder = DrawOrder.HintArrow });
+        arrowNode.SetActive(false);
+        node.AddComponent(car);
+        return car;
     }
 
     private Picture? PictureFor(BlockType kind)

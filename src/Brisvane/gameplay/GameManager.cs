@@ -1,3 +1,4 @@
+using Brisvane.Art;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Routines;
@@ -233,14 +234,7 @@ public partial class GameManager : Component
         escapeP = new GridPoint(lvDesp.x - 1, lvDesp.y - 1);
         offset = new GridVector(-(width - 1) / 2f, -(height - 1) / 2f);
 
-        var k = ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName) % 8 % 3;
-        var colour = k switch
-        {
-            0 => "red",
-            1 => "green",
-            2 => "blue",
-            _ => "",
-        };
+        var colour = Palette.ChapterEscapeColour(ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
 
         foreach (var block in blocks)
         {

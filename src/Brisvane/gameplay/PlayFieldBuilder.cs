@@ -22,17 +22,6 @@ namespace Brisvane.Gameplay;
 /// </summary>
 public static class PlayFieldBuilder
 {
-    /// <summary>Drawing order of the board, below everything on the play field.</summary>
-    public const int BoardOrder = -20;
-
-    /// <summary>Drawing order of the exit markers: over the board's kerb, under the cars.</summary>
-    public const int ExitOrder = -10;
-
-    /// <summary>Drawing order of the hint mask: above cars and arrows at their normal orders (up to 10), below the raised ones (from 69).</summary>
-    public const int HintMaskOrder = 50;
-
-    /// <summary>Sorting order of the canvas of the play screens.</summary>
-    public const int CanvasOrder = 10;
 
     /// <summary>
     /// Builds the play field into <paramref name="scene"/> and returns its controller. With
@@ -61,7 +50,7 @@ public static class PlayFieldBuilder
         var manager = new GameManager();
 
         var board = field.CreateChild("board");
-        manager.parkBoard = board.AddComponent(new SpriteRenderer { SortingOrder = BoardOrder, Picture = pictures.Get(BoardArt.PictureName(6, 6)) });
+        manager.parkBoard = board.AddComponent(new SpriteRenderer { SortingOrder = DrawOrder.Board, Picture = pictures.Get(BoardArt.PictureName(6, 6)) });
         foreach (var picture in pictures.All)
         {
             if (IsBoardName(picture.Name))
@@ -78,18 +67,18 @@ public static class PlayFieldBuilder
         manager.escape_down = Marker(field, "escape_down", pictures.Get(ExitArt.EndName), new Vector3(0f, -edge, 0f), false, true);
 
         manager.moveZone = field.CreateChild("moveZone");
-        manager.carPrefab = BuildCarTemplate(field, pictures);
+        manager.carPrefab = CarBlockDesp.CreateTemplate(field, pictures);
 
         var mask = field.CreateChild("hintMask");
         mask.AddComponent(new SpriteRenderer
         {
             Picture = pictures.Get(HintArt.MaskName),
             Size = new Vector2(40f, 40f),
-            Color = new Color(0f, 0f, 0f, 0.7f),
-            SortingOrder = HintMaskOrder,
+            Color = Palette.HintMask,
+            SortingOrder = DrawOrder.HintMask,
         });
         var square = mask.CreateChild("hint squar");
-        square.AddComponent(new SpriteRenderer { Picture = pictures.Get(HintArt.SquareName), SortingOrder = -1 });
+        square.AddComponent(new SpriteRenderer { Picture = pictures.Get(HintArt.SquareName), SortingOrder = DrawOrder.HintSquare });
         square.SetActive(false);
         mask.SetActive(false);
         manager.hintMask = mask;
@@ -97,7 +86,7 @@ public static class PlayFieldBuilder
         field.AddComponent(manager);
 
         var canvasNode = scene.CreateRoot("PlayCanvas");
-        canvasNode.AddComponent(new Canvas { SortingOrder = CanvasOrder });
+        canvasNode.AddComponent(new Canvas { SortingOrder = DrawOrder.PlayCanvas });
         canvasNode.AddComponent<CanvasScreenAutoFix>();
         canvasNode.AddComponent<KeyboardShortcuts>();
         PlayPage.Build(canvasNode);
@@ -146,47 +135,11 @@ public static class PlayFieldBuilder
         }
     }
 
-    private static CarBlockDesp BuildCarTemplate(Node field, PictureLibrary pictures)
-    {
-        var node = field.CreateChild("carTemplate");
-        var template = new CarBlockDesp
-        {
-            _1X2 = pictures.Get(CarArt.PictureName(BlockType._1X2, 0)),
-            _1X3 = pictures.Get(CarArt.PictureName(BlockType._1X3, 0)),
-            _3X1 = pictures.Get(CarArt.PictureName(BlockType._3X1, 0)),
-            _2X1 = pictures.Get(CarArt.PictureName(BlockType._2X1, 0)),
-            redBlock = pictures.Get(CarArt.EscapePictureName("red")),
-            greenBlock = pictures.Get(CarArt.EscapePictureName("green")),
-            blueBlock = pictures.Get(CarArt.EscapePictureName("blue")),
-        };
-        foreach (var kind in new[] { BlockType._1X2, BlockType._1X3, BlockType._3X1, BlockType._2X1 })
-        {
-            var variants = new List<Picture>();
-            for (var v = 0; v < CarArt.VariantCount; v++)
-            {
-                if (pictures.Get(CarArt.PictureName(kind, v)) is { } p)
-                {
-                    variants.Add(p);
-                }
-            }
-
-            template.bodyVariants[kind] = variants;
-        }
-
-        template.render = node.CreateChild("render").AddComponent(new SpriteRenderer { SortingOrder = 0 });
-        var arrow = node.CreateChild("arrow");
-        template.arrowSprite = arrow.AddComponent(new SpriteRenderer { Picture = pictures.Get(HintArt.ArrowName), SortingOrder = 10 });
-        arrow.SetActive(false);
-        node.AddComponent(template);
-        node.SetActive(false);
-        return template;
-    }
-
     private static Node Marker(Node field, string name, Picture? picture, Vector3 position, bool flipX, bool flipY)
     {
         var node = field.CreateChild(name);
         node.LocalPosition = position;
-        node.AddComponent(new SpriteRenderer { Picture = picture, SortingOrder = ExitOrder, FlipX = flipX, FlipY = flipY });
+        node.AddComponent(new SpriteRenderer { Picture = picture, SortingOrder = DrawOrder.Exit, FlipX = flipX, FlipY = flipY });
         node.SetActive(false);
         return node;
     }

@@ -29,15 +29,15 @@ public static class LoadingScene
         var canvas = SceneParts.AddCanvas(scene);
         var logo = SceneParts.AddRect(canvas, "Logo", new Vector2(320, 320), new Vector2(0, 420));
         logo.AddComponent(new Image { PictureName = ScreenArt.LogoBadge, RaycastTarget = false });
-        SceneParts.AddText(canvas, "Title", Title, 150, new Vector2(1000, 180), new Vector2(0, 150), Color.White);
-        SceneParts.AddText(canvas, "Tagline", Tagline, 44, new Vector2(1000, 70), new Vector2(0, 40), new Color(1f, 1f, 1f, 0.72f));
+        SceneParts.AddText(canvas, "Title", Title, 150, new Vector2(1000, 180), new Vector2(0, 150), Palette.Title);
+        SceneParts.AddText(canvas, "Tagline", Tagline, 44, new Vector2(1000, 70), new Vector2(0, 40), Palette.TitleTagline);
 
         var slider = AddBar(canvas);
-        SceneParts.AddText(canvas, "LoadingLabel", LoadingText, 40, new Vector2(600, 60), new Vector2(0, -600), new Color(1f, 1f, 1f, 0.7f));
+        SceneParts.AddText(canvas, "LoadingLabel", LoadingText, 40, new Vector2(600, 60), new Vector2(0, -600), Palette.TitleLabel);
 
         var footer = SceneParts.AddRect(canvas, "Footer", new Vector2(1000, 60), new Vector2(0, 70), new Vector2(0.5f, 0f));
         footer.AddComponent<IosScreenBottom>();
-        SceneParts.AddText(footer, "Text", "A parking puzzle", 34, new Vector2(1000, 60), Vector2.Zero, new Color(1f, 1f, 1f, 0.45f));
+        SceneParts.AddText(footer, "Text", "A parking puzzle", 34, new Vector2(1000, 60), Vector2.Zero, Palette.TitleFooter);
 
         var loader = new Node("Loading");
         loader.AddComponent(new Loading { slider = slider });
@@ -59,12 +59,12 @@ public static class LoadingScene
         areaRect.SizeDelta = new Vector2(-12, -12);
 
         var fill = SceneParts.AddStretched(area, "Fill");
-        fill.AddComponent(new Image { Color = Color.FromHex("#F5C243"), CornerRadius = FillRadius, RaycastTarget = false });
+        fill.AddComponent(new Image { Color = Palette.LoadingFill, CornerRadius = FillRadius, RaycastTarget = false });
         var shine = SceneParts.AddStretched(fill, "Shine");
         var shineRect = shine.GetComponent<RectTransform>()!;
         shineRect.AnchorMin = new Vector2(0f, 0.55f);
         shineRect.SizeDelta = new Vector2(-16, -6);
-        shine.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.35f), CornerRadius = 10f, RaycastTarget = false });
+        shine.AddComponent(new Image { Color = Palette.LoadingShine, CornerRadius = 10f, RaycastTarget = false });
 
         return bar.AddComponent(new Slider
         {

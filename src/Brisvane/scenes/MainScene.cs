@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.UI.Framework;
@@ -22,7 +23,7 @@ public static class MainScene
         var canvas = SceneParts.AddCanvas(scene);
         var header = SceneParts.AddRect(canvas, "Header", new Vector2(1080, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
         header.AddComponent<IosScreenHeader>();
-        SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Color.White);
+        SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Palette.Title);
         Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
     }
 }

@@ -3,6 +3,7 @@ using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.Scenes;
@@ -15,9 +16,9 @@ public static class SceneParts
     public const string CanvasName = "Canvas";
 
     /// <summary>Drawing order of the background, below everything else in the world.</summary>
-    public const int BackgroundOrder = -1000;
+    public const int BackgroundOrder = DrawOrder.Background;
 
-    public static readonly Color ClearColor = Color.FromHex("#1B3039");
+    public static readonly Color ClearColor = Palette.Clear;
 
     /// <summary>The orthographic camera at the world origin, corrected for tall screens.</summary>
     public static Node AddCamera(Scene scene)

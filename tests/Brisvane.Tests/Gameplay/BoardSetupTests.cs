@@ -225,7 +225,7 @@ public sealed class BoardSetupTests
         Assert.True(arrow.ActiveSelf);
         Assert.Equal(rotation, arrow.LocalRotation);
         AssertNear(start, arrow.Position);
-        Assert.Equal((69, 70, 80), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
+        Assert.Equal((DrawOrder.HintSquareRaised, DrawOrder.CarRaised, DrawOrder.HintArrowRaised), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
         Assert.Equal(car.render.Picture!.UnitSize, square.Size);
         Assert.Equal(car.Node.LocalScale, square.Node.LocalScale);
 
@@ -236,16 +236,16 @@ public sealed class BoardSetupTests
         Assert.Equal(1, g.Host.Game.Tweens.ActiveCount);
 
         car.HideHintArrow(false);
-        Assert.Equal(70, car.render.SortingOrder);
+        Assert.Equal(DrawOrder.CarRaised, car.render.SortingOrder);
         Assert.False(arrow.ActiveSelf);
         Assert.Equal(0, g.Host.Game.Tweens.ActiveCount);
         g.Host.RunSeconds(2f);
         Assert.False(arrow.ActiveSelf);
 
         car.ShowHintArrow(dir, square, false);
-        Assert.Equal((-1, 0, 10), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
+        Assert.Equal((DrawOrder.HintSquare, DrawOrder.Car, DrawOrder.HintArrow), (square.SortingOrder, car.render.SortingOrder, car.arrowSprite.SortingOrder));
         car.HideHintArrow(true);
-        Assert.Equal(0, car.render.SortingOrder);
+        Assert.Equal(DrawOrder.Car, car.render.SortingOrder);
         Assert.Equal(0, g.Host.Game.Tweens.ActiveCount);
     }
 

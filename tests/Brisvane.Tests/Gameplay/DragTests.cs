@@ -202,7 +202,7 @@ public sealed class DragTests
         g.Host.PressWorld(from);
         Assert.Same(pointed, m.selectedCar);
         Assert.False(pointed.arrowSprite.Node.ActiveSelf);
-        Assert.Equal(70, pointed.render.SortingOrder);
+        Assert.Equal(DrawOrder.CarRaised, pointed.render.SortingOrder);
 
         // Released on the hint's target cells, the next queued step runs.
         pointed.tutorTargetHolders.AddRange([new GridPoint(5, 1), new GridPoint(5, 2)]);
@@ -221,7 +221,7 @@ public sealed class DragTests
         Assert.Equal(1, steps);
         Assert.Empty(m.hintSequeue);
         Assert.True(m.isTutorSolving);
-        Assert.Equal(0, pointed.render.SortingOrder);
+        Assert.Equal(DrawOrder.Car, pointed.render.SortingOrder);
         Assert.Equal(2, m.currMoves);
     }
 

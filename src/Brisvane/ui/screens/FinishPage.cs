@@ -26,13 +26,6 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>Seconds a star takes to grow into place.</summary>
     public const float StarGrowTime = 0.35f;
 
-    private const float StarsY = -272f;
-
-    private static readonly Color StarOn = Color.FromHex("#FFC928");
-    private static readonly Color PanelRim = Color.FromHex("#3A4350");
-    private static readonly Color PanelFace = Color.FromHex("#21262E");
-    private static readonly Color CaptionColour = Color.FromHex("#9AA3AE");
-
     /// <summary>The retry button.</summary>
     public Node retry = null!;
 
@@ -54,7 +47,6 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>The "Perfect" badge.</summary>
     public Node perfectToken = null!;
 
-
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
 
@@ -73,31 +65,40 @@ public sealed class FinishPage : PageBase<FinishPage>
     {
         var root = ScreenKit.Stretch(canvas, "FinishPage");
         var page = new FinishPage();
-        var backdrop = root.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.5f) });
+        var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
 
         // Opaque, so the board does not show through the panel; the lighter rim keeps it apart from the dimmed board.
-        var panel = ScreenKit.Panel(root, "content", ScreenKit.Center, Vector2.Zero, new Vector2(860f, 980f), PanelRim, 44f).Node;
-        var face = ScreenKit.Panel(panel, "face", ScreenKit.Center, Vector2.Zero, new Vector2(852f, 972f), PanelFace, 40f);
+        var panelSlot = Layout.Centre(new Vector2(860f, 980f));
+        var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
+        var face = ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
         face.RaycastTarget = false;
-        ScreenKit.Label(panel, "title", "Level complete!", 72f, ScreenKit.Top, new Vector2(0f, -90f), new Vector2(800f, 100f));
-        var slots = ScreenKit.Rect(panel, "star slots", ScreenKit.Top, new Vector2(0f, StarsY), new Vector2(640f, 230f));
-        page.starsTr = ScreenKit.Rect(panel, "stars", ScreenKit.Top, new Vector2(0f, StarsY), new Vector2(640f, 230f));
+
+        // Top down: the title, the stars, the badge over the stars' lower rim, the moves, then the
+        // minimum and the best result side by side under their captions.
+        var column = Layout.Column(top: 40f, spacing: 15f);
+        ScreenKit.Label(panel, "title", "Level complete!", 72f, column.Next(new Vector2(800f, 100f)));
+        var starsSlot = column.Next(new Vector2(640f, 230f), gap: 17f);
+        var slots = ScreenKit.Rect(panel, "star slots", starsSlot);
+        page.starsTr = ScreenKit.Rect(panel, "stars", starsSlot);
         for (var i = 0; i < 3; i++)
         {
             var name = i.ToString(CultureInfo.InvariantCulture);
-            var (position, size) = StarPlace(i);
-            ScreenKit.Picture(slots, "slot" + name, StarArt.EmptyName, ScreenKit.Center, position, size);
-            ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, ScreenKit.Center, position, size).Node.SetActive(false);
+            ScreenKit.Picture(slots, "slot" + name, StarArt.EmptyName, StarPlace(i));
+            ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, StarPlace(i)).Node.SetActive(false);
         }
 
-        page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, ScreenKit.Top, new Vector2(0f, -410f), new Vector2(700f, 80f), StarOn).Node;
-        page.moves = ScreenKit.Label(panel, "moves", "", 52f, ScreenKit.Top, new Vector2(0f, -500f), new Vector2(700f, 70f));
-        ScreenKit.Label(panel, "best caption", "Minimum", 40f, ScreenKit.Top, new Vector2(-170f, -580f), new Vector2(320f, 60f), CaptionColour);
-        page.best = ScreenKit.Label(panel, "best", "", 48f, ScreenKit.Top, new Vector2(-170f, -640f), new Vector2(320f, 60f));
-        ScreenKit.Label(panel, "record caption", "Your best", 40f, ScreenKit.Top, new Vector2(170f, -580f), new Vector2(320f, 60f), CaptionColour);
-        page.recordMoves = ScreenKit.Label(panel, "record", "", 48f, ScreenKit.Top, new Vector2(170f, -640f), new Vector2(320f, 60f));
-        page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", ScreenKit.Bottom, new Vector2(-190f, 120f), new Vector2(320f, 130f), () => page.Retry(), ScreenKit.ButtonOffColour).Node;
-        page.next = ScreenKit.MakeButton(panel, "next", "Next", ScreenKit.Bottom, new Vector2(190f, 120f), new Vector2(320f, 130f), () => page.Next()).Node;
+        page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, column.Next(new Vector2(700f, 80f), gap: -17f), Palette.Gold).Node;
+        page.moves = ScreenKit.Label(panel, "moves", "", 52f, column.Next(new Vector2(700f, 70f)));
+        var captions = column.NextRow([320f, 320f], 60f, 20f);
+        var values = column.NextRow([320f, 320f], 60f, 20f, gap: 0f);
+        ScreenKit.Label(panel, "best caption", "Minimum", 40f, captions[0], Palette.Caption);
+        page.best = ScreenKit.Label(panel, "best", "", 48f, values[0]);
+        ScreenKit.Label(panel, "record caption", "Your best", 40f, captions[1], Palette.Caption);
+        page.recordMoves = ScreenKit.Label(panel, "record", "", 48f, values[1]);
+
+        var buttons = Layout.Row(Layout.FromBottom(55f, new Vector2(320f, 130f)), 2, 60f);
+        page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", buttons[0], () => page.Retry(), Palette.ButtonOff).Node;
+        page.next = ScreenKit.MakeButton(panel, "next", "Next", buttons[1], () => page.Next()).Node;
 
         var pop = root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         _ = pop;
@@ -199,8 +200,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         }
     }
 
-    private static (Vector2 Position, Vector2 Size) StarPlace(int i) =>
-        i == 1 ? (new Vector2(0f, 16f), new Vector2(230f, 230f)) : (new Vector2((i - 1) * 215f, -8f), new Vector2(196f, 196f));
+    // The middle star stands larger and higher than the two beside it.
+    private static Slot StarPlace(int i) =>
+        i == 1 ? Layout.Centre(new Vector2(230f, 230f), dy: 16f) : Layout.Centre(new Vector2(196f, 196f), (i - 1) * 215f, -8f);
 
     private Node Star(int i) => starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brisvane.Art;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
@@ -34,10 +35,10 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         var root = ScreenKit.Stretch(canvas, "LevelsPage");
         var page = new LevelsPage();
-        root.AddComponent(new Image { Color = Engine.Rendering.Color.FromHex("#151920") });
-        page.headTitle = ScreenKit.Label(root, "title", "", 84f, ScreenKit.Center, new Vector2(0f, 300f), new Vector2(1000f, 120f));
-        page.currStarsInfo = ScreenKit.Label(root, "progress", "", 48f, ScreenKit.Center, new Vector2(0f, 160f), new Vector2(1000f, 70f));
-        ScreenKit.MakeButton(root, "play", "Play", ScreenKit.Center, new Vector2(0f, -100f), new Vector2(420f, 150f), () => page.OnPlayClick());
+        root.AddComponent(new Image { Color = Palette.PageBackground });
+        page.headTitle = ScreenKit.Label(root, "title", "", 84f, Layout.Centre(new Vector2(1000f, 120f), dy: 300f));
+        page.currStarsInfo = ScreenKit.Label(root, "progress", "", 48f, Layout.Centre(new Vector2(1000f, 70f), dy: 160f));
+        ScreenKit.MakeButton(root, "play", "Play", Layout.Centre(new Vector2(420f, 150f), dy: -100f), () => page.OnPlayClick());
         root.AddComponent(page);
         root.SetActive(false);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -16,6 +17,12 @@ namespace Brisvane.UI.Screens;
 /// </summary>
 public sealed class PlayPage : PageBase<PlayPage>
 {
+    /// <summary>Design pixels from the top of the canvas to the top bar, below the main scene's title bar.</summary>
+    public const float TopBarMargin = 280f;
+
+    /// <summary>Design pixels from the bottom of the canvas to the undo and restart buttons.</summary>
+    public const float ButtonMargin = 135f;
+
     /// <summary>The move counter.</summary>
     public Text moves = null!;
 
@@ -38,7 +45,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     public Node? hintBtn;
 
     /// <summary>Colours of the move counter: within 3 of the minimum, within 10, beyond.</summary>
-    public Color[] movesColors = [Color.FromHex("#7CE38B"), Color.FromHex("#FFC04D"), Color.FromHex("#FF6B6B")];
+    public Color[] movesColors = [.. Palette.MoveRating];
 
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
@@ -50,16 +57,23 @@ public sealed class PlayPage : PageBase<PlayPage>
         var root = ScreenKit.Stretch(canvas, "PlayPage");
         var page = new PlayPage();
         // Between the title bar of the main scene and the board's top kerb.
-        var top = ScreenKit.Panel(root, "top", ScreenKit.Top, new Vector2(0f, -355f), new Vector2(1000f, 150f), ScreenKit.PanelColour).Node;
-        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 52f, ScreenKit.Top, new Vector2(-170f, -42f), new Vector2(600f, 66f));
-        ScreenKit.Label(top, "level caption", "Level", 40f, ScreenKit.Top, new Vector2(230f, -42f), new Vector2(160f, 60f));
-        page.currlevelInfo = ScreenKit.Label(top, "level", "", 52f, ScreenKit.Top, new Vector2(350f, -42f), new Vector2(120f, 66f));
-        ScreenKit.Label(top, "moves caption", "Moves", 36f, ScreenKit.Top, new Vector2(-330f, -108f), new Vector2(200f, 56f));
-        page.moves = ScreenKit.Label(top, "moves", "0", 48f, ScreenKit.Top, new Vector2(-180f, -108f), new Vector2(140f, 60f));
-        page.oldRecord = ScreenKit.Label(top, "best", "", 40f, ScreenKit.Top, new Vector2(250f, -108f), new Vector2(400f, 56f));
+        var top = ScreenKit.Panel(root, "top", Layout.FromTop(TopBarMargin, new Vector2(1000f, 150f)), Palette.Panel).Node;
 
-        page.undoBtn = ScreenKit.MakeButton(root, "undo", "Undo", ScreenKit.Bottom, new Vector2(-220f, 200f), new Vector2(320f, 130f), () => GameManager.Instance?.OnUndoClick()).Node;
-        page.restartBtn = ScreenKit.MakeButton(root, "restart", "Restart", ScreenKit.Bottom, new Vector2(220f, 200f), new Vector2(320f, 130f), () => GameManager.Instance?.OnRestartClick()).Node;
+        // First line: the chapter on the left, "Level" and its number on the right.
+        var chapterLine = Layout.Row(Layout.FromTop(9f, new Vector2(0f, 66f), dx: -50f), [660f, 140f, 100f], 0f);
+        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 52f, chapterLine[0]);
+        ScreenKit.Label(top, "level caption", "Level", 40f, chapterLine[1]);
+        page.currlevelInfo = ScreenKit.Label(top, "level", "", 52f, chapterLine[2]);
+
+        // Second line: "Moves" and the count on the left, the best result on the right.
+        var movesLine = Layout.Row(Layout.FromTop(78f, new Vector2(0f, 60f), dx: -270f), [180f, 120f], 0f);
+        ScreenKit.Label(top, "moves caption", "Moves", 36f, movesLine[0]);
+        page.moves = ScreenKit.Label(top, "moves", "0", 48f, movesLine[1]);
+        page.oldRecord = ScreenKit.Label(top, "best", "", 40f, Layout.FromTop(80f, new Vector2(400f, 56f), dx: 250f));
+
+        var buttons = Layout.Row(Layout.FromBottom(ButtonMargin, new Vector2(320f, 130f)), 2, 120f);
+        page.undoBtn = ScreenKit.MakeButton(root, "undo", "Undo", buttons[0], () => GameManager.Instance?.OnUndoClick()).Node;
+        page.restartBtn = ScreenKit.MakeButton(root, "restart", "Restart", buttons[1], () => GameManager.Instance?.OnRestartClick()).Node;
         root.AddComponent(page);
         root.SetActive(false);
 

@@ -1,0 +1,97 @@
+using Brisvane.Engine.Rendering;
+
+namespace Brisvane.Art;
+
+/// <summary>
+/// The game's colours: the screens' panels, buttons and texts, the rating colours, the backdrops, and the
+/// escape car's colours with the rule that picks one per chapter. The pictures drawn in code keep their
+/// own shading colours beside their drawing code.
+/// </summary>
+public static class Palette
+{
+    /// <summary>The window's clear colour behind the background.</summary>
+    public static readonly Color Clear = Color.FromHex("#1B3039");
+
+    /// <summary>Translucent panels over the board (the play screen's top bar).</summary>
+    public static readonly Color Panel = Color.FromHex("#20252DEE");
+
+    /// <summary>The rim of an opaque dialog panel.</summary>
+    public static readonly Color PanelRim = Color.FromHex("#3A4350");
+
+    /// <summary>The face of an opaque dialog panel.</summary>
+    public static readonly Color PanelFace = Color.FromHex("#21262E");
+
+    /// <summary>A full-screen page behind its content (the level list).</summary>
+    public static readonly Color PageBackground = Color.FromHex("#151920");
+
+    /// <summary>The dimming backdrop of a dialog while it is shown: black at half alpha.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.5f);
+
+    /// <summary>The dimming mask of the hint display.</summary>
+    public static readonly Color HintMask = new(0f, 0f, 0f, 0.7f);
+
+    /// <summary>A button that can be pressed.</summary>
+    public static readonly Color Button = Color.FromHex("#3C8DDE");
+
+    /// <summary>A button that is off, or a secondary one.</summary>
+    public static readonly Color ButtonOff = Color.FromHex("#59606B");
+
+    /// <summary>Texts on panels and buttons.</summary>
+    public static readonly Color Text = Color.FromHex("#F4F6F8");
+
+    /// <summary>Captions beside values.</summary>
+    public static readonly Color Caption = Color.FromHex("#9AA3AE");
+
+    /// <summary>Titles straight on the background.</summary>
+    public static readonly Color Title = Color.White;
+
+    /// <summary>Lesser texts straight on the background (tagline, loading label, footer).</summary>
+    public static readonly Color TitleTagline = new(1f, 1f, 1f, 0.72f);
+
+    public static readonly Color TitleLabel = new(1f, 1f, 1f, 0.7f);
+
+    public static readonly Color TitleFooter = new(1f, 1f, 1f, 0.45f);
+
+    /// <summary>Gold: earned stars and the "PERFECT!" badge.</summary>
+    public static readonly Color Gold = Color.FromHex("#FFC928");
+
+    /// <summary>The loading bar's fill and its highlight.</summary>
+    public static readonly Color LoadingFill = Color.FromHex("#F5C243");
+
+    public static readonly Color LoadingShine = new(1f, 1f, 1f, 0.35f);
+
+    /// <summary>The move counter's colours: within 3 moves of the minimum, within 10, beyond.</summary>
+    public static readonly IReadOnlyList<Color> MoveRating = [Color.FromHex("#7CE38B"), Color.FromHex("#FFC04D"), Color.FromHex("#FF6B6B")];
+
+    /// <summary>The escape car's colours by name, in chapter order: "red", "green", "blue".</summary>
+    public static readonly IReadOnlyList<(string Name, Color Body)> EscapeColours =
+    [
+        ("red", Color.FromHex("#D7262E")),
+        ("green", Color.FromHex("#2FA84F")),
+        ("blue", Color.FromHex("#2F6FD8")),
+    ];
+
+    /// <summary>
+    /// The escape car's colour name in the chapter at <paramref name="groupIndex"/>: group index mod 8 mod 3
+    /// picks red, green or blue; "" for a chapter missing from the list (a negative index).
+    /// </summary>
+    public static string ChapterEscapeColour(int groupIndex)
+    {
+        var k = groupIndex % 8 % 3;
+        return k >= 0 ? EscapeColours[k].Name : "";
+    }
+
+    /// <summary>The position of <paramref name="name"/> in <see cref="EscapeColours"/>; -1 for any other name.</summary>
+    public static int EscapeColourIndex(string name)
+    {
+        for (var i = 0; i < EscapeColours.Count; i++)
+        {
+            if (EscapeColours[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}
