@@ -2,7 +2,9 @@ using Brisvane.Art;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Rendering;
 using Brisvane.Gameplay;
+using Brisvane.Model;
 using Brisvane.Scenes;
+using Brisvane.Tests.Gameplay;
 
 namespace Brisvane.Tests;
 
@@ -29,5 +31,36 @@ public sealed class GameSetupTests
         Assert.Contains(before, p => p.Name == HintArt.ArrowName);
         Assert.Contains(before, p => p.Name == StarArt.EarnedName);
         Assert.NotNull(GameManager.Instance?.carPrefab._1X2);
+    }
+
+    [Fact]
+    public async Task Two_games_at_once_each_see_only_their_own_controller_screens_model_and_events()
+    {
+        using var ready = new Barrier(2);
+        CarBlockDesp[] Play(string group, int level, int drag)
+        {
+            using var g = new PlayGame(Fixtures.Standard());
+            Assert.True(ready.SignalAndWait(TimeSpan.FromSeconds(30)));
+            g.Play(group, level);
+            Assert.True(ready.SignalAndWait(TimeSpan.FromSeconds(30)));
+            g.DragCar(drag, new System.Numerics.Vector2(1f, 0f));
+            Assert.True(ready.SignalAndWait(TimeSpan.FromSeconds(30)));
+
+            Assert.Same(g.Host.Game, g.Manager.Game);
+            Assert.Same(g.Manager.Node.Scene, UI.Screens.PlayPage.Instance!.Node.Scene);
+            Assert.Equal(level, ApplicationModel.currLevelIndex);
+            Assert.Equal(g.Manager.carWidth, GameConstant.CarWidth);
+            Assert.Equal(1, g.Manager.currMoves);
+            Assert.Single(g.EventsNamed("game_start"));
+            return [.. g.Manager.allBlocks];
+        }
+
+        // Each game runs on a thread of its own, in step with the other one.
+        var first = Task.Factory.StartNew(() => Play("Exercise", 1, 2), TaskCreationOptions.LongRunning);
+        var second = Task.Factory.StartNew(() => Play("Exercise", 6, 4), TaskCreationOptions.LongRunning);
+        var cars = await Task.WhenAll(first, second);
+
+        Assert.Equal(2, cars[0].Length);
+        Assert.Equal(4, cars[1].Length);
     }
 }

@@ -73,6 +73,21 @@ public abstract class Component : ITweenTarget
     /// <summary>Stops a routine started before; a null or finished handle is ignored.</summary>
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
+    /// <summary>
+    /// The one way to run work later: <paramref name="action"/> runs once after <paramref name="seconds"/>
+    /// of game time, scaled by the time scale unless <paramref name="unscaled"/>, in the tweens step of the
+    /// frame. The delay belongs to this component: it is dropped, without running, when the component or
+    /// its node is destroyed, or by <see cref="CancelDelayed"/>; the handle cancels it alone.
+    /// </summary>
+    public Delay AddDelayed(float seconds, Action action, bool unscaled = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return new Delay(Game.Tweens.DelayedCall(seconds, action, ignoreTimeScale: unscaled).SetTarget(this));
+    }
+
+    /// <summary>Drops every pending delay of this component (and any tween aimed at the component itself).</summary>
+    public void CancelDelayed() => Node.Game?.Tweens.Kill(this);
+
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Destroy()
     {

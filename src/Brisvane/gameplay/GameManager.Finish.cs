@@ -67,8 +67,7 @@ public partial class GameManager
         if (red is not null)
         {
             var drive = red.moveOut_Success(end);
-            drive.OnComplete(() => Game.Tweens.Sequence().AppendInterval(0.2f).OnComplete(() =>
-                FinishPage.Instance?.__Show(stars, currMoves, minimum, isTutorSolving)));
+            drive.OnComplete(() => AddDelayed(0.2f, () => FinishPage.Instance?.__Show(stars, currMoves, minimum, isTutorSolving)));
         }
 
         var perfect = currMoves == minimum

@@ -145,7 +145,7 @@ public partial class GameManager : Component
     /// <summary>Template of a flying coin (scene).</summary>
     public Node? flyCoinPrefab;
 
-    private Tween? tutorialStart;
+    private Delay? tutorialStart;
 
     /// <summary>The play controller of the running game, or null.</summary>
     public static GameManager? Instance => SceneInstances.Find<GameManager>();
@@ -189,7 +189,7 @@ public partial class GameManager : Component
             isTutorSolving = true;
             userCanInput = false;
             isFirstLevel = true;
-            tutorialStart = Game.Tweens.Sequence().AppendInterval(0.2f).OnComplete(() =>
+            tutorialStart = AddDelayed(0.2f, () =>
             {
                 tutorialStart = null;
                 userCanInput = true;
@@ -324,7 +324,7 @@ public partial class GameManager : Component
         }
 
         // The tutorial's delayed start belongs to the level it was set up for.
-        tutorialStart?.Kill();
+        tutorialStart?.Cancel();
         tutorialStart = null;
         touchDown = false;
         selectedCar = null;

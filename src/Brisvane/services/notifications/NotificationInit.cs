@@ -1,5 +1,4 @@
 using Brisvane.Engine.Platform;
-using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 
 namespace Brisvane.Services.Notifications;
@@ -29,13 +28,12 @@ public sealed class NotificationInit : Component
         }
     }
 
-    protected override void Start() => StartRoutine(StartLater());
+    protected override void Start() => AddDelayed(StartDelay, StartLater);
 
     protected override void OnDisable() => Unsubscribe();
 
-    private IEnumerator<object?> StartLater()
+    private void StartLater()
     {
-        yield return new WaitForSeconds(StartDelay);
         notifications = Game.GetService<INotificationService>();
         push = Game.GetService<IPushMessaging>();
         if (notifications is { IsInitialized: false })
@@ -43,7 +41,7 @@ public sealed class NotificationInit : Component
             notifications.Initialize();
         }
 
-        // Disabling does not stop the routine; a component disabled during the wait must not attach
+        // Disabling does not cancel the delay; a component disabled during the wait must not attach
         // handlers that no later disable would take off again.
         if (Enabled)
         {

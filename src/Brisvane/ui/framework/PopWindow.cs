@@ -137,7 +137,7 @@ public sealed class PopWindow : Component
         else
         {
             // Without a backdrop nothing marks the end of the opening but its length.
-            Game.Tweens.DelayedCall(ShowBackdropTime, () => onShowed?.Invoke(), ignoreTimeScale: false).SetTarget(this);
+            AddDelayed(ShowBackdropTime, () => onShowed?.Invoke());
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class PopWindow : Component
         }
         else
         {
-            Game.Tweens.DelayedCall(HideBackdropTime, () => FinishHide(onHided), ignoreTimeScale: false).SetTarget(this);
+            AddDelayed(HideBackdropTime, () => FinishHide(onHided));
         }
     }
 

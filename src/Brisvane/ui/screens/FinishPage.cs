@@ -155,14 +155,13 @@ public sealed class FinishPage : PageBase<FinishPage>
             star.Sequence().AppendInterval(i * StarInterval).Append(star.ScaleTo(1f, StarGrowTime, Ease.OutBack)).SetUpdate(false);
         }
 
-        var tweens = Game.Tweens;
-        tweens.DelayedCall(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory), ignoreTimeScale: false).SetTarget(Node);
+        AddDelayed(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory));
         var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
-        tweens.DelayedCall(delay, () =>
+        AddDelayed(delay, () =>
         {
             retry.SetActive(true);
-            tweens.DelayedCall(0.1f, () => next.SetActive(true), ignoreTimeScale: false).SetTarget(Node);
-        }, ignoreTimeScale: false).SetTarget(Node);
+            AddDelayed(0.1f, () => next.SetActive(true));
+        });
     }
 
     /// <summary>"retry": the same level again.</summary>
@@ -184,7 +183,7 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>Closes the screen.</summary>
     public void _Hide()
     {
-        Game.Tweens.Kill(Node);
+        CancelDelayed();
         for (var i = 0; i < 3; i++)
         {
             Star(i).KillTweens(complete: true);
