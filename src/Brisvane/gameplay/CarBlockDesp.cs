@@ -370,7 +370,10 @@ public sealed class CarBlockDesp : Component
     /// <summary>Shows or hides the arrow object, nothing else.</summary>
     public void ArrowActive(bool state) => arrowSprite.Node.SetActive(state);
 
-    /// <summary>One pass of the arrow loop: slide out from <paramref name="startPos"/> to <paramref name="endPos"/> in 1 s, rest 0.3 s, repeat.</summary>
+    /// <summary>
+    /// Starts the arrow loop: slide out from <paramref name="startPos"/> to <paramref name="endPos"/> in 1 s,
+    /// rest 0.3 s, jump back and repeat until the arrow is hidden; a running loop starts again from the top.
+    /// </summary>
     public void hintArrowAni(GridVector startPos, GridVector endPos)
     {
         if (isStop)
@@ -381,23 +384,19 @@ public sealed class CarBlockDesp : Component
         }
 
         var arrow = arrowSprite.Node;
-        Game.Tweens.Complete(arrow);
         arrow.LocalPosition = startPos.ToVector3();
-        if (tutorHintAnimation is not null)
+        if (tutorHintAnimation is { IsActive: true })
         {
             tutorHintAnimation.Restart();
             return;
         }
 
-        var slide = Game.Tweens.To(() => arrow.LocalPosition, v => arrow.LocalPosition = v, endPos.ToVector3(), 1f);
-        Sequence loop = null!;
-        loop = Game.Tweens.Sequence().Append(slide).AppendInterval(0.3f).OnComplete(() =>
-        {
-            loop.Kill();
-            tutorHintAnimation = null;
-            hintArrowAni(startPos, endPos);
-        });
-        tutorHintAnimation = loop;
+        // Aimed at the arrow, so killing or completing the arrow's tweens reaches the loop and its slide.
+        arrow.KillTweens();
+        tutorHintAnimation = arrow.Sequence()
+            .Append(arrow.LocalMoveTo(endPos.ToVector3(), 1f))
+            .AppendInterval(0.3f)
+            .SetLoops(-1, LoopType.Restart);
     }
 
     /// <summary>Every car's reaction to a grab: hide the arrow, finish running slides, take the resting position and the drag limits.</summary>
@@ -620,9 +619,7 @@ public sealed class CarBlockDesp : Component
     {
         var node = Node;
         var end = target.ToVector3();
-        return Game.Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, end, duration)
-            .SetEase(ease)
-            .SetTarget(node)
+        return node.LocalMoveTo(end, duration, ease)
             .OnComplete(() =>
             {
                 node.LocalPosition = end;

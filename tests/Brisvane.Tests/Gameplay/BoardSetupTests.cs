@@ -4,6 +4,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Physics;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Klotski;
@@ -191,6 +192,26 @@ public sealed class BoardSetupTests
         m.checkIsCanEscape();
 
         Assert.True(clear == m.redCarCanEscape, what);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Killing_the_arrow_s_tweens_reaches_its_endless_loop(bool complete)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var square = g.Manager.hintMask.Find("hint squar")!.GetComponent<SpriteRenderer>()!;
+        car.ShowHintArrow(new GridPoint(1, 0), square, false);
+        g.Host.RunSeconds(0.5f);
+
+        // An endless loop cannot complete; killing with completion stops it where it is, as a plain kill does.
+        Assert.Equal(1, car.arrowSprite.Node.KillTweens(complete));
+        Assert.Equal(0, g.Host.Game.Tweens.ActiveCount);
+        var at = car.arrowSprite.Node.LocalPosition;
+        g.Host.RunSeconds(1f);
+        Assert.Equal(at, car.arrowSprite.Node.LocalPosition);
     }
 
     public static TheoryData<int, int, int, float, int, int> Arrows => new()
