@@ -41,11 +41,16 @@ public sealed class HttpGet : IHttpGet, IDisposable
     public const int MaxBodyBytes = 1024 * 1024;
 
     private readonly HttpClient client;
+    private readonly TimeProvider time;
 
-    public HttpGet(TimeSpan? timeout = null)
+    /// <param name="timeout">How long one request may take; <see cref="DefaultTimeout"/> when null.</param>
+    /// <param name="handler">Sends the requests; the sockets handler when null (tests pass their own).</param>
+    /// <param name="time">Measures the timeout; the system's clock when null (tests pass a manual one).</param>
+    public HttpGet(TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
         Timeout = timeout ?? DefaultTimeout;
-        var handler = new SocketsHttpHandler
+        this.time = time ?? TimeProvider.System;
+        handler ??= new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
@@ -67,8 +72,8 @@ public sealed class HttpGet : IHttpGet, IDisposable
             return HttpGetResult.Failed($"not an http or https URL: {url}");
         }
 
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(Timeout);
+        using var timer = new CancellationTokenSource(Timeout, time);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
         try
         {
             using var response = await client.GetAsync(uri, timeout.Token).ConfigureAwait(false);

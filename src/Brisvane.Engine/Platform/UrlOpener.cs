@@ -17,7 +17,9 @@ public interface IUrlOpener
 /// Opens URIs with xdg-open, passing the URI as the single argument of the program (no shell is involved,
 /// so no character of the URI can change what runs). A missing xdg-open is logged and ignored.
 /// </summary>
-public sealed class UrlOpener(string program = "xdg-open") : IUrlOpener
+/// <param name="program">The opener program, started with the URI as its one argument.</param>
+/// <param name="start">Starts the program; <see cref="Process.Start(ProcessStartInfo)"/> when null (tests wait on it).</param>
+public sealed class UrlOpener(string program = "xdg-open", Func<ProcessStartInfo, Process?>? start = null) : IUrlOpener
 {
     private static readonly string[] AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
@@ -100,7 +102,7 @@ public sealed class UrlOpener(string program = "xdg-open") : IUrlOpener
 
         try
         {
-            using var process = Process.Start(StartInfoFor(uri)!);
+            using var process = (start ?? Process.Start)(StartInfoFor(uri)!);
             return process is not null;
         }
         catch (Win32Exception e)

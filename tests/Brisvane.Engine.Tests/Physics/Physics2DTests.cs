@@ -17,7 +17,7 @@ public sealed class Physics2DTests
     }
 
     [Fact]
-    public void LowestZWinsAndEqualZGoesToTheLaterInTreeOrder()
+    public void Lowest_z_wins_and_equal_z_goes_to_the_later_in_tree_order()
     {
         var t = new UiTestGame();
         var zone = t.Scene.CreateRoot("zone");
@@ -35,7 +35,7 @@ public sealed class Physics2DTests
     }
 
     [Fact]
-    public void DisabledBoxesAndInactiveNodesAreIgnored()
+    public void Disabled_boxes_and_inactive_nodes_are_ignored()
     {
         var t = new UiTestGame();
         var zone = t.Scene.CreateRoot("zone");
@@ -55,7 +55,7 @@ public sealed class Physics2DTests
     [InlineData(0.9f, 1.9f, true)]
     [InlineData(1.1f, 0f, false)]
     [InlineData(0f, 2.1f, false)]
-    public void TheBoxIsTestedInLocalSpaceUnderRotationScaleAndOffset(float localX, float localY, bool inside)
+    public void The_box_is_tested_in_local_space_under_rotation_scale_and_offset(float localX, float localY, bool inside)
     {
         var t = new UiTestGame();
         var parent = t.Scene.CreateRoot("moveZone");

@@ -46,7 +46,6 @@ public sealed class HttpGetTests : IDisposable
 
     [Theory]
     [InlineData("refused")]
-    [InlineData("timeout")]
     [InlineData("not-http")]
     [InlineData("not-a-url")]
     public async Task Failures_come_back_as_results_never_as_exceptions(string kind)
@@ -55,7 +54,6 @@ public sealed class HttpGetTests : IDisposable
         var url = kind switch
         {
             "refused" => $"http://127.0.0.1:{FreePort()}/",
-            "timeout" => prefix + "hang",
             "not-http" => "file:///etc/passwd",
             _ => "::not a url::",
         };
@@ -65,10 +63,27 @@ public sealed class HttpGetTests : IDisposable
         Assert.False(result.Succeeded);
         Assert.Equal(0, result.StatusCode);
         Assert.False(string.IsNullOrEmpty(result.Error));
-        if (kind == "timeout")
-        {
-            Assert.StartsWith("timed out", result.Error);
-        }
+    }
+
+    [Fact]
+    public async Task A_request_that_is_never_answered_times_out_on_the_clock_it_was_given()
+    {
+        var time = new ManualTime();
+        var handler = new SilentHandler();
+        // A minute on the given clock; the bounds below are far shorter in real time, so only that clock can end it.
+        using var http = new HttpGet(TimeSpan.FromSeconds(60), handler, time);
+
+        var pending = http.GetAsync(prefix + "hang");
+        await handler.Asked.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        time.Advance(TimeSpan.FromSeconds(59));
+        Assert.False(pending.IsCompleted);
+        time.Advance(TimeSpan.FromSeconds(1));
+        var result = await pending.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(result.Succeeded);
+        Assert.Equal(0, result.StatusCode);
+        Assert.False(string.IsNullOrEmpty(result.Error));
+        Assert.StartsWith("timed out", result.Error);
     }
 
     [Fact]
@@ -101,11 +116,6 @@ public sealed class HttpGetTests : IDisposable
             }
 
             var path = context.Request.Url!.AbsolutePath.Trim('/');
-            if (path == "hang")
-            {
-                continue;
-            }
-
             var (status, body) = path switch
             {
                 "ok" => (200, "{\"status\":0,\"msg\":\"\"}"),
@@ -124,5 +134,84 @@ public sealed class HttpGetTests : IDisposable
         using var socket = new TcpListener(IPAddress.Loopback, 0);
         socket.Start();
         return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    // Takes every request and never answers it until it is cancelled.
+    private sealed class SilentHandler : HttpMessageHandler
+    {
+        public TaskCompletionSource Asked { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked.TrySetResult();
+            await Task.Delay(System.Threading.Timeout.Infinite, cancellationToken);
+            throw new InvalidOperationException("unreachable");
+        }
+    }
+
+    // A clock that moves only when the test says so; its timers fire as it passes their time.
+    private sealed class ManualTime : TimeProvider
+    {
+        private readonly List<ManualTimer> timers = [];
+        private TimeSpan now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new ManualTimer(this, callback, state);
+            timer.Change(dueTime, period);
+            return timer;
+        }
+
+        public void Advance(TimeSpan by)
+        {
+            List<ManualTimer> due;
+            lock (timers)
+            {
+                now += by;
+                due = timers.FindAll(t => t.Due <= now);
+                timers.RemoveAll(due.Contains);
+            }
+
+            foreach (var timer in due)
+            {
+                timer.Fire();
+            }
+        }
+
+        private sealed class ManualTimer(ManualTime time, TimerCallback callback, object? state) : ITimer
+        {
+            public TimeSpan Due { get; private set; }
+
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                lock (time.timers)
+                {
+                    time.timers.Remove(this);
+                    if (dueTime != Timeout.InfiniteTimeSpan)
+                    {
+                        Due = time.now + dueTime;
+                        time.timers.Add(this);
+                    }
+                }
+
+                return true;
+            }
+
+            public void Fire() => callback(state);
+
+            public void Dispose()
+            {
+                lock (time.timers)
+                {
+                    time.timers.Remove(this);
+                }
+            }
+
+            public ValueTask DisposeAsync()
+            {
+                Dispose();
+                return ValueTask.CompletedTask;
+            }
+        }
     }
 }

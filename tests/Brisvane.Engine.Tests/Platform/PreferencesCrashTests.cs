@@ -23,7 +23,11 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
     public async Task A_process_killed_while_saving_leaves_the_old_save_or_the_new_one()
     {
         var child = ChildProgram.Locate();
-        var random = new Random();
+        // The kill moments are random but repeatable: a failing run prints its seed, and
+        // BRISVANE_CRASH_SEED replays it.
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("BRISVANE_CRASH_SEED"), out var given) ? given : Random.Shared.Next();
+        output.WriteLine($"seed {seed} (set BRISVANE_CRASH_SEED={seed} to replay)");
+        var random = new Random(seed);
         var mainFile = folder.File(Preferences.FileName);
         var lastCounter = 0;
         var tornWrites = 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brisvane.Engine.Platform;
 
 namespace Brisvane.Engine.Tests.Platform;
@@ -61,12 +62,14 @@ public sealed class UrlOpenerTests
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var uri = "https://brisvane.example/?q=$(touch%20x);rm&x=`id`|'\"";
 
-        Assert.True(new UrlOpener(script).Open(uri));
-
-        for (var i = 0; i < 500 && !(File.Exists(record) && File.ReadAllLines(record).Length == 2); i++)
+        // The starter lets the program finish before the opener lets go of it, so its record is complete.
+        var opener = new UrlOpener(script, info =>
         {
-            Thread.Sleep(10);
-        }
+            var process = Process.Start(info);
+            process?.WaitForExit();
+            return process;
+        });
+        Assert.True(opener.Open(uri));
 
         Assert.Equal(["1", uri], File.ReadAllLines(record));
     }

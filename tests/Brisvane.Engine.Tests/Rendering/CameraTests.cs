@@ -11,7 +11,7 @@ public sealed class CameraTests
     [InlineData(540, 960, 0f, 0f)]
     [InlineData(1080, 2340, 1.5f, -2f)]
     [InlineData(900, 700, -3f, 4f)]
-    public void ScreenAndWorldPointsConvertBothWaysWithYFlipped(int width, int height, float cx, float cy)
+    public void Screen_and_world_points_convert_both_ways_with_y_flipped(int width, int height, float cx, float cy)
     {
         var t = new UiTestGame(width, height);
         t.Camera.Node.LocalPosition = new Vector3(cx, cy, -10f);
@@ -34,7 +34,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void AtTheDesignResolutionOneUnitIsOneHundredPixelsAndSizeChangesScale()
+    public void At_the_design_resolution_one_unit_is_one_hundred_pixels_and_size_changes_scale()
     {
         var t = new UiTestGame();
         Assert.Equal(100f, t.Camera.PixelsPerUnit, 4);
@@ -49,7 +49,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void MainCameraIsTheFirstActiveEnabledCamera()
+    public void Main_camera_is_the_first_active_enabled_camera()
     {
         var t = new UiTestGame();
         var second = t.Scene.CreateRoot("Second").AddComponent<Camera>();

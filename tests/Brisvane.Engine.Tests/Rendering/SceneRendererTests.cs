@@ -36,7 +36,7 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
-    public void WorldSpritesDrawBySortingOrderThenTreeOrderAndSkipInactiveOrDisabled()
+    public void World_sprites_draw_by_sorting_order_then_tree_order_and_skip_inactive_or_disabled()
     {
         var t = new UiTestGame();
         Library(t, "board", "car", "truck", "arrow", "hidden", "off");
@@ -52,7 +52,7 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
-    public void CanvasesDrawAfterTheWorldBySortingOrderWithLaterSiblingsOnTop()
+    public void Canvases_draw_after_the_world_by_sorting_order_with_later_siblings_on_top()
     {
         var t = new UiTestGame();
         Library(t, "board", "icon");
@@ -83,7 +83,7 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
-    public void CanvasGroupAlphaMultipliesDownTheTreeAndIntoNestedCanvases()
+    public void Canvas_group_alpha_multiplies_down_the_tree_and_into_nested_canvases()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();
@@ -112,7 +112,7 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
-    public void DrawCommandsCarryTheViewSizesPivotsAndFills()
+    public void Draw_commands_carry_the_view_sizes_pivots_and_fills()
     {
         var t = new UiTestGame(540, 960);
         t.Camera.Node.LocalPosition = new Vector3(1, 2, 0);

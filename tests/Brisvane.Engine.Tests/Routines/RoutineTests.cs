@@ -40,7 +40,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void RunsToFirstYieldAtOnceThenFramesThenScaledSeconds()
+    public void Runs_to_first_yield_at_once_then_frames_then_scaled_seconds()
     {
         var (game, clock, host) = NewGame();
         Step(game, clock);
@@ -58,7 +58,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ScaledWaitsFreezeAtTimeScaleZero()
+    public void Scaled_waits_freeze_at_time_scale_zero()
     {
         var (game, clock, host) = NewGame();
         Step(game, clock);
@@ -77,7 +77,7 @@ public sealed class RoutineTests
     [InlineData("handle")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
-    public void StoppedRoutinesNeverResume(string how)
+    public void Stopped_routines_never_resume(string how)
     {
         var (game, clock, host) = NewGame();
         Step(game, clock);
@@ -109,7 +109,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void DisablingTheComponentDoesNotStopItsRoutines()
+    public void Disabling_the_component_does_not_stop_its_routines()
     {
         var (game, clock, host) = NewGame();
         Step(game, clock);
@@ -121,7 +121,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void YieldingANestedRoutineAwaitsIt()
+    public void Yielding_a_nested_routine_awaits_it()
     {
         var (game, clock, host) = NewGame();
         Step(game, clock);
@@ -138,7 +138,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void CannotStartOnAnInactiveNode()
+    public void Cannot_start_on_an_inactive_node()
     {
         var (_, _, host) = NewGame();
         host.Node.SetActive(false);
@@ -165,7 +165,7 @@ public sealed class RoutineStartFrameTests
     }
 
     [Fact]
-    public void ARoutineStartedInTheFirstFrameCallbackResumesOncePerFrame()
+    public void A_routine_started_in_the_first_frame_callback_resumes_once_per_frame()
     {
         var clock = new FakeClock();
         var game = new Game(clock);

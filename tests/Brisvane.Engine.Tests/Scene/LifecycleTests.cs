@@ -57,7 +57,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadCreatesEverythingBeforeAnyFirstFrameAndFirstFramesBeforeUpdates()
+    public void Scene_load_creates_everything_before_any_first_frame_and_first_frames_before_updates()
     {
         var (game, clock) = NewGame();
         var journal = new List<string>();
@@ -76,7 +76,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DisabledComponentIsCreatedButNotEnabledOrUpdated()
+    public void Disabled_component_is_created_but_not_enabled_or_updated()
     {
         var (game, clock) = NewGame();
         Probe? probe = null;
@@ -91,7 +91,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingAnAncestorDisablesAndStopsUpdatesThenResumesWithoutANewStart()
+    public void Deactivating_an_ancestor_disables_and_stops_updates_then_resumes_without_a_new_start()
     {
         var (game, clock) = NewGame();
         Node? root = null;
@@ -115,7 +115,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrameAndDisablesFirst()
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_disables_first()
     {
         var (game, clock) = NewGame();
         Probe? probe = null;
@@ -133,7 +133,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void NeverActiveObjectGetsNoDestroyCallback()
+    public void Never_active_object_gets_no_destroy_callback()
     {
         var (game, clock) = NewGame();
         Probe? probe = null;
@@ -150,7 +150,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedMidFrameIsCreatedAtOnceAndStartsNextFrame()
+    public void Component_added_mid_frame_is_created_at_once_and_starts_next_frame()
     {
         var (game, clock) = NewGame();
         Node? n = null;
@@ -163,7 +163,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void KeptNodesSurviveALoadAndOthersAreTornDown()
+    public void Kept_nodes_survive_a_load_and_others_are_torn_down()
     {
         var (game, clock) = NewGame();
         Probe? kept = null;
@@ -188,7 +188,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void HeldBackAsyncLoadStopsAtNinetyPercentThenActivatesOnALaterFrame()
+    public void Held_back_async_load_stops_at_ninety_percent_then_activates_on_a_later_frame()
     {
         var (game, clock) = NewGame();
         game.Scenes.Register("boot", scene => scene.CreateRoot("bar"));
@@ -215,7 +215,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void FindFollowsChildPathsAndSkipsMissingSteps()
+    public void Find_follows_child_paths_and_skips_missing_steps()
     {
         var (game, _) = NewGame();
         Node? content = null;
@@ -236,7 +236,7 @@ public sealed class LifecycleTests
 public sealed class TransformTests
 {
     [Fact]
-    public void WorldAndLocalPointsConvertBothWays()
+    public void World_and_local_points_convert_both_ways()
     {
         var parent = new Node("p") { LocalPosition = new Vector3(2, 1, 0), LocalRotation = 90, LocalScale = new Vector3(2, 2, 1) };
         var child = parent.AddChild(new Node("c") { LocalPosition = new Vector3(1, 0, 0) });
@@ -248,7 +248,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsThePlaceOnScreenUnlessAskedNotTo()
+    public void Reparenting_keeps_the_place_on_screen_unless_asked_not_to()
     {
         var a = new Node("a") { LocalPosition = new Vector3(5, 0, 0), LocalScale = new Vector3(0.5f, 0.5f, 1) };
         var b = new Node("b") { LocalPosition = new Vector3(-3, 2, 0), LocalRotation = 30 };
@@ -264,7 +264,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void MovingAParentMovesItsChildren()
+    public void Moving_a_parent_moves_its_children()
     {
         var parent = new Node("p");
         var child = parent.AddChild(new Node("c") { LocalPosition = new Vector3(1, 1, 0) });

@@ -51,7 +51,7 @@ public sealed class RaycastAndClickTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
-    public void HitsComeTopmostFirstAcrossSiblingsAndCanvases(int width, int height)
+    public void Hits_come_topmost_first_across_siblings_and_canvases(int width, int height)
     {
         var s = new Screen(width, height);
         var g = s.Game.Game;
@@ -70,7 +70,7 @@ public sealed class RaycastAndClickTests
     }
 
     [Fact]
-    public void ThePointerIsOverAButtonWhenAHitHasOneOnItselfOrBelowIt()
+    public void The_pointer_is_over_a_button_when_a_hit_has_one_on_itself_or_below_it()
     {
         var s = new Screen();
         var g = s.Game.Game;
@@ -94,7 +94,7 @@ public sealed class RaycastAndClickTests
     }
 
     [Fact]
-    public void AClickNeedsThePressAndTheReleaseOnTheSameButton()
+    public void A_click_needs_the_press_and_the_release_on_the_same_button()
     {
         var s = new Screen();
         var clicks = new List<string>();
@@ -122,7 +122,7 @@ public sealed class RaycastAndClickTests
     }
 
     [Fact]
-    public void ListenersCanBeReplacedAndNonInteractableButtonsStayQuiet()
+    public void Listeners_can_be_replaced_and_non_interactable_buttons_stay_quiet()
     {
         var s = new Screen();
         var clicks = new List<string>();
@@ -155,7 +155,7 @@ public sealed class RaycastAndClickTests
     }
 
     [Fact]
-    public void PressedScaleShrinksTheButtonWhileHeld()
+    public void Pressed_scale_shrinks_the_button_while_held()
     {
         var s = new Screen();
         s.Play.PressedScale = 0.9f;

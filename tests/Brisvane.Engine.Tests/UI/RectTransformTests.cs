@@ -21,7 +21,7 @@ public sealed class RectTransformTests
     [InlineData(1080, 1920, 1f)]
     [InlineData(540, 960, 0.5f)]
     [InlineData(1440, 2560, 1.3333334f)]
-    public void AFittedRootCanvasCoversTheViewAtOneHundredDesignPixelsPerUnit(int width, int height, float factor)
+    public void A_fitted_root_canvas_covers_the_view_at_one_hundred_design_pixels_per_unit(int width, int height, float factor)
     {
         var t = new UiTestGame(width, height);
         var canvas = t.AddCanvas();
@@ -35,7 +35,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void PointAnchorsPlaceThePivotAtTheAnchorPlusTheAnchoredPosition()
+    public void Point_anchors_place_the_pivot_at_the_anchor_plus_the_anchored_position()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();
@@ -56,7 +56,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void StretchAnchorsFollowTheParentSizeAndTheSizeDeltaShrinksThem()
+    public void Stretch_anchors_follow_the_parent_size_and_the_size_delta_shrinks_them()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();
@@ -84,7 +84,7 @@ public sealed class RectTransformTests
     }
 
     [Fact]
-    public void DirectMovesAndReparentingAreTakenOverIntoTheAnchoredPosition()
+    public void Direct_moves_and_reparenting_are_taken_over_into_the_anchored_position()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();

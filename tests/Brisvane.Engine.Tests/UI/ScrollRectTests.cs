@@ -62,7 +62,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void PagesLieSideBySideAndASwipePastHalfRaisesPageChangedThenPageChangeEnded()
+    public void Pages_lie_side_by_side_and_a_swipe_past_half_raises_page_changed_then_page_change_ended()
     {
         var p = new Pager();
         Assert.Equal(3, p.Scroll.PageCount);
@@ -87,7 +87,7 @@ public sealed class ScrollRectTests
     [InlineData(200f, new[] { "changed 0", "ended 0" })]
     [InlineData(100f, new[] { "ended 1" })]
     [InlineData(-900f, new[] { "changed 2", "ended 2" })]
-    public void AShortSwipeTurnsThePageOnlyPastTheSwipeFraction(float moveRight, string[] expected)
+    public void A_short_swipe_turns_the_page_only_past_the_swipe_fraction(float moveRight, string[] expected)
     {
         var p = new Pager();
         p.Scroll.GoToPage(1, animate: false);
@@ -99,7 +99,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void TheContentStaysWithinTheFirstAndLastPage()
+    public void The_content_stays_within_the_first_and_last_page()
     {
         var p = new Pager();
         p.Swipe(100, 1000);
@@ -115,7 +115,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void GoToPageJumpsOrSlidesAndClampsThePage()
+    public void Go_to_page_jumps_or_slides_and_clamps_the_page()
     {
         var p = new Pager();
         p.Scroll.GoToPage(7, animate: false);
@@ -130,7 +130,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void ATapOnACardClicksItButASwipeFromTheCardOnlyTurnsThePage()
+    public void A_tap_on_a_card_clicks_it_but_a_swipe_from_the_card_only_turns_the_page()
     {
         var p = new Pager();
         var clicks = 0;
@@ -147,7 +147,7 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
-    public void AVerticalListInsideAPageScrollsWithinItsBoundsAndLetsHorizontalSwipesThrough()
+    public void A_vertical_list_inside_a_page_scrolls_within_its_bounds_and_lets_horizontal_swipes_through()
     {
         var p = new Pager();
         var list = p.Game.ScreenOf(p.List.Node);

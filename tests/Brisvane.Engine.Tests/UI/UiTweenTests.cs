@@ -8,7 +8,7 @@ namespace Brisvane.Engine.Tests.UI;
 public sealed class UiTweenTests
 {
     [Fact]
-    public void ShortcutsReachTheirEndsAndTargetTheirComponent()
+    public void Shortcuts_reach_their_ends_and_target_their_component()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();
@@ -42,7 +42,7 @@ public sealed class UiTweenTests
     }
 
     [Fact]
-    public void AWorldMoveCanAimAtAUiElementAndTheSliderFollowsItsTween()
+    public void A_world_move_can_aim_at_a_ui_element_and_the_slider_follows_its_tween()
     {
         var t = new UiTestGame(540, 960);
         var canvas = t.AddCanvas();

@@ -9,7 +9,7 @@ namespace Brisvane.Engine.Tests.UI;
 public sealed class WidgetTests
 {
     [Fact]
-    public void ASliderClampsItsValueStretchesItsFillAndReportsEachChange()
+    public void A_slider_clamps_its_value_stretches_its_fill_and_reports_each_change()
     {
         var t = new UiTestGame();
         var canvas = t.AddCanvas();
@@ -40,7 +40,7 @@ public sealed class WidgetTests
     }
 
     [Fact]
-    public void AnAnimatorPlaysItsDefaultStateWhenEnabledRestartsOnPlayAndFreezesWhenDisabled()
+    public void An_animator_plays_its_default_state_when_enabled_restarts_on_play_and_freezes_when_disabled()
     {
         var t = new UiTestGame();
         var node = t.Scene.CreateRoot("hint button");
@@ -72,7 +72,7 @@ public sealed class WidgetTests
     }
 
     [Fact]
-    public void AParticleBurstIsDeterministicFadesOutAndIsDrawnWithItsCanvas()
+    public void A_particle_burst_is_deterministic_fades_out_and_is_drawn_with_its_canvas()
     {
         static (UiTestGame Game, ParticleBurst Burst) Build(int seed)
         {
@@ -111,7 +111,7 @@ public sealed class WidgetTests
     }
 
     [Fact]
-    public void AMissingPictureIsLoggedOnceAndDrawsNothing()
+    public void A_missing_picture_is_logged_once_and_draws_nothing()
     {
         var t = new UiTestGame();
         t.Game.SetService(new PictureLibrary());
