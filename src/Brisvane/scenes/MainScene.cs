@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.Scenes;
@@ -21,7 +22,7 @@ public static class MainScene
         SceneParts.AddBackground(scene);
 
         var canvas = SceneParts.AddCanvas(scene);
-        var header = SceneParts.AddRect(canvas, "Header", new Vector2(1080, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
+        var header = SceneParts.AddRect(canvas, "Header", new Vector2(DesignSize.Width, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
         header.AddComponent<IosScreenHeader>();
         SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Palette.Title);
         Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
