@@ -107,6 +107,7 @@ public sealed class WindowHost
             game.SetService<ITextMeasurer>(backend);
             game.SetService<IAudioOutput>(audio);
             game.SetService<IHaptics>(new DesktopHaptics());
+            game.SetService<IClipboard>(new RaylibClipboard());
             if (game.GetService<PictureLibrary>() is null)
             {
                 game.SetService(new PictureLibrary());

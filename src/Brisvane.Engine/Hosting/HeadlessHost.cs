@@ -10,8 +10,8 @@ namespace Brisvane.Engine.Hosting;
 
 /// <summary>
 /// Runs the very same game without a window: a fake clock moved by a fixed step, a scripted pointer
-/// and keyboard, a recording draw backend, a recording audio output, the desktop haptics stand-in and a temporary
-/// data folder. Tests press, drag and release at screen or world points, advance frames, then read
+/// and keyboard, a recording draw backend, a recording audio output, the desktop haptics stand-in, an
+/// in-memory clipboard and a temporary data folder. Tests press, drag and release at screen or world points, advance frames, then read
 /// the node tree, the texts shown, the log lines and the sounds played.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -35,6 +35,7 @@ public sealed class HeadlessHost : IDisposable
         Pictures = new PictureLibrary();
         Game.SetService<IAudioOutput>(Audio);
         Game.SetService<IHaptics>(Haptics);
+        Game.SetService<IClipboard>(Clipboard);
         Game.SetService(Pictures);
         Game.SetService<ITextMeasurer>(Backend);
         logScope = Platform.Log.Scope(Log);
@@ -61,6 +62,9 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAudioOutput Audio { get; }
 
     public DesktopHaptics Haptics { get; }
+
+    /// <summary>The clipboard the game sees; tests put text on it and read it back.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
 
     public PictureLibrary Pictures { get; }
 

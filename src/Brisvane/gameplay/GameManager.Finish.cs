@@ -71,12 +71,8 @@ public partial class GameManager
         }
 
         var perfect = currMoves == minimum
-            && (!isTutorSolving || (ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1));
-        ApplicationModel.OnFinishLevel(stars, perfect, currMoves);
-        if (currMoves < ApplicationModel.GetCurrLvMoveRecord())
-        {
-            ApplicationModel.SaveLvMoveRecord(currMoves);
-        }
+            && (!isTutorSolving || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1));
+        RecordFinish(stars, perfect);
 
         selectedCar = null;
         LogFinish(stars, GameConstant.ResultSuccess);

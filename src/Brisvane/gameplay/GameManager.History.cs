@@ -1,3 +1,4 @@
+using Brisvane.Model;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Screens;
@@ -38,6 +39,7 @@ public partial class GameManager
             var distance = car.direction.y == 0 ? holders[0] - startHolders[0] : startHolders[0] - holders[0];
             changedMoves.Push(new SolveStep(changedMoves.Count, car.blockValue, car.blockValue, distance));
             CurrMoves = currMoves + 1;
+            ApplicationModel.Stats.RecordMove();
             return;
         }
     }

@@ -170,7 +170,7 @@ public partial class GameManager : Component
         gameStartTime = (float)Game.Time.RealtimeSinceStartup;
         ReleaseGame();
         currMoves = 0;
-        currLv = ApplicationModel.currLevel;
+        currLv = customPuzzle?.Level ?? ApplicationModel.currLevel;
         MoveChangedTo(0);
         try
         {
@@ -178,13 +178,13 @@ public partial class GameManager : Component
         }
         catch (FormatException e)
         {
-            Log.Error("the level " + ApplicationModel.currModelName + "_" + currLv.lvid + " cannot be built: " + e.Message);
+            Log.Error("the level " + StageName() + " cannot be built: " + e.Message);
         }
 
         PlayPage.Instance?.Show(currLv.minSteps);
         PlayPage.Instance?.SetHintBtn(true);
         playHintAnimation();
-        if (ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0)
+        if (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0)
         {
             isTutorSolving = true;
             userCanInput = false;
@@ -234,7 +234,7 @@ public partial class GameManager : Component
         escapeP = new GridPoint(lvDesp.x - 1, lvDesp.y - 1);
         offset = new GridVector(-(width - 1) / 2f, -(height - 1) / 2f);
 
-        var colour = Palette.ChapterEscapeColour(ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
+        var colour = Palette.ChapterEscapeColour(customPuzzle is not null ? 0 : ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
 
         foreach (var block in blocks)
         {
@@ -252,6 +252,7 @@ public partial class GameManager : Component
             allBlocks.Add(car);
         }
 
+        PlaceBollards(lvDesp);
         setEscapPoint(0, exitPoint, new GridPoint(lvDesp.width, lvDesp.height));
     }
 
@@ -315,6 +316,8 @@ public partial class GameManager : Component
         }
 
         allBlocks.Clear();
+        ClearBollards();
+        SavePlayTime();
         startHolders.Clear();
         changedMoves.Clear();
         if (HintCor is not null)
@@ -337,6 +340,14 @@ public partial class GameManager : Component
     /// <summary>The finish screen's "next": the next level of the chapter, or the level list of the next chapter.</summary>
     public void OnNextClick()
     {
+        if (customPuzzle is not null)
+        {
+            // A puzzle from a code has no next level: play goes back to the chapters' current level.
+            customPuzzle = null;
+            InitGame();
+            return;
+        }
+
         if (ApplicationModel.OnNextLevel(out var nextGroupName, out var isUnlockedNewGroup))
         {
             currLv = ApplicationModel.currLevel;
@@ -352,6 +363,7 @@ public partial class GameManager : Component
     /// <summary>Plays level <paramref name="lvId"/> (zero-based) of chapter <paramref name="groupName"/>.</summary>
     public void GotoLevel(string groupName, int lvId)
     {
+        customPuzzle = null;
         ApplicationModel.gotoGroupLevel(groupName, lvId);
         InitGame();
     }
@@ -365,15 +377,20 @@ public partial class GameManager : Component
         }
     }
 
-    protected override void Update() => checkInput();
+    protected override void Update()
+    {
+        checkInput();
+        CountPlayTime();
+    }
 
     protected override void OnDestroy()
     {
+        SavePlayTime();
         if (Node.Game is { } game)
         {
             SceneInstances.Of(game).Release(this);
         }
     }
 
-    private string StageName() => ApplicationModel.currModelName + "_" + currLv.lvid;
+    private string StageName() => customPuzzle is { } puzzle ? CustomGroupName + "_" + puzzle.Code : ApplicationModel.currModelName + "_" + currLv.lvid;
 }

@@ -67,6 +67,7 @@ public static class PlayFieldBuilder
         manager.escape_down = Marker(field, "escape_down", pictures.Get(ExitArt.EndName), new Vector3(0f, -edge, 0f), false, true);
 
         manager.moveZone = field.CreateChild("moveZone");
+        manager.bollardPicture = pictures.Get(BollardArt.Name);
         manager.carPrefab = CarBlockDesp.CreateTemplate(field, pictures);
 
         var mask = field.CreateChild("hintMask");
@@ -125,7 +126,7 @@ public static class PlayFieldBuilder
             Log.Warning("board pictures for the standard sizes only: " + e.Message);
         }
 
-        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll())
+        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(BollardArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

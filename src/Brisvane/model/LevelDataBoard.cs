@@ -100,8 +100,8 @@ public static class LevelBoard
     /// <summary>
     /// The solver problem for a level as the hint system builds it: one block per car in number order
     /// (block id = car number, the red car the escape block), horizontal cars trying right then left,
-    /// vertical cars up then down, positions in solver coordinates (rows from the bottom), and the escape
-    /// point of a two-cell red car lying against the exit.
+    /// vertical cars up then down, positions in solver coordinates (rows from the bottom), then one immovable
+    /// single-cell block per wall cell, and the escape point of a two-cell red car lying against the exit.
     /// </summary>
     /// <exception cref="FormatException">A car is not a straight line of 2 or 3 cells.</exception>
     public static KlotskiProblem ToProblem(LevelDesp level)
@@ -134,8 +134,52 @@ public static class LevelBoard
             problem.blocks.Add(block);
         }
 
+        problem.blocks.AddRange(WallBlocks(level.data, level.blockCount));
         problem.escapePoint = SolveEscapePoint(ExitCell(level), width, height);
         return problem;
+    }
+
+    /// <summary>The cell value a level's walls carry: one above its car numbers, so it never becomes a car.</summary>
+    public static int WallValue(int blockCount) => blockCount + 1;
+
+    /// <summary>True when a cell value is a wall: any value above the car numbers, which blocks like a car and never moves.</summary>
+    public static bool IsWall(int value, int blockCount) => value > blockCount;
+
+    /// <summary>The wall cells of a grid in map coordinates, row by row from the top, left to right.</summary>
+    public static List<GridPoint> FindWalls(int[,] data, int blockCount)
+    {
+        var walls = new List<GridPoint>();
+        for (var row = 0; row < data.GetLength(0); row++)
+        {
+            for (var column = 0; column < data.GetLength(1); column++)
+            {
+                if (IsWall(data[row, column], blockCount))
+                {
+                    walls.Add(new GridPoint(column, row));
+                }
+            }
+        }
+
+        return walls;
+    }
+
+    /// <summary>
+    /// One immovable solver block per wall cell of a board map: a single cell with no direction to slide,
+    /// its block id the cell's value. A problem built from the live cars needs these added to see the walls.
+    /// </summary>
+    public static IEnumerable<BlockDesp> WallBlocks(int[,] map, int blockCount)
+    {
+        var height = map.GetLength(0);
+        foreach (var cell in FindWalls(map, blockCount))
+        {
+            yield return new BlockDesp
+            {
+                blockId = map[cell.y, cell.x],
+                shape = new GridPoint(1, 1),
+                position = new GridPoint(cell.x, height - 1 - cell.y),
+                directions = [],
+            };
+        }
     }
 
     /// <summary>The position a two-cell red car must reach, in solver coordinates, for an exit cell in map coordinates.</summary>

@@ -122,9 +122,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         perfectToken.SetActive(false);
         moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
-        recordMoves.Value = ApplicationModel.GetMoveNums();
+        recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
         var isperfect = perfect == moveCount
-            && ((ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
+            && ((GameManager.Instance?.IsCustom != true && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;

@@ -87,9 +87,11 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void Show(int perfectMoves)
     {
         Show();
-        currGroupInfo.Value = ApplicationModel.currModelName;
-        currlevelInfo.Value = (ApplicationModel.currLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        oldRecord.Value = "Best:" + ApplicationModel.GetMoveNums() + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        var manager = GameManager.Instance;
+        var custom = manager?.IsCustom == true;
+        currGroupInfo.Value = custom ? GameManager.CustomGroupName : ApplicationModel.currModelName;
+        currlevelInfo.Value = (custom ? manager!.CustomNumber() : ApplicationModel.currLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows the hint button's "off" look when it cannot be used, hides it when it can.</summary>

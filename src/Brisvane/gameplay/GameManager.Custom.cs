@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Model;
+using Brisvane.UI.Screens;
+using Klotski;
+
+namespace Brisvane.Gameplay;
+
+/// <remarks>
+/// Puzzles played from a code, the walls drawn as bollards, and the statistics the controller counts.
+/// </remarks>
+public partial class GameManager
+{
+    /// <summary>Name shown for the chapter of a puzzle played from a code.</summary>
+    public const string CustomGroupName = "Custom";
+
+    /// <summary>Drawing order of the bollards: over the board, level with the cars.</summary>
+    public const int BollardOrder = 0;
+
+    /// <summary>Seconds of play gathered before they are written to the statistics.</summary>
+    public const float PlaySecondsPerWrite = 10f;
+
+    /// <summary>Picture of a wall cell (scene).</summary>
+    public Picture? bollardPicture;
+
+    /// <summary>The bollards standing on the wall cells of the level.</summary>
+    public readonly List<Node> bollards = [];
+
+    private float unsavedPlaySeconds;
+
+    /// <summary>The puzzle being played from a code, or null while a chapter's level is played.</summary>
+    public PuzzleCode? customPuzzle { get; private set; }
+
+    /// <summary>True while a puzzle from a code is played.</summary>
+    public bool IsCustom => customPuzzle is not null;
+
+    /// <summary>
+    /// Plays a puzzle from a code as a level of its own: it joins the Custom list (keeping any results it
+    /// has), and its finish is recorded there rather than in a chapter. The catalogue's current level stays
+    /// where it was; <see cref="GotoLevel"/> and the finish screen's "next" return to the chapters.
+    /// </summary>
+    public void PlayCustom(PuzzleCode puzzle)
+    {
+        customPuzzle = puzzle;
+        ApplicationModel.AddCustomPuzzle(puzzle);
+        InitGame();
+    }
+
+    /// <summary>The best result of the level being played, "--" before its first finish.</summary>
+    public string BestMovesText()
+    {
+        if (customPuzzle is null)
+        {
+            return ApplicationModel.GetMoveNums();
+        }
+
+        var best = ApplicationModel.GetCustomPuzzle(customPuzzle.Code)?.BestMoves;
+        return best is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
+    }
+
+    /// <summary>One-based place of the puzzle being played in the Custom list; 0 while a chapter's level is played.</summary>
+    public int CustomNumber()
+    {
+        if (customPuzzle is null)
+        {
+            return 0;
+        }
+
+        var list = ApplicationModel.CustomPuzzles;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Code == customPuzzle.Code)
+            {
+                return i + 1;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Stands a bollard on every wall cell of the level, at the scale of the cars.</summary>
+    public void PlaceBollards(LevelDesp level)
+    {
+        foreach (var cell in LevelBoard.FindWalls(level.data, level.blockCount))
+        {
+            var node = moveZone.CreateChild("bollard");
+            var p = (new GridVector(cell.x, height - 1 - cell.y) + offset) * GameConstant.CarWidth;
+            node.LocalPosition = new Vector3(p.x, p.y, 0f);
+            node.LocalScale = new Vector3(_scale, _scale, 1f);
+            node.AddComponent(new SpriteRenderer { Picture = bollardPicture, SortingOrder = BollardOrder });
+            bollards.Add(node);
+        }
+    }
+
+    private void ClearBollards()
+    {
+        foreach (var node in bollards)
+        {
+            node.Destroy();
+        }
+
+        bollards.Clear();
+    }
+
+    // Time on the play screen with a level on the board, on the game's unscaled clock.
+    private void CountPlayTime()
+    {
+        if (allBlocks.Count == 0 || PlayPage.Instance is not { } page || !page.Node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        unsavedPlaySeconds += Game.Time.UnscaledDeltaTime;
+        if (unsavedPlaySeconds >= PlaySecondsPerWrite)
+        {
+            SavePlayTime();
+        }
+    }
+
+    /// <summary>Writes the whole seconds of play gathered so far to the statistics; the fraction waits.</summary>
+    public void SavePlayTime()
+    {
+        var whole = (int)unsavedPlaySeconds;
+        if (whole <= 0 || !ApplicationModel.HasStore)
+        {
+            return;
+        }
+
+        unsavedPlaySeconds -= whole;
+        ApplicationModel.Stats.RecordPlayTime(whole);
+    }
+
+    private void RecordFinish(int stars, bool perfect)
+    {
+        if (customPuzzle is { } puzzle)
+        {
+            ApplicationModel.OnFinishCustom(puzzle, stars, perfect, currMoves);
+        }
+        else
+        {
+            ApplicationModel.OnFinishLevel(stars, perfect, currMoves);
+            if (currMoves < ApplicationModel.GetCurrLvMoveRecord())
+            {
+                ApplicationModel.SaveLvMoveRecord(currMoves);
+            }
+        }
+
+        ApplicationModel.Stats.RecordLevelSolved(stars, perfect);
+        SavePlayTime();
+    }
+}

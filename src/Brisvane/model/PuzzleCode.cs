@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Text;
+using Klotski;
+
+namespace Brisvane.Model;
+
+/// <summary>What is wrong with a puzzle code that cannot be played.</summary>
+public enum PuzzleCodeFault
+{
+    /// <summary>The code does not have 36 characters.</summary>
+    Length,
+
+    /// <summary>A character is neither a car letter, '.', 'o' nor 'x'.</summary>
+    UnknownCharacter,
+
+    /// <summary>There is no 'A'.</summary>
+    NoRedCar,
+
+    /// <summary>'A' stands in two (or more) separate places.</summary>
+    TwoRedCars,
+
+    /// <summary>A letter covers a single cell.</summary>
+    OneCell,
+
+    /// <summary>A letter's cells turn a corner or lie in several rows and columns.</summary>
+    Bent,
+
+    /// <summary>A letter's cells lie in one row or column with empty or other cells between them.</summary>
+    Gap,
+
+    /// <summary>A letter covers more than three cells in a line.</summary>
+    TooLong,
+
+    /// <summary>The red car stands upright, so it cannot leave through the right edge.</summary>
+    UprightRedCar,
+
+    /// <summary>The red car is three cells long.</summary>
+    LongRedCar,
+
+    /// <summary>The red car already stands at the exit: there is nothing to solve.</summary>
+    AlreadySolved,
+
+    /// <summary>No series of moves brings the red car out.</summary>
+    NoSolution,
+}
+
+/// <summary>A puzzle code that cannot be played; <see cref="Exception.Message"/> names the fault for the player.</summary>
+public sealed class PuzzleCodeException(PuzzleCodeFault fault, string message) : FormatException(message)
+{
+    public PuzzleCodeFault Fault { get; } = fault;
+}
+
+/// <summary>
+/// A 6 x 6 puzzle written as 36 characters, the rows from the top one after the other: '.' or 'o' an empty
+/// cell, 'x' a wall, 'A' the red car (lying, leaving through the right edge of its row) and the other capital
+/// letters the other cars. <see cref="Code"/> is the canonical form: '.' for empty cells and the other cars
+/// lettered B, C, ... in the order they are first met.
+/// </summary>
+public sealed class PuzzleCode
+{
+    /// <summary>Characters of a code: 6 rows of 6 cells.</summary>
+    public const int Length = 36;
+
+    /// <summary>Columns and rows of every coded board.</summary>
+    public const int Side = 6;
+
+    public const char Empty = '.';
+    public const char EmptyAlt = 'o';
+    public const char Wall = 'x';
+    public const char RedCar = 'A';
+
+    private PuzzleCode(string code, LevelDesp level)
+    {
+        Code = code;
+        Level = level;
+    }
+
+    /// <summary>The canonical code.</summary>
+    public string Code { get; }
+
+    /// <summary>
+    /// The level the code describes: car 1 the red car, the other cars numbered 2, 3, ... in the order of
+    /// their letters in <see cref="Code"/>, every wall cell holding <see cref="LevelBoard.WallValue"/> (one above
+    /// <see cref="LevelDesp.blockCount"/>), the exit on the right edge of the red car's row and the solver's
+    /// minimum in <see cref="LevelDesp.minSteps"/>. <see cref="LevelDesp.lvid"/> is 0: it belongs to no chapter.
+    /// </summary>
+    public LevelDesp Level { get; }
+
+    /// <summary>
+    /// Reads a code, checks it and solves it. Surrounding white space is ignored.
+    /// </summary>
+    /// <exception cref="PuzzleCodeException">The code cannot be played; the message says why.</exception>
+    public static PuzzleCode Decode(string text)
+    {
+        var cells = ReadCells(text?.Trim() ?? "");
+        var letters = CheckCars(cells);
+        var level = BuildLevel(cells, letters);
+        var red = LevelBoard.FindCars(level.data, 1)[0];
+        if (red.Cells[^1].x == Side - 1)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.AlreadySolved, "the red car 'A' already stands at the exit: there is nothing to solve");
+        }
+
+        var steps = new KlotskiSolver(LevelBoard.ToProblem(level)).solve()
+            ?? throw new PuzzleCodeException(PuzzleCodeFault.NoSolution, "this puzzle has no solution: the red car 'A' can never reach the exit");
+        level.minSteps = steps.Count;
+        return new PuzzleCode(Canonical(level), level);
+    }
+
+    /// <summary>Like <see cref="Decode"/>, with the refusal's message in <paramref name="error"/> instead of an exception.</summary>
+    public static bool TryParse(string text, out PuzzleCode? code, out string error)
+    {
+        try
+        {
+            code = Decode(text);
+            error = "";
+            return true;
+        }
+        catch (PuzzleCodeException e)
+        {
+            code = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>True when <paramref name="level"/> has a code: see <see cref="Encode"/>.</summary>
+    public static bool CanEncode(LevelDesp level) => WhyNoCode(level) is null;
+
+    /// <summary>
+    /// The canonical code of a level: a 6 x 6 board whose red car lies in the row of an exit on the right
+    /// edge, with cars of two or three cells in a line; cells above <see cref="LevelDesp.blockCount"/> are walls.
+    /// </summary>
+    /// <exception cref="FormatException">The level has no code; the message says why.</exception>
+    public static string Encode(LevelDesp level)
+    {
+        var reason = WhyNoCode(level);
+        return reason is null ? Canonical(level) : throw new FormatException(reason);
+    }
+
+    public override string ToString() => Code;
+
+    private static string? WhyNoCode(LevelDesp level)
+    {
+        if (level.data.GetLength(0) != Side || level.data.GetLength(1) != Side)
+        {
+            return $"only a 6 x 6 board has a code, this one is {level.data.GetLength(1)} x {level.data.GetLength(0)}";
+        }
+
+        var exit = LevelBoard.ExitCell(level);
+        if (exit.x != Side - 1 || exit.y < 0 || exit.y >= Side)
+        {
+            return "only a board whose exit is on the right edge has a code";
+        }
+
+        var cars = LevelBoard.FindCars(level.data, level.blockCount);
+        if (cars.Count == 0 || cars[0].Value != 1)
+        {
+            return "the board has no red car";
+        }
+
+        if (cars.Count > 26)
+        {
+            return $"the board has {cars.Count} cars, a code can letter 26";
+        }
+
+        foreach (var car in cars)
+        {
+            if (!car.IsStraight || car.Cells.Count > 3)
+            {
+                return $"car {car.Value} is not a straight line of 2 or 3 cells";
+            }
+        }
+
+        var red = cars[0];
+        if (!red.IsHorizontal || red.Cells.Count != 2 || red.Cells[0].y != exit.y)
+        {
+            return "the red car must lie, two cells long, in the row of the exit";
+        }
+
+        return null;
+    }
+
+    // Letters in order of first appearance, scanning rows from the top; walls stay walls.
+    private static string Canonical(LevelDesp level)
+    {
+        var letters = new Dictionary<int, char> { [1] = RedCar };
+        var next = 'B';
+        var text = new StringBuilder(Length);
+        for (var r = 0; r < Side; r++)
+        {
+            for (var c = 0; c < Side; c++)
+            {
+                var v = level.data[r, c];
+                if (v == 0)
+                {
+                    text.Append(Empty);
+                }
+                else if (LevelBoard.IsWall(v, level.blockCount))
+                {
+                    text.Append(Wall);
+                }
+                else
+                {
+                    if (!letters.TryGetValue(v, out var letter))
+                    {
+                        letters[v] = letter = next++;
+                    }
+
+                    text.Append(letter);
+                }
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static string ReadCells(string text)
+    {
+        if (text.Length != Length)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.Length,
+                string.Create(CultureInfo.InvariantCulture, $"a code has 36 characters (6 rows of 6), this one has {text.Length}"));
+        }
+
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch is not (Empty or EmptyAlt or Wall) && !char.IsAsciiLetterUpper(ch))
+            {
+                var shown = char.IsControl(ch) || char.IsWhiteSpace(ch) ? $"U+{(int)ch:X4}" : $"'{ch}'";
+                throw new PuzzleCodeException(PuzzleCodeFault.UnknownCharacter, string.Create(CultureInfo.InvariantCulture,
+                    $"unknown character {shown} at position {i + 1} (row {(i / Side) + 1}, column {(i % Side) + 1}): use capital letters for cars, '.' or 'o' for an empty cell and 'x' for a wall"));
+            }
+        }
+
+        return text;
+    }
+
+    // Checks every letter's cells; returns the letters in order of first appearance, 'A' first.
+    private static List<char> CheckCars(string cells)
+    {
+        var byLetter = new Dictionary<char, List<GridPoint>>();
+        var order = new List<char>();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var ch = cells[i];
+            if (!char.IsAsciiLetterUpper(ch))
+            {
+                continue;
+            }
+
+            if (!byLetter.TryGetValue(ch, out var list))
+            {
+                byLetter[ch] = list = [];
+                order.Add(ch);
+            }
+
+            list.Add(new GridPoint(i % Side, i / Side));
+        }
+
+        if (!byLetter.TryGetValue(RedCar, out var red))
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.NoRedCar, "there is no red car: the code needs the letter 'A' on two cells of a row");
+        }
+
+        CheckRedCar(red);
+        foreach (var letter in order)
+        {
+            CheckCar(letter, byLetter[letter]);
+        }
+
+        order.Remove(RedCar);
+        order.Insert(0, RedCar);
+        return order;
+    }
+
+    private static void CheckRedCar(List<GridPoint> cells)
+    {
+        var parts = Parts(cells);
+        if (parts.Count > 1 && parts.All(p => p.Count >= 2))
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.TwoRedCars,
+                string.Create(CultureInfo.InvariantCulture, $"there are {parts.Count} red cars: the letter 'A' stands in {parts.Count} separate places, a puzzle has one red car"));
+        }
+
+        CheckCar(RedCar, cells);
+        if (cells[1].x == cells[0].x)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.UprightRedCar, "the red car 'A' stands upright: it must lie across its row to drive out on the right");
+        }
+
+        if (cells.Count != 2)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.LongRedCar, "the red car 'A' covers 3 cells: it must cover 2");
+        }
+    }
+
+    private static void CheckCar(char letter, List<GridPoint> cells)
+    {
+        var name = letter == RedCar ? "the red car 'A'" : $"car '{letter}'";
+        if (cells.Count == 1)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.OneCell,
+                $"{name} covers only one cell (row {cells[0].y + 1}, column {cells[0].x + 1}): a car covers 2 or 3 cells in a line");
+        }
+
+        var oneRow = cells.All(c => c.y == cells[0].y);
+        var oneColumn = cells.All(c => c.x == cells[0].x);
+        if (!oneRow && !oneColumn)
+        {
+            var parts = Parts(cells).Count;
+            throw new PuzzleCodeException(PuzzleCodeFault.Bent, parts == 1
+                ? $"{name} is bent: its cells turn a corner, a car is a straight line of 2 or 3 cells"
+                : string.Create(CultureInfo.InvariantCulture, $"{name} is bent: its cells lie in {parts} separate places across rows and columns, a car is a straight line of 2 or 3 cells"));
+        }
+
+        var along = oneRow ? cells.Select(c => c.x) : cells.Select(c => c.y);
+        var span = along.Max() - along.Min() + 1;
+        if (span != cells.Count)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.Gap,
+                $"{name} has a gap: its cells in {(oneRow ? "row " + (cells[0].y + 1) : "column " + (cells[0].x + 1))} are not next to each other");
+        }
+
+        if (cells.Count > 3)
+        {
+            throw new PuzzleCodeException(PuzzleCodeFault.TooLong,
+                string.Create(CultureInfo.InvariantCulture, $"{name} is {cells.Count} cells long: a car covers 2 or 3 cells"));
+        }
+    }
+
+    // The groups of cells that touch side by side.
+    private static List<List<GridPoint>> Parts(List<GridPoint> cells)
+    {
+        var left = new HashSet<GridPoint>(cells);
+        var parts = new List<List<GridPoint>>();
+        while (left.Count > 0)
+        {
+            var start = left.First();
+            left.Remove(start);
+            var part = new List<GridPoint> { start };
+            for (var i = 0; i < part.Count; i++)
+            {
+                foreach (var d in new[] { GridPoint.right, GridPoint.left, GridPoint.up, GridPoint.down })
+                {
+                    if (left.Remove(part[i] + d))
+                    {
+                        part.Add(part[i] + d);
+                    }
+                }
+            }
+
+            parts.Add(part);
+        }
+
+        return parts;
+    }
+
+    private static LevelDesp BuildLevel(string cells, List<char> letters)
+    {
+        var numbers = new Dictionary<char, int>();
+        for (var i = 0; i < letters.Count; i++)
+        {
+            numbers[letters[i]] = i + 1;
+        }
+
+        var blockCount = letters.Count;
+        var data = new int[Side, Side];
+        var redRow = -1;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var ch = cells[i];
+            data[i / Side, i % Side] = ch switch
+            {
+                Empty or EmptyAlt => 0,
+                Wall => LevelBoard.WallValue(blockCount),
+                _ => numbers[ch],
+            };
+            if (ch == RedCar)
+            {
+                redRow = i / Side;
+            }
+        }
+
+        return new LevelDesp { x = Side, y = redRow + 1, width = Side, height = Side, data = data, blockCount = blockCount };
+    }
+}
