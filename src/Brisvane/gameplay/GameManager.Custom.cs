@@ -94,6 +94,16 @@ public partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Adds the level's walls to a problem built from the live cars, as immovable single cells, so a
+    /// solution never runs a car through a bollard. Every problem built from <see cref="allBlocks"/> needs it.
+    /// </summary>
+    public KlotskiProblem AddWallBlocks(KlotskiProblem problem)
+    {
+        problem.blocks.AddRange(LevelBoard.WallBlocks(map, currLv.blockCount));
+        return problem;
+    }
+
     private void ClearBollards()
     {
         foreach (var node in bollards)
@@ -104,10 +114,10 @@ public partial class GameManager
         bollards.Clear();
     }
 
-    // Time on the play screen with a level on the board, on the game's unscaled clock.
+    // Time on the play screen with an unsolved level on the board, on the game's unscaled clock.
     private void CountPlayTime()
     {
-        if (allBlocks.Count == 0 || PlayPage.Instance is not { } page || !page.Node.ActiveInHierarchy)
+        if (success || allBlocks.Count == 0 || PlayPage.Instance is not { } page || !page.Node.ActiveInHierarchy)
         {
             return;
         }

@@ -34,6 +34,8 @@ public sealed class CustomPuzzleTests : IDisposable
             Assert.Equal(expected.X, bollard.LocalPosition.X, 3);
             Assert.Equal(expected.Y, bollard.LocalPosition.Y, 3);
             Assert.Contains(BollardArt.Name, g.Host.Backend.Pictures);
+            var wall = Assert.Single(g.Manager.AddWallBlocks(new KlotskiProblem()).blocks);
+            Assert.Equal((new GridPoint(1, 1), new GridPoint(2, 5), 0, false), (wall.shape, wall.position, wall.directions.Count, wall.isEscapeBlock));
             Assert.Contains(GameManager.CustomGroupName, g.Host.TextsShown);
             Assert.Contains("Best:--/3", g.Host.TextsShown);
 
