@@ -82,6 +82,32 @@ public sealed class CustomPuzzleTests : IDisposable
         Assert.Equal(new CustomPuzzle(WalledCode, 3, 3, true, 3), Assert.Single(ApplicationModel.CustomPuzzles));
     }
 
+    [Theory]
+    [InlineData("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM", 49)]
+    [InlineData("BBx...D..E.CDAAE.CD.FFG...H.G.x.H..x", 3)]
+    public void A_code_played_along_the_solvers_solution_by_drags_is_perfect_in_its_minimum(string code, int minimum)
+    {
+        using var g = new PlayGame(Fixtures.Standard(), dataDir);
+        var puzzle = PuzzleCode.Decode(code);
+        Assert.Equal(minimum, puzzle.Level.minSteps);
+        g.Manager.PlayCustom(puzzle);
+        g.Host.Run();
+        Assert.Contains("Best:--/" + minimum, g.Host.TextsShown);
+
+        // The solution is asked of the live board map, walls included.
+        var live = LevelBoard.ToProblem(new LevelDesp { x = 6, y = puzzle.Level.y, data = g.Manager.map, blockCount = puzzle.Level.blockCount });
+        foreach (var step in new KlotskiSolver(live).solve()!)
+        {
+            var before = g.Manager.currMoves;
+            g.DragCar(step.blockId, new Vector2(step.distance.x, step.distance.y), frames: 4 * Math.Abs(step.distance.x + step.distance.y));
+            Assert.True(before + 1 == g.Manager.currMoves, $"step {step}: car {step.blockId} stands on {string.Join(",", g.Car(step.blockId).holders)}");
+        }
+
+        Assert.True(g.Host.RunUntil(() => g.Manager.success, 60));
+        Assert.Equal(new CustomPuzzle(puzzle.Code, minimum, 3, true, minimum), ApplicationModel.GetCustomPuzzle(puzzle.Code));
+        Assert.Equal((1, 1), (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.PerfectSolutions));
+    }
+
     [Fact]
     public void Refused_codes_store_nothing_and_a_played_code_joins_the_list_once()
     {
