@@ -9,8 +9,8 @@ public sealed record NotatedPuzzle(LevelDesp Level, IReadOnlyDictionary<int, cha
 
 /// <summary>
 /// One-line puzzle notations. The community form is 36 characters, a 6 x 6 board row by row from the top,
-/// 'o' or '.' for an empty cell, 'A' for the red car (horizontal, leaving on the right) and other letters for
-/// the other cars. Our own form is "WxH:EXIT:CELLS" with the cells in the same alphabet and EXIT one of R,
+/// 'o' or '.' for an empty cell, 'x' for a wall, 'A' for the red car (horizontal, leaving on the right) and
+/// other letters for the other cars. Our own form is "WxH:EXIT:CELLS" with the cells in the same alphabet and EXIT one of R,
 /// L, T, B: the edge of the exit, in line with the red car.
 /// </summary>
 public static class LevelNotation
@@ -66,7 +66,7 @@ public static class LevelNotation
         for (var i = 0; i < cells.Length; i++)
         {
             var ch = cells[i];
-            if (ch is 'o' or '.')
+            if (ch is 'o' or '.' or PuzzleCode.Wall)
             {
                 continue;
             }
@@ -87,7 +87,7 @@ public static class LevelNotation
         var data = new int[height, width];
         for (var i = 0; i < cells.Length; i++)
         {
-            data[i / width, i % width] = numbers.GetValueOrDefault(cells[i]);
+            data[i / width, i % width] = cells[i] == PuzzleCode.Wall ? LevelBoard.WallValue(numbers.Count) : numbers.GetValueOrDefault(cells[i]);
         }
 
         var letters = numbers.ToDictionary(p => p.Value, p => p.Key);
@@ -130,7 +130,7 @@ public static class LevelNotation
         return new NotatedPuzzle(level, letters);
     }
 
-    /// <summary>A level in our own form, "WxH:EXIT:CELLS", with 'A' for the red car and further letters for the other cars.</summary>
+    /// <summary>A level in our own form, "WxH:EXIT:CELLS", with 'A' for the red car, further letters for the other cars and 'x' for walls.</summary>
     /// <exception cref="FormatException">The level has more cars than letters or an exit off the border.</exception>
     public static string Format(LevelDesp level)
     {
@@ -150,7 +150,7 @@ public static class LevelNotation
             for (var c = 0; c < width; c++)
             {
                 var v = level.data[r, c];
-                text.Append(v == 0 ? 'o' : v <= alphabet.Length ? alphabet[v - 1] : throw new FormatException($"car {v} has no letter"));
+                text.Append(v == 0 ? 'o' : LevelBoard.IsWall(v, level.blockCount) ? PuzzleCode.Wall : v <= alphabet.Length ? alphabet[v - 1] : throw new FormatException($"car {v} has no letter"));
             }
         }
 

@@ -28,6 +28,19 @@ public class LevelNotationTests
         Assert.Equal(text, LevelNotation.Format(level).Replace('.', 'o'));
     }
 
+    [Fact]
+    public void An_x_is_a_wall_in_both_forms_and_is_written_back_as_one()
+    {
+        var level = LevelNotation.Parse("..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......").Level;
+        var seven = LevelNotation.Parse("7x7:L:x" + new string('o', 20) + "AAooooo" + new string('o', 21)).Level;
+
+        Assert.Equal((3, LevelBoard.WallValue(3)), (level.blockCount, level.data[0, 2]));
+        Assert.Equal(3, new Klotski.KlotskiSolver(LevelBoard.ToProblem(level)).solve()!.Count);
+        Assert.Equal("6x6:R:ooxoooooBoooAABoooooCCoooooooooooooo", LevelNotation.Format(level));
+        Assert.Equal(LevelBoard.WallValue(1), seven.data[0, 0]);
+        Assert.StartsWith("7x7:L:x", LevelNotation.Format(seven));
+    }
+
     [Theory]
     [InlineData("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLM", "36 cells, this one has 35")]
     [InlineData("6x6:Q:" + "AA" + "oooooooooooooooooooooooooooooooooo", "not one of R, L, T, B")]
