@@ -1,8 +1,8 @@
 namespace Brisvane.Gameplay;
 
 /// <summary>
-/// Drawing orders of the world pictures, lowest first: background, board, exit markers, cars and their
-/// hint arrows, the hint mask, then the hinted car raised above the mask with its square and arrow.
+/// Drawing orders of the world pictures, lowest first: background, board, exit markers, cars, bollards and
+/// the cars' hint arrows, the hint mask, then the hinted car raised above the mask with its square and arrow.
 /// </summary>
 public static class DrawOrder
 {
@@ -20,6 +20,9 @@ public static class DrawOrder
 
     /// <summary>A car at rest.</summary>
     public const int Car = 0;
+
+    /// <summary>A bollard on a wall cell, level with the cars at rest.</summary>
+    public const int Bollard = Car;
 
     /// <summary>A car's hint arrow at its normal order.</summary>
     public const int HintArrow = 10;

@@ -16,9 +16,6 @@ public partial class GameManager
     /// <summary>Name shown for the chapter of a puzzle played from a code.</summary>
     public const string CustomGroupName = "Custom";
 
-    /// <summary>Drawing order of the bollards: over the board, level with the cars.</summary>
-    public const int BollardOrder = 0;
-
     /// <summary>Seconds of play gathered before they are written to the statistics.</summary>
     public const float PlaySecondsPerWrite = 10f;
 
@@ -86,10 +83,10 @@ public partial class GameManager
         foreach (var cell in LevelBoard.FindWalls(level.data, level.blockCount))
         {
             var node = moveZone.CreateChild("bollard");
-            var p = (new GridVector(cell.x, height - 1 - cell.y) + offset) * GameConstant.CarWidth;
+            var p = (new GridVector(cell.x, height - 1 - cell.y) + offset) * carWidth;
             node.LocalPosition = new Vector3(p.x, p.y, 0f);
             node.LocalScale = new Vector3(_scale, _scale, 1f);
-            node.AddComponent(new SpriteRenderer { Picture = bollardPicture, SortingOrder = BollardOrder });
+            node.AddComponent(new SpriteRenderer { Picture = bollardPicture, SortingOrder = DrawOrder.Bollard });
             bollards.Add(node);
         }
     }

@@ -8,7 +8,6 @@ using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class CustomPuzzleTests : IDisposable
 {
     // B cannot leave the red car's row upwards past the wall; C must make room below it first: 3 moves.

@@ -5,7 +5,6 @@ using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class StatisticsTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-stats-" + Guid.NewGuid().ToString("N"));
