@@ -81,8 +81,10 @@ public sealed class CustomPuzzleTests : IDisposable
         Assert.Equal(new CustomPuzzle(WalledCode, 3, 3, true, 3), Assert.Single(ApplicationModel.CustomPuzzles));
     }
 
+    // The classic 49-move puzzle, the hardest shipped 6 x 6 level ("Master", level 60) and a walled one.
     [Theory]
     [InlineData("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM", 49)]
+    [InlineData("BBCC.D..EAADFFEG.HIJJG.HI..GKKILLL..", 55)]
     [InlineData("BBx...D..E.CDAAE.CD.FFG...H.G.x.H..x", 3)]
     public void A_code_played_along_the_solvers_solution_by_drags_is_perfect_in_its_minimum(string code, int minimum)
     {
