@@ -15,7 +15,7 @@ public static class Cli
           puzzles DOCUMENT                  print every level of a document in the WxH:EXIT:CELLS form
           harness                           run the solver harness and print its log
           plan                              print the built-in chapter plan as JSON
-          icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels and icon.ico,
+          icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels, icon.ico, icon.icns
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
         """;

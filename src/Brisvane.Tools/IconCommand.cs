@@ -7,7 +7,7 @@ namespace Brisvane.Tools;
 
 /// <summary>
 /// Bakes the application icon from its drawing in code: a PNG of every size in <see cref="IconArt.Sizes"/>
-/// and a Windows icon file of the sizes up to 256. Draws with the window host's picture baker in a hidden
+/// a Windows icon file of the sizes up to 256 and a macOS icon file. Draws with the window host's picture baker in a hidden
 /// window, so it needs a display (xvfb-run -a works).
 /// </summary>
 public static class IconCommand
@@ -17,6 +17,9 @@ public static class IconCommand
 
     /// <summary>The Windows icon file's name.</summary>
     public const string IcoName = "icon.ico";
+
+    /// <summary>The macOS icon file's name.</summary>
+    public const string IcnsName = "icon.icns";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -85,6 +88,9 @@ public static class IconCommand
             var file = IcoFile.Build(ico);
             File.WriteAllBytes(Path.Combine(folder, IcoName), file);
             output.WriteLine($"{IcoName} {file.Length} bytes, {ico.Count} sizes");
+            var icns = IcnsFile.Build(all.ToDictionary(i => i.Size, i => Encode(i.Pixels, i.Size, i.Size)!));
+            File.WriteAllBytes(Path.Combine(folder, IcnsName), icns);
+            output.WriteLine($"{IcnsName} {icns.Length} bytes");
             if (sheet is not null)
             {
                 var (w, h, pixels) = Sheet(all);
