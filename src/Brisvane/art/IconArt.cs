@@ -70,9 +70,9 @@ public static class IconArt
         }
         else
         {
-            c.FillRect(430f, laneTop - 20f, 82f, laneBottom - laneTop + 40f, Gap);
-            DrawChevron(c, 438f, 256f, 66f, 110f, 30f);
-            DrawCar(c, 6f, 256f, 0.88f);
+            c.FillRect(388f, laneTop - 40f, 124f, laneBottom - laneTop + 80f, Gap);
+            DrawChevron(c, 404f, 256f, 92f, 170f, 46f);
+            DrawCar(c, 10f, 256f, 0.76f);
         }
     }
 
