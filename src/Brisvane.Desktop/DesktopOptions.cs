@@ -19,6 +19,7 @@ public sealed record DesktopOptions
           --deeplink URL          the link the game was opened from (a LINK argument means the same)
           --notification ID       start as if opened from a notification with action id ID ("" for none)
           --demo                  show the window host's own test scene instead of the game
+          --version               print the version and exit
           -h, --help              show this help
         """;
 
@@ -40,6 +41,8 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and sets <paramref name="error"/> to a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -75,6 +78,9 @@ public sealed record DesktopOptions
             {
                 case "-h" or "--help":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--demo":
                     o = o with { Demo = true };

@@ -3,6 +3,8 @@ using Brisvane.Desktop;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.RaylibHost;
 
+var app = Product.Identity;
+
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -17,10 +19,16 @@ if (options.Help)
     return 0;
 }
 
+if (options.Version)
+{
+    Console.WriteLine($"{app.DisplayName} {app.Version}");
+    return 0;
+}
+
 string dataDir;
 try
 {
-    dataDir = DataFolder.Resolve(options.DataDir);
+    dataDir = DataFolder.Resolve(app, options.DataDir);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
@@ -29,8 +37,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 }
 
 Log.AddSink(new ConsoleLogSink());
-using var fileLog = new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName));
+using var fileLog = new FileLogSink(Path.Combine(dataDir, app.LogFileName));
 Log.AddSink(fileLog);
+Log.Debug($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 Log.Debug($"data folder {dataDir}");
 
 if (!options.Demo && Brisvane.Model.ApplicationModel.CheckCatalogue() is { } fault)
@@ -41,6 +50,8 @@ if (!options.Demo && Brisvane.Model.ApplicationModel.CheckCatalogue() is { } fau
 
 var host = new WindowHost(new WindowHostOptions
 {
+    App = app,
+    IconPngs = DesktopIcon.Load(),
     Width = options.Width,
     Height = options.Height,
     ScreenshotPath = options.ScreenshotPath,

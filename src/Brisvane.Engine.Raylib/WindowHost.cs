@@ -21,7 +21,17 @@ public sealed record WindowHostOptions
     /// <summary>Window height in pixels at start-up.</summary>
     public int Height { get; init; } = DefaultHeight;
 
-    public string Title { get; init; } = "Brisvane";
+    /// <summary>The application's identity: the window title, offered to the game as a service.</summary>
+    public required AppIdentity App { get; init; }
+
+    /// <summary>The window title; the identity's display name when null.</summary>
+    public string? Title { get; init; }
+
+    /// <summary>
+    /// PNGs of the window's icon in several sizes (the title bar and the task switcher pick the size they
+    /// need); an unreadable one is logged and left out.
+    /// </summary>
+    public IReadOnlyList<byte[]> IconPngs { get; init; } = [];
 
     /// <summary>Where to save a PNG of the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
@@ -77,7 +87,7 @@ public sealed class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? options.App.DisplayName);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
@@ -89,6 +99,7 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcons(options.IconPngs);
 
         var exitCode = 0;
         GameFont? font = null;
@@ -108,6 +119,7 @@ public sealed class WindowHost
             game.SetService<IAudioOutput>(audio);
             game.SetService<IHaptics>(new DesktopHaptics());
             game.SetService<IClipboard>(new RaylibClipboard());
+            game.SetService(options.App);
             if (game.GetService<PictureLibrary>() is null)
             {
                 game.SetService(new PictureLibrary());
@@ -196,6 +208,46 @@ public sealed class WindowHost
         Stats = stats.Build();
         Log.Debug(Stats.ToString());
         return exitCode;
+    }
+
+    private static unsafe void SetIcons(IReadOnlyList<byte[]> pngs)
+    {
+        var images = new List<Image>();
+        foreach (var png in pngs)
+        {
+            Image image;
+            fixed (byte* ext = ".png\0"u8)
+            fixed (byte* data = png)
+            {
+                image = Raylib.LoadImageFromMemory((sbyte*)ext, data, png.Length);
+            }
+
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                Log.Error("a window icon is not a PNG that can be read; it is left out");
+                continue;
+            }
+
+            // X11 and Win32 take 32-bit RGBA icons only.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+
+        if (images.Count == 0)
+        {
+            return;
+        }
+
+        var array = images.ToArray();
+        fixed (Image* first = array)
+        {
+            Raylib.SetWindowIcons(first, array.Length);
+        }
+
+        foreach (var image in array)
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static void UpdateScreenSize(Game game)

@@ -1,6 +1,6 @@
 namespace Brisvane.Tools;
 
-/// <summary>The authoring command line: solve, generate, import, validate, puzzles, harness.</summary>
+/// <summary>The authoring command line: solve, generate, import, validate, puzzles, harness, icon.</summary>
 public static class Cli
 {
     public const string Usage = """
@@ -15,6 +15,9 @@ public static class Cli
           puzzles DOCUMENT                  print every level of a document in the WxH:EXIT:CELLS form
           harness                           run the solver harness and print its log
           plan                              print the built-in chapter plan as JSON
+          icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels, icon.ico, icon.icns
+                                            and a PNG showing every size side by side
+                                            (draws in a hidden window: needs a display, e.g. xvfb-run -a)
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 success, 1 faults found, 2 misuse or unreadable input).</summary>
@@ -38,6 +41,7 @@ public static class Cli
                 "puzzles" => PuzzlesCommand.Run(rest, output, error),
                 "harness" => HarnessCommand.Run(output, error),
                 "plan" => GenerateCommand.PrintPlan(output),
+                "icon" => IconCommand.Run(rest, output, error),
                 _ => Misuse(error, $"unknown command \"{args[0]}\""),
             };
         }

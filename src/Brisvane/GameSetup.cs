@@ -49,6 +49,10 @@ public static class GameSetup
 
         GameContext.Current = game;
         game.SetService(options);
+        if (game.GetService<AppIdentity>() is null)
+        {
+            game.SetService(Product.Identity);
+        }
 
         DataFolder.Create(options.DataDir);
         var preferences = new Preferences(options.DataDir);

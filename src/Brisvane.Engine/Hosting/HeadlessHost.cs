@@ -23,8 +23,10 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="height">Screen height in pixels.</param>
     /// <param name="step">Seconds the clock moves per frame.</param>
     /// <param name="dataDir">Data folder to use; a fresh temporary folder (removed on dispose) when null.</param>
-    public HeadlessHost(int width = DesignSize.Width, int height = DesignSize.Height, float step = 1f / 60f, string? dataDir = null)
+    /// <param name="app">The application's identity, offered to the game as a service and naming the temporary folder; none when null.</param>
+    public HeadlessHost(int width = DesignSize.Width, int height = DesignSize.Height, float step = 1f / 60f, string? dataDir = null, AppIdentity? app = null)
     {
+        App = app;
         Step = step;
         Clock = new FakeClock();
         Game = new Game(Clock) { ScreenWidth = width, ScreenHeight = height };
@@ -38,17 +40,25 @@ public sealed class HeadlessHost : IDisposable
         Game.SetService<IClipboard>(Clipboard);
         Game.SetService(Pictures);
         Game.SetService<ITextMeasurer>(Backend);
+        if (app is not null)
+        {
+            Game.SetService(app);
+        }
+
         logScope = Platform.Log.Scope(Log);
         var renderer = new SceneRenderer();
         Draw = renderer.Render;
         WorldToScreen = static (game, world) => Camera.Main(game)?.WorldToScreen(world);
 
         ownsDataDir = dataDir is null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "brisvane-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), (app?.LinuxFolderName ?? "headless") + "-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
     }
 
     public Game Game { get; }
+
+    /// <summary>The identity the host was given; null when none.</summary>
+    public AppIdentity? App { get; }
 
     public FakeClock Clock { get; }
 

@@ -2,67 +2,75 @@ namespace Brisvane.Engine.Platform;
 
 /// <summary>
 /// Finds the per-user data folder that holds the preferences, the log file and the other files the game
-/// keeps between runs.
+/// keeps between runs, by the convention of each desktop system and the names of the application's identity.
 /// </summary>
 public static class DataFolder
 {
-    /// <summary>Environment variable that overrides the folder (used as given, no subfolder added).</summary>
-    public const string EnvironmentVariable = "BRISVANE_DATA_DIR";
-
-    /// <summary>Subfolder created under the XDG data home.</summary>
-    public const string AppFolderName = "brisvane";
-
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>
-    /// Chooses the folder from the process environment (see <see cref="Choose"/>) and creates it.
+    /// Chooses the folder for this system from the process environment (see <see cref="Choose"/>) and creates it.
     /// </summary>
-    public static string Resolve(string? overrideDir)
+    public static string Resolve(AppIdentity app, string? overrideDir)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        var path = Choose(overrideDir, Environment.GetEnvironmentVariable, home);
+        var path = Choose(app, HostOsInfo.Current, overrideDir, Environment.GetEnvironmentVariable, home);
         Create(path);
         return path;
     }
 
     /// <summary>
-    /// The data folder without touching the disk: <paramref name="overrideDir"/> (the --data-dir option) when
-    /// non-empty, else <see cref="EnvironmentVariable"/> when non-empty, else "$XDG_DATA_HOME/brisvane" when
-    /// that variable is set, non-empty and absolute, else "<paramref name="home"/>/.local/share/brisvane".
-    /// Relative overrides are taken from the current directory. Returns a full path.
+    /// The data folder without touching the disk. <paramref name="overrideDir"/> (the --data-dir option) when
+    /// non-empty, else the variable <see cref="AppIdentity.DataDirVariable"/> when non-empty, both used as
+    /// given and taken from the current directory when relative. Otherwise the system's own place, with the
+    /// identity's folder name for <paramref name="os"/> added:
+    /// <list type="bullet">
+    /// <item>Linux and other Unix: $XDG_DATA_HOME when it is set, non-empty and absolute, else HOME/.local/share;</item>
+    /// <item>Windows: %APPDATA% when it is set and absolute, else HOME\AppData\Roaming;</item>
+    /// <item>macOS: HOME/Library/Application Support.</item>
+    /// </list>
+    /// HOME is <paramref name="home"/>, or the HOME variable (USERPROFILE on Windows) when that is empty. Paths
+    /// are joined with the separator of <paramref name="os"/>, so the choice for another system can be asked
+    /// for; paths for this system come back full and normalised.
     /// </summary>
-    public static string Choose(string? overrideDir, Func<string, string?> environment, string? home)
+    public static string Choose(AppIdentity app, HostOs os, string? overrideDir, Func<string, string?> environment, string? home)
     {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(environment);
         if (!string.IsNullOrEmpty(overrideDir))
         {
             return Path.GetFullPath(overrideDir);
         }
 
-        var fromEnvironment = environment(EnvironmentVariable);
+        var fromEnvironment = environment(app.DataDirVariable);
         if (!string.IsNullOrEmpty(fromEnvironment))
         {
             return Path.GetFullPath(fromEnvironment);
         }
 
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
-        {
-            return Path.GetFullPath(Path.Combine(xdg, AppFolderName));
-        }
-
+        var name = app.FolderName(os);
+        var native = os == HostOsInfo.Current;
         if (string.IsNullOrEmpty(home))
         {
-            home = environment("HOME");
+            home = environment(os == HostOs.Windows ? "USERPROFILE" : "HOME");
         }
 
-        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
+        string? root = os switch
         {
-            var fallback = Path.GetFullPath(AppFolderName + "-data");
+            HostOs.Windows => IsRooted(environment("APPDATA"), os, native) ? environment("APPDATA") : Join(os, home, "AppData", "Roaming"),
+            HostOs.MacOS => Join(os, home, "Library", "Application Support"),
+            _ => IsRooted(environment("XDG_DATA_HOME"), os, native) ? environment("XDG_DATA_HOME") : Join(os, home, ".local", "share"),
+        };
+
+        if (!IsRooted(root, os, native))
+        {
+            var fallback = Path.GetFullPath(name + "-data");
             Log.Error($"Data folder: no home folder is known; using {fallback}");
             return fallback;
         }
 
-        return Path.GetFullPath(Path.Combine(home, ".local", "share", AppFolderName));
+        var path = Join(os, root, name)!;
+        return native ? Path.GetFullPath(path) : path;
     }
 
     /// <summary>
@@ -92,5 +100,45 @@ public static class DataFolder
         {
             Directory.CreateDirectory(dir, OwnerOnly);
         }
+    }
+
+    private static bool IsRooted(string? path, HostOs os, bool native)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+
+        if (native)
+        {
+            return Path.IsPathFullyQualified(path);
+        }
+
+        return os == HostOs.Windows
+            ? path.StartsWith(@"\\", StringComparison.Ordinal) || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+            : path.StartsWith('/');
+    }
+
+    // Null stays null, so a missing home shows as no root at all.
+    private static string? Join(HostOs os, string? first, params string[] rest)
+    {
+        if (string.IsNullOrEmpty(first))
+        {
+            return null;
+        }
+
+        var separator = os == HostOs.Windows ? '\\' : '/';
+        var path = first.TrimEnd('/', separator);
+        if (path.Length == 0)
+        {
+            path = first[..1];
+        }
+
+        foreach (var part in rest)
+        {
+            path = path.EndsWith(separator) ? path + part : path + separator + part;
+        }
+
+        return path;
     }
 }

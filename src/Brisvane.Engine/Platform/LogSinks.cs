@@ -32,14 +32,13 @@ public sealed class ConsoleLogSink(TextWriter? writer = null) : ILogSink
 }
 
 /// <summary>
-/// Appends every line to a log file (usually <see cref="DefaultFileName"/> in the data folder), flushed line
+/// Appends every line to a log file (usually the identity's <see cref="AppIdentity.LogFileName"/> in the data folder), flushed line
 /// by line so nothing is lost when the process dies. Thread-safe. A file that has grown past
 /// <see cref="RotateBytes"/> is renamed to "*.1" when the sink opens, so the log cannot grow without bound.
 /// A sink whose file cannot be written goes quiet after reporting it on standard error once.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string DefaultFileName = "brisvane.log";
     public const long RotateBytes = 4 * 1024 * 1024;
 
     private readonly object gate = new();

@@ -14,9 +14,12 @@ public partial class GameManager
 
     /// <summary>
     /// The application's data path, the game's per-user data folder: $BRISVANE_DATA_DIR when set, otherwise
-    /// $XDG_DATA_HOME/brisvane when that is an absolute path, otherwise ~/.local/share/brisvane.
+    /// the system's own place (on Linux $XDG_DATA_HOME/brisvane when that is an absolute path, otherwise
+    /// ~/.local/share/brisvane).
     /// </summary>
     public static string DataPath() => DataFolder.Choose(
+        Product.Identity,
+        HostOsInfo.Current,
         null,
         Environment.GetEnvironmentVariable,
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));

@@ -23,13 +23,13 @@ public sealed class DataFolderTests
             ["HOME"] = "/from-env-home",
         };
 
-        Assert.Equal(expected, DataFolder.Choose(option, k => environment.GetValueOrDefault(k), home));
+        Assert.Equal(expected, DataFolder.Choose(TestApp.Identity, HostOs.Linux, option, k => environment.GetValueOrDefault(k), home));
     }
 
     [Fact]
     public void A_relative_option_is_taken_from_the_current_directory()
     {
-        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), DataFolder.Choose("saves", _ => null, "/home/u"));
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), DataFolder.Choose(TestApp.Identity, HostOs.Linux, "saves", _ => null, "/home/u"));
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class DataFolderTests
         using var temp = new TempFolder();
         var target = Path.Combine(temp.Path, "x", "y");
 
-        Assert.Equal(target, DataFolder.Resolve(target));
+        Assert.Equal(target, DataFolder.Resolve(TestApp.Identity, target));
 
         Assert.True(Directory.Exists(target));
         if (!OperatingSystem.IsWindows())

@@ -75,7 +75,7 @@ public sealed class DeviceInfoTests
     [InlineData("2.1.0-beta.1+abc", "2.1.0-beta.1")]
     public void The_version_is_the_informational_version_without_build_metadata(string informational, string expected)
     {
-        var app = AppInfo.FromAssembly(new VersionedAssembly(informational));
+        var app = AppInfo.FromAssembly(new VersionedAssembly(informational), TestApp.Identity);
         Assert.Equal(expected, app.Version);
         Assert.Equal("Brisvane", app.ProductName);
         Assert.Equal("com.brisvane.game", app.Identifier);

@@ -19,7 +19,7 @@ public sealed class LogSinkTests
     public void The_file_sink_appends_across_runs_and_keeps_every_line_whole_under_many_threads()
     {
         using var temp = new TempFolder();
-        var path = temp.File(FileLogSink.DefaultFileName);
+        var path = temp.File(TestApp.Identity.LogFileName);
         using (var first = new FileLogSink(path))
         {
             first.Write(new LogEntry(LogLevel.Warning, "from an earlier run"));
@@ -48,7 +48,7 @@ public sealed class LogSinkTests
     public void An_oversized_log_is_rotated_when_the_sink_opens()
     {
         using var temp = new TempFolder();
-        var path = temp.File(FileLogSink.DefaultFileName);
+        var path = temp.File(TestApp.Identity.LogFileName);
         File.WriteAllText(path, new string('o', (int)FileLogSink.RotateBytes + 1));
 
         using (var sink = new FileLogSink(path))

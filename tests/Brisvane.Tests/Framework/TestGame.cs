@@ -16,7 +16,7 @@ public sealed class TestGame : IDisposable
     public TestGame(int width = 1080, int height = 1920, string? notificationActionId = null, int seed = 7, string? dataDir = null)
     {
         randomScope = GameRandom.Scope(seed);
-        Host = new HeadlessHost(width, height, dataDir: dataDir);
+        Host = new HeadlessHost(width, height, dataDir: dataDir, app: Product.Identity);
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir, NotificationActionId: notificationActionId));
     }
 

@@ -25,7 +25,7 @@ public sealed class PlayGame : IDisposable
     public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false)
     {
         KeepDocument = keepDocument;
-        Host = new HeadlessHost(1080, 1920, dataDir: dataDir);
+        Host = new HeadlessHost(1080, 1920, dataDir: dataDir, app: Product.Identity);
         Host.Draw = renderer.Render;
         Host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
         if (document is not null)
