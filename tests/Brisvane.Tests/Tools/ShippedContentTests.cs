@@ -26,6 +26,32 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void The_three_chapter_pages_are_full_with_100_to_150_levels_a_chapter_and_at_least_2500_in_all()
+    {
+        Assert.Equal(24, Groups.Count);
+        Assert.All(Groups, g => Assert.InRange(g.Levels.Count, 100, 150));
+        Assert.True(Groups.Sum(g => g.Levels.Count) >= 2500, $"{Groups.Sum(g => g.Levels.Count)} levels");
+        Assert.Equal(Groups.Count, Groups.Select(g => g.Name).Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void Every_chapter_is_harder_than_the_one_before()
+    {
+        for (var i = 1; i < Groups.Count; i++)
+        {
+            var (before, after) = (Moves(Groups[i - 1]), Moves(Groups[i]));
+            var names = $"{Groups[i - 1].Name} ({string.Join(" ", Summary(before))}) then {Groups[i].Name} ({string.Join(" ", Summary(after))})";
+            Assert.True(after.Average() > before.Average(), names);
+            Assert.True(Summary(after).Zip(Summary(before)).All(p => p.First >= p.Second), names);
+        }
+
+        static List<int> Moves(LevelGroup g) => g.Levels.Select(l => l.minSteps).Order().ToList();
+
+        // Fewest, median and most moves.
+        static int[] Summary(List<int> moves) => [moves[0], moves[moves.Count / 2], moves[^1]];
+    }
+
+    [Fact]
     public void Welcome_opens_with_a_gentle_tutorial_and_difficulty_never_drops_inside_a_chapter()
     {
         var tutorial = Group("Welcome").Levels[0];
