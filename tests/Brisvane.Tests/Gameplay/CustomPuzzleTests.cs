@@ -81,7 +81,7 @@ public sealed class CustomPuzzleTests : IDisposable
         Assert.Equal(new CustomPuzzle(WalledCode, 3, 3, true, 3), Assert.Single(ApplicationModel.CustomPuzzles));
     }
 
-    // The classic 49-move puzzle, the hardest shipped 6 x 6 level ("Master", level 60) and a walled one.
+    // The classic 49-move puzzle, the hardest shipped 6 x 6 level ("6x6 Collect", level 110) and a walled one.
     [Theory]
     [InlineData("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM", 49)]
     [InlineData("BBCC.D..EAADFFEG.HIJJG.HI..GKKILLL..", 55)]
