@@ -18,6 +18,13 @@ public sealed record DesktopOptions
           --frames N              draw N frames, then exit (60 with --screenshot when not given)
           --deeplink URL          the link the game was opened from (a LINK argument means the same)
           --notification ID       start as if opened from a notification with action id ID ("" for none)
+          --report-url URL        send the first-open report to the event-log service at URL (https, or
+                                  http to a loopback address); BRISVANE_REPORT_URL means the same
+          --probe-url URL         the public page fetched to tell whether the internet can be reached;
+                                  BRISVANE_PROBE_URL means the same
+          --attribution-answer JSON
+                                  what the install-attribution service answers; BRISVANE_ATTRIBUTION_ANSWER
+                                  means the same (without either it never answers)
           --demo                  show the window host's own test scene instead of the game
           --version               print the version and exit
           -h, --help              show this help
@@ -37,6 +44,15 @@ public sealed record DesktopOptions
 
     /// <summary>The action id of the notification the game was opened from; null when it was not.</summary>
     public string? NotificationActionId { get; init; }
+
+    /// <summary>The event-log service's base URL; null sends no first-open report.</summary>
+    public string? ReportUrl { get; init; }
+
+    /// <summary>The connectivity probe's page; null probes nothing.</summary>
+    public string? ProbeUrl { get; init; }
+
+    /// <summary>The attribution service's answer; null: it never answers.</summary>
+    public string? AttributionAnswer { get; init; }
 
     public bool Demo { get; init; }
 
@@ -142,6 +158,21 @@ public sealed record DesktopOptions
 
                     o = o with { NotificationActionId = id };
                     break;
+                case "--report-url" or "--probe-url" or "--attribution-answer":
+                    var setting = Value();
+                    if (string.IsNullOrWhiteSpace(setting))
+                    {
+                        error = arg == "--attribution-answer" ? "--attribution-answer needs a JSON text" : $"{arg} needs a URL";
+                        return null;
+                    }
+
+                    o = arg switch
+                    {
+                        "--report-url" => o with { ReportUrl = setting },
+                        "--probe-url" => o with { ProbeUrl = setting },
+                        _ => o with { AttributionAnswer = setting },
+                    };
+                    break;
                 default:
                     if (!arg.StartsWith('-') && o.DeepLink is null && TryParseLink(arg, out var positional))
                     {
@@ -161,6 +192,22 @@ public sealed record DesktopOptions
         }
 
         return o;
+    }
+
+    /// <summary>
+    /// These options with the settings not given on the command line taken from the environment variables
+    /// BRISVANE_REPORT_URL, BRISVANE_PROBE_URL and BRISVANE_ATTRIBUTION_ANSWER (empty counts as unset).
+    /// </summary>
+    public DesktopOptions WithEnvironment(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string? Read(string name) => environment(name) is { Length: > 0 } v ? v : null;
+        return this with
+        {
+            ReportUrl = ReportUrl ?? Read("BRISVANE_REPORT_URL"),
+            ProbeUrl = ProbeUrl ?? Read("BRISVANE_PROBE_URL"),
+            AttributionAnswer = AttributionAnswer ?? Read("BRISVANE_ATTRIBUTION_ANSWER"),
+        };
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -25,6 +25,8 @@ if (options.Version)
     return 0;
 }
 
+options = options.WithEnvironment(Environment.GetEnvironmentVariable);
+
 string dataDir;
 try
 {
@@ -66,6 +68,6 @@ return host.Run(game =>
         return;
     }
 
-    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId));
+    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer));
     GameSetup.Start(game);
 });

@@ -5,7 +5,9 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
 using Brisvane.Scenes;
+using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
+using Brisvane.Services.Network;
 using Brisvane.Services.Notifications;
 using Brisvane.State;
 using Brisvane.UI.Framework;
@@ -19,7 +21,16 @@ namespace Brisvane;
 /// The action id of the notification the game was opened from ("" for one without an action id); null when
 /// it was not opened from a notification.
 /// </param>
-public sealed record GameOptions(string DataDir, string? DeepLink = null, string? NotificationActionId = null);
+/// <param name="ReportUrl">The base URL of the maker's event-log service; null sends no first-open report.</param>
+/// <param name="ProbeUrl">The public page of the connectivity probe; null leaves the network state to the network interfaces.</param>
+/// <param name="AttributionAnswer">What the attribution service answers (JSON); null: it never answers.</param>
+public sealed record GameOptions(
+    string DataDir,
+    string? DeepLink = null,
+    string? NotificationActionId = null,
+    string? ReportUrl = null,
+    string? ProbeUrl = null,
+    string? AttributionAnswer = null);
 
 /// <summary>
 /// Wires the game into a host's <see cref="Game"/>: services, sounds, pictures and scenes. Hosts
@@ -39,8 +50,10 @@ public static class GameSetup
     /// <see cref="GameOptions.DataDir"/> (flushed at the end of every frame), the audio manager with the
     /// five synthesised sounds on the host's audio output (a recording one when the host has none), every
     /// picture of both scenes (so a window host bakes them all before the first frame), the haptics, the notification and push services, the UI event step, and the scenes
-    /// <see cref="StartupScene"/> and "main". The game becomes the game of the calling flow
-    /// (<see cref="GameContext"/>): the class-wide accessors of the game's code show its state from now on.
+    /// <see cref="StartupScene"/> and "main". Last come the analytics and network services and the kept
+    /// analytics controller, whose creation counts this start and sends the first-open report when due. The
+    /// game becomes the game of the calling flow (<see cref="GameContext"/>): the class-wide accessors of the
+    /// game's code show its state from now on.
     /// </summary>
     public static void Configure(Game game, GameOptions options)
     {
@@ -115,6 +128,9 @@ public static class GameSetup
 
         game.Scenes.Register(StartupScene, LoadingScene.Build);
         game.Scenes.Register(MainSceneName, MainScene.Build);
+
+        AnalyticsSetup.Configure(game, options.DataDir, options.DeepLink, new NetworkSettings(options.ReportUrl, options.ProbeUrl), options.AttributionAnswer);
+        AnalyticsSetup.AddController(game);
     }
 
     /// <summary>Loads the start-up scene; its loading bar leads into "main".</summary>

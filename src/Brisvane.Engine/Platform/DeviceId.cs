@@ -9,9 +9,15 @@ public static class DeviceId
     public const string FileName = "device-id";
 
     /// <summary>The id stored in <paramref name="folder"/> (32 lower-case hex digits), creating it when missing or unreadable.</summary>
-    public static string LoadOrCreate(string folder)
+    public static string LoadOrCreate(string folder) => LoadOrCreate(folder, FileName);
+
+    /// <summary>
+    /// The same for an id of another purpose kept in its own file <paramref name="fileName"/>, so ids of
+    /// different purposes cannot be linked to one another.
+    /// </summary>
+    public static string LoadOrCreate(string folder, string fileName)
     {
-        var path = Path.Combine(folder, FileName);
+        var path = Path.Combine(folder, fileName);
         var existing = TryRead(path, out var problem);
         if (existing is not null)
         {
