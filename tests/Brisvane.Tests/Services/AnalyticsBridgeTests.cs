@@ -32,16 +32,22 @@ public sealed class AnalyticsBridgeTests : IDisposable
 
         // The worker flushes while this thread goes on logging.
         gate.SetResult();
-        for (var i = 0; i < 2000; i++)
+        var late = 0;
+        while (!bridge.initialized && late < 10_000_000)
         {
-            bridge.LogEvent("late", [new("i", i)]);
+            bridge.LogEvent("late", [new("i", late++)]);
+        }
+
+        for (var i = 0; i < 500; i++)
+        {
+            bridge.LogEvent("late", [new("i", late++)]);
         }
 
         await bridge.Started.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(available);
         Assert.Equal(DependencyStatus.Available, bridge.dependencyStatus);
         var lines = File.ReadAllLines(inner.Path!).Select(EventLine.Parse).ToList();
-        Assert.Equal(2203, lines.Count);
+        Assert.Equal(203 + late, lines.Count);
         Assert.Equal("utm_campaign", lines[0].UserProperty);
         Assert.Equal("x", lines[0].Value);
         Assert.Equal("game_start", lines[1].Event);
@@ -50,7 +56,7 @@ public sealed class AnalyticsBridgeTests : IDisposable
         Assert.Empty(lines[2].Params);
         var numbered = lines.Skip(3).Select(l => (l.Event!, l.Params[0].Value.GetInt64())).ToList();
         Assert.Equal(
-            Enumerable.Range(0, 200).Select(i => ("early", (long)i)).Concat(Enumerable.Range(0, 2000).Select(i => ("late", (long)i))),
+            Enumerable.Range(0, 200).Select(i => ("early", (long)i)).Concat(Enumerable.Range(0, late).Select(i => ("late", (long)i))),
             numbered);
         Assert.Empty(bridge.CachedEvents);
         Assert.Equal(DesktopAnalytics.KeptLines, inner.Lines.Count);

@@ -65,6 +65,26 @@ public sealed class FirstOpenReportTests : IDisposable
         Assert.DoesNotContain(deviceId, File.ReadAllText(Path.Combine(dir, DesktopAnalytics.FileName)));
     }
 
+    [Fact]
+    public void The_tracking_permission_variant_marks_the_report_and_signs_with_its_own_app_id()
+    {
+        using var game = Start(server.BaseUrl);
+        bool? accepted = null;
+        game.Network.ReportKTRVFirstOpenATT("abcdefgh", "given-id", ok => accepted = ok);
+        Assert.True(game.RunUntil(() => accepted is not null), Log(game));
+
+        Assert.True(accepted);
+        Assert.True(game.Logged("report ktrv first open att"));
+        var target = Assert.Single(server.Requests, r => r.StartsWith("/tracker/firstopen/abcdefgh?", StringComparison.Ordinal));
+        var values = target[(target.IndexOf('?') + 1)..].Split('&').Select(p => p.Split('=')).ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal("ATT", values["track_type"]);
+        Assert.Equal("given-id", values["device_id"]);
+        var signed = new SortedDictionary<string, string>(values, StringComparer.Ordinal) { ["abcde"] = values["rd"] };
+        signed.Remove("sign");
+        Assert.Equal(NetworkUtils.Md5Sum(NetworkUtils.buildParamStr(signed)), values["sign"]);
+        Assert.DoesNotContain(game.Host.Log.Entries, e => e.Message.Contains("given-id", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("status 1")]
     [InlineData("http 500")]

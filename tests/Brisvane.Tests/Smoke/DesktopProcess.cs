@@ -77,8 +77,11 @@ internal static class DesktopProcess
     /// </summary>
     public static string DllPath { get; } = Locate();
 
-    /// <summary>Runs the executable with <paramref name="args"/>; with <paramref name="display"/>, on an X display.</summary>
-    public static Result Run(IEnumerable<string> args, bool display, TimeSpan timeout)
+    /// <summary>
+    /// Runs the executable with <paramref name="args"/>; with <paramref name="display"/>, on an X display;
+    /// <paramref name="environment"/> sets (or, with a null value, removes) variables of its environment.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool display, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -108,6 +111,18 @@ internal static class DesktopProcess
         if (!display)
         {
             start.Environment.Remove("DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");

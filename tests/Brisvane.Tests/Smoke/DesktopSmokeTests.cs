@@ -40,6 +40,9 @@ public sealed class DesktopSmokeTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--deeplink", "not a link")]
     [InlineData("--notification")]
+    [InlineData("--report-url")]
+    [InlineData("--probe-url", "")]
+    [InlineData("--attribution-answer")]
     [InlineData("--no-such-option")]
     [InlineData("stray-word")]
     public void Bad_options_stop_with_a_usage_error_before_any_window_opens(params string[] args)
@@ -66,7 +69,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var run = DesktopProcess.Run(["--help"], display: false, TimeSpan.FromMinutes(1));
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--window", "--screenshot", "--frames", "--deeplink", "--notification" })
+        foreach (var option in new[] { "--data-dir", "--window", "--screenshot", "--frames", "--deeplink", "--notification", "--report-url", "BRISVANE_REPORT_URL", "--probe-url", "--attribution-answer", "[LINK]" })
         {
             Assert.Contains(option, run.Output);
         }

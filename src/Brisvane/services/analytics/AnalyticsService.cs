@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Brisvane.Engine.Platform;
 
@@ -71,6 +72,9 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
 
     /// <summary>Lines kept in memory for <see cref="Lines"/>; older ones drop out.</summary>
     public const int KeptLines = 1000;
+
+    // The lines are read by people and tools, never embedded in HTML: quotes and non-ASCII stay readable.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly object gate = new();
     private readonly TimeProvider time;
@@ -198,7 +202,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
     private void Write(Action<Utf8JsonWriter> body)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("time", time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));

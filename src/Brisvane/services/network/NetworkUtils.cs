@@ -236,7 +236,7 @@ public sealed class NetworkUtils
             }
 
             mState = state;
-            StatisticsController.Instance.LogAdNetstate(state, game.Time.RealtimeSinceStartup - started);
+            (game.GetService<StatisticsController>() ?? StatisticsController.Instance).LogAdNetstate(state, game.Time.RealtimeSinceStartup - started);
         }
 
         if (probe is null)
