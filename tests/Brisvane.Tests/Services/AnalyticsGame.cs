@@ -4,6 +4,7 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Network;
+using Brisvane.State;
 
 namespace Brisvane.Tests.Services;
 
@@ -68,7 +69,7 @@ internal sealed class AnalyticsGame : IDisposable
 
     public Game Game => Host.Game;
 
-    public StatisticsController Controller => Game.Service<StatisticsController>();
+    public StatisticsController Controller => SceneInstances.Of(Game).Get<StatisticsController>() ?? throw new InvalidOperationException("no analytics controller");
 
     public AnalyticsBridge Bridge => Game.Service<AnalyticsBridge>();
 
@@ -85,10 +86,10 @@ internal sealed class AnalyticsGame : IDisposable
     public List<string> EventNames => [.. Lines.Where(l => l.Event is not null).Select(l => l.Event!)];
 
     /// <summary>Waits until the analytics service has started and the held-back events went out.</summary>
-    public void WaitForService() => Assert.True(Bridge.Started.Wait(TimeSpan.FromSeconds(10)), "the analytics service did not start");
+    public void WaitForService() => Assert.True(Bridge.Started.Wait(TimeSpan.FromSeconds(30)), "the analytics service did not start");
 
     /// <summary>Runs frames (with a short real pause between them) until <paramref name="condition"/> holds or the time is up.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

@@ -4,11 +4,10 @@ using Brisvane.Engine.Scene;
 using Brisvane.Model;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Network;
-using Brisvane.UI.Framework;
+using Brisvane.State;
 
 namespace Brisvane.Tests.Services;
 
-[Collection("Game")]
 public sealed class FirstOpenReportTests : IDisposable
 {
     private readonly DataDir dir = new();

@@ -3,7 +3,6 @@ using Brisvane.Services.Analytics;
 
 namespace Brisvane.Tests.Services;
 
-[Collection("Game")]
 public sealed class StatisticsControllerTests : IDisposable
 {
     // 23:30 on 1 March in a zone ten hours ahead of UTC.

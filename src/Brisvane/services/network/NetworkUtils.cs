@@ -236,7 +236,7 @@ public sealed class NetworkUtils
             }
 
             mState = state;
-            (game.GetService<StatisticsController>() ?? StatisticsController.Instance).LogAdNetstate(state, game.Time.RealtimeSinceStartup - started);
+            (SceneInstances.Of(game).Get<StatisticsController>() ?? AnalyticsSetup.AddController(game)).LogAdNetstate(state, game.Time.RealtimeSinceStartup - started);
         }
 
         if (probe is null)
