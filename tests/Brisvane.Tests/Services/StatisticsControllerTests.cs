@@ -1,5 +1,7 @@
+using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Services.Analytics;
+using Brisvane.State;
 
 namespace Brisvane.Tests.Services;
 
@@ -144,6 +146,27 @@ public sealed class StatisticsControllerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, DesktopAnalytics.FileName)));
         Assert.Same(game.Controller, StatisticsController.Instance);
         Assert.Same(game.Controller.Node, game.Game.Scenes.Persistent.Find(StatisticsController.NodeName));
+    }
+
+    [Fact]
+    public async Task A_game_set_up_without_analytics_gets_its_controller_on_first_use_and_keeps_its_events_in_memory()
+    {
+        using var host = new HeadlessHost(dataDir: dir);
+        GameContext.Current = host.Game;
+
+        StatisticsController.Instance.LogEvent("game_start", [new("stage", "Welcome_1")]);
+        host.Run(2);
+
+        var controller = Assert.IsType<StatisticsController>(SceneInstances.Of(host.Game).Get<StatisticsController>());
+        Assert.Same(controller, StatisticsController.Instance);
+        Assert.Equal(["game_start", "ad_netstate"], controller.Events.Select(e => e.Name));
+        Assert.True(host.Log.Contains(LogLevel.Warning, "analytics: the game has no preferences store; this start is neither counted nor reported"));
+        var bridge = host.Game.Service<AnalyticsBridge>();
+        await bridge.Started.WaitAsync(TimeSpan.FromSeconds(30));
+        var service = Assert.IsType<DesktopAnalytics>(bridge.Service);
+        Assert.Null(service.Path);
+        Assert.Equal(["game_start", "ad_netstate"], service.Lines.Select(l => EventLine.Parse(l).Event));
+        Assert.False(File.Exists(Path.Combine(dir, DesktopAnalytics.FileName)));
     }
 
     [Fact]

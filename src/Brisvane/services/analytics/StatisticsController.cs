@@ -48,7 +48,6 @@ public sealed record AnalyticsEvent(string Name, IReadOnlyList<KeyValuePair<stri
     }
 }
 
-
 /// <summary>
 /// The one entry point of the game's analytics events, on a scene object that survives scene loads. At its
 /// creation it starts the social-network, analytics and attribution services, counts the program's starts
@@ -328,6 +327,12 @@ public sealed class StatisticsController : Component
         var attribution = game.Service<IAttributionService>();
         attribution.SetRetrieveAttributionData(true);
         attribution.SetAttributionHandler(OnAttributionResponse);
+
+        if (!ApplicationModel.HasStore)
+        {
+            Log.Warning("analytics: the game has no preferences store; this start is neither counted nor reported");
+            return;
+        }
 
         UACLog();
         ReportFirstOpen();
