@@ -136,5 +136,9 @@ internal sealed class DataDir : IDisposable
         catch (DirectoryNotFoundException)
         {
         }
+        catch (IOException)
+        {
+            // A worker of a game just ended may still be writing; the temporary folder is left behind.
+        }
     }
 }

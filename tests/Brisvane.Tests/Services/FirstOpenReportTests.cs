@@ -103,7 +103,9 @@ public sealed class FirstOpenReportTests : IDisposable
             _ => (200, "{\"status\":0}"),
         };
         var url = answer == "refused" ? $"http://127.0.0.1:{LoopbackServer.ClosedPort()}" : server.BaseUrl;
-        using (var game = Start(url, g => g.SetService<IHttpGet>(new HttpGet(TimeSpan.FromMilliseconds(500)))))
+        // A short timeout for the silent server; the others answer well within the usual one.
+        var timeout = answer == "never answers" ? TimeSpan.FromMilliseconds(500) : HttpGet.DefaultTimeout;
+        using (var game = Start(url, g => g.SetService<IHttpGet>(new HttpGet(timeout))))
         {
             var ended = answer is "not json" or "no status"
                 ? (Func<bool>)(() => game.CountLogged("first open answer is not a JSON object") == 1)

@@ -63,7 +63,7 @@ public interface IAnalyticsService
 /// <c>{"time":"…","user_property":"utm_campaign","value":"x"}</c>. The file is opened on a worker thread
 /// when the service starts; one grown past <see cref="RotateBytes"/> is renamed to "*.1" first, as the log
 /// is. Lines are flushed one by one. Until the start completes, and after a failed start, nothing is
-/// written. Thread-safe.
+/// written. Once disposed, it writes nothing and a start still under way opens no file. Thread-safe.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
 {
@@ -80,6 +80,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
     private readonly TimeProvider time;
     private readonly Queue<string> lines = new();
     private StreamWriter? writer;
+    private bool disposed;
 
     /// <param name="dataFolder">Where the event file lives; null keeps the lines in memory only.</param>
     /// <param name="time">The wall clock of the time stamps.</param>
@@ -158,6 +159,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
             writer?.Dispose();
             writer = null;
             IsStarted = false;
+            disposed = true;
         }
     }
 
@@ -168,6 +170,11 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
             if (IsStarted)
             {
                 return DependencyStatus.Available;
+            }
+
+            if (disposed)
+            {
+                return DependencyStatus.UnavailableOther;
             }
 
             if (Path is not null)
