@@ -35,7 +35,7 @@ public static class AnalyticsSetup
         var advertisingId = GetOrAdd<IAdvertisingId>(game, () => new DesktopAdvertisingId(dataDir));
         var policy = GetOrAdd(game, () => new LogPolicy());
         GetOrAdd(game, () => new AnalyticsBridge(service, policy));
-        var version = game.GetService<AppInfo>()?.Version ?? AppInfo.VersionOf(typeof(AnalyticsSetup).Assembly);
+        var version = game.GetService<AppIdentity>()?.Version ?? game.GetService<AppInfo>()?.Version ?? AppInfo.VersionOf(typeof(AnalyticsSetup).Assembly);
         GetOrAdd(game, () => new NetworkUtils(game, http, reachability, advertisingId, network, ReportFacts.Detect(version)));
     }
 
