@@ -27,6 +27,8 @@ public sealed record DesktopOptions
                                   means the same (without either it never answers)
           --demo                  show the window host's own test scene instead of the game
           --version               print the version and exit
+          --timings               print start-up times, then memory and CPU use 10 s into play
+          --verbose               show info lines on the console and keep debug lines in the log file
           -h, --help              show this help
         """;
 
@@ -59,6 +61,10 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
 
     public bool Version { get; init; }
+
+    public bool Timings { get; init; }
+
+    public bool Verbose { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and sets <paramref name="error"/> to a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -100,6 +106,12 @@ public sealed record DesktopOptions
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--timings":
+                    o = o with { Timings = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--data-dir":
                     var dir = Value();

@@ -16,6 +16,9 @@ if (options is null)
 if (options.Help)
 {
     Console.WriteLine(DesktopOptions.Usage);
+    var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+    Console.WriteLine($"Data folder: {DataFolder.Choose(app, HostOsInfo.Current, null, Environment.GetEnvironmentVariable, home)}");
+    Console.WriteLine($"  (--data-dir DIR or the {app.DataDirVariable} variable choose another)");
     return 0;
 }
 
@@ -38,17 +41,23 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 1;
 }
 
-Log.AddSink(new ConsoleLogSink());
-using var fileLog = new FileLogSink(Path.Combine(dataDir, app.LogFileName));
+Log.AddSink(new ConsoleLogSink(minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning));
+using var fileLog = new FileLogSink(Path.Combine(dataDir, app.LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
 Log.AddSink(fileLog);
-Log.Debug($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-Log.Debug($"data folder {dataDir}");
-
-if (!options.Demo && Brisvane.Model.ApplicationModel.CheckCatalogue() is { } fault)
+if (fileLog.OpenError is { } logError && DataFolder.WriteProblem(dataDir) is null)
 {
-    Console.Error.WriteLine($"Brisvane.Desktop: {fault}");
-    return 1;
+    // A read-only folder is reported once by the preferences; a log file of its own that cannot be written is not.
+    Log.Warning($"the log file {fileLog.Path} cannot be written ({logError}); logging to the console only");
 }
+
+Log.Info($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+Log.Info($"data folder {dataDir}");
+
+// The catalogue check and the sounds are worked out while the window opens; the check is awaited
+// before the game touches the catalogue.
+var catalogue = options.Demo ? Task.FromResult<string?>(null) : Task.Run(Brisvane.Model.ApplicationModel.CheckCatalogue);
+_ = Task.Run(Brisvane.Services.Audio.SoundSynth.RenderAll);
+string? catalogueFault = null;
 
 var host = new WindowHost(new WindowHostOptions
 {
@@ -58,9 +67,10 @@ var host = new WindowHost(new WindowHostOptions
     Height = options.Height,
     ScreenshotPath = options.ScreenshotPath,
     Frames = options.Frames,
+    Timings = options.Timings,
 });
 
-return host.Run(game =>
+var exitCode = host.Run(game =>
 {
     if (options.Demo)
     {
@@ -68,6 +78,21 @@ return host.Run(game =>
         return;
     }
 
+    if (catalogue.Result is { } fault)
+    {
+        catalogueFault = fault;
+        host.RequestStop();
+        return;
+    }
+
     GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer));
     GameSetup.Start(game);
 });
+
+if (catalogueFault is not null)
+{
+    Console.Error.WriteLine($"Brisvane.Desktop: {catalogueFault}");
+    return 1;
+}
+
+return exitCode;

@@ -49,20 +49,64 @@ public sealed unsafe class GameFont : IDisposable
 
     public uint TextureId => font.Texture.Id;
 
+    /// <summary>Bytes of texture memory the atlas takes, mipmaps included.</summary>
+    public long TextureBytes => (long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3;
+
     /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
     public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
 
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
 
     /// <summary>Loads both faces from this assembly's resources and builds the atlas.</summary>
-    public static GameFont Load()
+    public static GameFont Load() => Load(Rasterise());
+
+    /// <summary>
+    /// Uploads an atlas made by <see cref="Rasterise"/> (on any thread, for instance while the window
+    /// opens) and takes ownership of it. Needs an open window.
+    /// </summary>
+    public static GameFont Load(Rasterised glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
+        var atlas = glyphs.TakeAtlas();
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(&texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+
+        // Half a mip level sharper than the default: small text keeps its strokes instead of
+        // borrowing half its look from the next, blurrier level.
+        Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -50);
+
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = glyphs.Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = glyphs.Recs,
+            Glyphs = glyphs.Glyphs,
+        };
+        Log.Info($"font atlas {texture.Width}x{texture.Height} (grey and alpha), {glyphs.Count} glyphs, {glyphs.Missing} without a glyph");
+        return new GameFont(font);
+    }
+
+    /// <summary>
+    /// Rasterises both faces and packs the glyphs into an atlas image: CPU work only, so it may run on any
+    /// thread before the window exists.
+    /// </summary>
+    public static Rasterised Rasterise()
     {
         var primary = ReadResource(PrimaryResource);
         var symbols = ReadResource(SymbolResource);
         var wanted = WantedCodepoints.ToArray();
 
         var main = LoadGlyphs(primary, wanted);
-        var extra = LoadGlyphs(symbols, wanted);
+
+        // The second face only rasterises what the first lacks.
+        var lacking = wanted.Where((_, i) => !Present(main[i])).ToArray();
+        var extra = lacking.Length > 0 ? LoadGlyphs(symbols, lacking) : [];
+        var extraIndex = 0;
         var chosen = new List<GlyphInfo>();
         try
         {
@@ -72,11 +116,14 @@ public sealed unsafe class GameFont : IDisposable
                 {
                     chosen.Add(main[i]);
                     main[i].Image = default;
+                    continue;
                 }
-                else if (Present(extra[i]))
+
+                var k = extraIndex++;
+                if (Present(extra[k]))
                 {
-                    chosen.Add(extra[i]);
-                    extra[i].Image = default;
+                    chosen.Add(extra[k]);
+                    extra[k].Image = default;
                 }
             }
 
@@ -88,30 +135,18 @@ public sealed unsafe class GameFont : IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, chosen.Count, BaseSize, Padding, 1);
-            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.ImageAlphaPremultiply(&atlas);
-            var texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-            Raylib.GenTextureMipmaps(&texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
-            // Half a mip level sharper than the default: small text keeps its strokes instead of
-            // borrowing half its look from the next, blurrier level.
-            Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -50);
-
-            var font = new Font
+            // Two bytes a pixel instead of four: grey and alpha, with the grey set to the alpha, read as
+            // (a, a, a, a) by the GL, which is white premultiplied.
+            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
+            var pixels = (byte*)atlas.Data;
+            for (long p = 0, n = (long)atlas.Width * atlas.Height; p < n; p++)
             {
-                BaseSize = BaseSize,
-                GlyphCount = chosen.Count,
-                GlyphPadding = Padding,
-                Texture = texture,
-                Recs = recs,
-                Glyphs = glyphs,
-            };
+                pixels[2 * p] = pixels[(2 * p) + 1];
+            }
+
             var missing = wanted.Count(c => chosen.All(g => g.Value != c));
-            Log.Debug($"font atlas {texture.Width}x{texture.Height}, {chosen.Count} glyphs, {missing} without a glyph");
-            return new GameFont(font);
+            return new Rasterised(atlas, glyphs, recs, chosen.Count, missing);
         }
         finally
         {
@@ -288,6 +323,41 @@ public sealed unsafe class GameFont : IDisposable
         ];
         list.AddRange(extra);
         return [.. list];
+    }
+
+    /// <summary>An atlas image with its glyph table, made by <see cref="Rasterise"/>, waiting for <see cref="Load(Rasterised)"/>.</summary>
+    public sealed class Rasterised
+    {
+        private Image atlas;
+        private bool taken;
+
+        internal Rasterised(Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count, int missing)
+        {
+            this.atlas = atlas;
+            Glyphs = glyphs;
+            Recs = recs;
+            Count = count;
+            Missing = missing;
+        }
+
+        internal GlyphInfo* Glyphs { get; }
+
+        internal Rectangle* Recs { get; }
+
+        internal int Count { get; }
+
+        internal int Missing { get; }
+
+        internal Image TakeAtlas()
+        {
+            if (taken)
+            {
+                throw new InvalidOperationException("this atlas has been loaded already");
+            }
+
+            taken = true;
+            return atlas;
+        }
     }
 
     /// <summary>Splits text at '\n' without allocating.</summary>

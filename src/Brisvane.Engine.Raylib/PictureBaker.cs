@@ -6,15 +6,17 @@ using Raylib_cs;
 namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
-/// Turns picture recipes into textures, once each: the recipe draws at a supersampled size, the
-/// result is box-filtered down through its mipmaps to the picture's own size, and that texture gets
-/// mipmaps of its own for drawing smaller than 1:1. Pictures added to the library later are baked when
-/// they arrive; a picture of the same name replaces the old texture. Needs an open window.
+/// Turns picture recipes into textures: the recipe draws at a supersampled size, the result is
+/// box-filtered down through its mipmaps to the picture's size times <see cref="Scale"/>, and that texture
+/// gets mipmaps of its own for drawing smaller. A picture is baked the first time it is drawn, or earlier by
+/// <see cref="BakePending"/>, which works through the library's pictures within a time budget per frame, so
+/// start-up draws its first frame before every picture exists. A picture of the same name replaces the old
+/// texture. Only the colour texture of each bake is kept (no depth buffer). Needs an open window.
 /// </summary>
 public sealed class PictureBaker : IDisposable
 {
-    /// <summary>Most texture pixels a 4x bake may use: small pictures (up to 256 x 256) get the finest edges.</summary>
-    public const long MaxPixels4x = 1024L * 1024;
+    /// <summary>Most texture pixels a 4x bake may use: small pictures (up to 128 x 128) get the finest edges.</summary>
+    public const long MaxPixels4x = 512L * 512;
 
     /// <summary>Most texture pixels a 2x bake may use: up to a full 1080 x 1920 screen; larger ones bake at 1x.</summary>
     public const long MaxPixels2x = 9L * 1024 * 1024;
@@ -22,26 +24,99 @@ public sealed class PictureBaker : IDisposable
     /// <summary>Bakes slower than this are logged, so costly recipes can be found.</summary>
     public const double SlowBakeSeconds = 0.1;
 
+    /// <summary>The smallest bake scale: pictures are never baked below a quarter of their size.</summary>
+    public const float MinScale = 0.25f;
+
     private readonly GameFont font;
     private readonly Dictionary<string, Baked> baked = new(StringComparer.Ordinal);
+    private readonly List<Picture> pending = [];
+    private readonly HashSet<string> pendingNames = new(StringComparer.Ordinal);
     private PictureLibrary? library;
+    private float scale = 1f;
+    private bool deferred;
 
     public PictureBaker(GameFont font) => this.font = font;
 
     /// <summary>Number of textures held.</summary>
     public int Count => baked.Count;
 
+    /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
+    public int PendingCount => pending.Count;
+
+    /// <summary>Share of the known pictures that are baked at the current scale, 0 to 1 (1 when none wait).</summary>
+    public float Progress
+    {
+        get
+        {
+            if (pending.Count == 0)
+            {
+                return 1f;
+            }
+
+            var ready = baked.Count - pending.Count(p => baked.ContainsKey(p.Name));
+            return ready / (float)(ready + pending.Count);
+        }
+    }
+
+    /// <summary>Bakes done so far; it changes whenever a texture does.</summary>
+    public int BakeCount { get; private set; }
+
     /// <summary>Seconds spent baking so far.</summary>
     public double BakeSeconds { get; private set; }
+
+    /// <summary>Bytes of texture memory held, mipmaps included.</summary>
+    public long TextureBytes { get; private set; }
+
+    /// <summary>
+    /// Texture pixels per picture pixel, <see cref="MinScale"/> to 1: pictures are baked no larger than they
+    /// are shown. Raising it queues every picture baked smaller for a re-bake; until then the old texture is
+    /// drawn. Values are rounded up to eighths, so small window resizes bake nothing.
+    /// </summary>
+    public float Scale
+    {
+        get => scale;
+        set
+        {
+            var s = ScaleFor(value);
+            if (s == scale)
+            {
+                return;
+            }
+
+            var grew = s > scale;
+            scale = s;
+            if (grew)
+            {
+                foreach (var b in baked.Values)
+                {
+                    if (b.Scale < scale)
+                    {
+                        Queue(b.Source);
+                    }
+                }
+            }
+        }
+    }
 
     /// <summary>Raised after a bake that switched render targets, so a caller drawing a frame can restore its state.</summary>
     public event Action? TargetRestored;
 
+    /// <summary>The bake scale for pictures shown at <paramref name="shownScale"/> of their size (see <see cref="Scale"/>).</summary>
+    public static float ScaleFor(float shownScale)
+    {
+        if (!float.IsFinite(shownScale))
+        {
+            return 1f;
+        }
+
+        return Math.Clamp(MathF.Ceiling(shownScale * 8f - 0.001f) / 8f, MinScale, 1f);
+    }
+
     /// <summary>
-    /// Supersampling factor for a picture: 4 for small ones, 2 up to a full screen, else 1 (see
+    /// Supersampling factor for a texture: 4 for small ones, 2 up to a full screen, else 1 (see
     /// <see cref="MaxPixels4x"/>, <see cref="MaxPixels2x"/>). Bake time grows with the pixels drawn, and
     /// pictures are mostly shown at or below their own size, where 2x already gives smooth edges.
-    /// Powers of two, so the mip chain lands on the picture's size exactly.
+    /// Powers of two, so the mip chain lands on the texture's size exactly.
     /// </summary>
     public static int SupersampleFor(int width, int height)
     {
@@ -55,39 +130,67 @@ public sealed class PictureBaker : IDisposable
         return pixels * 4 <= MaxPixels2x && longest * 2 <= 8192 ? 2 : 1;
     }
 
-    /// <summary>Bakes every picture of <paramref name="pictures"/> now and every one added later.</summary>
-    public void Attach(PictureLibrary pictures)
+    /// <summary>Bakes every picture of <paramref name="pictures"/> now and every one added later as it arrives.</summary>
+    public void Attach(PictureLibrary pictures) => Attach(pictures, deferred: false);
+
+    /// <summary>
+    /// Queues every picture of <paramref name="pictures"/>, and every one added later, for
+    /// <see cref="BakePending"/> (or its first draw); none is baked here.
+    /// </summary>
+    public void AttachDeferred(PictureLibrary pictures) => Attach(pictures, deferred: true);
+
+    /// <summary>
+    /// Bakes queued pictures, oldest first, until <paramref name="budgetSeconds"/> have been spent (at least
+    /// one when any waits). Returns how many were baked. Call between frames, not while drawing into a
+    /// render texture.
+    /// </summary>
+    public int BakePending(double budgetSeconds)
     {
-        if (library is not null)
+        var started = Stopwatch.GetTimestamp();
+        var done = 0;
+        while (pending.Count > 0)
         {
-            library.PictureAdded -= OnAdded;
+            var next = pending[0];
+            pending.RemoveAt(0);
+            pendingNames.Remove(next.Name);
+            var current = library?.Get(next.Name) ?? next;
+            if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale < scale)
+            {
+                Bake(current);
+                done++;
+            }
+
+            if (Stopwatch.GetElapsedTime(started).TotalSeconds >= budgetSeconds)
+            {
+                break;
+            }
         }
 
-        library = pictures;
-        foreach (var p in pictures.All.ToArray())
-        {
-            Bake(p);
-        }
-
-        pictures.PictureAdded += OnAdded;
+        return done;
     }
 
     /// <summary>
     /// The texture of <paramref name="picture"/>, baking it first when it is new or its recipe changed;
-    /// null when it cannot be baked (logged). A bake leaves the window as the render target, so while
-    /// drawing into a render texture, ask for the textures before beginning it.
+    /// null when it cannot be baked (logged). One baked smaller than <see cref="Scale"/> is returned as it is
+    /// and queued for a re-bake. A bake leaves the window as the render target, so while drawing into a
+    /// render texture, ask for the textures before beginning it.
     /// </summary>
     public Texture2D? TextureOf(Picture picture)
     {
         if (baked.TryGetValue(picture.Name, out var b) && ReferenceEquals(b.Source, picture))
         {
-            return b.Target.Texture;
+            if (b.Scale < scale)
+            {
+                Queue(picture);
+            }
+
+            return b.Texture;
         }
 
-        return Bake(picture) ? baked[picture.Name].Target.Texture : null;
+        return Bake(picture) ? baked[picture.Name].Texture : null;
     }
 
-    /// <summary>Bakes (or re-bakes) one picture; false when it has no pixels or its recipe threw (logged).</summary>
+    /// <summary>Bakes (or re-bakes) one picture at <see cref="Scale"/>; false when it has no pixels or its recipe threw (logged).</summary>
     public bool Bake(Picture picture)
     {
         if (picture.Width <= 0 || picture.Height <= 0)
@@ -97,8 +200,11 @@ public sealed class PictureBaker : IDisposable
         }
 
         var started = Stopwatch.GetTimestamp();
-        var ss = SupersampleFor(picture.Width, picture.Height);
-        var big = Raylib.LoadRenderTexture(picture.Width * ss, picture.Height * ss);
+        var bakeScale = scale;
+        var width = Math.Max(1, (int)MathF.Ceiling((picture.Width * bakeScale) - 0.01f));
+        var height = Math.Max(1, (int)MathF.Ceiling((picture.Height * bakeScale) - 0.01f));
+        var ss = SupersampleFor(width, height);
+        var big = LoadColorTarget(width * ss, height * ss);
         var ok = true;
         Raylib.BeginTextureMode(big);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -106,7 +212,7 @@ public sealed class PictureBaker : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         try
         {
-            picture.Draw(new RaylibPictureCanvas(font, picture.Width, picture.Height, ss));
+            picture.Draw(new RaylibPictureCanvas(font, picture.Width, picture.Height, ss * bakeScale));
         }
         catch (Exception e)
         {
@@ -117,18 +223,18 @@ public sealed class PictureBaker : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        RenderTexture2D result = default;
+        Texture2D result = default;
         if (ok)
         {
-            result = Downsample(big, picture.Width, picture.Height);
+            result = Downsample(big, width, height);
         }
 
-        Raylib.UnloadRenderTexture(big);
+        UnloadColorTarget(big);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         BakeSeconds += seconds;
         if (seconds >= SlowBakeSeconds)
         {
-            Log.Debug($"picture '{picture.Name}' ({picture.Width}x{picture.Height}, {ss}x supersampled) took {seconds * 1000:0} ms to bake");
+            Log.Debug($"picture '{picture.Name}' ({width}x{height}, {ss}x supersampled) took {seconds * 1000:0} ms to bake");
         }
 
         TargetRestored?.Invoke();
@@ -137,12 +243,14 @@ public sealed class PictureBaker : IDisposable
             return false;
         }
 
-        if (baked.TryGetValue(picture.Name, out var old))
+        if (baked.Remove(picture.Name, out var old))
         {
-            Raylib.UnloadRenderTexture(old.Target);
+            Unload(old);
         }
 
-        baked[picture.Name] = new Baked(picture, result);
+        baked[picture.Name] = new Baked(picture, result, bakeScale);
+        BakeCount++;
+        TextureBytes += BytesOf(result);
         return true;
     }
 
@@ -154,7 +262,7 @@ public sealed class PictureBaker : IDisposable
             return null;
         }
 
-        var image = Raylib.LoadImageFromTexture(b.Target.Texture);
+        var image = Raylib.LoadImageFromTexture(b.Texture);
         Raylib.ImageFlipVertical(ref image);
         var pixels = new Raylib_cs.Color[image.Width * image.Height];
         unsafe
@@ -185,20 +293,52 @@ public sealed class PictureBaker : IDisposable
 
         foreach (var b in baked.Values)
         {
-            Raylib.UnloadRenderTexture(b.Target);
+            Unload(b);
         }
 
         baked.Clear();
+        pending.Clear();
+        pendingNames.Clear();
     }
 
-    private static RenderTexture2D Downsample(RenderTexture2D big, int width, int height)
+    // A render target with a colour texture only: the pictures are flat, so a depth buffer would only
+    // take memory (as much again as the colour for RGBA).
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        uint texture;
+        unsafe
+        {
+            texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Log.Error($"a {width}x{height} render target is incomplete; pictures may draw blank");
+        }
+
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void UnloadColorTarget(RenderTexture2D target)
+    {
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Texture.Id);
+    }
+
+    private static Texture2D Downsample(RenderTexture2D big, int width, int height)
     {
         var source = big.Texture;
         Raylib.GenTextureMipmaps(ref source);
         Raylib.SetTextureFilter(source, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(source, TextureWrap.Clamp);
 
-        var small = Raylib.LoadRenderTexture(width, height);
+        var small = LoadColorTarget(width, height);
         Raylib.BeginTextureMode(small);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableBackfaceCulling();
@@ -212,17 +352,68 @@ public sealed class PictureBaker : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
+        // The framebuffer goes; its colour texture is the picture.
+        Rlgl.UnloadFramebuffer(small.Id);
         var texture = small.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        small.Texture = texture;
-        return small;
+        return texture;
     }
+
+    private static long BytesOf(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
 
     private static byte Unmultiply(byte c, byte a) => (byte)Math.Min(255, ((c * 255) + (a / 2)) / a);
 
-    private void OnAdded(Picture picture) => Bake(picture);
+    private void Unload(Baked b)
+    {
+        TextureBytes -= BytesOf(b.Texture);
+        Raylib.UnloadTexture(b.Texture);
+    }
 
-    private readonly record struct Baked(Picture Source, RenderTexture2D Target);
+    private void Queue(Picture picture)
+    {
+        if (pendingNames.Add(picture.Name))
+        {
+            pending.Add(picture);
+        }
+    }
+
+    private void Attach(PictureLibrary pictures, bool deferred)
+    {
+        if (library is not null)
+        {
+            library.PictureAdded -= OnAdded;
+        }
+
+        library = pictures;
+        this.deferred = deferred;
+        foreach (var p in pictures.All.ToArray())
+        {
+            if (deferred)
+            {
+                Queue(p);
+            }
+            else
+            {
+                Bake(p);
+            }
+        }
+
+        pictures.PictureAdded += OnAdded;
+    }
+
+    private void OnAdded(Picture picture)
+    {
+        if (deferred)
+        {
+            Queue(picture);
+        }
+        else
+        {
+            Bake(picture);
+        }
+    }
+
+    private readonly record struct Baked(Picture Source, Texture2D Texture, float Scale);
 }

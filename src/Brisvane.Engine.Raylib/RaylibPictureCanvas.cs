@@ -18,7 +18,7 @@ public sealed class RaylibPictureCanvas : IPictureCanvas
     private readonly List<Vector2> inner = [];
     private readonly List<int> triangles = [];
 
-    internal RaylibPictureCanvas(GameFont font, int width, int height, int supersample)
+    internal RaylibPictureCanvas(GameFont font, int width, int height, float supersample)
     {
         this.font = font;
         Width = width;
@@ -30,8 +30,8 @@ public sealed class RaylibPictureCanvas : IPictureCanvas
 
     public int Height { get; }
 
-    /// <summary>Texture pixels per picture pixel.</summary>
-    public int Supersample { get; }
+    /// <summary>Texture pixels per picture pixel (the supersampling factor times the bake scale).</summary>
+    public float Supersample { get; }
 
     public void Clear(EngineColor color)
     {

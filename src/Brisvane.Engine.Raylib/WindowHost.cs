@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Input;
@@ -38,19 +39,40 @@ public sealed record WindowHostOptions
 
     /// <summary>Frames to draw before stopping (after saving the screenshot); null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Print start-up timings and, later, memory and CPU use on standard output (see <see cref="StartupTimings"/>).</summary>
+    public bool Timings { get; init; }
 }
 
 /// <summary>
-/// The desktop window: opens a resizable portrait window, builds the game with the host's services
-/// (mouse pointer, stopwatch clock, baked pictures, font measurer, audio), then runs one game frame and
-/// one drawing pass per display frame at 60 frames per second until the window closes, the process is
-/// asked to stop, or the frame budget of a screenshot run is spent. F11 toggles fullscreen; Escape is
-/// left to the game. All raylib calls happen on the thread that runs the game.
+/// The desktop window: checks that a window can be had at all, opens a resizable portrait window, builds
+/// the game with the host's services (mouse pointer, stopwatch clock, pictures, font measurer, audio),
+/// then runs one game frame per display frame at 60 frames per second until the window closes, the
+/// process is asked to stop, or the frame budget of a screenshot run is spent. Pictures are baked when
+/// first drawn and otherwise a few milliseconds' worth per frame, which is the work the start-up scene's
+/// loading bar waits for. A frame is drawn only when it would look different from the one on screen, so
+/// a still screen costs almost nothing while input is still read every frame. F11 toggles fullscreen;
+/// Escape is left to the game. All raylib calls happen on the thread that runs the game.
 /// </summary>
 public sealed class WindowHost
 {
     /// <summary>Logged, and the run ends with exit code 1, when there is no X display to open a window on.</summary>
     public const string NoDisplayMessage = "no X display: DISPLAY is not set (without a desktop, run under xvfb-run -a)";
+
+    /// <summary>Shown on screen once when the preferences cannot be saved.</summary>
+    public const string SaveNotice = "Progress cannot be saved\nthe data folder is read-only";
+
+    /// <summary>Frames per second while anything changes.</summary>
+    public const int FrameRate = 60;
+
+    /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
+    public const double BakeBudgetSeconds = 0.008;
+
+    /// <summary>A still screen is drawn again after this long all the same (windows uncovered without an event).</summary>
+    public const double RefreshSeconds = 2.0;
+
+    private const double NoticeSeconds = 8.0;
+    private const double NoticeFadeSeconds = 1.0;
 
     private readonly WindowHostOptions options;
     private volatile bool stopRequested;
@@ -71,19 +93,28 @@ public sealed class WindowHost
     /// Runs the game. <paramref name="configure"/> registers the game's services and scenes (and loads
     /// the first scene) once the window and host services exist; <paramref name="draw"/> draws a frame
     /// of the game into the backend. Returns the process exit code: 0, or 1 when the window could not
-    /// open, the screenshot could not be saved, or an error escaped the game (logged).
+    /// open (no display, no usable OpenGL; one line logged), the screenshot could not be saved, or an error
+    /// escaped the game (logged).
     /// </summary>
     public int Run(Action<Game> configure, Action<Game, IDrawBackend> draw)
     {
         ArgumentNullException.ThrowIfNull(configure);
         ArgumentNullException.ThrowIfNull(draw);
 
-        // raylib's InitWindow crashes the process when GLFW finds no X display, so ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var timings = new StartupTimings(options.Timings);
+        timings.Mark("host started");
+
+        // The glyphs are rasterised while the display is checked and the window opens.
+        var glyphs = Task.Run(GameFont.Rasterise);
+
+        // raylib carries on after a failed window and crashes in its first GL call, so ask first.
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Log.Error(NoDisplayMessage);
+            Log.Error(problem);
             return 1;
         }
+
+        timings.Mark("display checked");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -94,10 +125,14 @@ public sealed class WindowHost
             return 1;
         }
 
+        timings.Mark(StartupTimings.WindowOpen);
+        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} context");
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+
+        // The loop paces itself, so raylib never waits (its wait ends in a busy loop).
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(180, 320);
         SetIcons(options.IconPngs);
 
@@ -107,9 +142,12 @@ public sealed class WindowHost
         RaylibAudioOutput? audio = null;
         try
         {
-            font = GameFont.Load();
+            font = GameFont.Load(glyphs.Result);
+            timings.Mark("font");
             baker = new PictureBaker(font);
-            audio = new RaylibAudioOutput();
+            AlsaQuiet.Install();
+            audio = OpenAudio();
+            timings.Mark("audio");
             var backend = new RaylibDrawBackend(font, baker);
             var game = new Game(new StopwatchClock());
             game.Pointer.SetSource(new MousePointerSource());
@@ -125,12 +163,14 @@ public sealed class WindowHost
                 game.SetService(new PictureLibrary());
             }
 
-            game.Scenes.SceneLoaded += scene => Log.Debug($"scene '{scene.Name}' loaded at frame {game.Time.FrameCount}");
+            game.Scenes.SceneLoaded += scene => Log.Info($"scene '{scene.Name}' loaded at frame {game.Time.FrameCount}");
             configure(game);
-            baker.Attach(game.Service<PictureLibrary>());
-            Log.Debug($"baked {baker.Count} pictures in {baker.BakeSeconds * 1000:0} ms");
-            exitCode = Loop(game, backend, draw);
-            Log.Debug($"{baker.Count} pictures held, {baker.BakeSeconds * 1000:0} ms spent baking");
+            baker.AttachDeferred(game.Service<PictureLibrary>());
+            var work = baker;
+            game.Scenes.LoadWork = () => work.Progress;
+            timings.Mark(StartupTimings.GameBuilt);
+            exitCode = Loop(game, backend, baker, font, draw, timings);
+            Log.Info($"{baker.Count} pictures held ({baker.TextureBytes / 1048576.0:0.0} MB of textures), {baker.BakeSeconds * 1000:0} ms spent baking");
         }
         catch (Exception e)
         {
@@ -152,61 +192,133 @@ public sealed class WindowHost
     /// <summary>Asks a running game to stop after the current frame; safe from any thread.</summary>
     public void RequestStop() => stopRequested = true;
 
-    private int Loop(Game game, RaylibDrawBackend backend, Action<Game, IDrawBackend> draw)
+    // raylib reports a missing device on its own as well; the output's one line is enough.
+    private static RaylibAudioOutput OpenAudio()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return new RaylibAudioOutput();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    private int Loop(Game game, RaylibDrawBackend backend, PictureBaker baker, GameFont font, Action<Game, IDrawBackend> draw, StartupTimings timings)
     {
         var stats = new FrameStatsBuilder();
+        var recorder = new FrameRecorder();
+        var notice = new Notice();
+        var firstScene = game.Scenes.Active;
         var frames = 0;
         var exitCode = 0;
+        var period = Stopwatch.Frequency / FrameRate;
+        var refresh = (long)(Stopwatch.Frequency * RefreshSeconds);
         var last = Stopwatch.GetTimestamp();
+        var next = last;
+        var lastDrawn = 0L;
+        var focused = (bool)Raylib.IsWindowFocused();
+        var bakes = 0;
+        Raylib.PollInputEvents();
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);
             game.RunFrame();
-            var t1 = Stopwatch.GetTimestamp();
             if (game.Keyboard.WasPressed(Key.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            Raylib.BeginDrawing();
-            if (game.ScreenWidth > 0 && game.ScreenHeight > 0)
+            if (game.GetService<Preferences>()?.SaveProblem is { } saveProblem)
             {
-                draw(game, backend);
+                notice.ShowOnce(SaveNotice, t0, saveProblem);
             }
 
-            Rlgl.DrawRenderBatchActive();
-            var t2 = Stopwatch.GetTimestamp();
+            var t1 = Stopwatch.GetTimestamp();
             frames++;
             var lastFrame = options.Frames is { } n && frames >= n;
+            var minimized = Raylib.IsWindowMinimized();
+            var drawn = false;
+            if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
+            {
+                draw(game, recorder);
+                baker.Scale = ShownScale(recorder.View);
+                if (baker.PendingCount > 0)
+                {
+                    baker.BakePending(BakeBudgetSeconds);
+                }
+
+                var nowFocused = (bool)Raylib.IsWindowFocused();
+                var bakedNow = baker.BakeCount != bakes;
+                if (recorder.Changed || lastFrame || bakedNow || notice.Visible(t0) || nowFocused != focused ||
+                    Raylib.IsWindowResized() || t0 - lastDrawn >= refresh)
+                {
+                    Raylib.BeginDrawing();
+                    recorder.Play(backend, notice.Visible(t0) ? b => notice.Draw(b, recorder.View, font, t0) : null);
+                    Rlgl.DrawRenderBatchActive();
+                    drawn = true;
+                    lastDrawn = t0;
+                }
+
+                focused = nowFocused;
+                bakes = baker.BakeCount;
+            }
+
             if (lastFrame && options.ScreenshotPath is { } shot)
             {
-                if (Screenshots.SaveScreen(shot))
+                if (drawn && Screenshots.SaveScreen(shot))
                 {
-                    Log.Debug($"screenshot saved to {shot} after {frames} frames");
+                    Log.Info($"screenshot saved to {shot} after {frames} frames");
                 }
                 else
                 {
+                    Log.Error($"no screenshot: the window had no frame to save after {frames} frames");
                     exitCode = 1;
                 }
             }
 
-            Raylib.EndDrawing();
-            var now = Stopwatch.GetTimestamp();
+            if (drawn)
+            {
+                Raylib.SwapScreenBuffer();
+                timings.Drawn(game, firstScene, baker);
+            }
+
+            var t2 = Stopwatch.GetTimestamp();
             stats.Add(
                 Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
-                Stopwatch.GetElapsedTime(last, now).TotalMilliseconds,
-                backend.CommandCount);
-            last = now;
+                Stopwatch.GetElapsedTime(last, t2).TotalMilliseconds,
+                backend.CommandCount,
+                drawn);
+            last = t2;
+            timings.Tick(game, baker, font);
             if (lastFrame)
             {
                 break;
             }
+
+            // Sleep to the next frame, then read the input that came meanwhile: the frame after an input
+            // sees it at once, drawn or not.
+            next += period;
+            var now = Stopwatch.GetTimestamp();
+            if (next - now > 0)
+            {
+                Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            }
+            else if (now - next > period)
+            {
+                next = now;
+            }
+
+            Raylib.PollInputEvents();
         }
 
         Stats = stats.Build();
-        Log.Debug(Stats.ToString());
+        Log.Info(Stats.ToString());
+        timings.Finish(game, baker, font);
         return exitCode;
     }
 
@@ -250,6 +362,10 @@ public sealed class WindowHost
         }
     }
 
+    // Pictures are drawn at 100 pixels to the world unit; the camera decides how many screen pixels that is.
+    private static float ShownScale(in ViewInfo view) =>
+        view.OrthographicSize > 0f ? view.ScreenHeight / (2f * view.OrthographicSize) / 100f : 1f;
+
     private static void UpdateScreenSize(Game game)
     {
         game.ScreenWidth = Raylib.GetScreenWidth();
@@ -263,6 +379,48 @@ public sealed class WindowHost
         stopRequested = true;
     }
 
+    /// <summary>A one-time message over the game at the top of the window, fading out after a while.</summary>
+    private sealed class Notice
+    {
+        private string? text;
+        private long shownAt;
+
+        public void ShowOnce(string message, long now, string reason)
+        {
+            if (text is not null)
+            {
+                return;
+            }
+
+            text = message;
+            shownAt = now;
+            Log.Info($"shown on screen: \"{message.Replace('\n', ' ')}\" ({reason})");
+        }
+
+        public bool Visible(long now) => text is not null && Seconds(now) < NoticeSeconds + NoticeFadeSeconds;
+
+        public void Draw(IDrawBackend backend, in ViewInfo view, GameFont font, long now)
+        {
+            var alpha = Math.Clamp((float)((NoticeSeconds + NoticeFadeSeconds - Seconds(now)) / NoticeFadeSeconds), 0f, 1f);
+            var unitsPerPixel = 2f * view.OrthographicSize / Math.Max(1, view.ScreenHeight);
+            var width = view.ScreenWidth * unitsPerPixel;
+            var top = view.Center.Y + view.OrthographicSize;
+            var panel = new Vector2(width * 0.9f, 1.3f);
+            var size = 0.42f;
+            var measured = font.Measure(text!, size);
+            if (measured.X > panel.X * 0.9f)
+            {
+                size *= panel.X * 0.9f / measured.X;
+            }
+
+            var at = Matrix3x2.CreateTranslation(view.Center.X, top - 0.25f);
+            backend.DrawRect(at, panel, new Vector2(0.5f, 1f), new Rendering.Color(0.08f, 0.09f, 0.11f, 0.88f * alpha), 0.25f);
+            backend.DrawText(text!, at, panel, new Vector2(0.5f, 1f), size, new Rendering.Color(1f, 0.86f, 0.45f, alpha), TextAlign.Center);
+        }
+
+        private double Seconds(long now) => (now - shownAt) / (double)Stopwatch.Frequency;
+    }
+
     private sealed class FrameStatsBuilder
     {
         // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
@@ -272,11 +430,13 @@ public sealed class WindowHost
         private readonly Aggregate draw = new();
         private readonly Aggregate interval = new();
         private int frames;
+        private int drawnFrames;
         private int commands;
 
-        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount)
+        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount, bool drawn)
         {
             frames++;
+            drawnFrames += drawn ? 1 : 0;
             commands = Math.Max(commands, commandCount);
             if (frames > Skipped)
             {
@@ -287,7 +447,7 @@ public sealed class WindowHost
         }
 
         public FrameStats Build() =>
-            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands);
+            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames);
 
         private sealed class Aggregate
         {
@@ -312,13 +472,14 @@ public sealed class WindowHost
 /// <param name="Frames">Frames run.</param>
 /// <param name="UpdateMean">Average time of the game frame (<see cref="Game.RunFrame"/>).</param>
 /// <param name="UpdateMax">Longest game frame.</param>
-/// <param name="DrawMean">Average time to issue and flush the drawing.</param>
+/// <param name="DrawMean">Average time to record, compare and (when it changed) issue and flush the drawing.</param>
 /// <param name="DrawMax">Longest drawing.</param>
 /// <param name="IntervalMean">Average time from one frame to the next (60 fps gives 16.7).</param>
 /// <param name="IntervalMax">Longest time between frames.</param>
 /// <param name="MaxCommands">Most draw commands in one frame.</param>
-public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands)
+/// <param name="DrawnFrames">Frames that were drawn (the others looked the same as the one on screen).</param>
+public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0)
 {
     public override string ToString() =>
-        $"frames {Frames}: update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands";
+        $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands";
 }

@@ -141,4 +141,31 @@ public static class DataFolder
 
         return path;
     }
+
+    /// <summary>
+    /// Why files cannot be written in the existing folder <paramref name="path"/> (a read-only folder or
+    /// file system), found by creating and removing a small probe file; null when they can, or when the
+    /// folder does not exist yet (it is created on the first save).
+    /// </summary>
+    public static string? WriteProblem(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            return null;
+        }
+
+        var probe = Path.Combine(path, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
 }

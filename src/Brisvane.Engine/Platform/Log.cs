@@ -3,7 +3,12 @@ namespace Brisvane.Engine.Platform;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Detail for tracking a problem down; written only when asked for (--verbose).</summary>
     Debug,
+
+    /// <summary>What the program did (folders, timings, devices); kept in the log file.</summary>
+    Info,
+
     Warning,
     Error,
 }
@@ -18,7 +23,7 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The process-wide debug/warning/error log. Lines go to every attached sink, in the order attached.
+/// The process-wide debug/info/warning/error log. Lines go to every attached sink, in the order attached.
 /// With no sink attached, lines are dropped.
 /// </summary>
 public static class Log
@@ -57,6 +62,8 @@ public static class Log
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 

@@ -5,24 +5,33 @@ namespace Brisvane.Engine.Platform;
 /// <summary>The text form of a log line shared by the console and file sinks.</summary>
 public static class LogFormat
 {
-    /// <summary>"[Debug] text", "[Warning] text" or "[Error] text".</summary>
+    /// <summary>"[Debug] text", "[Info] text", "[Warning] text" or "[Error] text".</summary>
     public static string Line(in LogEntry entry) => entry.Level switch
     {
         LogLevel.Debug => "[Debug] " + entry.Message,
+        LogLevel.Info => "[Info] " + entry.Message,
         LogLevel.Warning => "[Warning] " + entry.Message,
         LogLevel.Error => "[Error] " + entry.Message,
         _ => "[" + entry.Level + "] " + entry.Message,
     };
 }
 
-/// <summary>Writes every line to standard output, or to the writer given.</summary>
-public sealed class ConsoleLogSink(TextWriter? writer = null) : ILogSink
+/// <summary>Writes the lines of <paramref name="minimum"/> and above to standard output, or to the writer given.</summary>
+public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimum = LogLevel.Debug) : ILogSink
 {
     private readonly TextWriter writer = writer ?? Console.Out;
     private readonly object gate = new();
 
+    /// <summary>The least severe level written.</summary>
+    public LogLevel Minimum { get; } = minimum;
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < Minimum)
+        {
+            return;
+        }
+
         var line = LogFormat.Line(entry);
         lock (gate)
         {
@@ -32,10 +41,12 @@ public sealed class ConsoleLogSink(TextWriter? writer = null) : ILogSink
 }
 
 /// <summary>
-/// Appends every line to a log file (usually the identity's <see cref="AppIdentity.LogFileName"/> in the data folder), flushed line
-/// by line so nothing is lost when the process dies. Thread-safe. A file that has grown past
-/// <see cref="RotateBytes"/> is renamed to "*.1" when the sink opens, so the log cannot grow without bound.
-/// A sink whose file cannot be written goes quiet after reporting it on standard error once.
+/// Appends the lines of <see cref="Minimum"/> and above to a log file (usually the identity's
+/// <see cref="AppIdentity.LogFileName"/> in the data folder), flushed line by line so nothing is lost when the
+/// process dies. Thread-safe. A file that has grown past <see cref="RotateBytes"/> is renamed to "*.1" when
+/// the sink opens, so the log cannot grow without bound. A file that cannot be opened (a read-only folder)
+/// leaves the sink quiet with the reason in <see cref="OpenError"/>, for the caller to report; one that fails
+/// later goes quiet after reporting it on standard error once.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -44,27 +55,46 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object gate = new();
     private StreamWriter? writer;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, LogLevel minimum = LogLevel.Debug)
     {
         Path = path;
-        if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
+        Minimum = minimum;
+        try
         {
-            File.Move(path, path + ".1", overwrite: true);
-        }
+            if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
 
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-        if (!OperatingSystem.IsWindows())
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            OpenError = e.Message;
         }
-
-        writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
     }
+
+    /// <summary>Why the file could not be opened; null when it is being written.</summary>
+    public string? OpenError { get; }
+
+    /// <summary>The least severe level written.</summary>
+    public LogLevel Minimum { get; }
 
     public string Path { get; }
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < Minimum)
+        {
+            return;
+        }
+
         var line = LogFormat.Line(entry);
         lock (gate)
         {

@@ -38,7 +38,9 @@ public sealed class Preferences
     /// empty. A file that parses but holds values of the wrong type (a string where an integer belongs) is
     /// logged and set aside too, but its other values are kept, being newer than the backup; only the bad
     /// keys are taken from the backup where it has them. After a recovery the store is dirty, so the next
-    /// flush rewrites the main file.
+    /// flush rewrites the main file. A folder that exists but cannot be written (read-only) is reported
+    /// once here, as a warning, and in <see cref="SaveProblem"/>; the store works in memory and every flush
+    /// tries again.
     /// </summary>
     public Preferences(string folder)
     {
@@ -46,6 +48,12 @@ public sealed class Preferences
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + BackupSuffix;
         Load();
+        if (DataFolder.WriteProblem(folder) is { } problem)
+        {
+            SaveProblem = problem;
+            saveFailing = true;
+            Log.Warning($"Progress cannot be saved: the data folder {folder} is not writable ({problem}); the game keeps trying");
+        }
     }
 
     private enum Kind : byte
@@ -63,6 +71,9 @@ public sealed class Preferences
 
     /// <summary>True when something changed since the last successful <see cref="Flush"/>.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>Why saving fails, while it does (the last failure); null once a save has worked or none failed.</summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Number of keys held.</summary>
     public int Count => values.Count;
@@ -139,6 +150,7 @@ public sealed class Preferences
             }
 
             saveFailing = true;
+            SaveProblem = e.Message;
             return false;
         }
 
@@ -148,6 +160,7 @@ public sealed class Preferences
         }
 
         saveFailing = false;
+        SaveProblem = null;
         currentFileIsGood = true;
         IsDirty = false;
         return true;
@@ -157,7 +170,7 @@ public sealed class Preferences
     {
         AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
 
-        var mainBad = new List<(string Key, string Reason)>();
+        var mainBad = new List<Bad>();
         var mainProblem = TryRead(FilePath, values, mainBad, out var mainMissing);
         if (mainProblem is null && !mainMissing)
         {
@@ -181,7 +194,7 @@ public sealed class Preferences
             mainNote = $"{FilePath} is unreadable or corrupt ({mainProblem}); kept it as {aside}";
         }
 
-        var backupBad = new List<(string Key, string Reason)>();
+        var backupBad = new List<Bad>();
         var backupProblem = TryRead(BackupPath, values, backupBad, out var backupMissing);
         if (backupProblem is null && !backupMissing)
         {
@@ -216,7 +229,7 @@ public sealed class Preferences
 
     // The main file is sound apart from some values of the wrong type: everything else in it is newer
     // than the backup, so it is kept, and only the bad keys are taken from the backup where it has them.
-    private void RecoverWrongTypes(List<(string Key, string Reason)> bad)
+    private void RecoverWrongTypes(List<Bad> bad)
     {
         var aside = SetAside(FilePath);
         currentFileIsGood = aside != FilePath;
@@ -227,7 +240,7 @@ public sealed class Preferences
         var backupProblem = TryRead(BackupPath, backup, [], out _);
         var restored = new List<string>();
         var dropped = new List<string>();
-        foreach (var key in bad.Select(static b => b.Key).Distinct(StringComparer.Ordinal))
+        foreach (var key in bad.Where(static b => b.Key is not null).Select(static b => b.Key!).Distinct(StringComparer.Ordinal))
         {
             if (backupProblem is null && !values.ContainsKey(key) && backup.TryGetValue(key, out var good))
             {
@@ -237,6 +250,20 @@ public sealed class Preferences
             else if (!values.ContainsKey(key))
             {
                 dropped.Add(key);
+            }
+        }
+
+        // A lost section takes every value of its type that the backup holds and the file does not.
+        var lostSections = backupProblem is null ? bad.Where(static b => b.Section is not null).Select(static b => b.Section!.Value).Distinct() : [];
+        foreach (var section in lostSections)
+        {
+            foreach (var (key, good) in backup)
+            {
+                if (good.Kind == section && !values.ContainsKey(key))
+                {
+                    values[key] = good;
+                    restored.Add(key);
+                }
             }
         }
 
@@ -264,7 +291,7 @@ public sealed class Preferences
 
     // Returns null on success (into filled), else the reason; a missing file is not a problem. Values of
     // the wrong type are left out of into and listed in bad.
-    private static string? TryRead(string path, Dictionary<string, Value> into, List<(string Key, string Reason)> bad, out bool missing)
+    private static string? TryRead(string path, Dictionary<string, Value> into, List<Bad> bad, out bool missing)
     {
         missing = false;
         byte[] bytes;
@@ -295,7 +322,7 @@ public sealed class Preferences
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<(string Key, string Reason)> bad)
+    private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<Bad> bad)
     {
         // A file saved by a text editor may start with a byte-order mark, which the JSON reader refuses.
         var json = bytes.AsMemory();
@@ -324,12 +351,15 @@ public sealed class Preferences
 
                     sawFormat = true;
                     break;
+                case "int" when section.Value.ValueKind != JsonValueKind.Object:
+                    bad.Add(WrongSection(section, Kind.Int));
+                    break;
                 case "int":
-                    foreach (var p in Members(section))
+                    foreach (var p in section.Value.EnumerateObject())
                     {
                         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
                         {
-                            bad.Add((p.Name, $"int value of \"{p.Name}\" is not a 32-bit integer"));
+                            bad.Add(new Bad(p.Name, null, $"int value of \"{p.Name}\" is not a 32-bit integer"));
                             continue;
                         }
 
@@ -337,12 +367,15 @@ public sealed class Preferences
                     }
 
                     break;
+                case "float" when section.Value.ValueKind != JsonValueKind.Object:
+                    bad.Add(WrongSection(section, Kind.Float));
+                    break;
                 case "float":
-                    foreach (var p in Members(section))
+                    foreach (var p in section.Value.EnumerateObject())
                     {
                         if (!TryReadFloat(p, out var value))
                         {
-                            bad.Add((p.Name, $"float value of \"{p.Name}\" is not a number"));
+                            bad.Add(new Bad(p.Name, null, $"float value of \"{p.Name}\" is not a number"));
                             continue;
                         }
 
@@ -350,12 +383,15 @@ public sealed class Preferences
                     }
 
                     break;
+                case "string" when section.Value.ValueKind != JsonValueKind.Object:
+                    bad.Add(WrongSection(section, Kind.String));
+                    break;
                 case "string":
-                    foreach (var p in Members(section))
+                    foreach (var p in section.Value.EnumerateObject())
                     {
                         if (p.Value.ValueKind != JsonValueKind.String)
                         {
-                            bad.Add((p.Name, $"string value of \"{p.Name}\" is not a string"));
+                            bad.Add(new Bad(p.Name, null, $"string value of \"{p.Name}\" is not a string"));
                             continue;
                         }
 
@@ -374,10 +410,17 @@ public sealed class Preferences
         }
     }
 
-    private static JsonElement.ObjectEnumerator Members(JsonProperty section) =>
-        section.Value.ValueKind == JsonValueKind.Object
-            ? section.Value.EnumerateObject()
-            : throw new FormatException($"section \"{section.Name}\" is not an object");
+    // A section that is not an object loses its own values only; the text is quoted so the log shows what was lost.
+    private static Bad WrongSection(JsonProperty section, Kind kind)
+    {
+        var raw = section.Value.GetRawText();
+        if (raw.Length > 80)
+        {
+            raw = raw[..80] + "...";
+        }
+
+        return new Bad(null, kind, $"section \"{section.Name}\" is not an object ({raw}), so its values are lost");
+    }
 
     private static bool TryReadFloat(JsonProperty p, out float f)
     {
@@ -441,6 +484,9 @@ public sealed class Preferences
 
         return aside;
     }
+
+    // One unusable part of a file: a value (Key) or a whole section (Section) of the wrong type.
+    private readonly record struct Bad(string? Key, Kind? Section, string Reason);
 
     private readonly record struct Value(Kind Kind, int Int, float Float, string? Text)
     {

@@ -30,6 +30,13 @@ public sealed class SceneManager
     /// <summary>The scene that holds nodes kept across loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>
+    /// The work an asynchronous load waits for, as its share done (0 to 1), asked once per frame; a host sets
+    /// it to what it prepares in the background (pictures to bake). Null: a load takes
+    /// <see cref="AsyncLoadFrames"/> frames.
+    /// </summary>
+    public Func<float>? LoadWork { get; set; }
+
     /// <summary>Raised after a scene has been activated, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -86,7 +93,9 @@ public sealed class SceneManager
 
         var op = asyncLoads.Peek();
         op.FramesLoaded++;
-        var fraction = Math.Min(1f, op.FramesLoaded / (float)AsyncLoadFrames);
+        var fraction = LoadWork is { } work
+            ? Math.Clamp(work(), 0f, 1f)
+            : Math.Min(1f, op.FramesLoaded / (float)AsyncLoadFrames);
         op.Progress = Math.Min(0.9f, fraction * 0.9f);
         if (op.Progress >= 0.9f && op.AllowSceneActivation && op.ReadyToActivate)
         {
