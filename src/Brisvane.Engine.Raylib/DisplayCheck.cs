@@ -45,7 +45,7 @@ public static unsafe class DisplayCheck
         var dpy = openDisplay(null);
         if (dpy == 0)
         {
-            return $"no X server answers on DISPLAY={display} (start one, or run under xvfb-run -a)";
+            return $"cannot connect to the X server on DISPLAY={display}: none is running there, or it refuses this user (start one, or run under xvfb-run -a)";
         }
 
         try
@@ -168,5 +168,34 @@ public static unsafe class AlsaQuiet
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Drop(nint file, int line, nint function, int error, nint format)
     {
+    }
+}
+
+/// <summary>
+/// Hands memory the C heap holds but no longer uses back to the system. Baking frees large temporary
+/// render targets; glibc keeps such memory mapped unless asked, and it counts as resident.
+/// </summary>
+public static unsafe class NativeHeap
+{
+    private static readonly delegate* unmanaged<nuint, int> MallocTrim = Find();
+
+    /// <summary>Trims the heap where the C library can (glibc); elsewhere does nothing.</summary>
+    public static void Trim()
+    {
+        if (MallocTrim != null)
+        {
+            MallocTrim(0);
+        }
+    }
+
+    private static delegate* unmanaged<nuint, int> Find()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) ||
+            !NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim))
+        {
+            return null;
+        }
+
+        return (delegate* unmanaged<nuint, int>)trim;
     }
 }

@@ -249,6 +249,10 @@ public sealed class WindowHost
                 if (baker.PendingCount > 0)
                 {
                     baker.BakePending(BakeBudgetSeconds);
+                    if (baker.PendingCount == 0)
+                    {
+                        NativeHeap.Trim();
+                    }
                 }
 
                 var nowFocused = (bool)Raylib.IsWindowFocused();
@@ -405,7 +409,7 @@ public sealed class WindowHost
             var unitsPerPixel = 2f * view.OrthographicSize / Math.Max(1, view.ScreenHeight);
             var width = view.ScreenWidth * unitsPerPixel;
             var top = view.Center.Y + view.OrthographicSize;
-            var panel = new Vector2(width * 0.9f, 1.3f);
+            var panel = new Vector2(width * 0.9f, 1.6f);
             var size = 0.42f;
             var measured = font.Measure(text!, size);
             if (measured.X > panel.X * 0.9f)
@@ -414,7 +418,7 @@ public sealed class WindowHost
             }
 
             var at = Matrix3x2.CreateTranslation(view.Center.X, top - 0.25f);
-            backend.DrawRect(at, panel, new Vector2(0.5f, 1f), new Rendering.Color(0.08f, 0.09f, 0.11f, 0.88f * alpha), 0.25f);
+            backend.DrawRect(at, panel, new Vector2(0.5f, 1f), new Rendering.Color(0.08f, 0.09f, 0.11f, 0.96f * alpha), 0.25f);
             backend.DrawText(text!, at, panel, new Vector2(0.5f, 1f), size, new Rendering.Color(1f, 0.86f, 0.45f, alpha), TextAlign.Center);
         }
 

@@ -6,6 +6,7 @@ public sealed class LogSinkTests
 {
     [Theory]
     [InlineData(LogLevel.Debug, "[Debug] hello")]
+    [InlineData(LogLevel.Info, "[Info] hello")]
     [InlineData(LogLevel.Warning, "[Warning] hello")]
     [InlineData(LogLevel.Error, "[Error] hello")]
     public void Lines_carry_their_level_in_brackets(LogLevel level, string expected)
@@ -13,6 +14,40 @@ public sealed class LogSinkTests
         var writer = new StringWriter();
         new ConsoleLogSink(writer).Write(new LogEntry(level, "hello"));
         Assert.Equal(expected + Environment.NewLine, writer.ToString());
+    }
+
+    [Fact]
+    public void Each_sink_writes_its_own_level_and_above()
+    {
+        using var temp = new TempFolder();
+        var writer = new StringWriter();
+        var console = new ConsoleLogSink(writer, LogLevel.Warning);
+        using (var file = new FileLogSink(temp.File(TestApp.Identity.LogFileName), LogLevel.Info))
+        {
+            foreach (var level in new[] { LogLevel.Debug, LogLevel.Info, LogLevel.Warning, LogLevel.Error })
+            {
+                console.Write(new LogEntry(level, "x"));
+                file.Write(new LogEntry(level, "x"));
+            }
+        }
+
+        Assert.Equal(["[Warning] x", "[Error] x"], writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["[Info] x", "[Warning] x", "[Error] x"], File.ReadAllLines(temp.File(TestApp.Identity.LogFileName)));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_a_quiet_sink_with_the_reason()
+    {
+        using var temp = new TempFolder();
+
+        // A folder where the file belongs stops the open for any user, root included.
+        var path = temp.File(TestApp.Identity.LogFileName);
+        Directory.CreateDirectory(path);
+        using var sink = new FileLogSink(path);
+        sink.Write(new LogEntry(LogLevel.Error, "dropped"));
+
+        Assert.NotNull(sink.OpenError);
+        Assert.True(Directory.Exists(path));
     }
 
     [Fact]

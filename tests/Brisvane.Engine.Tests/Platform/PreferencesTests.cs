@@ -283,6 +283,89 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, ReadInt(MainFile, "n"));
     }
 
+    [Theory]
+    [InlineData("float", "5")]
+    [InlineData("float", "\"loud\"")]
+    [InlineData("float", "null")]
+    [InlineData("string", "[\"old\"]")]
+    [InlineData("int", "true")]
+    public void A_section_of_the_wrong_type_loses_only_its_own_values_and_takes_them_from_the_backup(string section, string badValue)
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("n", 7);
+        prefs.SetFloat("volume", 0.5f);
+        prefs.SetString("s", "old");
+        prefs.Flush();
+        prefs.SetInt("coins", 1);
+        prefs.Flush();
+        var sections = new Dictionary<string, string>
+        {
+            ["int"] = "{\"n\":9,\"coins\":300}",
+            ["float"] = "{\"volume\":0.25}",
+            ["string"] = "{\"s\":\"new\"}",
+        };
+        sections[section] = badValue;
+        var bad = "{\"format\":1," + string.Join(",", sections.Select(kv => $"\"{kv.Key}\":{kv.Value}")) + "}";
+        File.WriteAllText(MainFile, bad);
+
+        var recovered = new Preferences(folder.Path);
+
+        // The backup holds n = 7, volume 0.5 and s "old"; everything else comes from the newer file.
+        Assert.Equal(section == "int" ? (7, 0) : (9, 300), (recovered.GetInt("n"), recovered.GetInt("coins")));
+        Assert.Equal(section == "float" ? 0.5f : 0.25f, recovered.GetFloat("volume"));
+        Assert.Equal(section == "string" ? "old" : "new", recovered.GetString("s"));
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains($"section \"{section}\" is not an object ({badValue})", error.Message);
+        Assert.Equal(bad, File.ReadAllText(MainFile + Preferences.CorruptSuffix));
+        Assert.True(recovered.IsDirty);
+    }
+
+    [Fact]
+    public void A_section_of_the_wrong_type_without_a_backup_says_its_values_are_lost_and_keeps_the_rest()
+    {
+        File.WriteAllText(MainFile, "{\"format\":1,\"int\":{\"game_Level\":12},\"float\":\"x\",\"string\":{\"s\":\"kept\"}}");
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.Equal((12, "kept"), (prefs.GetInt("game_Level"), prefs.GetString("s")));
+        Assert.Contains("section \"float\" is not an object (\"x\"), so its values are lost", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
+    public void A_read_only_folder_is_reported_once_keeps_every_change_in_memory_and_saves_once_writable()
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("n", 1);
+        Assert.True(prefs.Flush());
+        Preferences reopened;
+        using (var readOnly = new ReadOnlyFolder(folder.Path))
+        {
+            if (readOnly.Reason is { } reason)
+            {
+                Assert.Fail("this test needs a read-only folder: " + reason);
+            }
+
+            reopened = new Preferences(folder.Path);
+            reopened.SetInt("n", 2);
+            for (var frame = 0; frame < 5; frame++)
+            {
+                Assert.False(reopened.Flush());
+            }
+
+            Assert.NotNull(reopened.SaveProblem);
+            Assert.Equal(2, reopened.GetInt("n"));
+            var warning = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.StartsWith($"Progress cannot be saved: the data folder {folder.Path} is not writable", warning.Message);
+            Assert.Equal(1, ReadInt(MainFile, "n"));
+        }
+
+        Assert.True(reopened.Flush());
+        Assert.Null(reopened.SaveProblem);
+        Assert.Equal(2, ReadInt(MainFile, "n"));
+    }
+
     [Fact]
     public void The_folder_is_created_owner_only_when_missing()
     {

@@ -215,6 +215,30 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void An_async_load_with_work_follows_the_work_and_activates_only_once_it_is_done()
+    {
+        var (game, clock) = NewGame();
+        var done = 0f;
+        game.Scenes.LoadWork = () => done;
+        game.Scenes.Register("boot", scene => scene.CreateRoot("bar"));
+        game.Scenes.Register("main", scene => scene.CreateRoot("board"));
+        game.Scenes.LoadSceneNow("boot");
+
+        var op = game.Scenes.LoadSceneAsync("main");
+        Step(game, clock, SceneManager.AsyncLoadFrames * 3);
+        Assert.Equal(0f, op.Progress);
+        done = 0.5f;
+        Step(game, clock);
+        Assert.Equal(0.45f, op.Progress, 5);
+        Assert.Equal("boot", game.Scenes.Active!.Name);
+
+        done = 1f;
+        Step(game, clock, 3);
+        Assert.True(op.IsDone);
+        Assert.Equal("main", game.Scenes.Active!.Name);
+    }
+
+    [Fact]
     public void Find_follows_child_paths_and_skips_missing_steps()
     {
         var (game, _) = NewGame();

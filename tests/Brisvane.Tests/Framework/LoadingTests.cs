@@ -131,4 +131,51 @@ public sealed class LoadingTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("\"loud\"")]
+    [InlineData("[0.5]")]
+    public void A_section_of_the_wrong_type_keeps_the_players_level_and_stars(string badFloats)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brisvane-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            const string chapter = "Welcome";
+            using (var earlier = new TestGame(dataDir: folder))
+            {
+                var store = earlier.Game.Service<Preferences>();
+                store.SetInt(ApplicationModel.VersionKey, 1);
+                store.SetString(ApplicationModel.GameModeKey, chapter);
+                store.SetInt(ApplicationModel.GameLevelKey, 4);
+                store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3), 3);
+                store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2), 2);
+                store.SetFloat("volume", 0.5f);
+                earlier.Host.Run();
+            }
+
+            var file = Path.Combine(folder, Preferences.FileName);
+            var good = File.ReadAllText(file);
+            var floats = System.Text.RegularExpressions.Regex.Match(good, "\"float\": *\\{[^}]*\\}").Value;
+            Assert.NotEmpty(floats);
+            File.WriteAllText(file, good.Replace(floats, "\"float\": " + badFloats));
+
+            using var game = new TestGame(dataDir: folder);
+            var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains($"section \"float\" is not an object ({badFloats})", error.Message);
+            Assert.Equal((chapter, 4), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
+            Assert.Equal((3, 2), (ApplicationModel.GetStarNum(chapter, 3), ApplicationModel.GetStarNum(chapter, 2)));
+
+            GameSetup.Start(game.Game);
+            Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
+            game.Host.Run();
+            var reopened = new Preferences(folder);
+            Assert.Equal(3, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3)));
+            Assert.Equal(2, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -16,6 +16,22 @@ internal static class Display
     public const string SkipReason =
         "no X display: DISPLAY is unset and xvfb-run is not installed (install xvfb, or run .ci/run, which does)";
 
+    public const string InProcessSkipReason =
+        "no X display in DISPLAY for an in-process window (run the tests under xvfb-run, as .ci/run does)";
+
+    /// <summary>The one line that explains the skipped window tests; null when none is skipped.</summary>
+    public static string? SkipMessage()
+    {
+        if (HasDisplay)
+        {
+            return null;
+        }
+
+        return Available
+            ? $"window tests skipped: {InProcessSkipReason}"
+            : $"window tests skipped: {SkipReason}; the in-process ones need DISPLAY set as well";
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
@@ -42,6 +58,18 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs an X display; skipped with the reason when none can be had.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.Available)
+        {
+            Skip = Display.SkipReason;
+        }
+    }
+}
+
 /// <summary>A fact that needs the X display named in DISPLAY (an in-process window); skipped when unset.</summary>
 public sealed class InProcessDisplayFactAttribute : FactAttribute
 {
@@ -49,7 +77,7 @@ public sealed class InProcessDisplayFactAttribute : FactAttribute
     {
         if (!Display.HasDisplay)
         {
-            Skip = "no X display in DISPLAY for an in-process window (run the tests under xvfb-run, as .ci/run does)";
+            Skip = Display.InProcessSkipReason;
         }
     }
 }
@@ -61,7 +89,7 @@ public sealed class InProcessDisplayTheoryAttribute : TheoryAttribute
     {
         if (!Display.HasDisplay)
         {
-            Skip = "no X display in DISPLAY for an in-process window (run the tests under xvfb-run, as .ci/run does)";
+            Skip = Display.InProcessSkipReason;
         }
     }
 }
@@ -78,10 +106,11 @@ internal static class DesktopProcess
     public static string DllPath { get; } = Locate();
 
     /// <summary>
-    /// Runs the executable with <paramref name="args"/>; with <paramref name="display"/>, on an X display;
+    /// Runs the executable with <paramref name="args"/>; with <paramref name="display"/>, on an X display: the
+    /// one in DISPLAY, or a virtual one, which <paramref name="virtualDisplay"/> asks for always.
     /// <paramref name="environment"/> sets (or, with a null value, removes) variables of its environment.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, bool display, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, bool display, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false)
     {
         var start = new ProcessStartInfo
         {
@@ -89,7 +118,7 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (display && !Display.HasDisplay && Display.XvfbRun is { } xvfb)
+        if (display && (virtualDisplay || !Display.HasDisplay) && Display.XvfbRun is { } xvfb)
         {
             start.FileName = xvfb;
             start.ArgumentList.Add("-a");

@@ -88,7 +88,22 @@ public sealed class HiddenWindow : IDisposable
 /// from the rest, since raylib keeps process-wide state.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RaylibCollection
+public sealed class RaylibCollection : ICollectionFixture<SkipReport>
 {
     public const string Name = "raylib in process";
+}
+
+/// <summary>
+/// Says once, in the runner's normal output, why the window tests are skipped when they are: a skip
+/// reason alone shows only at detailed verbosity.
+/// </summary>
+public sealed class SkipReport
+{
+    public SkipReport(Xunit.Abstractions.IMessageSink sink)
+    {
+        if (Display.SkipMessage() is { } message)
+        {
+            sink.OnMessage(new Xunit.Sdk.DiagnosticMessage(message));
+        }
+    }
 }

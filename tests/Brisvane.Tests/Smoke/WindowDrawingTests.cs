@@ -131,6 +131,41 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
     }
 
     [InProcessDisplayFact]
+    public void Deferred_pictures_wait_for_their_turn_and_bake_at_the_shown_scale_then_again_when_it_grows()
+    {
+        var result = window.Invoke(() =>
+        {
+            var library = new PictureLibrary();
+            for (var i = 0; i < 4; i++)
+            {
+                library.Add(new Picture($"test/deferred{i}", 40, 20, c => c.Clear(EngineColor.White)));
+            }
+
+            using var baker = new PictureBaker(window.Font) { Scale = 0.5f };
+            baker.AttachDeferred(library);
+            var waiting = (baker.Count, baker.PendingCount, baker.Progress);
+            baker.BakePending(0);
+            var afterOne = (baker.Count, baker.Progress);
+            baker.BakePending(10);
+            var half = baker.ReadPixels("test/deferred0")!.Length;
+
+            baker.Scale = 1f;
+            var requeued = baker.PendingCount;
+            var stale = baker.TextureOf(library.Get("test/deferred0")!)!.Value.Width;
+            baker.BakePending(10);
+            return (waiting, afterOne, half, requeued, stale, baker.ReadPixels("test/deferred0")!.Length, baker.Progress);
+        });
+
+        Assert.Equal((0, 4, 0f), result.waiting);
+        Assert.Equal((1, 0.25f), result.afterOne);
+        Assert.Equal(20 * 10, result.half);
+        Assert.Equal(4, result.requeued);
+        Assert.Equal(20, result.stale);
+        Assert.Equal(40 * 20, result.Item6);
+        Assert.Equal(1f, result.Progress);
+    }
+
+    [InProcessDisplayFact]
     public void Pictures_added_to_the_library_later_are_baked_as_they_arrive()
     {
         var (before, after) = window.Invoke(() =>

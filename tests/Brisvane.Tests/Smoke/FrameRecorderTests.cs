@@ -1,0 +1,87 @@
+using System.Numerics;
+using Brisvane.Engine.RaylibHost;
+using Brisvane.Engine.Rendering;
+using EngineColor = Brisvane.Engine.Rendering.Color;
+
+namespace Brisvane.Tests.Smoke;
+
+/// <summary>The window host's test for "does this frame look like the one on screen", which decides whether it draws.</summary>
+public sealed class FrameRecorderTests
+{
+    private static readonly ViewInfo View = new(Vector2.Zero, 9.6f, 540, 960, EngineColor.Black);
+    private static readonly Picture Car = new("car", 10, 20, _ => { });
+
+    public static TheoryData<string> Changes => new() { "text", "moved", "tint", "fill", "picture", "view", "one more", "one fewer" };
+
+    [Fact]
+    public void A_frame_the_same_as_the_one_played_is_not_a_change_and_playing_passes_every_command_on()
+    {
+        var recorder = new FrameRecorder();
+        Record(recorder, null);
+        Assert.True(recorder.Changed);
+        var target = new Counting();
+        recorder.Play(target);
+        Assert.Equal((1, 1, 1, 1, 1), (target.Begins, target.Pictures, target.Rects, target.Texts, target.Ends));
+
+        Record(recorder, null);
+
+        // A new string with the same characters is the same text.
+        Assert.False(recorder.Changed);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_difference_in_what_would_be_drawn_is_a_change(string change)
+    {
+        var recorder = new FrameRecorder();
+        Record(recorder, null);
+        recorder.Play(new Counting());
+
+        Record(recorder, change);
+
+        Assert.True(recorder.Changed);
+    }
+
+    private static void Record(FrameRecorder recorder, string? change)
+    {
+        recorder.BeginFrame(change == "view" ? View with { ScreenWidth = 541 } : View);
+        var at = Matrix3x2.CreateTranslation(change == "moved" ? 1.001f : 1f, 2f);
+        var picture = change == "picture" ? Car with { } : Car;
+        recorder.DrawPicture(picture, at, new Vector2(1, 2), new Vector2(0.5f), change == "tint" ? new EngineColor(1, 1, 1, 0.99f) : EngineColor.White, FillMethod.Horizontal, change == "fill" ? 0.5f : 1f);
+        recorder.DrawRect(Matrix3x2.Identity, new Vector2(3, 1), Vector2.Zero, EngineColor.Black, 0.2f);
+        if (change != "one fewer")
+        {
+            recorder.DrawText(change == "text" ? "Moves 1" : string.Concat("Moves ", "0"), Matrix3x2.Identity, new Vector2(4, 1), Vector2.Zero, 0.4f, EngineColor.White, TextAlign.Center);
+        }
+
+        if (change == "one more")
+        {
+            recorder.DrawRect(Matrix3x2.Identity, new Vector2(1, 1), Vector2.Zero, EngineColor.White, 0f);
+        }
+
+        recorder.EndFrame();
+    }
+
+    private sealed class Counting : IDrawBackend
+    {
+        public int Begins { get; private set; }
+
+        public int Pictures { get; private set; }
+
+        public int Rects { get; private set; }
+
+        public int Texts { get; private set; }
+
+        public int Ends { get; private set; }
+
+        public void BeginFrame(in ViewInfo view) => Begins++;
+
+        public void DrawPicture(Picture picture, in Matrix3x2 world, Vector2 size, Vector2 pivot, EngineColor tint, FillMethod fill, float fillAmount, bool flipX = false, bool flipY = false) => Pictures++;
+
+        public void DrawRect(in Matrix3x2 world, Vector2 size, Vector2 pivot, EngineColor color, float cornerRadius) => Rects++;
+
+        public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, EngineColor color, TextAlign align) => Texts++;
+
+        public void EndFrame() => Ends++;
+    }
+}
