@@ -20,10 +20,13 @@ public static unsafe class DisplayCheck
 
     /// <summary>
     /// One line saying why no window can be opened, or null when it can (and on systems other than Linux,
-    /// where raylib reports its own failures).
+    /// where raylib reports its own failures). When it can, <paramref name="connection"/> holds the check's
+    /// connection to the X server open: dispose it once the window is open, since a server such as Xvfb
+    /// resets when its last client leaves and refuses connections meanwhile.
     /// </summary>
-    public static string? Problem()
+    public static string? Problem(out IDisposable connection)
     {
+        connection = NoConnection.Instance;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -48,14 +51,15 @@ public static unsafe class DisplayCheck
             return $"cannot connect to the X server on DISPLAY={display}: none is running there, or it refuses this user (start one, or run under xvfb-run -a)";
         }
 
-        try
-        {
-            return GlProblem(x11, dpy);
-        }
-        finally
+        var problem = GlProblem(x11, dpy);
+        if (problem is not null)
         {
             closeDisplay(dpy);
+            return problem;
         }
+
+        connection = new Connection(dpy, closeDisplay);
+        return null;
     }
 
     private static string? GlProblem(nint x11, nint dpy)
@@ -124,6 +128,29 @@ public static unsafe class DisplayCheck
         finally
         {
             xFree(configs);
+        }
+    }
+
+    private sealed class NoConnection : IDisposable
+    {
+        public static readonly NoConnection Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class Connection(nint display, delegate* unmanaged<nint, int> close) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0)
+            {
+                close(display);
+                display = 0;
+            }
         }
     }
 

@@ -63,6 +63,26 @@ public sealed class FrameRecorder : IDrawBackend
     {
     }
 
+    /// <summary>
+    /// Calls <paramref name="visit"/> with each picture of the frame recorded last and the screen pixels it
+    /// gets per picture pixel (the larger of its two axes) under <paramref name="worldToScreen"/>.
+    /// </summary>
+    public void ForEachPicture(in Matrix3x2 worldToScreen, Action<Picture, float> visit)
+    {
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(current))
+        {
+            if (c.Kind != CommandKind.Picture || c.Picture is not { Width: > 0, Height: > 0 } p)
+            {
+                continue;
+            }
+
+            var m = c.World * worldToScreen;
+            var x = new Vector2(m.M11, m.M12).Length() * c.Size.X / p.Width;
+            var y = new Vector2(m.M21, m.M22).Length() * c.Size.Y / p.Height;
+            visit(p, MathF.Max(x, y));
+        }
+    }
+
     /// <summary>Plays the frame recorded last into <paramref name="backend"/> and remembers it as the one on screen.</summary>
     public void Play(IDrawBackend backend, Action<IDrawBackend>? overlay = null)
     {

@@ -32,6 +32,7 @@ public sealed class PictureBaker : IDisposable
     private readonly List<Picture> pending = [];
     private readonly HashSet<string> pendingNames = new(StringComparer.Ordinal);
     private PictureLibrary? library;
+    private readonly Dictionary<string, float> shown = new(StringComparer.Ordinal);
     private float scale = 1f;
     private bool deferred;
 
@@ -89,7 +90,7 @@ public sealed class PictureBaker : IDisposable
             {
                 foreach (var b in baked.Values)
                 {
-                    if (b.Scale < scale)
+                    if (b.Scale < ScaleOf(b.Source.Name))
                     {
                         Queue(b.Source);
                     }
@@ -100,6 +101,26 @@ public sealed class PictureBaker : IDisposable
 
     /// <summary>Raised after a bake that switched render targets, so a caller drawing a frame can restore its state.</summary>
     public event Action? TargetRestored;
+
+    /// <summary>
+    /// Notes that <paramref name="picture"/> is being drawn at <paramref name="shownScale"/> screen pixels per
+    /// picture pixel: one drawn larger than <see cref="Scale"/> (a background stretched over a wide window)
+    /// is baked at that larger scale, up to 1, and re-baked when it grows.
+    /// </summary>
+    public void Shown(Picture picture, float shownScale)
+    {
+        var s = ScaleFor(shownScale);
+        if (s <= scale || (shown.TryGetValue(picture.Name, out var old) && s <= old))
+        {
+            return;
+        }
+
+        shown[picture.Name] = s;
+        if (baked.TryGetValue(picture.Name, out var b) && b.Scale < s)
+        {
+            Queue(b.Source);
+        }
+    }
 
     /// <summary>The bake scale for pictures shown at <paramref name="shownScale"/> of their size (see <see cref="Scale"/>).</summary>
     public static float ScaleFor(float shownScale)
@@ -154,7 +175,7 @@ public sealed class PictureBaker : IDisposable
             pending.RemoveAt(0);
             pendingNames.Remove(next.Name);
             var current = library?.Get(next.Name) ?? next;
-            if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale < scale)
+            if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale < ScaleOf(current.Name))
             {
                 Bake(current);
                 done++;
@@ -179,7 +200,7 @@ public sealed class PictureBaker : IDisposable
     {
         if (baked.TryGetValue(picture.Name, out var b) && ReferenceEquals(b.Source, picture))
         {
-            if (b.Scale < scale)
+            if (b.Scale < ScaleOf(picture.Name))
             {
                 Queue(picture);
             }
@@ -200,7 +221,7 @@ public sealed class PictureBaker : IDisposable
         }
 
         var started = Stopwatch.GetTimestamp();
-        var bakeScale = scale;
+        var bakeScale = ScaleOf(picture.Name);
         var width = Math.Max(1, (int)MathF.Ceiling((picture.Width * bakeScale) - 0.01f));
         var height = Math.Max(1, (int)MathF.Ceiling((picture.Height * bakeScale) - 0.01f));
         var ss = SupersampleFor(width, height);
@@ -370,6 +391,8 @@ public sealed class PictureBaker : IDisposable
         TextureBytes -= BytesOf(b.Texture);
         Raylib.UnloadTexture(b.Texture);
     }
+
+    private float ScaleOf(string name) => shown.TryGetValue(name, out var s) && s > scale ? s : scale;
 
     private void Queue(Picture picture)
     {

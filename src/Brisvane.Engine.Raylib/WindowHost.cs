@@ -108,7 +108,7 @@ public sealed class WindowHost
         var glyphs = Task.Run(GameFont.Rasterise);
 
         // raylib carries on after a failed window and crashes in its first GL call, so ask first.
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var checkConnection) is { } problem)
         {
             Log.Error(problem);
             return 1;
@@ -119,6 +119,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? options.App.DisplayName);
+        checkConnection.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
@@ -221,6 +222,7 @@ public sealed class WindowHost
         var lastDrawn = 0L;
         var focused = (bool)Raylib.IsWindowFocused();
         var bakes = 0;
+        Action<Picture, float> shown = baker.Shown;
         Raylib.PollInputEvents();
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
@@ -246,6 +248,7 @@ public sealed class WindowHost
             {
                 draw(game, recorder);
                 baker.Scale = ShownScale(recorder.View);
+                recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View), shown);
                 if (baker.PendingCount > 0)
                 {
                     baker.BakePending(BakeBudgetSeconds);
