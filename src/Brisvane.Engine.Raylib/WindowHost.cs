@@ -249,15 +249,6 @@ public sealed class WindowHost
                 draw(game, recorder);
                 baker.Scale = ShownScale(recorder.View);
                 recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View), shown);
-                if (baker.PendingCount > 0)
-                {
-                    baker.BakePending(BakeBudgetSeconds);
-                    if (baker.PendingCount == 0)
-                    {
-                        NativeHeap.Trim();
-                    }
-                }
-
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 if (recorder.Changed || lastFrame || bakedNow || notice.Visible(t0) || nowFocused != focused ||
@@ -291,6 +282,16 @@ public sealed class WindowHost
             {
                 Raylib.SwapScreenBuffer();
                 timings.Drawn(game, firstScene, baker);
+            }
+
+            // Pictures not drawn yet are baked after the frame is out, in the time left before the next.
+            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized)
+            {
+                baker.BakePending(BakeBudgetSeconds);
+                if (baker.PendingCount == 0)
+                {
+                    NativeHeap.Trim();
+                }
             }
 
             var t2 = Stopwatch.GetTimestamp();
