@@ -15,8 +15,8 @@ namespace Brisvane.Engine.RaylibHost;
 /// </summary>
 public sealed class PictureBaker : IDisposable
 {
-    /// <summary>Most texture pixels a 4x bake may use: small pictures (up to 128 x 128) get the finest edges.</summary>
-    public const long MaxPixels4x = 512L * 512;
+    /// <summary>Most texture pixels a 4x bake may use: small pictures (up to 256 x 256) get the finest edges.</summary>
+    public const long MaxPixels4x = 1024L * 1024;
 
     /// <summary>Most texture pixels a 2x bake may use: up to a full 1080 x 1920 screen; larger ones bake at 1x.</summary>
     public const long MaxPixels2x = 9L * 1024 * 1024;
