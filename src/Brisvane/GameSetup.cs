@@ -49,7 +49,7 @@ public static class GameSetup
     /// Registers the game's services and scenes on <paramref name="game"/>: the preferences store in
     /// <see cref="GameOptions.DataDir"/> (flushed at the end of every frame), the audio manager with the
     /// five synthesised sounds on the host's audio output (a recording one when the host has none), every
-    /// picture of both scenes (so a window host bakes them all before the first frame), the haptics, the notification and push services, the UI event step, and the scenes
+    /// picture of both scenes (so a window host can bake them while the loading bar runs), the haptics, the notification and push services, the UI event step, and the scenes
     /// <see cref="StartupScene"/> and "main". Last come the analytics and network services and the kept
     /// analytics controller, whose creation counts this start and sends the first-open report when due. The
     /// game becomes the game of the calling flow (<see cref="GameContext"/>): the class-wide accessors of the

@@ -178,4 +178,28 @@ public sealed class LoadingTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void With_work_behind_it_the_bar_shows_how_far_the_work_has_got_and_main_waits_for_it()
+    {
+        using var game = new TestGame();
+        var done = 0f;
+        game.Game.Scenes.LoadWork = () => done;
+        GameSetup.Start(game.Game);
+        var loading = game.Game.FindFirst<Loading>()!;
+        var slider = loading.slider!;
+
+        Assert.True(game.Host.RunUntil(() => loading.LoadOperation is not null));
+        game.Host.Run(30);
+        Assert.Equal(Loading.PreloadShare, slider.Value);
+        Assert.Equal("loading", game.Game.Scenes.Active!.Name);
+
+        done = 0.5f;
+        game.Host.Run(2);
+        Assert.Equal(Loading.PreloadShare + 0.45f, slider.Value, 4);
+        Assert.Equal("loading", game.Game.Scenes.Active!.Name);
+
+        done = 1f;
+        Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
+    }
 }
