@@ -45,7 +45,12 @@ public static unsafe class DisplayCheck
 
         var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var dpy = openDisplay(null);
+        nint dpy;
+        using (new QuietStandardError())
+        {
+            dpy = openDisplay(null);
+        }
+
         if (dpy == 0)
         {
             return $"cannot connect to the X server on DISPLAY={display}: none is running there, or it refuses this user (start one, or run under xvfb-run -a)";
@@ -128,6 +133,57 @@ public static unsafe class DisplayCheck
         finally
         {
             xFree(configs);
+        }
+    }
+
+    // Xlib prints its own half of a refused connection ("Authorization required, ...") to standard error;
+    // the caller says it in one line, so standard error points at /dev/null meanwhile.
+    private readonly struct QuietStandardError : IDisposable
+    {
+        private readonly int saved = -1;
+
+        public QuietStandardError()
+        {
+            if (!NativeLibrary.TryLoad("libc.so.6", out var libc))
+            {
+                return;
+            }
+
+            var dup = (delegate* unmanaged<int, int>)NativeLibrary.GetExport(libc, "dup");
+            var dup2 = (delegate* unmanaged<int, int, int>)NativeLibrary.GetExport(libc, "dup2");
+            var open = (delegate* unmanaged<byte*, int, int>)NativeLibrary.GetExport(libc, "open");
+            var close = (delegate* unmanaged<int, int>)NativeLibrary.GetExport(libc, "close");
+            int nul;
+            fixed (byte* path = "/dev/null\0"u8)
+            {
+                nul = open(path, 1);
+            }
+
+            if (nul < 0)
+            {
+                return;
+            }
+
+            saved = dup(2);
+            if (saved >= 0)
+            {
+                dup2(nul, 2);
+            }
+
+            close(nul);
+        }
+
+        public void Dispose()
+        {
+            if (saved < 0 || !NativeLibrary.TryLoad("libc.so.6", out var libc))
+            {
+                return;
+            }
+
+            var dup2 = (delegate* unmanaged<int, int, int>)NativeLibrary.GetExport(libc, "dup2");
+            var close = (delegate* unmanaged<int, int>)NativeLibrary.GetExport(libc, "close");
+            dup2(saved, 2);
+            close(saved);
         }
     }
 
