@@ -78,7 +78,7 @@ public static unsafe class DisplayCheck
         int errorBase, eventBase;
         if (queryExtension(dpy, &errorBase, &eventBase) == 0)
         {
-            return $"no OpenGL driver for this display: the X server offers no GLX (the game needs {NeededGl})";
+            return $"no OpenGL driver for this display: GLX is not available (the game needs {NeededGl})";
         }
 
         var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
