@@ -28,7 +28,7 @@ public sealed record DesktopOptions
           --demo                  show the window host's own test scene instead of the game
           --version               print the version and exit
           --timings               print start-up times, then memory and CPU use 10 s into play
-          --verbose               show info lines on the console and keep debug lines in the log file
+          --verbose               show every line on the console and keep debug lines in the log file
           -h, --help              show this help
         """;
 

@@ -41,7 +41,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 1;
 }
 
-Log.AddSink(new ConsoleLogSink(minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning));
+Log.AddSink(new ConsoleLogSink(minimum: options.Verbose ? LogLevel.Debug : LogLevel.Warning));
 using var fileLog = new FileLogSink(Path.Combine(dataDir, app.LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
 Log.AddSink(fileLog);
 if (fileLog.OpenError is { } logError && DataFolder.WriteProblem(dataDir) is null)

@@ -27,8 +27,8 @@ public sealed class DesktopCitizenTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Error}");
         var console = run.Output + run.Error;
         Assert.DoesNotContain("ALSA lib", console);
-        Assert.DoesNotContain("[Debug]", console);
         Assert.Equal(verbose, console.Contains("[Info]"));
+        Assert.Equal(verbose, console.Contains("[Debug]"));
         Assert.Contains("timings: first frame drawn ", run.Output);
         Assert.Contains($"timings: interactive screen '{GameSetup.MainSceneName}' drawn ", run.Output);
 

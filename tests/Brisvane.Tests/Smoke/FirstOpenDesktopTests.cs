@@ -21,7 +21,8 @@ public sealed class FirstOpenDesktopTests : IDisposable
     public void A_fresh_install_sends_one_signed_report_and_a_second_start_none()
     {
         var data = Path.Combine(dir, "data");
-        string[] args = ["--report-url", server.BaseUrl, "--frames", "600", "--data-dir", data];
+        // The request lines are debug lines, which the console shows with --verbose.
+        string[] args = ["--report-url", server.BaseUrl, "--frames", "600", "--data-dir", data, "--verbose"];
 
         var first = DesktopProcess.Run(args, display: true, TimeSpan.FromMinutes(2), NoSettings);
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Error}");
