@@ -79,13 +79,19 @@ public sealed class DesktopCitizenTests : IDisposable
     [InlineData("LIBGL_DRIVERS_PATH", "/nonexistent", "no OpenGL driver for this display")]
     public void A_missing_or_too_old_GL_driver_gives_one_line_and_exit_code_1(string variable, string value, string expected)
     {
-        // Mesa reads these variables; the virtual display always runs on Mesa.
-        var run = DesktopProcess.Run(
+        // Mesa reads these variables; the virtual display always runs on Mesa. xvfb-run itself fails now
+        // and then when many start at once (exit codes above 1, before the game runs), so that is retried.
+        DesktopProcess.Result Once() => DesktopProcess.Run(
             ["--frames", "5", "--data-dir", Path.Combine(dir, "data")],
             display: true,
             TimeSpan.FromMinutes(1),
             new Dictionary<string, string?> { [variable] = value, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
             virtualDisplay: true);
+        var run = Once();
+        for (var attempt = 0; attempt < 2 && run.ExitCode > 1; attempt++)
+        {
+            run = Once();
+        }
 
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single((run.Output + run.Error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
