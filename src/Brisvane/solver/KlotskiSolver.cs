@@ -37,31 +37,31 @@ public sealed class KlotskiSolver
     /// </summary>
     public Dictionary<int, bool> walkedHash;
 
-    private const int MaxSlide = 100;
+    internal const int MaxSlide = 100;
 
-    private readonly SolverLog log;
+    internal readonly SolverLog log;
     private readonly Random random;
     private readonly int hashMask;
     private readonly bool copyPerSuccessor;
-    private readonly int width;
-    private readonly int height;
-    private int[] blockTypes = [];
+    internal readonly int width;
+    internal readonly int height;
+    internal int[] blockTypes = [];
 
     // Per block, the code its cells carry in an exact placement. When all blocks of a shape slide along one
     // and the same axis they stay on their lines in their order, and the shape's type already names every
     // block; otherwise look-alikes could trade places (the escape block among them), so blocks share a code
     // only when shape, set of directions and escape flag all agree.
-    private int[] blockKeys = [];
+    internal int[] blockKeys = [];
 
     // Exact placements: the code of every cell, packed, per slot (one per state created, in order of
     // creation) and in the visited set.
-    private int keyWords;
-    private int bitsPerCell;
-    private int cellsPerWord;
-    private ulong[] placements = [];
+    internal int keyWords;
+    internal int bitsPerCell;
+    internal int cellsPerWord;
+    internal ulong[] placements = [];
     private int slotCount;
-    private PlacementSet visited = null!;
-    private ulong[] scratch = [];
+    internal PlacementSet visited = null!;
+    internal ulong[] scratch = [];
 
     /// <summary>
     /// Prepares the search. The problem's block list is replaced in place by its reordered form: every
@@ -123,7 +123,7 @@ public sealed class KlotskiSolver
     public string? refusal { get; private set; }
 
     /// <summary>States taken from the queue by <see cref="solve"/>.</summary>
-    public int statesExamined { get; private set; }
+    public int statesExamined { get; internal set; }
 
     /// <summary>States created by <see cref="solve"/>, the initial one included.</summary>
     public int statesCreated => slotCount;
@@ -158,7 +158,7 @@ public sealed class KlotskiSolver
 
         try
         {
-            return SolveCompact();
+            return new CompactSearch(this).Run();
         }
         finally
         {
@@ -509,218 +509,8 @@ public sealed class KlotskiSolver
         return null;
     }
 
-    // The same search as SolveByCopies, successor for successor, with every state kept as the cells of
-    // its blocks in flat arrays instead of a grid and block list of its own. A block's cell is its index
-    // in the bordered grid, so moving by (dx, dy) adds dx + dy * stride.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private List<SolveStep>? SolveCompact()
-    {
-        var initial = states[0];
-        var n = initial.blocks.Count;
-        var stride = width + 2;
-        var gridCells = (height + 2) * stride;
-        var shapes = new GridPoint[n];
-        var steps = new int[n][];
-        var fronts = new int[n][];
-        var offsets = new GridPoint[n][];
-        for (var bi = 0; bi < n; bi++)
-        {
-            var block = initial.blocks[bi];
-            shapes[bi] = block.shape;
-            offsets[bi] = block.directions?.ToArray() ?? [];
-            steps[bi] = offsets[bi].Select(d => d.x + d.y * stride).ToArray();
-            fronts[bi] = offsets[bi].Select(d => d.x > 0 ? block.shape.x - 1 : d.y > 0 ? (block.shape.y - 1) * stride : 0).ToArray();
-        }
-
-        // Whether every slide of a block from where it was just moved ends where one slide from the parent
-        // ended: true when its directions lie on one axis and no slide on this board can reach the cap.
-        var revisits = new bool[n];
-        for (var bi = 0; bi < n; bi++)
-        {
-            revisits[bi] = Math.Max(width, height) <= MaxSlide
-                && (offsets[bi].All(d => d.y == 0) || offsets[bi].All(d => d.x == 0));
-        }
-
-        var footprint = new int[n][];
-        for (var bi = 0; bi < n; bi++)
-        {
-            var s = shapes[bi];
-            footprint[bi] = Enumerable.Range(0, s.x * s.y).Select(c => c % s.x + c / s.x * stride).ToArray();
-        }
-
-        var hashAt = new int[n * gridCells];
-        var keyAt = new ulong[n * gridCells * keyWords];
-        for (var bi = 0; bi < n; bi++)
-        {
-            for (var y = 0; y + shapes[bi].y <= height; y++)
-            {
-                for (var x = 0; x + shapes[bi].x <= width; x++)
-                {
-                    var at = bi * gridCells + (y + 1) * stride + x + 1;
-                    for (var i = 0; i < shapes[bi].x; i++)
-                    {
-                        for (var j = 0; j < shapes[bi].y; j++)
-                        {
-                            hashAt[at] ^= zobristHash[y + j, x + i, blockTypes[bi]] ^ zobristHash[y + j, x + i, 0];
-                            var cell = (y + j) * width + x + i;
-                            keyAt[at * keyWords + cell / cellsPerWord] |= (ulong)blockKeys[bi] << (cell % cellsPerWord * bitsPerCell);
-                        }
-                    }
-                }
-            }
-        }
-
-        var grid = new int[gridCells];
-        for (var r = 0; r < height + 2; r++)
-        {
-            for (var c = 0; c < stride; c++)
-            {
-                grid[r * stride + c] = r == 0 || c == 0 || r == height + 1 || c == stride - 1 ? GameState.BOARD_CELL_BORDER : GameState.BOARD_CELL_EMPTY;
-            }
-        }
-
-        var capacity = 1024;
-        var positions = Rent<int>(capacity * n);
-        var parents = Rent<int>(capacity);
-        var moves = Rent<int>(capacity);
-        var hashes = Rent<int>(capacity);
-        try
-        {
-            for (var bi = 0; bi < n; bi++)
-            {
-                positions[bi] = (initial.blocks[bi].position.y + 1) * stride + initial.blocks[bi].position.x + 1;
-            }
-
-            parents[0] = -1;
-            hashes[0] = initial.hash;
-            var count = 1;
-            var ep = problem.escapePoint;
-            var escapeCell = ep.x >= 0 && ep.y >= 0 && ep.x < width && ep.y < height ? (ep.y + 1) * stride + ep.x + 1 : -1;
-            var escapeIndex = n - 1;
-            var key = scratch.AsSpan();
-
-            for (var node = 0; node < count; node++)
-            {
-                statesExamined++;
-                var own = node * n;
-                if (positions[own + escapeIndex] == escapeCell)
-                {
-                    log.Debug("find a solution");
-                    return outputMoveRecords(Materialize(node, parents, moves, hashes));
-                }
-
-                Paint(grid, positions, own, footprint, paint: true);
-                var mine = placements.AsSpan(node * keyWords, keyWords);
-
-                // Any slide of the block just moved ends on a placement one slide away from the parent, and
-                // all of those were reached when the parent was examined.
-                var justMoved = node == 0 ? -1 : moves[node] >> 16;
-                if (justMoved >= 0 && !revisits[justMoved])
-                {
-                    justMoved = -1;
-                }
-
-                for (var bi = 0; bi < n; bi++)
-                {
-                    if (bi == justMoved)
-                    {
-                        continue;
-                    }
-
-                    var from = positions[own + bi];
-                    var blockSteps = steps[bi];
-                    for (var di = 0; di < blockSteps.Length; di++)
-                    {
-                        var step = blockSteps[di];
-                        var front = from + fronts[bi][di];
-                        for (var k = 1; k <= MaxSlide; k++)
-                        {
-                            // Every cell short of the front passed at k - 1, so only the front cell is new.
-                            front += step;
-                            var v = grid[front];
-                            if (v != GameState.BOARD_CELL_EMPTY && v != bi + 1)
-                            {
-                                break;
-                            }
-
-                            var to = from + step * k;
-                            var hash = hashes[node] ^ hashAt[bi * gridCells + from] ^ hashAt[bi * gridCells + to];
-                            var a = (bi * gridCells + from) * keyWords;
-                            var b = (bi * gridCells + to) * keyWords;
-                            for (var w = 0; w < keyWords; w++)
-                            {
-                                key[w] = mine[w] ^ keyAt[a + w] ^ keyAt[b + w];
-                            }
-
-                            if (!visited.TryAdd(hash, key))
-                            {
-                                continue;
-                            }
-
-                            if (count == capacity)
-                            {
-                                capacity *= 2;
-                                Grow(ref positions, capacity * n, count * n);
-                                Grow(ref parents, capacity, count);
-                                Grow(ref moves, capacity, count);
-                                Grow(ref hashes, capacity, count);
-                            }
-
-                            Array.Copy(positions, own, positions, count * n, n);
-                            positions[count * n + bi] = to;
-                            parents[count] = node;
-                            moves[count] = PackMove(bi, offsets[bi][di].x * k, offsets[bi][di].y * k);
-                            hashes[count] = hash;
-                            KeepScratch();
-                            mine = placements.AsSpan(node * keyWords, keyWords);
-                            count++;
-                        }
-                    }
-                }
-
-                Paint(grid, positions, own, footprint, paint: false);
-            }
-
-            return null;
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(positions);
-            ArrayPool<int>.Shared.Return(parents);
-            ArrayPool<int>.Shared.Return(moves);
-            ArrayPool<int>.Shared.Return(hashes);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Paint(int[] grid, int[] positions, int own, int[][] footprint, bool paint)
-    {
-        for (var bi = 0; bi < footprint.Length; bi++)
-        {
-            var cell = positions[own + bi];
-            var value = paint ? bi + 1 : GameState.BOARD_CELL_EMPTY;
-            foreach (var offset in footprint[bi])
-            {
-                grid[cell + offset] = value;
-            }
-        }
-    }
-
-    private static T[] Rent<T>(int length) => ArrayPool<T>.Shared.Rent(length);
-
-    // Moves the first `keep` elements into a borrowed array of at least `length` and gives the old one back.
-    private static void Grow<T>(ref T[] array, int length, int keep)
-    {
-        var grown = ArrayPool<T>.Shared.Rent(length);
-        Array.Copy(array, grown, keep);
-        ArrayPool<T>.Shared.Return(array);
-        array = grown;
-    }
-
-    private static int PackMove(int block, int dx, int dy) => (block << 16) | ((dx + 128) << 8) | (dy + 128);
-
     // Rebuilds the solution's states as full copies, from the initial state to the one at `node`.
-    private GameState Materialize(int node, int[] parents, int[] moves, int[] hashes)
+    internal GameState Materialize(int node, int[] parents, int[] moves, int[] hashes)
     {
         var path = new List<int>();
         for (var i = node; i > 0; i = parents[i])
@@ -800,7 +590,7 @@ public sealed class KlotskiSolver
 
     // Keeps the placement in scratch as the next slot.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int KeepScratch()
+    internal int KeepScratch()
     {
         var slot = slotCount++;
         if (placements.Length < slotCount * keyWords)
@@ -812,11 +602,11 @@ public sealed class KlotskiSolver
             }
             else if (placements.Length == 0)
             {
-                placements = Rent<ulong>(length);
+                placements = CompactSearch.Rent<ulong>(length);
             }
             else
             {
-                Grow(ref placements, length, slot * keyWords);
+                CompactSearch.Grow(ref placements, length, slot * keyWords);
             }
         }
 
