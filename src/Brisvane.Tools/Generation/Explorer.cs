@@ -1,29 +1,29 @@
+using Klotski;
+
 namespace Brisvane.Tools.Generation;
 
 /// <summary>
 /// Explores the whole graph of placements reachable from one placement of a <see cref="Layout"/> (one move
-/// slides one car any distance) and measures every placement's distance to the nearest solved one. One
-/// explorer per thread; its buffers are reused from run to run.
+/// slides one car any distance) with the solver's <see cref="CompactSearch"/>, and measures every
+/// placement's distance to the nearest solved one. One explorer per thread; its buffers are reused from
+/// run to run.
 /// </summary>
 public sealed class Explorer
 {
-    private ulong[] slotKey = new ulong[1 << 16];
-    private int[] slotIndex = new int[1 << 16];
-    private int[] slotStamp = new int[1 << 16];
-    private int stamp;
+    private static readonly GridPoint[] AlongRow = [GridPoint.left, GridPoint.right];
+    private static readonly GridPoint[] AlongColumn = [GridPoint.down, GridPoint.up];
 
-    private ulong[] keys = new ulong[1 << 14];
-    private int[] edgeStart = new int[(1 << 14) + 1];
-    private int[] edges = new int[1 << 17];
+    private readonly CompactSearch search = new();
     private int[] distance = new int[1 << 14];
     private int[] queue = new int[1 << 14];
-    private int edgeCount;
+    private int[] seen = new int[1 << 14];
+    private Layout? loaded;
     private Layout layout = null!;
 
     /// <summary>Placements found by the last <see cref="Explore"/>, in breadth-first order from its start.</summary>
     public int Count { get; private set; }
 
-    public ReadOnlySpan<ulong> Keys => keys.AsSpan(0, Count);
+    public ReadOnlySpan<ulong> Keys => search.Keys;
 
     /// <summary>Moves from each placement to the nearest solved one, or -1 when none can be reached; set by <see cref="MeasureToGoal"/>.</summary>
     public ReadOnlySpan<int> Distance => distance.AsSpan(0, Count);
@@ -35,54 +35,54 @@ public sealed class Explorer
     public bool Explore(Layout layout, ulong start, int maxStates)
     {
         this.layout = layout;
-        EnsureTable(maxStates);
-        stamp++;
-        Count = 0;
-        edgeCount = 0;
-        FindOrAdd(start);
-        var cars = layout.Cars.Length;
-        var masks = layout.Masks;
-        var maxPos = layout.MaxPos;
-        Span<int> pos = stackalloc int[cars];
-        for (var i = 0; i < Count; i++)
+        Load(layout);
+        var outcome = search.Explore(start, maxStates);
+        Count = search.StatesCreated;
+        if (distance.Length < Count)
         {
-            edgeStart[i] = edgeCount;
-            var key = keys[i];
-            ulong occupied = 0;
-            for (var c = 0; c < cars; c++)
+            var length = Math.Max(Count, distance.Length * 2);
+            distance = new int[length];
+            queue = new int[length];
+            seen = new int[length];
+        }
+
+        return outcome == SearchOutcome.Solved;
+    }
+
+    // The cars as pieces of the search, in their order, each sliding back before forth along its line.
+    // A car's offset keeps the 3 bits of the layout's keys, so keys are the layout's own.
+    private void Load(Layout layout)
+    {
+        if (ReferenceEquals(loaded, layout))
+        {
+            return;
+        }
+
+        var n = layout.Size;
+        search.Reset(n, n);
+        foreach (var car in layout.Cars)
+        {
+            // The layout's rows (counted from the top) serve as the search's y: only offsets matter, and
+            // a car's offset is its Pos either way, stepping back (towards 0) before forth.
+            if (car.Horizontal)
             {
-                pos[c] = Layout.PosOf(key, c);
-                occupied |= masks[c * Layout.MaxSize + pos[c]];
+                search.AddPiece(car.Pos, car.Line, car.Length, 1, AlongRow, bits: 3);
             }
-
-            for (var c = 0; c < cars; c++)
+            else
             {
-                var others = occupied & ~masks[c * Layout.MaxSize + pos[c]];
-                var cleared = key & ~(7UL << (3 * c));
-                for (var q = pos[c] - 1; q >= 0 && (masks[c * Layout.MaxSize + q] & others) == 0; q--)
-                {
-                    AddEdge(FindOrAdd(cleared | ((ulong)q << (3 * c))));
-                }
-
-                for (var q = pos[c] + 1; q <= maxPos[c] && (masks[c * Layout.MaxSize + q] & others) == 0; q++)
-                {
-                    AddEdge(FindOrAdd(cleared | ((ulong)q << (3 * c))));
-                }
-            }
-
-            if (Count > maxStates)
-            {
-                return false;
+                search.AddPiece(car.Line, car.Pos, 1, car.Length, AlongColumn, bits: 3);
             }
         }
 
-        edgeStart[Count] = edgeCount;
-        return true;
+        loaded = layout;
     }
 
     /// <summary>Fills <see cref="Distance"/> and returns the largest finite distance, or -1 when no placement is solved.</summary>
     public int MeasureToGoal()
     {
+        var keys = search.Keys;
+        var edgeStart = search.EdgeStarts;
+        var edges = search.Edges;
         var head = 0;
         var tail = 0;
         for (var i = 0; i < Count; i++)
@@ -124,6 +124,9 @@ public sealed class Explorer
     /// </summary>
     public List<ulong> PathToGoal(int from)
     {
+        var keys = search.Keys;
+        var edgeStart = search.EdgeStarts;
+        var edges = search.Edges;
         var path = new List<ulong> { keys[from] };
         var i = from;
         while (distance[i] > 0)
@@ -146,22 +149,7 @@ public sealed class Explorer
     }
 
     /// <summary>Index of a placement found by the last exploration, or -1.</summary>
-    public int IndexOf(ulong key)
-    {
-        var mask = slotKey.Length - 1;
-        for (var slot = (int)(Mix(key) & (ulong)mask); ; slot = (slot + 1) & mask)
-        {
-            if (slotStamp[slot] != stamp)
-            {
-                return -1;
-            }
-
-            if (slotKey[slot] == key)
-            {
-                return slotIndex[slot];
-            }
-        }
-    }
+    public int IndexOf(ulong key) => search.IndexOf(key);
 
     /// <summary>
     /// Placements within <paramref name="depth"/> moves of the one at index <paramref name="from"/>: an upper
@@ -169,8 +157,9 @@ public sealed class Explorer
     /// </summary>
     public int CountWithin(int from, int depth)
     {
-        var seen = new int[Count];
-        Array.Fill(seen, -1);
+        var edgeStart = search.EdgeStarts;
+        var edges = search.Edges;
+        Array.Fill(seen, -1, 0, Count);
         seen[from] = 0;
         var head = 0;
         var tail = 0;
@@ -195,71 +184,5 @@ public sealed class Explorer
         }
 
         return tail;
-    }
-
-    private void AddEdge(int target)
-    {
-        if (edgeCount == edges.Length)
-        {
-            Array.Resize(ref edges, edges.Length * 2);
-        }
-
-        edges[edgeCount++] = target;
-    }
-
-    private int FindOrAdd(ulong key)
-    {
-        var mask = slotKey.Length - 1;
-        for (var slot = (int)(Mix(key) & (ulong)mask); ; slot = (slot + 1) & mask)
-        {
-            if (slotStamp[slot] != stamp)
-            {
-                slotStamp[slot] = stamp;
-                slotKey[slot] = key;
-                slotIndex[slot] = Count;
-                if (Count == keys.Length)
-                {
-                    var grown = keys.Length * 2;
-                    Array.Resize(ref keys, grown);
-                    Array.Resize(ref edgeStart, grown + 1);
-                    Array.Resize(ref distance, grown);
-                    Array.Resize(ref queue, grown);
-                }
-
-                keys[Count] = key;
-                return Count++;
-            }
-
-            if (slotKey[slot] == key)
-            {
-                return slotIndex[slot];
-            }
-        }
-    }
-
-    // The table holds every placement of a run plus the neighbours of the last one examined.
-    private void EnsureTable(int maxStates)
-    {
-        var needed = 1;
-        while (needed < (maxStates + 256) * 2)
-        {
-            needed <<= 1;
-        }
-
-        if (slotKey.Length < needed)
-        {
-            slotKey = new ulong[needed];
-            slotIndex = new int[needed];
-            slotStamp = new int[needed];
-            stamp = 0;
-        }
-    }
-
-    private static ulong Mix(ulong key)
-    {
-        key ^= key >> 33;
-        key *= 0xff51afd7ed558ccdUL;
-        key ^= key >> 33;
-        return key;
     }
 }

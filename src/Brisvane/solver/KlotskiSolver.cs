@@ -1,4 +1,5 @@
-using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
@@ -60,7 +61,9 @@ public sealed class KlotskiSolver
     internal int cellsPerWord;
     internal ulong[] placements = [];
     private int slotCount;
-    internal PlacementSet visited = null!;
+    private PlacementSet? placementSet;
+    private CompactSearch? search;
+    private readonly int stateLimit;
     internal ulong[] scratch = [];
 
     /// <summary>
@@ -75,6 +78,7 @@ public sealed class KlotskiSolver
         log = options?.Log ?? SolverLog.Default;
         random = options?.Random ?? Random.Shared;
         copyPerSuccessor = options?.CopyPerSuccessor ?? false;
+        stateLimit = options?.StateLimit ?? CompactSearch.DefaultStateLimit;
         var bits = options?.HashBits ?? 32;
         if (bits is < 1 or > 32)
         {
@@ -126,10 +130,10 @@ public sealed class KlotskiSolver
     public int statesExamined { get; internal set; }
 
     /// <summary>States created by <see cref="solve"/>, the initial one included.</summary>
-    public int statesCreated => slotCount;
+    public int statesCreated => search?.StatesCreated ?? slotCount;
 
     /// <summary>Hits in the visited set whose placement turned out to differ: hash collisions caught.</summary>
-    public int hashCollisions => visited?.Collisions ?? 0;
+    public int hashCollisions => search?.HashCollisions ?? placementSet?.Collisions ?? 0;
 
     /// <summary>
     /// The moves of a shortest solution, first to last, numbered from 1; none when the escape block can
@@ -144,37 +148,15 @@ public sealed class KlotskiSolver
             return null;
         }
 
-        var initial = states[0];
-        if (copyPerSuccessor)
+        if (copyPerSuccessor || !CompactSearch.Fits(width, height))
         {
+            var initial = states[0];
             walkedHash[initial.hash] = true;
-        }
-
-        RecordPlacement(initial);
-        if (copyPerSuccessor)
-        {
+            RecordPlacement(initial);
             return SolveByCopies();
         }
 
-        try
-        {
-            return new CompactSearch(this).Run();
-        }
-        finally
-        {
-            // The compact search borrows its big arrays, so that hint after hint costs no garbage.
-            visited.Release();
-            if (placements.Length > 0)
-            {
-                ArrayPool<ulong>.Shared.Return(placements);
-            }
-
-            placements = [];
-            foreach (var state in states)
-            {
-                state.placementSlot = -1;
-            }
-        }
+        return SolveCompact();
     }
 
     /// <summary>Every ordinary block in its order, followed by the escape block(s).</summary>
@@ -195,11 +177,25 @@ public sealed class KlotskiSolver
             types.TryAdd(ShapeKey(block.shape), types.Count);
         }
 
-        blockTypes = problem.blocks.Select(b => getType(b.shape)).ToArray();
+        var count = problem.blocks.Count;
+        blockTypes = new int[count];
+        var axes = new char[count];
+        for (var bi = 0; bi < count; bi++)
+        {
+            blockTypes[bi] = getType(problem.blocks[bi].shape);
+            axes[bi] = Axis(problem.blocks[bi]);
+        }
+
         blockKeys = blockTypes;
-        var typesKeepTheirLines = problem.blocks
-            .GroupBy(b => getType(b.shape))
-            .All(g => g.Select(Axis).Distinct().Count() == 1 && Axis(g.First()) != 'm');
+        var typesKeepTheirLines = true;
+        for (var i = 0; i < count && typesKeepTheirLines; i++)
+        {
+            typesKeepTheirLines = axes[i] != 'm';
+            for (var j = i + 1; j < count && typesKeepTheirLines; j++)
+            {
+                typesKeepTheirLines = blockTypes[i] != blockTypes[j] || axes[i] == axes[j];
+            }
+        }
         if (!typesKeepTheirLines)
         {
             var kinds = new Dictionary<string, int>();
@@ -224,7 +220,6 @@ public sealed class KlotskiSolver
         cellsPerWord = 64 / bitsPerCell;
         keyWords = (width * height + cellsPerWord - 1) / cellsPerWord;
         scratch = new ulong[keyWords];
-        visited = new PlacementSet(keyWords, pooled: !copyPerSuccessor);
     }
 
     /// <summary>Draws one uniformly distributed 32-bit number per cell and type (y outer, x middle, type inner).</summary>
@@ -327,7 +322,7 @@ public sealed class KlotskiSolver
 
             var key = getZobristHashUpdate(state, offset, bi);
             PackMoved(state, bi, state.blocks[bi].position + offset);
-            if (!visited.TryAdd(key, scratch))
+            if (!Visited.TryAdd(key, scratch))
             {
                 continue;
             }
@@ -491,6 +486,92 @@ public sealed class KlotskiSolver
         return result;
     }
 
+    // The placements reached so far by the copy-per-successor search.
+    private PlacementSet Visited => placementSet ??= new PlacementSet(keyWords);
+
+    // Loads the problem into the shared compact search (ordinary blocks that can never move become walls),
+    // searches, and rebuilds only the states of the solution as full copies, linked by parent.
+    private List<SolveStep>? SolveCompact()
+    {
+        var initial = states[0];
+        search = stateLimit == CompactSearch.DefaultStateLimit ? CompactSearch.ForThisThread : new CompactSearch(stateLimit);
+        search.Reset(width, height);
+        if (hashMask != -1)
+        {
+            search.SetHashBits(BitOperations.PopCount((uint)hashMask));
+        }
+
+        var kinds = !ReferenceEquals(blockKeys, blockTypes);
+        Span<int> blockOf = stackalloc int[Math.Min(initial.blocks.Count, CompactSearch.MaxPieces) + 1];
+        for (var bi = 0; bi < initial.blocks.Count; bi++)
+        {
+            var block = initial.blocks[bi];
+            var directions = block.directions is null ? [] : CollectionsMarshal.AsSpan(block.directions);
+            if (!block.isEscapeBlock && !CanEverMove(block))
+            {
+                search.AddWall(block.position.x, block.position.y, block.shape.x, block.shape.y);
+                continue;
+            }
+
+            if (search.PieceCount == CompactSearch.MaxPieces || directions.Length > 8)
+            {
+                search = null;
+                walkedHash[initial.hash] = true;
+                RecordPlacement(initial);
+                return SolveByCopies();
+            }
+
+            var piece = search.AddPiece(block.position.x, block.position.y, block.shape.x, block.shape.y, directions, kinds ? blockKeys[bi] : 0);
+            blockOf[piece] = bi;
+            if (block.isEscapeBlock)
+            {
+                search.SetGoal(piece, problem.escapePoint);
+            }
+        }
+
+        var outcome = search.Solve();
+        statesExamined = search.StatesExamined;
+        if (outcome == SearchOutcome.Refused)
+        {
+            refusal = $"the search is refused: it needs more than {search.StateLimit} placements, the limit of the solver's pools";
+            log.Error(refusal);
+            return null;
+        }
+
+        if (outcome != SearchOutcome.Solved)
+        {
+            return null;
+        }
+
+        log.Debug("find a solution");
+        var node = search.SolvedNode;
+        var state = initial;
+        for (var m = 0; m < search.Moves; m++)
+        {
+            var (piece, distance) = search.PathMove(node, m);
+            var bi = blockOf[piece];
+            state = MovedCopy(state, bi, distance, getZobristHashUpdate(state, distance, bi));
+            states.Add(state);
+        }
+
+        return outputMoveRecords(state);
+    }
+
+    // Whether the block has a direction in which one step keeps it on the board.
+    private bool CanEverMove(BlockDesp block)
+    {
+        foreach (var d in block.directions ?? [])
+        {
+            var p = block.position + d;
+            if (p.x >= 0 && p.y >= 0 && p.x + block.shape.x <= width && p.y + block.shape.y <= height)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private List<SolveStep>? SolveByCopies()
     {
         for (var i = 0; i < states.Count; i++)
@@ -507,30 +588,6 @@ public sealed class KlotskiSolver
         }
 
         return null;
-    }
-
-    // Rebuilds the solution's states as full copies, from the initial state to the one at `node`.
-    internal GameState Materialize(int node, int[] parents, int[] moves, int[] hashes)
-    {
-        var path = new List<int>();
-        for (var i = node; i > 0; i = parents[i])
-        {
-            path.Add(i);
-        }
-
-        path.Reverse();
-        var state = states[0];
-        foreach (var i in path)
-        {
-            var bi = moves[i] >> 16;
-            var offset = new GridPoint(((moves[i] >> 8) & 0xFF) - 128, (moves[i] & 0xFF) - 128);
-            var next = MovedCopy(state, bi, offset, hashes[i]);
-            next.placementSlot = i;
-            states.Add(next);
-            state = next;
-        }
-
-        return state;
     }
 
     private static string ShapeKey(GridPoint shape) =>
@@ -562,11 +619,20 @@ public sealed class KlotskiSolver
     // 'h' or 'v' for a block sliding along one axis only, 'n' for one that never moves, 'm' for both axes.
     private static char Axis(BlockDesp block)
     {
-        var directions = block.directions ?? [];
-        return directions.Count == 0 ? 'n'
-            : directions.All(d => d.y == 0) ? 'h'
-            : directions.All(d => d.x == 0) ? 'v'
-            : 'm';
+        var directions = block.directions;
+        if (directions is null || directions.Count == 0)
+        {
+            return 'n';
+        }
+
+        bool alongX = true, alongY = true;
+        foreach (var d in directions)
+        {
+            alongX &= d.y == 0;
+            alongY &= d.x == 0;
+        }
+
+        return alongX ? 'h' : alongY ? 'v' : 'm';
     }
 
     private static string KindKey(BlockDesp block) =>
@@ -584,7 +650,7 @@ public sealed class KlotskiSolver
             }
         }
 
-        visited.TryAdd(state.hash, scratch);
+        Visited.TryAdd(state.hash, scratch);
         state.placementSlot = KeepScratch();
     }
 
@@ -596,18 +662,7 @@ public sealed class KlotskiSolver
         if (placements.Length < slotCount * keyWords)
         {
             var length = Math.Max(slotCount * keyWords, Math.Max(64, placements.Length * 2));
-            if (copyPerSuccessor)
-            {
-                Array.Resize(ref placements, length);
-            }
-            else if (placements.Length == 0)
-            {
-                placements = CompactSearch.Rent<ulong>(length);
-            }
-            else
-            {
-                CompactSearch.Grow(ref placements, length, slot * keyWords);
-            }
+            Array.Resize(ref placements, length);
         }
 
         scratch.CopyTo(placements, slot * keyWords);

@@ -21,4 +21,10 @@ public sealed class KlotskiSolverOptions
     /// examines the same states in the same order and returns the same solution.
     /// </summary>
     public bool CopyPerSuccessor { get; init; }
+
+    /// <summary>
+    /// Most placements the compact search may keep before it refuses the problem;
+    /// <see cref="CompactSearch.DefaultStateLimit"/> when null.
+    /// </summary>
+    public int? StateLimit { get; init; }
 }

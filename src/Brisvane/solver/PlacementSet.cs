@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Klotski;
@@ -14,16 +13,14 @@ internal sealed class PlacementSet
 
     private readonly int words;
     private readonly int stride;
-    private readonly bool pooled;
     private ulong[] table;
     private int capacity;
     private int count;
 
-    /// <summary>A set for placements of <paramref name="words"/> words; a pooled one borrows its table until <see cref="Release"/>.</summary>
-    public PlacementSet(int words, bool pooled)
+    /// <summary>A set for placements of <paramref name="words"/> words.</summary>
+    public PlacementSet(int words)
     {
         this.words = words;
-        this.pooled = pooled;
         stride = words + 1;
         capacity = 1024;
         table = NewTable(capacity * stride);
@@ -67,29 +64,7 @@ internal sealed class PlacementSet
         }
     }
 
-    /// <summary>Gives a borrowed table back; the set is empty and unusable afterwards.</summary>
-    public void Release()
-    {
-        if (pooled && table.Length > 0)
-        {
-            ArrayPool<ulong>.Shared.Return(table);
-        }
-
-        table = [];
-        capacity = 0;
-    }
-
-    private ulong[] NewTable(int length)
-    {
-        if (!pooled)
-        {
-            return new ulong[length];
-        }
-
-        var rented = ArrayPool<ulong>.Shared.Rent(length);
-        Array.Clear(rented, 0, length);
-        return rented;
-    }
+    private static ulong[] NewTable(int length) => new ulong[length];
 
     private static int Slot(int hash, int mask) => (int)(((uint)hash * 0x9E3779B9u) ^ ((uint)hash >> 16)) & mask;
 
@@ -130,11 +105,6 @@ internal sealed class PlacementSet
             }
 
             Array.Copy(old, from, table, i * stride, stride);
-        }
-
-        if (pooled)
-        {
-            ArrayPool<ulong>.Shared.Return(old);
         }
     }
 }
