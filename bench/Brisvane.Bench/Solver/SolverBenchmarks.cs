@@ -61,3 +61,50 @@ public static class ShippedLevels
             return solver.statesExamined;
         })!;
 }
+
+/// <summary>
+/// The search core alone, as the game's solver and the generator use it: loading a puzzle into one
+/// reused <see cref="CompactSearch"/> and solving it. Once its pools are warm a solve allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class SearchCoreBenchmarks
+{
+    private readonly CompactSearch search = new();
+    private (int X, int Y, int W, int H, GridPoint[] Directions)[] pieces = [];
+    private GridPoint size;
+    private GridPoint goal;
+
+    [Params("harness", "classic49", "hardest7x7", "large7x7")]
+    public string Case { get; set; } = "harness";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var problem = Case switch
+        {
+            "harness" => KlotskiController.BuildProblem(),
+            "classic49" => LevelBoard.ToProblem(LevelNotation.Parse("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM").Level),
+            "hardest7x7" => LevelBoard.ToProblem(ShippedLevels.Slowest(7)),
+            _ => LevelBoard.ToProblem(LevelNotation.Parse("7x7:R:oHHQQoLCCooDoLIKRRDPPIKoAAEoFNNSSEoFMMGGJoBBoooJo").Level),
+        };
+        var blocks = KlotskiSolver.reOrgBlockLst(problem.blocks);
+        pieces = blocks.Select(b => (b.position.x, b.position.y, b.shape.x, b.shape.y, b.directions.ToArray())).ToArray();
+        size = problem.boardSize;
+        goal = problem.escapePoint;
+        Search();
+    }
+
+    [Benchmark]
+    public int Search()
+    {
+        search.Reset(size.x, size.y);
+        foreach (var (x, y, w, h, directions) in pieces)
+        {
+            search.AddPiece(x, y, w, h, directions);
+        }
+
+        search.SetGoal(pieces.Length - 1, goal);
+        search.Solve();
+        return search.Moves;
+    }
+}

@@ -16,6 +16,8 @@ namespace Brisvane.Bench.Solver;
 /// steps (the reference times its search only, without parsing). States: "examined" is what the game's
 /// solver reports (placements taken from the queue until the solved one); "within" counts the distinct
 /// placements at most the minimum number of moves away, which is what the reference prints, and must agree.
+/// "search µs" is the search alone, run again on the puzzle the solver loaded into the thread's search:
+/// without building the solver and the problem's states, closest to what the reference times.
 /// </remarks>
 public static class VersusCommand
 {
@@ -46,14 +48,14 @@ public static class VersusCommand
 
         var rows = new List<Row>();
         var failed = false;
-        Console.WriteLine($"{"set",-10} {"#",3} {"moves",9} {"examined",9} {"within",9} {"ref states",10} {"game µs",10} {"ref µs",10} {"ratio",6}");
+        Console.WriteLine($"{"set",-10} {"#",3} {"moves",9} {"examined",9} {"within",9} {"ref states",10} {"game µs",10} {"search µs",10} {"ref µs",10} {"ratio",6} {"search",6}");
         for (var n = 0; n < puzzles.Count; n++)
         {
             var (set, line) = puzzles[n];
             var (refMoves, refStates, refMicros) = RunReference(refsolve, line, repeat);
             var level = LevelNotation.Parse(line).Level;
-            var (moves, examined, within, micros) = RunGame(level, repeat);
-            var row = new Row(set, n + 1, line, moves, refMoves, examined, within, refStates, micros, refMicros);
+            var (moves, examined, within, micros, searchMicros) = RunGame(level, repeat);
+            var row = new Row(set, n + 1, line, moves, refMoves, examined, within, refStates, micros, searchMicros, refMicros);
             rows.Add(row);
             var flag = "";
             if (moves != refMoves || within != refStates)
@@ -63,25 +65,27 @@ public static class VersusCommand
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{set,-10} {n + 1,3} {moves,4}/{refMoves,-4} {examined,9} {within,9} {refStates,10} {micros,10:F0} {refMicros,10:F0} {row.Ratio,6:F2}{flag}"));
+                $"{set,-10} {n + 1,3} {moves,4}/{refMoves,-4} {examined,9} {within,9} {refStates,10} {micros,10:F0} {searchMicros,10:F0} {refMicros,10:F0} {row.Ratio,6:F2} {row.SearchRatio,6:F2}{flag}"));
         }
 
         var total = rows.Sum(r => r.Micros) / rows.Sum(r => r.RefMicros);
+        var searchTotal = rows.Sum(r => r.SearchMicros) / rows.Sum(r => r.RefMicros);
         var worst = rows.MaxBy(r => r.Ratio)!;
+        var worstSearch = rows.MaxBy(r => r.SearchRatio)!;
         var ratios = rows.Select(r => r.Ratio).Order().ToList();
         var median = ratios[ratios.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"total: game {rows.Sum(r => r.Micros) / 1000:F1} ms, reference {rows.Sum(r => r.RefMicros) / 1000:F1} ms, ratio {total:F2}; median ratio {median:F2}; worst {worst.Ratio:F2} ({worst.Set} #{worst.Number})"));
+            $"total: game {rows.Sum(r => r.Micros) / 1000:F1} ms, search {rows.Sum(r => r.SearchMicros) / 1000:F1} ms, reference {rows.Sum(r => r.RefMicros) / 1000:F1} ms; ratio {total:F2} (search {searchTotal:F2}); median ratio {median:F2}; worst {worst.Ratio:F2} ({worst.Set} #{worst.Number}), worst search {worstSearch.SearchRatio:F2} ({worstSearch.Set} #{worstSearch.Number})"));
         foreach (var set in rows.Select(r => r.Set).Distinct())
         {
             var of = rows.Where(r => r.Set == set).ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {set}: {of.Count} puzzles, ratio of totals {of.Sum(r => r.Micros) / of.Sum(r => r.RefMicros):F2}, worst {of.Max(r => r.Ratio):F2}"));
+                $"  {set}: {of.Count} puzzles, ratio of totals {of.Sum(r => r.Micros) / of.Sum(r => r.RefMicros):F2} (search {of.Sum(r => r.SearchMicros) / of.Sum(r => r.RefMicros):F2}), worst {of.Max(r => r.Ratio):F2} (search {of.Max(r => r.SearchRatio):F2})"));
         }
 
         if (markdown is not null)
         {
-            WriteMarkdown(markdown, rows, total, median, worst);
+            WriteMarkdown(markdown, rows, total, median, worst, worstSearch);
         }
 
         if (failed)
@@ -93,12 +97,14 @@ public static class VersusCommand
         return 0;
     }
 
-    private sealed record Row(string Set, int Number, string Line, int Moves, int RefMoves, int Examined, int Within, int RefStates, double Micros, double RefMicros)
+    private sealed record Row(string Set, int Number, string Line, int Moves, int RefMoves, int Examined, int Within, int RefStates, double Micros, double SearchMicros, double RefMicros)
     {
         public double Ratio => Micros / RefMicros;
+
+        public double SearchRatio => SearchMicros / RefMicros;
     }
 
-    private static (int Moves, int Examined, int Within, double Micros) RunGame(LevelDesp level, int repeat)
+    private static (int Moves, int Examined, int Within, double Micros, double SearchMicros) RunGame(LevelDesp level, int repeat)
     {
         // Warm up (the first solves compile the search), then time fresh solvers on prepared problems.
         for (var i = 0; i < 3; i++)
@@ -120,9 +126,19 @@ public static class VersusCommand
         }
 
         // The solver ran on this thread's shared search, which also knows the placements within the minimum.
-        var within = CompactSearch.ForThisThread.StatesWithinMoves;
+        var search = CompactSearch.ForThisThread;
+        var within = search.StatesWithinMoves;
         times.Sort();
-        return (moves, examined, within, times[times.Count / 2]);
+        var searchTimes = new List<double>(repeat);
+        for (var i = 0; i < repeat; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            search.Solve();
+            searchTimes.Add(watch.Elapsed.TotalMicroseconds);
+        }
+
+        searchTimes.Sort();
+        return (moves, examined, within, times[times.Count / 2], searchTimes[searchTimes.Count / 2]);
     }
 
     private static (int Moves, int States, double Micros) RunReference(string refsolve, string line, int repeat)
@@ -246,20 +262,21 @@ public static class VersusCommand
         return Path.Combine(build, "refsolve");
     }
 
-    private static void WriteMarkdown(string path, List<Row> rows, double total, double median, Row worst)
+    private static void WriteMarkdown(string path, List<Row> rows, double total, double median, Row worst, Row worstSearch)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("| set | # | moves | examined | within (ref) | game µs | ref µs | ratio |");
-        writer.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        writer.WriteLine("| set | # | puzzle | moves | examined | within (ref) | game µs | search µs | ref µs | ratio | search ratio |");
+        writer.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Set} | {r.Number} | {r.Moves} | {r.Examined} | {r.Within} ({r.RefStates}) | {r.Micros:F0} | {r.RefMicros:F0} | {r.Ratio:F2} |"));
+                $"| {r.Set} | {r.Number} | `{r.Line}` | {r.Moves} | {r.Examined} | {r.Within} ({r.RefStates}) | {r.Micros:F0} | {r.SearchMicros:F0} | {r.RefMicros:F0} | {r.Ratio:F2} | {r.SearchRatio:F2} |"));
         }
 
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| total | {rows.Count} | | | | {rows.Sum(r => r.Micros):F0} | {rows.Sum(r => r.RefMicros):F0} | {total:F2} |"));
+            $"| total | {rows.Count} | | | | | {rows.Sum(r => r.Micros):F0} | {rows.Sum(r => r.SearchMicros):F0} | {rows.Sum(r => r.RefMicros):F0} | {total:F2} | {rows.Sum(r => r.SearchMicros) / rows.Sum(r => r.RefMicros):F2} |"));
         writer.WriteLine();
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Median ratio {median:F2}; worst {worst.Ratio:F2} ({worst.Set} #{worst.Number})."));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Median ratio {median:F2}; worst {worst.Ratio:F2} ({worst.Set} #{worst.Number}); worst search ratio {worstSearch.SearchRatio:F2} ({worstSearch.Set} #{worstSearch.Number})."));
     }
 }

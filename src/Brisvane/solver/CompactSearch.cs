@@ -39,8 +39,8 @@ public enum SearchOutcome
 /// </remarks>
 public sealed class CompactSearch
 {
-    /// <summary>The default cap on the placements one search may keep (32 bytes each with 64-bit keys).</summary>
-    public const int DefaultStateLimit = 1 << 22;
+    /// <summary>The default cap on the placements one search may keep: with 64-bit keys 32 bytes each, and up to as much again for the table.</summary>
+    public const int DefaultStateLimit = 1 << 21;
 
     /// <summary>Most pieces a search takes.</summary>
     public const int MaxPieces = 64;
@@ -902,7 +902,9 @@ public sealed class CompactSearch
     private int Successors<T>(T key, ulong occupied, ulong occupiedColumns, int justMoved, T[] candidates)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
-        var moveOf = candidateMoves;
+        // Every direction of every piece can add at most its line's length, and the arrays hold that many.
+        ref var candidate = ref MemoryMarshal.GetArrayDataReference(candidates);
+        ref var moveOf = ref MemoryMarshal.GetArrayDataReference(candidateMoves);
         var found = 0;
         var slideCount = dirStart[pieceCount];
         ref var first = ref MemoryMarshal.GetArrayDataReference(slides);
@@ -927,8 +929,8 @@ public sealed class CompactSearch
                 for (var k = 1; k <= run; k++)
                 {
                     successor += one;
-                    candidates[found] = successor;
-                    moveOf[found++] = slide.Code | k;
+                    Unsafe.Add(ref candidate, found) = successor;
+                    Unsafe.Add(ref moveOf, found++) = slide.Code | k;
                 }
             }
             else if (slide.Kind == 0)
@@ -940,8 +942,8 @@ public sealed class CompactSearch
                 for (var k = 1; k <= run; k++)
                 {
                     successor -= one;
-                    candidates[found] = successor;
-                    moveOf[found++] = slide.Code | k;
+                    Unsafe.Add(ref candidate, found) = successor;
+                    Unsafe.Add(ref moveOf, found++) = slide.Code | k;
                 }
             }
             else

@@ -7,9 +7,11 @@ namespace Klotski;
 
 /// <summary>
 /// Breadth-first search for a shortest solution of a <see cref="KlotskiProblem"/>, where one move slides
-/// one block any number of cells in one direction. Placements are hashed with a 32-bit Zobrist hash; a hit
-/// in the visited set is confirmed against the exact placement (the kind of block on every cell), so a hash
-/// collision never hides a reachable placement. Build one solver per problem and call <see cref="solve"/> once.
+/// one block any number of cells in one direction. Build one solver per problem and call <see cref="solve"/>
+/// once. By default the problem is handed to the thread's <see cref="CompactSearch"/> (packed keys, an exact
+/// visited set, pooled buffers); <see cref="KlotskiSolverOptions.CopyPerSuccessor"/> runs the full-copy
+/// search instead, which hashes placements with a 32-bit Zobrist hash and confirms every hit against the
+/// exact placement (the kind of block on every cell). Both examine the same states in the same order.
 /// </summary>
 public sealed class KlotskiSolver
 {
@@ -27,44 +29,44 @@ public sealed class KlotskiSolver
 
     /// <summary>
     /// The states. With <see cref="KlotskiSolverOptions.CopyPerSuccessor"/> this is the breadth-first queue
-    /// and owner of every state created; otherwise the search keeps its queue compactly and this list
+    /// and owner of every state created; otherwise the compact search keeps its queue itself and this list
     /// holds the initial state followed, after a successful <see cref="solve"/>, by the states of the solution.
     /// </summary>
     public List<GameState> states = [];
 
     /// <summary>
     /// Hashes of the placements already reached. Filled by the copy-per-successor search; the default
-    /// compact search keeps hash and exact placement together in a table of its own and leaves this empty.
+    /// compact search keeps exact keys in a table of its own and leaves this empty.
     /// </summary>
     public Dictionary<int, bool> walkedHash;
 
-    internal const int MaxSlide = 100;
+    private const int MaxSlide = 100;
 
-    internal readonly SolverLog log;
+    private readonly SolverLog log;
     private readonly Random random;
     private readonly int hashMask;
     private readonly bool copyPerSuccessor;
-    internal readonly int width;
-    internal readonly int height;
-    internal int[] blockTypes = [];
+    private readonly int width;
+    private readonly int height;
+    private int[] blockTypes = [];
 
     // Per block, the code its cells carry in an exact placement. When all blocks of a shape slide along one
     // and the same axis they stay on their lines in their order, and the shape's type already names every
     // block; otherwise look-alikes could trade places (the escape block among them), so blocks share a code
     // only when shape, set of directions and escape flag all agree.
-    internal int[] blockKeys = [];
+    private int[] blockKeys = [];
 
     // Exact placements: the code of every cell, packed, per slot (one per state created, in order of
     // creation) and in the visited set.
-    internal int keyWords;
-    internal int bitsPerCell;
-    internal int cellsPerWord;
-    internal ulong[] placements = [];
+    private int keyWords;
+    private int bitsPerCell;
+    private int cellsPerWord;
+    private ulong[] placements = [];
     private int slotCount;
     private PlacementSet? placementSet;
     private CompactSearch? search;
     private readonly int stateLimit;
-    internal ulong[] scratch = [];
+    private ulong[] scratch = [];
 
     /// <summary>
     /// Prepares the search. The problem's block list is replaced in place by its reordered form: every
@@ -127,12 +129,15 @@ public sealed class KlotskiSolver
     public string? refusal { get; private set; }
 
     /// <summary>States taken from the queue by <see cref="solve"/>.</summary>
-    public int statesExamined { get; internal set; }
+    public int statesExamined { get; private set; }
 
     /// <summary>States created by <see cref="solve"/>, the initial one included.</summary>
     public int statesCreated => search?.StatesCreated ?? slotCount;
 
-    /// <summary>Hits in the visited set whose placement turned out to differ: hash collisions caught.</summary>
+    /// <summary>
+    /// Hits in the visited set whose placement turned out to differ: hash collisions caught. The compact
+    /// search compares whole keys and counts them only under a narrowed <see cref="KlotskiSolverOptions.HashBits"/>.
+    /// </summary>
     public int hashCollisions => search?.HashCollisions ?? placementSet?.Collisions ?? 0;
 
     /// <summary>
@@ -656,7 +661,7 @@ public sealed class KlotskiSolver
 
     // Keeps the placement in scratch as the next slot.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal int KeepScratch()
+    private int KeepScratch()
     {
         var slot = slotCount++;
         if (placements.Length < slotCount * keyWords)
