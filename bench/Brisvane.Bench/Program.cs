@@ -8,6 +8,13 @@ if (args is ["alloc"])
     var frame = new FrameBenchmarks();
     frame.Setup();
     Console.WriteLine($"engine frame (500 nodes, 100 tweens): {frame.MeasureAllocatedBytesPerFrame(10_000):F3} bytes allocated per frame");
+    foreach (var puzzle in new[] { "classic49", "large7x7" })
+    {
+        var core = new SearchCoreBenchmarks { Case = puzzle };
+        core.Setup();
+        Console.WriteLine($"solver search ({puzzle}): {core.MeasureAllocatedBytesPerSearch(20):F3} bytes allocated per solve");
+    }
+
     return 0;
 }
 

@@ -107,4 +107,21 @@ public class SearchCoreBenchmarks
         search.Solve();
         return search.Moves;
     }
+
+    /// <summary>Bytes allocated per solve over <paramref name="solves"/> solves, after as many to warm up.</summary>
+    public double MeasureAllocatedBytesPerSearch(int solves)
+    {
+        for (var i = 0; i < solves; i++)
+        {
+            Search();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < solves; i++)
+        {
+            Search();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)solves;
+    }
 }

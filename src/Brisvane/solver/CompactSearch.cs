@@ -116,6 +116,7 @@ public sealed class CompactSearch
     private readonly Pool<ulong> narrow = new();
     private readonly Pool<UInt128> broad = new();
     private int created;
+    private int lastCreated;
     private int collisions;
     private int[] parents = [];
     private ulong[] rowsTaken = [];
@@ -784,7 +785,14 @@ public sealed class CompactSearch
         edgeCount = 0;
         collisions = 0;
 
-        const int initialSlots = 1024;
+        // The table starts at the size the last search ended with (searches in a row tend to be alike), so
+        // that it seldom has to grow and be filled again.
+        var initialSlots = 1024;
+        while (initialSlots < 2 * lastCreated && initialSlots < 1 << 26)
+        {
+            initialSlots *= 2;
+        }
+
         Grow(ref pool.Table, initialSlots, 0);
         Grow(ref pool.Keys, 512, 0);
         Grow(ref parents, pool.Keys.Length, 0);
@@ -845,6 +853,7 @@ public sealed class CompactSearch
                 StatesExamined = node + 1;
                 StatesCreated = created;
                 StatesWithinMoves = within;
+                lastCreated = created;
                 Moves = depth;
                 SolvedNode = node;
                 HashCollisions = collisions;
@@ -888,6 +897,7 @@ public sealed class CompactSearch
         StatesExamined = node;
         StatesCreated = created;
         StatesWithinMoves = created;
+        lastCreated = created;
         HashCollisions = collisions;
         if (edgesWanted)
         {
