@@ -35,13 +35,6 @@ public static partial class ApplicationModel
     /// <summary>The move record of a level never finished by the play controller.</summary>
     public const int NoMoveRecord = int.MaxValue;
 
-    /// <summary>Raised with the new count after every write of <see cref="DiamondCnt"/>.</summary>
-    public static event Action<int>? CoinCountChanged
-    {
-        add => State.CoinCountChanged += value;
-        remove => State.CoinCountChanged -= value;
-    }
-
     /// <summary>Name of the current group; "game_mode", the name of group 0 by default.</summary>
     public static string currModelName
     {
@@ -63,14 +56,17 @@ public static partial class ApplicationModel
         set => Store.SetInt(HintCountKey, value);
     }
 
-    /// <summary>Coins in the wallet; "game_coin", 0 by default. A write announces the new count.</summary>
+    /// <summary>
+    /// Coins in the wallet; "game_coin", 0 by default. A write stores the count, then announces it through
+    /// <see cref="MessageCenter.sendMsgDiamondCntChange"/>.
+    /// </summary>
     public static int DiamondCnt
     {
         get => Store.GetInt(CoinKey, 0);
         set
         {
             Store.SetInt(CoinKey, value);
-            State.CoinCountChanged?.Invoke(value);
+            MessageCenter.sendMsgDiamondCntChange(value);
         }
     }
 

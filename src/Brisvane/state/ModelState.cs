@@ -45,6 +45,6 @@ public sealed class ModelState
     /// <summary>Group indexes of the chapters completed.</summary>
     public List<int> CompletedGroups { get; } = [];
 
-    /// <summary>Listeners of the coin count.</summary>
-    public Action<int>? CoinCountChanged { get; set; }
+    /// <summary>Listeners of the coin count (<see cref="MessageCenter.OnDiamondCntChange"/>).</summary>
+    public MessageCenter.DiamondCntChange? CoinListeners { get; set; }
 }

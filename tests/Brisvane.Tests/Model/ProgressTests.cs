@@ -72,7 +72,7 @@ public sealed class ProgressTests
         using var scope = new ModelScope(Fixtures.Standard());
         var seen = new List<int>();
         void Seen(int n) => seen.Add(n);
-        ApplicationModel.CoinCountChanged += Seen;
+        MessageCenter.OnDiamondCntChange += Seen;
         try
         {
             ApplicationModel.DiamondCnt = 80;
@@ -80,11 +80,39 @@ public sealed class ProgressTests
         }
         finally
         {
-            ApplicationModel.CoinCountChanged -= Seen;
+            MessageCenter.OnDiamondCntChange -= Seen;
         }
 
         Assert.Equal([80, 50], seen);
         Assert.Equal(50, ApplicationModel.Store.GetInt("game_coin"));
+    }
+
+    [Fact]
+    public async Task Coin_listeners_run_in_order_and_belong_to_their_own_game()
+    {
+        using var scope = new ModelScope(Fixtures.Standard());
+        var seen = new List<string>();
+        void First(int n) => seen.Add("first " + n);
+        void Second(int n) => seen.Add("second " + n);
+        MessageCenter.sendMsgDiamondCntChange(5);
+        MessageCenter.OnDiamondCntChange += First;
+        MessageCenter.OnDiamondCntChange += Second;
+
+        // A game set up in another flow has listeners of its own and never calls these.
+        await Task.Run(() =>
+        {
+            using var host = new Brisvane.Engine.Hosting.HeadlessHost();
+            Brisvane.State.GameContext.Current = host.Game;
+            MessageCenter.sendMsgDiamondCntChange(99);
+        });
+
+        MessageCenter.sendMsgDiamondCntChange(7);
+        MessageCenter.OnDiamondCntChange -= First;
+        ApplicationModel.DiamondCnt = 9;
+        MessageCenter.OnDiamondCntChange -= Second;
+        MessageCenter.sendMsgDiamondCntChange(11);
+
+        Assert.Equal(["first 7", "second 7", "second 9"], seen);
     }
 
     [Fact]
