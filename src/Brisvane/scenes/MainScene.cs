@@ -26,5 +26,11 @@ public static class MainScene
         header.AddComponent<IosScreenHeader>();
         SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Palette.Title);
         Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
+
+        // The rewarded-video manager: made once per game, it then survives scene loads.
+        if (Brisvane.State.SceneInstances.Of(scene.Game).Get<Brisvane.Services.Ads.KTRVADManager>() is null)
+        {
+            scene.Add(new Node(Brisvane.Services.Ads.KTRVADManager.NodeName)).AddComponent<Brisvane.Services.Ads.KTRVADManager>();
+        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlayGame : IDisposable
 {
     private readonly SceneRenderer renderer = new();
 
-    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false)
+    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false, Action<Game>? beforeStart = null)
     {
         KeepDocument = keepDocument;
         Host = new HeadlessHost(1080, 1920, dataDir: dataDir, app: Product.Identity);
@@ -36,6 +36,7 @@ public sealed class PlayGame : IDisposable
         }
 
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir));
+        beforeStart?.Invoke(Host.Game);
         Host.Game.Scenes.LoadSceneNow(MainScene.Name);
         Host.Run();
 
@@ -52,6 +53,13 @@ public sealed class PlayGame : IDisposable
     public IReadOnlyList<AnalyticsEvent> Events => StatisticsController.Instance.Events;
 
     public float Cell => GameConstant.CarWidth;
+
+    /// <summary>Clicks the centre of a user-interface element with the scripted pointer.</summary>
+    public void ClickUi(Node node)
+    {
+        Host.Click(Host.ScreenOf(node.GetComponent<RectTransform>()!.WorldCenter));
+        Host.Run();
+    }
 
     /// <summary>Starts a level by its chapter and index and lets the first frame pass.</summary>
     public void Play(string group, int index)
