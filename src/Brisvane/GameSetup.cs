@@ -97,6 +97,7 @@ public static class GameSetup
         }
 
         ScreenArt.AddTo(pictures);
+        CoinArt.AddTo(pictures);
         Brisvane.Gameplay.PlayFieldBuilder.AddPictures(pictures);
 
         var haptics = game.GetService<IHaptics>();

@@ -142,8 +142,8 @@ public partial class GameManager : Component
     /// <summary>The car the hint flow points at.</summary>
     public CarBlockDesp? currTutorCar;
 
-    /// <summary>Template of a flying coin (scene).</summary>
-    public Node? flyCoinPrefab;
+    /// <summary>Template of a flying coin: a user-interface object with its own canvas and an image (scene).</summary>
+    public Brisvane.UI.Framework.Prefab? flyCoinPrefab;
 
     private Delay? tutorialStart;
 

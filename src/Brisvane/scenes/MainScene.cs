@@ -27,6 +27,13 @@ public static class MainScene
         SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Palette.Title);
         Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
 
+        // Coins: the counter in the top-right corner with the point coins fly to, and the flying coin.
+        Brisvane.UI.Screens.CoinBar.Build(canvas);
+        if (scene.Find("PlayField")?.GetComponent<Brisvane.Gameplay.GameManager>() is { } manager)
+        {
+            manager.flyCoinPrefab = Brisvane.UI.Screens.CoinBar.FlyingCoin;
+        }
+
         // The rewarded-video manager: made once per game, it then survives scene loads.
         if (Brisvane.State.SceneInstances.Of(scene.Game).Get<Brisvane.Services.Ads.KTRVADManager>() is null)
         {
