@@ -28,7 +28,7 @@ public static class MainScene
         Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
 
         // Coins: the counter in the top-right corner with the point coins fly to, and the flying coin.
-        Brisvane.UI.Screens.CoinBar.Build(canvas);
+        Brisvane.UI.Screens.CoinsController.AddTo(Brisvane.UI.Screens.CoinBar.Build(canvas));
         if (scene.Find("PlayField")?.GetComponent<Brisvane.Gameplay.GameManager>() is { } manager)
         {
             manager.flyCoinPrefab = Brisvane.UI.Screens.CoinBar.FlyingCoin;
