@@ -155,30 +155,39 @@ public static partial class ApplicationModel
     }
 
     /// <summary>
-    /// The position to continue from: the first level not yet passed of the first chapter with progress,
-    /// or of the chapter after it when that one is fully passed; group 0, level 0 on a fresh store.
+    /// The position to continue from: the first level not yet passed, searched from the first chapter with
+    /// progress onwards past every fully passed chapter, then from chapter 0 up to it. Group 0, level 0 on a
+    /// fresh store; the last level of the last chapter once every level is passed. The index always lies
+    /// inside its chapter.
     /// </summary>
     public static void currHighestGroup(out string groupN, out int lvId)
     {
         var names = groupsName;
-        for (var i = 0; i < names.Count; i++)
+        var first = names.FindIndex(name => GetPassedLevelCount(name) > 0);
+        if (first >= 0)
         {
-            var p = GetPassedLevelCount(names[i]);
-            if (p <= 0)
+            for (var k = 0; k < names.Count; k++)
             {
-                continue;
+                var name = names[(first + k) % names.Count];
+                var passed = Math.Max(0, GetPassedLevelCount(name));
+                if (passed < Groups[name].Count)
+                {
+                    groupN = name;
+                    lvId = passed;
+                    return;
+                }
             }
 
-            if (p < Groups[names[i]].Count || i == names.Count - 1)
+            // Everything has been passed: the last level of the last chapter with levels.
+            for (var i = names.Count - 1; i >= 0; i--)
             {
-                groupN = names[i];
-                lvId = p;
-                return;
+                if (Groups[names[i]].Count > 0)
+                {
+                    groupN = names[i];
+                    lvId = Groups[names[i]].Count - 1;
+                    return;
+                }
             }
-
-            groupN = names[i + 1];
-            lvId = GetPassedLevelCount(names[i + 1]);
-            return;
         }
 
         groupN = GetGroupNameById(0);
