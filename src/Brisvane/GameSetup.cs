@@ -132,6 +132,7 @@ public static class GameSetup
 
         AnalyticsSetup.Configure(game, options.DataDir, options.DeepLink, new NetworkSettings(options.ReportUrl, options.ProbeUrl), options.AttributionAnswer);
         AnalyticsSetup.AddController(game);
+        Brisvane.Services.Ads.KTRVADManager.AddTo(game);
     }
 
     /// <summary>Loads the start-up scene; its loading bar leads into "main".</summary>

@@ -33,11 +33,5 @@ public static class MainScene
         {
             manager.flyCoinPrefab = Brisvane.UI.Screens.CoinBar.FlyingCoin;
         }
-
-        // The rewarded-video manager: made once per game, it then survives scene loads.
-        if (Brisvane.State.SceneInstances.Of(scene.Game).Get<Brisvane.Services.Ads.KTRVADManager>() is null)
-        {
-            scene.Add(new Node(Brisvane.Services.Ads.KTRVADManager.NodeName)).AddComponent<Brisvane.Services.Ads.KTRVADManager>();
-        }
     }
 }

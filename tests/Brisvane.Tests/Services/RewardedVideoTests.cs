@@ -1,4 +1,5 @@
 using Brisvane.Engine.Hosting;
+using Brisvane;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.UI;
 using Brisvane.Services.Ads;
@@ -49,6 +50,23 @@ public sealed class RewardedVideoTests
         Assert.Equal(("doublereward", "ready", "default", true),
             ((string)events[1]["position"], (string)events[1]["reason"], (string)events[1]["game_type"], (bool)events[1]["ready"]));
         Assert.Contains((string)events[0]["netstate"], new[] { "notReachable", "cellular", "wifi", "unknow" });
+    }
+
+    [Fact]
+    public void The_manager_starts_the_network_report_once_with_the_module_version_and_reports_its_state()
+    {
+        using var host = new HeadlessHost(dataDir: null);
+        GameSetup.Configure(host.Game, new GameOptions(host.DataDir));
+        AdKit.UseAds(host.Game, 1);
+        host.Game.Scenes.LoadSceneNow(Brisvane.Scenes.MainScene.Name);
+        host.RunSeconds(1f);
+
+        var report = Assert.Single(StatisticsController.Instance.EventsNamed("ad_netstate"));
+        Assert.Equal("test", (string)report["version"]);
+        Assert.True(KTRVADManager.Instance!.IsRewardReady("hint", "brisvane"));
+        var state = host.Game.GetService<Brisvane.Services.Network.NetworkUtils>()!.GetNetstate();
+        Assert.Equal(state, (string)StatisticsController.Instance.EventsNamed("ktrv_ad_event").Single()["netstate"]);
+        Assert.Equal((string)report["ad_state"], state);
     }
 
     [Fact]

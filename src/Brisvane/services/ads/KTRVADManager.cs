@@ -1,6 +1,8 @@
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
+using Brisvane.Engine.Scene;
 using Brisvane.Services.Analytics;
+using Brisvane.Services.Network;
 using Brisvane.State;
 using Brisvane.UI.Framework;
 
@@ -47,12 +49,18 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
     public static bool inited => GameContext.CurrentOrNull is { } game && StateOf(game).Inited;
 
     /// <summary>
-    /// The network-state text of the ad events: "notReachable", "cellular", "wifi" or "unknow", from the
-    /// game's reachability service (the desktop's network interfaces when it has none).
+    /// The network-state text of the ad events: the game's <see cref="NetworkUtils.GetNetstate"/> ("neterror"
+    /// once its probe found no internet); for a game set up without it, "notReachable", "cellular", "wifi"
+    /// or "unknow" from the reachability service (the desktop's network interfaces when it has none).
     /// </summary>
     public static string GetNetstate(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
+        if (game.GetService<NetworkUtils>() is { } network)
+        {
+            return network.GetNetstate();
+        }
+
         var reachability = game.GetService<IReachability>() ?? new Reachability();
         return reachability.Current switch
         {
@@ -61,6 +69,24 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
             NetworkReachability.ReachableViaLocalAreaNetwork => "wifi",
             _ => "unknow",
         };
+    }
+
+    /// <summary>
+    /// Adds the kept scene object <see cref="NodeName"/> with the manager to <paramref name="game"/>, unless
+    /// it has one; its first frame creates the broker and loads the first video.
+    /// </summary>
+    public static KTRVADManager AddTo(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (SceneInstances.Of(game).Get<KTRVADManager>() is { } existing)
+        {
+            return existing;
+        }
+
+        var node = new Node(NodeName);
+        var manager = node.AddComponent(new KTRVADManager());
+        game.Scenes.Persistent.Add(node);
+        return manager;
     }
 
     /// <summary>True when the unit has a video ready; the question is reported unless <paramref name="position"/> is "mute".</summary>
@@ -149,6 +175,10 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
         broker.OnRewardSkip += HandleRewardSkip;
         broker.OnRewardClose += HandleRewardClose;
         broker.LoadReward(REWARD_DEFAULT);
+
+        // The network-state report carries the video module's version; it is probed once per start.
+        StatisticsController.Instance.adModuleVersion = broker.Module.Config.Version;
+        Game.GetService<NetworkUtils>()?.ReportNetState();
     }
 
     /// <summary>A repeated manager goes with its whole scene object.</summary>
