@@ -105,6 +105,26 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
+    public void A_video_plays_the_solvers_shortest_solution_of_a_shipped_level()
+    {
+        using var g = new PlayGame(beforeStart: game => AdKit.UseAds(game, 1, video: 8));
+        g.Host.RunSeconds(0.6f);
+        Ads.ShowReward("skip", null, "brisvane");
+        var showcase = g.Host.Game.Components.FindFirst<RewardedVideoPanel>()!.Showcase;
+
+        var level = showcase.Level!;
+        Assert.Contains(Brisvane.Model.ApplicationModel.Groups.Values, levels => levels.Contains(level));
+        Assert.Equal(level.minSteps, showcase.Steps.Count);
+        Assert.InRange(level.minSteps, 3, SolverShowcase.MaxMoves);
+
+        var cars = showcase.Node.Children.Where(c => c.Name.StartsWith("car ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(level.blockCount, cars.Count);
+        var start = cars.Select(c => c.GetComponent<RectTransform>()!.AnchoredPosition).ToList();
+        g.Host.RunSeconds(6f);
+        Assert.Contains(cars, c => c.GetComponent<RectTransform>()!.AnchoredPosition != start[cars.IndexOf(c)]);
+    }
+
+    [Fact]
     public void Closing_a_video_early_is_a_skip_that_calls_back_false_once()
     {
         using var g = Game(video: 5);

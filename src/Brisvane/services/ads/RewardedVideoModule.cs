@@ -32,7 +32,8 @@ public sealed record AdModuleServices(
 /// and loads again <see cref="AdConfig.RetrySeconds"/> later. A shown video covers the window
 /// (<see cref="RewardedVideoPanel"/>) for <see cref="AdConfig.VideoSeconds"/>; its result handler hears
 /// at the close whether it was watched to the end. A unit that has shown its video is empty until it is
-/// loaded again. Time is the real time handed to <see cref="Update"/> each frame.
+/// loaded again. Loading a video picks and solves the level it shows on a worker thread, so showing it
+/// costs the frame nothing of the solver. Time is the real time handed to <see cref="Update"/> each frame.
 /// </summary>
 public sealed class RewardedVideoModule
 {
@@ -124,7 +125,9 @@ public sealed class RewardedVideoModule
         // The game beneath stands still while the video plays, as it does behind a phone's video.
         var timeScale = game.Time.TimeScale;
         game.Time.TimeScale = 0f;
-        Panel = RewardedVideoPanel.Open(host, s.Config.VideoSeconds, s.Random, earned =>
+        var piece = u.Video;
+        u.Video = null;
+        Panel = RewardedVideoPanel.Open(host, s.Config.VideoSeconds, piece, earned =>
         {
             Panel = null;
             game.Time.TimeScale = timeScale;
@@ -152,16 +155,48 @@ public sealed class RewardedVideoModule
         unit.State = Loading;
         unit.Started = now;
         unit.Due = now + Config.LoadSeconds;
+
+        // Whether this load brings a video is drawn now and told when it is due.
+        var s = services!;
+        unit.Fills = s.Config.FillRate >= 1f || (s.Config.FillRate > 0f && s.Random.NextDouble() < s.Config.FillRate);
+        if (unit.Fills)
+        {
+            var candidates = SolverShowcase.Candidates();
+            var seed = s.Random.Range(0, int.MaxValue);
+            unit.Preparing = Task.Run(() => SolverShowcase.Prepare(candidates, seed));
+        }
+    }
+
+    private static Showpiece? Prepared(Task<Showpiece?>? preparing)
+    {
+        if (preparing is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            // The solve takes milliseconds and the load seconds, so this hardly ever waits.
+            return preparing.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or OutOfMemoryException)
+        {
+            Log.Error("the rewarded video's level could not be prepared: " + e.Message);
+            return null;
+        }
     }
 
     private void FinishLoad(string name, Unit unit)
     {
         var s = services!;
         var delay = now - unit.Started;
-        var filled = s.Config.FillRate >= 1f || (s.Config.FillRate > 0f && s.Random.NextDouble() < s.Config.FillRate);
+        var filled = unit.Fills;
+        var piece = Prepared(unit.Preparing);
+        unit.Preparing = null;
         if (filled)
         {
             unit.State = Ready;
+            unit.Video = piece;
             s.LogEvent("ad_load_success", [new("ad_unit", name), new("delay", delay)]);
         }
         else
@@ -181,5 +216,14 @@ public sealed class RewardedVideoModule
         public double Started { get; set; }
 
         public double Due { get; set; }
+
+        /// <summary>The load under way brings a video.</summary>
+        public bool Fills { get; set; }
+
+        /// <summary>The level of the video being loaded, being picked and solved.</summary>
+        public Task<Showpiece?>? Preparing { get; set; }
+
+        /// <summary>The level of the loaded video.</summary>
+        public Showpiece? Video { get; set; }
     }
 }

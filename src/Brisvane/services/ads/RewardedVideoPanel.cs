@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
-using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -50,10 +49,11 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
     public SolverShowcase Showcase { get; private set; } = null!;
 
     /// <summary>
-    /// Builds the panel under <paramref name="root"/> and starts the video: <paramref name="seconds"/> long,
-    /// <paramref name="onClosed"/> told once, at the close, whether the reward was earned.
+    /// Builds the panel under <paramref name="root"/> and starts the video of <paramref name="piece"/>:
+    /// <paramref name="seconds"/> long, <paramref name="onClosed"/> told once, at the close, whether the
+    /// reward was earned.
     /// </summary>
-    public static RewardedVideoPanel Open(Node root, float seconds, RandomSource random, Action<bool> onClosed)
+    public static RewardedVideoPanel Open(Node root, float seconds, Showpiece? piece, Action<bool> onClosed)
     {
         var node = root.CreateChild("RewardedVideo");
         node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });
@@ -77,7 +77,8 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
 
         var screen = ScreenKit.Rect(card, "video", column.Next(new Vector2(800f, 800f), 40f));
         screen.AddComponent(new Image { Color = Palette.PageBackground, CornerRadius = 28f, RaycastTarget = false });
-        var picture = ScreenKit.Rect(screen, "picture", Layout.Centre(new Vector2(740f, 740f)));
+        // The board keeps clear of the frame's edge by more than the red car's drive out through the exit.
+        var picture = ScreenKit.Rect(screen, "picture", Layout.Centre(new Vector2(600f, 600f)));
         panel.Showcase = picture.AddComponent(new SolverShowcase());
 
         var barSlot = column.Next(new Vector2(BarWidth, 36f), 48f);
@@ -109,7 +110,7 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
 
         node.AddComponent(panel);
         panel.startedAt = node.RequireGame.Time.RealtimeSinceStartup;
-        panel.Showcase.Begin(seconds, random);
+        panel.Showcase.Begin(piece, seconds);
         panel.Refresh(panel.startedAt);
         return panel;
     }

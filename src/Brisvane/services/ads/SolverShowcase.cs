@@ -11,6 +11,9 @@ using Klotski;
 
 namespace Brisvane.Services.Ads;
 
+/// <summary>A level a video shows, with the solver's solution of it.</summary>
+public sealed record Showpiece(LevelDesp Level, IReadOnlyList<SolveStep> Steps);
+
 /// <summary>
 /// The picture a desktop rewarded video plays: a shipped level on a small board, solved move by move by
 /// the solver, the red car driving out at the end, then again from the start. It runs on real time, so
@@ -20,6 +23,9 @@ public sealed class SolverShowcase : Component
 {
     /// <summary>Levels of at most this many moves are picked, so a solution fits a video.</summary>
     public const int MaxMoves = 18;
+
+    /// <summary>Cells the red car drives past the exit before it has faded.</summary>
+    public const float DriveOutCells = 1.1f;
 
     private static readonly Color Asphalt = Color.FromHex("#3B414B");
     private static readonly Color Bay = Color.FromHex("#464D58");
@@ -42,20 +48,71 @@ public sealed class SolverShowcase : Component
     public IReadOnlyList<SolveStep> Steps => steps;
 
     /// <summary>
-    /// Builds the board of a random shipped level of at most <see cref="MaxMoves"/> moves into this node's
-    /// rectangle, and spreads its solution over <paramref name="videoSeconds"/>.
+    /// The shipped levels a video may show: at most <see cref="MaxMoves"/> moves on boards up to 7 x 7.
+    /// Read on the main thread; the list is then the worker's own.
     /// </summary>
-    public void Begin(float videoSeconds, RandomSource random)
+    public static List<LevelDesp> Candidates()
+    {
+        var candidates = new List<LevelDesp>();
+        try
+        {
+            foreach (var levels in ApplicationModel.Groups.Values)
+            {
+                candidates.AddRange(levels.Where(l => l.minSteps is > 2 and <= MaxMoves && l.width <= 7 && l.height <= 7));
+            }
+        }
+        catch (Exception e) when (e is CatalogueException or InvalidOperationException)
+        {
+            Log.Warning("the rewarded video has no level to show: " + e.Message);
+        }
+
+        return candidates;
+    }
+
+    /// <summary>
+    /// Picks one of <paramref name="candidates"/> at random and solves it; null when none can be built and
+    /// solved in a few tries. Touches nothing but its arguments, so it may run on a worker thread.
+    /// </summary>
+    public static Showpiece? Prepare(List<LevelDesp> candidates, int seed)
+    {
+        var random = new Random(seed);
+        for (var attempt = 0; attempt < 8 && candidates.Count > 0; attempt++)
+        {
+            var candidate = candidates[random.Next(candidates.Count)];
+            try
+            {
+                if (new KlotskiSolver(LevelBoard.ToProblem(candidate)).solve() is { Count: > 0 } found)
+                {
+                    return new Showpiece(candidate, found);
+                }
+            }
+            catch (FormatException)
+            {
+                // A level that cannot be built is passed over.
+            }
+
+            candidates.Remove(candidate);
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Builds the board of <paramref name="piece"/> into this node's rectangle and spreads its solution over
+    /// <paramref name="videoSeconds"/>; without a piece, a plain line says there is nothing to show.
+    /// </summary>
+    public void Begin(Showpiece? piece, float videoSeconds)
     {
         var size = Node.GetComponent<RectTransform>()?.Size ?? new Vector2(600f, 600f);
-        if (!Pick(random, out var chosen, out var solution))
+        if (piece is null)
         {
             ScreenKitText("nothing to show", size);
             return;
         }
 
+        var chosen = piece.Level;
         level = chosen;
-        steps = solution;
+        steps = [.. piece.Steps];
         var columns = chosen.width;
         var rows = chosen.height;
         cell = MathF.Min(size.X / (columns + 0.6f), size.Y / (rows + 0.6f));
@@ -119,8 +176,9 @@ public sealed class SolverShowcase : Component
             {
                 var exit = LevelBoard.ExitCell(level);
                 var outward = Outward(exit, level.width, level.height);
-                rect.AnchoredMoveTo(rect.AnchoredPosition + (outward * cell * 3f), 0.7f, Ease.InSine).SetUpdate(true);
-                red.GetComponentInChildren<Image>()?.FadeTo(0f, 0.7f).SetUpdate(true);
+                // Out through the exit by a cell, fading as it goes, so it never leaves the video's frame.
+                rect.AnchoredMoveTo(rect.AnchoredPosition + (outward * cell * DriveOutCells), 0.6f, Ease.InSine).SetUpdate(true);
+                red.GetComponentInChildren<Image>()?.FadeTo(0f, 0.6f).SetUpdate(true);
             }
 
             nextAt = now + 1.4;
@@ -151,46 +209,6 @@ public sealed class SolverShowcase : Component
         : exit.y == 0 ? new Vector2(0f, 1f)
         : exit.y == rows - 1 ? new Vector2(0f, -1f)
         : Vector2.Zero;
-
-    private static bool Pick(RandomSource random, out LevelDesp chosen, out List<SolveStep> solution)
-    {
-        var candidates = new List<LevelDesp>();
-        try
-        {
-            foreach (var levels in ApplicationModel.Groups.Values)
-            {
-                candidates.AddRange(levels.Where(l => l.minSteps is > 2 and <= MaxMoves && l.width <= 7 && l.height <= 7));
-            }
-        }
-        catch (Exception e) when (e is CatalogueException or InvalidOperationException)
-        {
-            Log.Warning("the rewarded video has no level to show: " + e.Message);
-        }
-
-        // A level that cannot be built or solved is passed over; a few tries are plenty.
-        for (var attempt = 0; attempt < 8 && candidates.Count > 0; attempt++)
-        {
-            var candidate = candidates[random.Range(0, candidates.Count)];
-            try
-            {
-                if (new KlotskiSolver(LevelBoard.ToProblem(candidate)).solve() is { Count: > 0 } found)
-                {
-                    chosen = candidate;
-                    solution = found;
-                    return true;
-                }
-            }
-            catch (FormatException)
-            {
-            }
-
-            candidates.Remove(candidate);
-        }
-
-        chosen = null!;
-        solution = [];
-        return false;
-    }
 
     private void AddCar(LevelCar car, int rows, PictureLibrary? pictures, string colour, GridPoint exit, int columns)
     {
