@@ -103,6 +103,24 @@ public sealed class CoinFlightTests
     }
 
     [Fact]
+    public void Without_the_anchor_the_coins_are_added_at_once_and_the_gain_is_reported()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Host.Find("Canvas/" + CoinBar.NodeName)!.Find(CoinBar.AnchorName)!.Destroy();
+        g.Host.Run();
+        var done = 0;
+        var lines = new MemoryLogSink();
+        using (Log.Scope(lines))
+        {
+            g.Manager.AddCoins(300, "doublereward", () => done++);
+        }
+
+        Assert.Equal((300, 1), (ApplicationModel.DiamondCnt, done));
+        Assert.Single(g.EventsNamed("obtain_coin"));
+        Assert.Contains(lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(CoinBar.AnchorName, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_coin_taken_away_in_flight_still_pays_its_share()
     {
         using var g = new PlayGame(Fixtures.Standard());
