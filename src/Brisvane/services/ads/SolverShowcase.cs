@@ -141,6 +141,20 @@ public sealed class SolverShowcase : Component
 
         var pictures = Game.GetService<PictureLibrary>();
         var colour = Palette.ChapterEscapeColour(ApplicationModel.GetGroupIdByGroupName(GroupOf(chosen)));
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                if (LevelBoard.IsWall(chosen.data[r, c], chosen.blockCount))
+                {
+                    var wall = Child("wall", new Vector2(cell * 0.8f), CellCentre(c, rows - 1 - r));
+                    wall.AddComponent(pictures?.Get(BollardArt.Name) is { } bollard
+                        ? new Image { Picture = bollard, PreserveAspect = true, RaycastTarget = false }
+                        : new Image { Color = Palette.ButtonOff, CornerRadius = cell * 0.4f, RaycastTarget = false });
+                }
+            }
+        }
+
         foreach (var car in LevelBoard.FindCars(chosen.data, chosen.blockCount))
         {
             AddCar(car, rows, pictures, colour, exit, columns);
