@@ -163,9 +163,11 @@ public sealed class SettingPage : Component, IClosableDialog
         {
             knob.MoveTo(target, KnobTime);
         }
-        else
+        else if (knob.GetComponent<RectTransform>() is { } rect && marker.GetComponent<RectTransform>() is { } place)
         {
-            knob.Position = target;
+            // At once, also in a dialog not laid out yet: knob and marker share their parent and anchor,
+            // so the same anchored position is the same place in the world.
+            rect.AnchoredPosition = place.AnchoredPosition;
         }
 
         if (knob.Parent?.Find("track")?.GetComponent<Image>() is { } track)
