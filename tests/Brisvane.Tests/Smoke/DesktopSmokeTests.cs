@@ -28,6 +28,7 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains($"scene '{GameSetup.StartupScene}' loaded", log);
         Assert.Contains($"scene '{GameSetup.MainSceneName}' loaded", log);
         Assert.Contains("screenshot saved to", log);
+        Assert.Contains("closing: everything saved", log);
     }
 
     [Theory]
