@@ -23,6 +23,9 @@ public static class SupportMail
     /// <summary>Shown and logged when no program takes the mail link.</summary>
     public const string NoMailProgram = "No mail program is set up on this computer. Write to " + Address;
 
+    /// <summary><see cref="NoMailProgram"/> on two lines, as the settings dialog shows it.</summary>
+    public const string NoMailProgramLines = "No mail program is set up on this computer.\nWrite to " + Address;
+
     /// <summary>The analytics user property that carries <see cref="getSupportId"/>.</summary>
     public const string SupportIdProperty = "s_id";
 

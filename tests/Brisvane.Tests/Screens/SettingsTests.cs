@@ -128,7 +128,7 @@ public sealed class SettingsTests
 
         Assert.Empty(g.Host.Links.Opened);
         Assert.True(page.Node.Find(SettingPage.MailMessage)!.ActiveInHierarchy);
-        Assert.True(UiQuery.IsTextShown(g.Host.Game, SupportMail.NoMailProgram));
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, SupportMail.NoMailProgramLines));
         Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message == SupportMail.NoMailProgram);
 
         g.Host.PressKey(Key.Escape);

@@ -113,7 +113,7 @@ public sealed class SettingPage : Component, IClosableDialog
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         if (Game?.GetService<IUrlOpener>()?.Open(SupportMail.PrivacyPolicyUrl) != true)
         {
-            Say("No web browser opened the privacy policy: " + SupportMail.PrivacyPolicyUrl);
+            Say("No web browser opened the privacy policy:\n" + SupportMail.PrivacyPolicyUrl);
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class SettingPage : Component, IClosableDialog
     public void OnContactUs()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        SupportMail.Send(SupportMail.Address, () => Say(SupportMail.NoMailProgram));
+        SupportMail.Send(SupportMail.Address, () => Say(SupportMail.NoMailProgramLines));
     }
 
     void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
