@@ -82,7 +82,7 @@ public static class GameSetup
         game.Closing += () =>
         {
             var saved = preferences.Flush();
-            Log.Debug(saved ? "closing: everything saved" : "closing: the preferences could not be saved");
+            Log.Info(saved ? "closing: everything saved" : "closing: the preferences could not be saved");
         };
         if (game.GetService<IUrlOpener>() is null)
         {

@@ -68,8 +68,8 @@ public static class SupportMail
             }
         }
 
-        // The analytics service of this build keeps no user properties; the id goes to the log it keeps.
-        Log.Debug("user property " + SupportIdProperty + " = " + getSupportId());
+        // Straight to the analytics service, past the bridge's start-up cache.
+        game?.GetService<Brisvane.Services.Analytics.AnalyticsBridge>()?.DirectSetUserProperty(SupportIdProperty, getSupportId());
         return link;
     }
 

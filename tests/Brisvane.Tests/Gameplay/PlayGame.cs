@@ -27,7 +27,8 @@ public sealed class PlayGame : IDisposable
     /// <param name="keepDocument">Leave the document in place for the next game of this flow.</param>
     /// <param name="home">Stay on the home screen, where the main scene starts; otherwise the continue position is played, as the home screen's play button does.</param>
     /// <param name="startLevel">A level the start-up road is asked to open, as --level does.</param>
-    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false, bool home = false, LevelRef? startLevel = null)
+    /// <param name="services">Registers services of the test's own on the game before the set-up.</param>
+    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false, bool home = false, LevelRef? startLevel = null, Action<Game>? services = null)
     {
         KeepDocument = keepDocument;
         Host = new HeadlessHost(1080, 1920, dataDir: dataDir, app: Product.Identity);
@@ -40,6 +41,7 @@ public sealed class PlayGame : IDisposable
             ApplicationModel.LevelDocumentSource = () => document;
         }
 
+        services?.Invoke(Host.Game);
         GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir, StartLevel: startLevel));
         Host.Game.Scenes.LoadSceneNow(MainScene.Name);
         Host.Run();

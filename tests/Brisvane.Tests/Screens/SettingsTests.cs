@@ -3,6 +3,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
+using Brisvane.Services.Analytics;
 using Brisvane.Tests.Gameplay;
 using Brisvane.UI.Screens;
 using KTRV;
@@ -89,7 +90,8 @@ public sealed class SettingsTests
     [Fact]
     public void Contact_opens_one_mailto_link_with_the_exact_subject_and_body_escaped_with_percent_twenty()
     {
-        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var analytics = new UserProperties();
+        using var g = new PlayGame(Fixtures.Standard(), home: true, services: game => game.SetService<IAnalyticsService>(analytics));
         g.Host.Game.SetService(Product.Identity with { DisplayName = "Brisvane Deluxe" });
         OpenSettings(g);
         var device = DeviceInfo.Detect(g.Host.DataDir);
@@ -111,6 +113,9 @@ public sealed class SettingsTests
             body);
         Assert.Contains(g.Host.Log.Entries, e => e.Level == LogLevel.Debug && e.Message == link);
         Assert.False(HomePage.Instance.settingPage.Node.Find(SettingPage.MailMessage)!.ActiveSelf);
+
+        // Set on the service at once, though the service has not reported its start.
+        Assert.Equal([("s_id", id)], analytics.Set);
 
         Click(g, HomePage.Instance.settingPage.Node.Find("content/privacy")!);
         Assert.Equal(SupportMail.PrivacyPolicyUrl, g.Host.Links.Opened[^1]);
@@ -145,6 +150,20 @@ public sealed class SettingsTests
     [InlineData("café ~", "caf%c3%a9%20%7e")]
     public void Escaping_follows_a_form_with_every_space_as_percent_twenty(string text, string escaped) =>
         Assert.Equal(escaped, SupportMail.myEscapeURL(text));
+
+    /// <summary>An analytics service that never finishes starting and keeps the user properties set on it.</summary>
+    private sealed class UserProperties : IAnalyticsService
+    {
+        public List<(string Name, string Value)> Set { get; } = [];
+
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => new TaskCompletionSource<DependencyStatus>().Task;
+
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+        {
+        }
+
+        public void SetUserProperty(string name, string value) => Set.Add((name, value));
+    }
 
     private static PlayGame Open()
     {

@@ -165,7 +165,7 @@ public sealed class QuitDialog : Component, IClosableDialog
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         var saved = ApplicationModel.HasStore && ApplicationModel.Store.Flush();
-        Log.Debug(saved ? "quit: everything saved" : "quit: the preferences could not be saved");
+        Log.Info(saved ? "quit: everything saved" : "quit: the preferences could not be saved");
         Game.RequestQuit();
     }
 
