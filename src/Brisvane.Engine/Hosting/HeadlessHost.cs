@@ -173,6 +173,13 @@ public sealed class HeadlessHost : IDisposable
         Run();
     }
 
+    /// <summary>Types <paramref name="text"/> (seen by one frame) and runs that frame.</summary>
+    public void Type(string text)
+    {
+        Keys.Type(text);
+        Run();
+    }
+
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user) over <paramref name="screen"/> and runs one frame.</summary>
     public void Wheel(Vector2 screen, float notches)
     {

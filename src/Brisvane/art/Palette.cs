@@ -36,6 +36,9 @@ public static class Palette
     /// <summary>The menu's second kind of button (levels, settings).</summary>
     public static readonly Color LevelsButton = Color.FromHex("#2BA59A");
 
+    /// <summary>The home screen's buttons of the puzzle codes.</summary>
+    public static readonly Color CodeButton = Color.FromHex("#4A5DB8");
+
     /// <summary>A button that ends something (quit).</summary>
     public static readonly Color Danger = Color.FromHex("#E0463E");
 

@@ -27,6 +27,9 @@ public sealed class HomePage : PageBase<HomePage>
     /// <summary>The dialog that asks before the window closes.</summary>
     public QuitDialog quitDialog = null!;
 
+    /// <summary>The dialog that plays a puzzle code.</summary>
+    public CodeDialog codeDialog = null!;
+
     /// <summary>Chapter of the furthest level reached.</summary>
     public string highestGroup = "";
 
@@ -42,25 +45,30 @@ public sealed class HomePage : PageBase<HomePage>
 
         // The middle block is laid out for the 1080 x 1920 design; a larger canvas leaves room around it.
         var block = ScreenKit.Rect(root, "content", Layout.Centre(new Vector2(DesignSize.Width, DesignSize.Height)));
-        var column = Layout.Column(top: 150f, spacing: 30f);
-        ScreenKit.Picture(block, "logo", ScreenArt.LogoBadge, column.Next(new Vector2(300f, 300f)));
+        var column = Layout.Column(top: 120f, spacing: 26f);
+        ScreenKit.Picture(block, "logo", ScreenArt.LogoBadge, column.Next(new Vector2(260f, 260f)));
         ScreenKit.Label(block, "title", Brisvane.Scenes.MainScene.Title, 140f, column.Next(new Vector2(1000f, 160f)), Palette.Title);
         ScreenKit.Label(block, "tagline", "Slide the cars, free the red one", 46f, column.Next(new Vector2(1000f, 60f), gap: 0f), Palette.TitleTagline);
-        ScreenKit.Picture(block, "cars", MenuArt.HomeCars, column.Next(new Vector2(840f, 280f), gap: 40f));
+        ScreenKit.Picture(block, "cars", MenuArt.HomeCars, column.Next(new Vector2(690f, 230f), gap: 36f));
 
-        var line = ScreenKit.Panel(block, "continue", column.Next(new Vector2(760f, 170f), gap: 40f), Palette.Panel, 40f).Node;
+        var line = ScreenKit.Panel(block, "continue", column.Next(new Vector2(760f, 170f), gap: 36f), Palette.Panel, 40f).Node;
         ScreenKit.Label(line, "caption", "Continue", 40f, Layout.FromTop(16f, new Vector2(700f, 50f)), Palette.Caption);
         page.currProgress = ScreenKit.Label(line, "progress", "", 72f, Layout.FromTop(66f, new Vector2(720f, 90f)));
 
-        ScreenKit.MakeIconButton(block, "play", "Play", MenuArt.IconPlay, column.Next(new Vector2(640f, 170f), gap: 40f), () => page.OnPlayClick());
-        var row = column.NextRow([310f, 310f], 140f, 20f, gap: 30f);
+        ScreenKit.MakeIconButton(block, "play", "Play", MenuArt.IconPlay, column.Next(new Vector2(640f, 170f), gap: 36f), () => page.OnPlayClick());
+        var row = column.NextRow([310f, 310f], 130f, 20f);
         ScreenKit.MakeIconButton(block, "levels", "Levels", MenuArt.IconLevels, row[0], () => page.OnLevelsClick(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(block, "settings", "Settings", MenuArt.IconSettings, row[1], () => page.OnSettingClick(), Palette.LevelsButton);
-        ScreenKit.MakeIconButton(block, "quit", "Quit", MenuArt.IconQuit, column.Next(new Vector2(300f, 110f), gap: 40f), () => page.OnQuitClick(), Palette.ButtonOff);
+        var codes = column.NextRow([310f, 310f], 110f, 20f);
+        ScreenKit.MakeButton(block, "code", "Play a code", codes[0], () => page.OnCodeClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(block, "custom", "Custom", codes[1], () => page.OnCustomClick(), Palette.CodeButton);
+        ScreenKit.MakeIconButton(block, "quit", "Quit", MenuArt.IconQuit, column.Next(new Vector2(300f, 100f), gap: 36f), () => page.OnQuitClick(), Palette.ButtonOff);
         root.AddComponent(page);
 
         page.settingPage = SettingPage.Build(canvas);
         page.quitDialog = QuitDialog.Build(canvas);
+        CustomPage.Build(canvas);
+        page.codeDialog = CodeDialog.Build(canvas);
 
         // The home screen is the one screen the main scene starts on: it takes the class-wide place now.
         TakeInstance(page);
@@ -110,6 +118,21 @@ public sealed class HomePage : PageBase<HomePage>
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         settingPage.Show();
+    }
+
+    /// <summary>Opens the dialog that plays a puzzle code.</summary>
+    public void OnCodeClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        codeDialog.Show();
+    }
+
+    /// <summary>Opens the list of the codes played.</summary>
+    public void OnCustomClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        CustomPage.Instance?.Show();
     }
 
     /// <summary>Asks whether to close the window.</summary>

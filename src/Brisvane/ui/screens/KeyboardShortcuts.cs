@@ -77,10 +77,22 @@ public sealed class KeyboardShortcuts : Component
         }
         else if (PlayPage.Instance is { } play && play.Node.ActiveInHierarchy)
         {
-            if (GameManager.Instance is { touchDown: false })
+            if (GameManager.Instance is { touchDown: false } manager)
             {
-                play.OnReturnclick();
+                // A puzzle from a code goes back to the list of codes, a chapter's level to its level list.
+                if (manager.IsCustom && CustomPage.Instance is { } codes)
+                {
+                    codes.ReturnFromPlay();
+                }
+                else
+                {
+                    play.OnReturnclick();
+                }
             }
+        }
+        else if (CustomPage.Instance is { } custom && custom.Node.ActiveInHierarchy)
+        {
+            custom.OnReturnClick();
         }
         else if (ModelsPage.Instance is { } chapters && chapters.Node.ActiveInHierarchy)
         {
