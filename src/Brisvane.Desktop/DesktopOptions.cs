@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brisvane;
 
 namespace Brisvane.Desktop;
 
@@ -25,6 +26,7 @@ public sealed record DesktopOptions
           --attribution-answer JSON
                                   what the install-attribution service answers; BRISVANE_ATTRIBUTION_ANSWER
                                   means the same (without either it never answers)
+          --level NAME:N          open level N (0-based) of the chapter NAME straight away, e.g. --level "Easy:4"
           --demo                  show the window host's own test scene instead of the game
           --version               print the version and exit
           --timings               print start-up times, then memory and CPU use 10 s into play
@@ -55,6 +57,8 @@ public sealed record DesktopOptions
 
     /// <summary>The attribution service's answer; null: it never answers.</summary>
     public string? AttributionAnswer { get; init; }
+    /// <summary>The level to open straight away (--level); null for the home screen.</summary>
+    public LevelRef? Level { get; init; }
 
     public bool Demo { get; init; }
 
@@ -160,6 +164,15 @@ public sealed record DesktopOptions
 
                     o = o with { DeepLink = link };
                     break;
+                case "--level":
+                    if (!TryParseLevel(Value(), out var level))
+                    {
+                        error = "--level needs a chapter name and a 0-based level index like Easy:4";
+                        return null;
+                    }
+
+                    o = o with { Level = level };
+                    break;
                 case "--notification":
                     var id = Value();
                     if (id is null)
@@ -231,6 +244,20 @@ public sealed record DesktopOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 100 and <= 16384
             && height is >= 100 and <= 16384;
+    }
+
+    private static bool TryParseLevel(string? text, out LevelRef? level)
+    {
+        level = null;
+        var colon = text?.LastIndexOf(':') ?? -1;
+        if (text is null || colon <= 0
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            return false;
+        }
+
+        level = new LevelRef(text[..colon], index);
+        return true;
     }
 
     private static bool TryParseLink(string? text, out Uri? link)

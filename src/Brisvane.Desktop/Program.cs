@@ -59,6 +59,13 @@ var catalogue = options.Demo ? Task.FromResult<string?>(null) : Task.Run(Brisvan
 _ = Task.Run(Brisvane.Services.Audio.SoundSynth.RenderAll);
 string? catalogueFault = null;
 
+// A level asked for by name is looked up before the window opens, so a wrong one is a usage error.
+if (options.Level is { } level && !options.Demo && Task.Run(() => Brisvane.Scenes.StartupRoad.Describe(level)).Result is { } missing)
+{
+    Console.Error.WriteLine($"Brisvane.Desktop: --level {level.Group}:{level.Index}: {missing}");
+    return 2;
+}
+
 var host = new WindowHost(new WindowHostOptions
 {
     App = app,
@@ -85,7 +92,7 @@ var exitCode = host.Run(game =>
         return;
     }
 
-    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer));
+    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer, options.Level));
     GameSetup.Start(game);
 });
 

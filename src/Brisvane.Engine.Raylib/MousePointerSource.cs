@@ -11,6 +11,6 @@ public sealed class MousePointerSource : IPointerSource
         // raylib compares button states between frames, so a click pressed and released within one
         // frame shows only as "pressed"; counting it as down keeps that click instead of losing it.
         var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        return new PointerSample(down, Raylib.GetMousePosition());
+        return new PointerSample(down, Raylib.GetMousePosition(), Raylib.GetMouseWheelMove());
     }
 }

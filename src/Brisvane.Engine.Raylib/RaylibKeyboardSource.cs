@@ -43,6 +43,21 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         return pressed;
     }
 
+    public string SampleText()
+    {
+        // raylib queues the characters typed since the last frame as Unicode code points.
+        System.Text.StringBuilder? text = null;
+        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            if (code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                (text ??= new System.Text.StringBuilder()).Append(char.ConvertFromUtf32(code));
+            }
+        }
+
+        return text?.ToString() ?? "";
+    }
+
     private static KeySet Add(KeySet set, KeyboardKey raylibKey)
     {
         foreach (var (r, game) in Keys)

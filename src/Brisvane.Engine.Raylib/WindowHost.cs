@@ -171,6 +171,9 @@ public sealed class WindowHost
             game.Scenes.LoadWork = () => work.Progress;
             timings.Mark(StartupTimings.GameBuilt);
             exitCode = Loop(game, backend, baker, font, draw, timings);
+
+            // Closed by its frame, by the game's own quit or by a signal: the game saves before the window goes.
+            game.Close();
             Log.Info($"{baker.Count} pictures held ({baker.TextureBytes / 1048576.0:0.0} MB of textures), {baker.BakeSeconds * 1000:0} ms spent baking");
         }
         catch (Exception e)
@@ -224,7 +227,7 @@ public sealed class WindowHost
         var bakes = 0;
         Action<Picture, float> shown = baker.Shown;
         Raylib.PollInputEvents();
-        while (!stopRequested && !Raylib.WindowShouldClose())
+        while (!stopRequested && !game.QuitRequested && !Raylib.WindowShouldClose())
         {
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);

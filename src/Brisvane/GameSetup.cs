@@ -24,13 +24,18 @@ namespace Brisvane;
 /// <param name="ReportUrl">The base URL of the maker's event-log service; null sends no first-open report.</param>
 /// <param name="ProbeUrl">The public page of the connectivity probe; null leaves the network state to the network interfaces.</param>
 /// <param name="AttributionAnswer">What the attribution service answers (JSON); null: it never answers.</param>
+/// <param name="StartLevel">A level to open straight from the start-up road (chapter name, 0-based index); null for the home screen.</param>
 public sealed record GameOptions(
     string DataDir,
     string? DeepLink = null,
     string? NotificationActionId = null,
     string? ReportUrl = null,
     string? ProbeUrl = null,
-    string? AttributionAnswer = null);
+    string? AttributionAnswer = null,
+    LevelRef? StartLevel = null);
+
+/// <summary>A level by its chapter's name and its 0-based index in the chapter.</summary>
+public sealed record LevelRef(string Group, int Index);
 
 /// <summary>
 /// Wires the game into a host's <see cref="Game"/>: services, sounds, pictures and scenes. Hosts
@@ -73,6 +78,17 @@ public static class GameSetup
         ApplicationModel.Store = preferences;
         game.EndOfFrame += () => preferences.Flush();
 
+        // However the window goes (its frame, the quit button, a signal), what was earned is written first.
+        game.Closing += () =>
+        {
+            var saved = preferences.Flush();
+            Log.Info(saved ? "closing: everything saved" : "closing: the preferences could not be saved");
+        };
+        if (game.GetService<IUrlOpener>() is null)
+        {
+            game.SetService<IUrlOpener>(new UrlOpener());
+        }
+
         var output = game.GetService<IAudioOutput>();
         if (output is null)
         {
@@ -98,6 +114,7 @@ public static class GameSetup
 
         ScreenArt.AddTo(pictures);
         CoinArt.AddTo(pictures);
+        MenuArt.AddTo(pictures);
         Brisvane.Gameplay.PlayFieldBuilder.AddPictures(pictures);
 
         var haptics = game.GetService<IHaptics>();

@@ -64,6 +64,33 @@ public sealed class Game
     /// <summary>Raised at the end of every frame, after destruction and scene switches.</summary>
     public event Action? EndOfFrame;
 
+    /// <summary>
+    /// Raised once when the host shuts the game down (the window closed by its frame, a quit the game
+    /// asked for, a stop signal), before anything is torn down: the last moment to save.
+    /// </summary>
+    public event Action? Closing;
+
+    /// <summary>The game asked its host to close the window after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary><see cref="Close"/> has run.</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Asks the host to close the window after the current frame; the host then calls <see cref="Close"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Raises <see cref="Closing"/>, once; hosts call it when the game stops for whatever reason.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        IsClosed = true;
+        Closing?.Invoke();
+    }
+
     /// <summary>Registers a service object under <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void SetService<T>(T service)
         where T : class => services[typeof(T)] = service;

@@ -38,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         Game.SetService<IAudioOutput>(Audio);
         Game.SetService<IHaptics>(Haptics);
         Game.SetService<IClipboard>(Clipboard);
+        Game.SetService<IUrlOpener>(Links);
         Game.SetService(Pictures);
         Game.SetService<ITextMeasurer>(Backend);
         if (app is not null)
@@ -56,6 +57,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Game Game { get; }
+
+    /// <summary>Records the links the game opens instead of starting a program.</summary>
+    public RecordingUrlOpener Links { get; } = new();
 
     /// <summary>The identity the host was given; null when none.</summary>
     public AppIdentity? App { get; }
@@ -166,6 +170,21 @@ public sealed class HeadlessHost : IDisposable
     public void PressKey(Key key)
     {
         Keys.Press(key);
+        Run();
+    }
+
+    /// <summary>Types <paramref name="text"/> (seen by one frame) and runs that frame.</summary>
+    public void Type(string text)
+    {
+        Keys.Type(text);
+        Run();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user) over <paramref name="screen"/> and runs one frame.</summary>
+    public void Wheel(Vector2 screen, float notches)
+    {
+        Pointer.Position = screen;
+        Pointer.Wheel = notches;
         Run();
     }
 

@@ -41,6 +41,9 @@ public interface IKeyboardSource
 {
     /// <summary>The keys that went down since the previous call; a key pressed and let go in between counts.</summary>
     KeySet Sample();
+
+    /// <summary>The characters typed since the previous call, in order; "" for a source that types nothing.</summary>
+    string SampleText() => "";
 }
 
 /// <summary>
@@ -57,20 +60,38 @@ public sealed class Keyboard
 
     public void SetSource(IKeyboardSource? value) => source = value;
 
+    /// <summary>The characters typed this frame, in order ("" when none): what a text field takes.</summary>
+    public string Typed { get; private set; } = "";
+
     /// <summary>True when <paramref name="key"/> went down this frame.</summary>
     public bool WasPressed(Key key) => Pressed.Contains(key);
 
     /// <summary>Reads the source for a new frame.</summary>
-    public void Sample() => Pressed = source?.Sample() ?? KeySet.None;
+    public void Sample()
+    {
+        Pressed = source?.Sample() ?? KeySet.None;
+        Typed = source?.SampleText() ?? "";
+    }
 }
 
 /// <summary>A keyboard driven by a script: <see cref="Press"/> queues a key for the next frame that samples it.</summary>
 public sealed class ScriptedKeyboard : IKeyboardSource
 {
     private KeySet queued;
+    private string typed = "";
 
     /// <summary>Queues a press (down and up) of <paramref name="key"/>, seen by the next sampled frame only.</summary>
     public void Press(Key key) => queued = queued.With(key);
+
+    /// <summary>Queues <paramref name="text"/> as typed characters, seen by the next sampled frame only.</summary>
+    public void Type(string text) => typed += text;
+
+    public string SampleText()
+    {
+        var text = typed;
+        typed = "";
+        return text;
+    }
 
     public KeySet Sample()
     {

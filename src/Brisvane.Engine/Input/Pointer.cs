@@ -5,7 +5,8 @@ namespace Brisvane.Engine.Input;
 /// <summary>What a pointer source reports for one frame: whether the button is down and where.</summary>
 /// <param name="Down">The primary button (or finger) is down.</param>
 /// <param name="Position">Window pixels, origin at the top-left corner, y down.</param>
-public readonly record struct PointerSample(bool Down, Vector2 Position);
+/// <param name="Wheel">Notches the mouse wheel turned since the last sample, positive away from the user.</param>
+public readonly record struct PointerSample(bool Down, Vector2 Position, float Wheel = 0f);
 
 /// <summary>Feeds the pointer once per frame: the mouse in the window, a script in tests.</summary>
 public interface IPointerSource
@@ -33,6 +34,9 @@ public sealed class Pointer
 
     public Vector2 Position { get; private set; }
 
+    /// <summary>Notches the wheel turned this frame, positive away from the user (scrolling up); 0 when still.</summary>
+    public float Wheel { get; private set; }
+
     public void SetSource(IPointerSource? value) => source = value;
 
     /// <summary>Reads the source for a new frame.</summary>
@@ -43,6 +47,7 @@ public sealed class Pointer
         Released = !s.Down && wasDown;
         Held = s.Down;
         Position = s.Position;
+        Wheel = s.Wheel;
         wasDown = s.Down;
     }
 }
@@ -56,5 +61,13 @@ public sealed class ScriptedPointer : IPointerSource
 
     public Vector2 Position { get; set; }
 
-    public PointerSample Sample() => new(Down, Position);
+    /// <summary>Wheel notches for the next sample only; the sample takes them and leaves 0.</summary>
+    public float Wheel { get; set; }
+
+    public PointerSample Sample()
+    {
+        var sample = new PointerSample(Down, Position, Wheel);
+        Wheel = 0f;
+        return sample;
+    }
 }

@@ -11,6 +11,12 @@ public interface IUrlOpener
     /// and refused. Returns whether an opener was started; its own success is not known.
     /// </summary>
     bool Open(string uri);
+
+    /// <summary>
+    /// Opens <paramref name="uri"/> as <see cref="Open"/> does and reports, when it knows, whether a program
+    /// took it: false when the opener could not start or said that nothing handles the link.
+    /// </summary>
+    Task<bool> OpenAndConfirmAsync(string uri) => Task.FromResult(Open(uri));
 }
 
 /// <summary>
@@ -111,6 +117,59 @@ public sealed class UrlOpener(string program = "xdg-open", Func<ProcessStartInfo
             return false;
         }
     }
+
+    /// <summary>
+    /// Starts the opener and waits up to <paramref name="timeout"/> (30 s when null) for its exit code:
+    /// xdg-open leaves with a code other than 0 when no program handles the link. An opener still running
+    /// then counts as having taken it.
+    /// </summary>
+    public async Task<bool> OpenAndConfirmAsync(string uri, TimeSpan? timeout)
+    {
+        if (!IsAllowed(uri, out var reason))
+        {
+            Log.Error($"Refused to open \"{Printable(uri)}\": {reason}");
+            return false;
+        }
+
+        Process? process;
+        try
+        {
+            process = (start ?? Process.Start)(StartInfoFor(uri)!);
+        }
+        catch (Win32Exception e)
+        {
+            Log.Error($"Cannot open \"{uri}\": {Program} could not be started ({e.Message})");
+            return false;
+        }
+
+        if (process is null)
+        {
+            return false;
+        }
+
+        using (process)
+        {
+            using var wait = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(30));
+            try
+            {
+                await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                Log.Error($"Cannot open \"{uri}\": {Program} found no program for it (exit code {process.ExitCode})");
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    Task<bool> IUrlOpener.OpenAndConfirmAsync(string uri) => OpenAndConfirmAsync(uri, null);
 }
 
 /// <summary>
@@ -123,11 +182,20 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public IReadOnlyList<string> Opened => opened;
 
+    /// <summary>Behaves as a desktop where no program handles links: nothing opens and the refusal is logged.</summary>
+    public bool NoHandler { get; set; }
+
     public bool Open(string uri)
     {
         if (!UrlOpener.IsAllowed(uri, out var reason))
         {
             Log.Error($"Refused to open \"{UrlOpener.Printable(uri)}\": {reason}");
+            return false;
+        }
+
+        if (NoHandler)
+        {
+            Log.Error($"Cannot open \"{uri}\": no program handles it");
             return false;
         }
 

@@ -33,6 +33,31 @@ public static class Palette
     /// <summary>A button that can be pressed.</summary>
     public static readonly Color Button = Color.FromHex("#3C8DDE");
 
+    /// <summary>The menu's second kind of button (levels, settings).</summary>
+    public static readonly Color LevelsButton = Color.FromHex("#2BA59A");
+
+    /// <summary>The home screen's buttons of the puzzle codes.</summary>
+    public static readonly Color CodeButton = Color.FromHex("#4A5DB8");
+
+    /// <summary>A button that ends something (quit).</summary>
+    public static readonly Color Danger = Color.FromHex("#E0463E");
+
+    /// <summary>A settings switch's track while the setting is on, and while it is off.</summary>
+    public static readonly Color SwitchOn = Color.FromHex("#4CC36B");
+
+    public static readonly Color SwitchOff = Color.FromHex("#5B636E");
+
+    /// <summary>The colour of each page of the chapter list: teal, orange, purple (its title ribbon and card numbers).</summary>
+    public static readonly IReadOnlyList<Color> PageAccents = [Color.FromHex("#2BA59A"), Color.FromHex("#F08A24"), Color.FromHex("#8C52D9")];
+
+    /// <summary>The accent of chapter page <paramref name="page"/>, the last one's beyond the last page.</summary>
+    public static Color PageAccent(int page) => PageAccents[Math.Clamp(page, 0, PageAccents.Count - 1)];
+
+    /// <summary>The chapter list's page, and the rim of its bars.</summary>
+    public static readonly Color MenuPage = Color.FromHex("#1B2B35");
+
+    public static readonly Color MenuRim = new(1f, 1f, 1f, 0.08f);
+
     /// <summary>A button that is off, or a secondary one.</summary>
     public static readonly Color ButtonOff = Color.FromHex("#59606B");
 

@@ -22,6 +22,8 @@ namespace Brisvane.Gameplay;
 /// </summary>
 public static class PlayFieldBuilder
 {
+    /// <summary>The name of the canvas that holds the screens.</summary>
+    public const string CanvasName = "PlayCanvas";
 
     /// <summary>
     /// Builds the play field into <paramref name="scene"/> and returns its controller. With
@@ -86,7 +88,7 @@ public static class PlayFieldBuilder
 
         field.AddComponent(manager);
 
-        var canvasNode = scene.CreateRoot("PlayCanvas");
+        var canvasNode = scene.CreateRoot(CanvasName);
         canvasNode.AddComponent(new Canvas { SortingOrder = DrawOrder.PlayCanvas });
         canvasNode.AddComponent<CanvasScreenAutoFix>();
         canvasNode.AddComponent<KeyboardShortcuts>();

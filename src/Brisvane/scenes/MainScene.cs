@@ -25,7 +25,7 @@ public static class MainScene
         var header = SceneParts.AddRect(canvas, "Header", new Vector2(DesignSize.Width, 220), new Vector2(0, -160), new Vector2(0.5f, 1f));
         header.AddComponent<IosScreenHeader>();
         SceneParts.AddText(header, "Title", Title, 120, new Vector2(1000, 160), Vector2.Zero, Palette.Title);
-        Brisvane.Gameplay.PlayFieldBuilder.Build(scene, startLevel: true);
+        Brisvane.Gameplay.PlayFieldBuilder.Build(scene);
 
         // Coins: the counter in the top-right corner with the point coins fly to, and the flying coin.
         Brisvane.UI.Screens.CoinsController.AddTo(Brisvane.UI.Screens.CoinBar.Build(canvas));
@@ -33,5 +33,12 @@ public static class MainScene
         {
             manager.flyCoinPrefab = Brisvane.UI.Screens.CoinBar.FlyingCoin;
         }
+
+        // Home, settings and chapters over the play screens. The start-up road ends on the home screen,
+        // or in the level the command line names.
+        var screens = scene.Roots.First(r => r.Name == Brisvane.Gameplay.PlayFieldBuilder.CanvasName);
+        Brisvane.UI.Screens.ModelsPage.Build(screens);
+        Brisvane.UI.Screens.HomePage.Build(screens);
+        screens.AddComponent(new StartupRoad());
     }
 }

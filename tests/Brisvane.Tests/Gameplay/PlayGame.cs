@@ -22,7 +22,14 @@ public sealed class PlayGame : IDisposable
 {
     private readonly SceneRenderer renderer = new();
 
-    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false, Action<Game>? beforeStart = null)
+    /// <param name="document">The level-data document to play; the shipped one when null.</param>
+    /// <param name="dataDir">The data folder; a fresh one when null.</param>
+    /// <param name="keepDocument">Leave the document in place for the next game of this flow.</param>
+    /// <param name="home">Stay on the home screen, where the main scene starts; otherwise the continue position is played, as the home screen's play button does.</param>
+    /// <param name="startLevel">A level the start-up road is asked to open, as --level does.</param>
+    /// <param name="services">Registers services of the test's own on the game before the set-up.</param>
+    /// <param name="beforeStart">Adjusts the configured game before its main scene loads.</param>
+    public PlayGame(string? document = null, string? dataDir = null, bool keepDocument = false, bool home = false, LevelRef? startLevel = null, Action<Game>? services = null, Action<Game>? beforeStart = null)
     {
         KeepDocument = keepDocument;
         Host = new HeadlessHost(1080, 1920, dataDir: dataDir, app: Product.Identity);
@@ -35,12 +42,20 @@ public sealed class PlayGame : IDisposable
             ApplicationModel.LevelDocumentSource = () => document;
         }
 
-        GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir));
+        services?.Invoke(Host.Game);
+        GameSetup.Configure(Host.Game, new GameOptions(Host.DataDir, StartLevel: startLevel));
         beforeStart?.Invoke(Host.Game);
         Host.Game.Scenes.LoadSceneNow(MainScene.Name);
         Host.Run();
+        if (!home && ApplicationModel.CheckCatalogue() is null)
+        {
+            Brisvane.UI.Screens.HomePage.Instance?.Hide();
+            ApplicationModel.currHighestGroup(out var group, out var level);
+            Manager.GotoLevel(group, level);
+            Host.Run();
+        }
 
-        // The main scene starts the continue position by itself; tests start their own levels.
+        // Tests start their own levels and count their own events.
         StatisticsController.Reset();
     }
 

@@ -118,12 +118,16 @@ public sealed class KeyboardShortcutsTests
         Assert.False(second.Node.ActiveSelf);
         g.Host.PressKey(Key.Escape);
         Assert.Equal((1, 1), (first.Closes, second.Closes));
-        g.Host.PressKey(Key.Escape);
-        Assert.Equal((1, 1), (first.Closes, second.Closes));
 
         g.Host.PressKey(Key.Z);
         g.Settle();
         Assert.Equal(0, g.Manager.currMoves);
+
+        // With no dialog left, Escape leaves the level for its chapter's level list; the closed dialogs stay closed.
+        g.Host.PressKey(Key.Escape);
+        Assert.Equal((1, 1), (first.Closes, second.Closes));
+        Assert.True(LevelsPage.Instance!.Node.ActiveSelf);
+        Assert.False(PlayPage.Instance!.Node.ActiveSelf);
     }
 
     private sealed class TestDialog : Component, IClosableDialog

@@ -137,6 +137,10 @@ public sealed class StatisticsControllerTests : IDisposable
     {
         using var game = Start();
         game.Game.Scenes.LoadSceneNow(GameSetup.MainSceneName);
+        game.Host.Run();
+
+        // The main scene opens on the home screen; its play button starts the continue position.
+        Brisvane.UI.Screens.HomePage.Instance!.OnPlayClick();
         game.Host.Run(3);
         game.WaitForService();
 

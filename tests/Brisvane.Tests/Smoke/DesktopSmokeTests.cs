@@ -28,6 +28,7 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains($"scene '{GameSetup.StartupScene}' loaded", log);
         Assert.Contains($"scene '{GameSetup.MainSceneName}' loaded", log);
         Assert.Contains("screenshot saved to", log);
+        Assert.Contains("closing: everything saved", log);
     }
 
     [Theory]
@@ -43,6 +44,9 @@ public sealed class DesktopSmokeTests : IDisposable
     [InlineData("--report-url")]
     [InlineData("--probe-url", "")]
     [InlineData("--attribution-answer")]
+    [InlineData("--level", "Easy")]
+    [InlineData("--level", ":3")]
+    [InlineData("--level", "Easy:-1")]
     [InlineData("--no-such-option")]
     [InlineData("stray-word")]
     public void Bad_options_stop_with_a_usage_error_before_any_window_opens(params string[] args)
@@ -52,6 +56,15 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith("Brisvane.Desktop: ", run.Error);
         Assert.Contains("Usage: Brisvane.Desktop", run.Error);
+    }
+
+    [Fact]
+    public void A_level_of_a_chapter_that_does_not_exist_stops_before_any_window_opens_naming_the_chapters()
+    {
+        var run = DesktopProcess.Run(["--level", "Nowhere:0", "--data-dir", Path.Combine(dir, "data")], display: false, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("Brisvane.Desktop: --level Nowhere:0: there is no chapter of that name (chapters: Welcome, ", run.Error);
     }
 
     [Fact]
@@ -69,7 +82,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var run = DesktopProcess.Run(["--help"], display: false, TimeSpan.FromMinutes(1));
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--window", "--screenshot", "--frames", "--deeplink", "--notification", "--report-url", "BRISVANE_REPORT_URL", "--probe-url", "--attribution-answer", "[LINK]" })
+        foreach (var option in new[] { "--data-dir", "--window", "--screenshot", "--frames", "--deeplink", "--notification", "--report-url", "BRISVANE_REPORT_URL", "--probe-url", "--attribution-answer", "[LINK]", "--level NAME:N" })
         {
             Assert.Contains(option, run.Output);
         }

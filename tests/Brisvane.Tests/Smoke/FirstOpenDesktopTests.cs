@@ -22,7 +22,8 @@ public sealed class FirstOpenDesktopTests : IDisposable
     {
         var data = Path.Combine(dir, "data");
         // The request lines are debug lines, which the console shows with --verbose.
-        string[] args = ["--report-url", server.BaseUrl, "--frames", "600", "--data-dir", data, "--verbose"];
+        // Each start opens a level straight away, so each one plays and reports a game start.
+        string[] args = ["--report-url", server.BaseUrl, "--frames", "600", "--data-dir", data, "--verbose", "--level", "Welcome:0"];
 
         var first = DesktopProcess.Run(args, display: true, TimeSpan.FromMinutes(2), NoSettings);
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Error}");

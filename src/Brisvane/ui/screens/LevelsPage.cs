@@ -39,6 +39,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         page.headTitle = ScreenKit.Label(root, "title", "", 84f, Layout.Centre(new Vector2(1000f, 120f), dy: 300f));
         page.currStarsInfo = ScreenKit.Label(root, "progress", "", 48f, Layout.Centre(new Vector2(1000f, 70f), dy: 160f));
         ScreenKit.MakeButton(root, "play", "Play", Layout.Centre(new Vector2(420f, 150f), dy: -100f), () => page.OnPlayClick());
+        ScreenKit.MakeIconButton(root, "return", "Back", MenuArt.IconBack, Layout.FromBottom(20f, new Vector2(300f, 110f)), () => page.OnReturnClick(), Palette.ButtonOff);
         root.AddComponent(page);
         root.SetActive(false);
 
@@ -73,6 +74,14 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
         GameManager.Instance?.GotoLevel(currGroupName, Math.Min(ApplicationModel.GetPassedLevelCount(currGroupName), count - 1));
+    }
+
+    /// <summary>Back to the chapter list.</summary>
+    public void OnReturnClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        ModelsPage.Instance?.Show();
     }
 
     protected override void OnDisable() => isUnlockedNewGroup = false;

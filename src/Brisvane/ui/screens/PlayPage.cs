@@ -6,6 +6,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -108,6 +109,29 @@ public sealed class PlayPage : PageBase<PlayPage>
         moves.Color = currMoves <= perfect + 3 ? movesColors[0] : currMoves <= perfect + 10 ? movesColors[1] : movesColors[2];
         ScreenKit.SetLook(undoBtn, currMoves > 0);
         ScreenKit.SetLook(restartBtn, currMoves > 0);
+    }
+
+    /// <summary>
+    /// Leaves the level for the level list of its chapter; refused while a guided solution runs or after
+    /// the escape.
+    /// </summary>
+    public void OnReturnclick()
+    {
+        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        if (LevelsPage.Instance is { } levels)
+        {
+            levels.currGroupName = ApplicationModel.currModelName;
+            levels.Show(false);
+        }
+
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
+        manager.ReleaseGame();
     }
 
     /// <summary>Shows undo and restart in their "off" look: after the escape they do nothing until a level starts again.</summary>

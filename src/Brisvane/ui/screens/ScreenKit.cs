@@ -17,6 +17,32 @@ public static class ScreenKit
     /// <summary>A child stretched over its whole parent.</summary>
     public static Node Stretch(Node parent, string name) => Brisvane.Scenes.SceneParts.AddStretched(parent, name);
 
+    /// <summary>
+    /// A child stretched over its parent less the given margins (design pixels), so it grows and shrinks
+    /// with the parent: a pager between a title bar and a bottom bar keeps both in view at any window size.
+    /// </summary>
+    public static Node Inset(Node parent, string name, float left, float top, float right, float bottom)
+    {
+        var node = Stretch(parent, name);
+        var rect = node.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        rect.AnchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
+        return node;
+    }
+
+    /// <summary>A band across the whole width of its parent along its top (or bottom) edge, <paramref name="height"/> tall.</summary>
+    public static Node Band(Node parent, string name, bool top, float height)
+    {
+        var node = Stretch(parent, name);
+        var rect = node.GetComponent<RectTransform>()!;
+        var edge = top ? 1f : 0f;
+        rect.AnchorMin = new Vector2(0f, edge);
+        rect.AnchorMax = new Vector2(1f, edge);
+        rect.SizeDelta = new Vector2(0f, height);
+        rect.AnchoredPosition = new Vector2(0f, top ? -height / 2f : height / 2f);
+        return node;
+    }
+
     /// <summary>A flat rounded rectangle.</summary>
     public static Image Panel(Node parent, string name, Slot slot, Color colour, float radius = 24f)
     {
@@ -77,5 +103,39 @@ public static class ScreenKit
     {
         button.Find("on")?.SetActive(on);
         button.Find("off")?.SetActive(!on);
+    }
+
+    /// <summary>
+    /// A button made by <see cref="MakeButton"/> with the white icon <paramref name="iconName"/> tinted
+    /// <see cref="Palette.Text"/> before its label, in both looks; without a label the icon sits in the middle.
+    /// </summary>
+    public static Button MakeIconButton(Node parent, string name, string label, string iconName, Slot slot, Action onClick, Color? colour = null)
+    {
+        var button = MakeButton(parent, name, label, slot, onClick, colour);
+        var size = slot.Size;
+        var icon = size.Y * 0.52f;
+        foreach (var look in new[] { "on", "off" })
+        {
+            var child = button.Node.Find(look)!;
+            var text = child.Find("label")!;
+            if (label.Length == 0)
+            {
+                Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.Text;
+                continue;
+            }
+
+            // The icon and the label side by side, the pair centred: the label's width is estimated from its length.
+            var fontSize = text.GetComponent<Text>()!.FontSize;
+            var textWidth = Math.Min(size.X - icon - 40f, label.Length * fontSize * 0.55f);
+            var row = Layout.Row(Layout.Centre(new Vector2(0f, size.Y)), [icon, textWidth], size.Y * 0.16f);
+            Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.Text;
+            var rect = text.GetComponent<RectTransform>()!;
+            rect.AnchorMin = row[1].Anchor;
+            rect.AnchorMax = row[1].Anchor;
+            rect.SizeDelta = new Vector2(textWidth + 20f, size.Y);
+            rect.AnchoredPosition = row[1].Position;
+        }
+
+        return button;
     }
 }

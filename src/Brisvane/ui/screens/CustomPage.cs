@@ -1,0 +1,287 @@
+using System.Globalization;
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Model;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The dialog that plays a puzzle code: the code is typed into its field or pasted from the clipboard;
+/// a code the decoder refuses stays in the field with the decoder's reason under it, a good one is played
+/// outside the chapters.
+/// </summary>
+public sealed class CodeDialog : Component, IClosableDialog
+{
+    /// <summary>The longest text the field takes: room for a code with a few stray characters around it.</summary>
+    public const int MaxLength = 48;
+
+    /// <summary>The field's text.</summary>
+    public Text field = null!;
+
+    /// <summary>The decoder's reason for refusing the last code tried; empty when none was refused.</summary>
+    public Text message = null!;
+
+    /// <summary>What the field holds.</summary>
+    public string Code { get; private set; } = "";
+
+    /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
+    public static CodeDialog Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "CodeDialog");
+        var dialog = new CodeDialog();
+        var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
+        var panel = Dialogs.Panel(root, new Vector2(960f, 820f));
+        var column = Layout.Column(top: 50f, spacing: 24f);
+        ScreenKit.Label(panel, "title", "Play a code", 72f, column.Next(new Vector2(700f, 100f)));
+        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => dialog.OnCloseClick(), Palette.ButtonOff);
+        ScreenKit.Label(panel, "help", "36 cells, row by row: . empty, x a wall,\nA the red car, B to Z the others", 34f, column.Next(new Vector2(880f, 100f)), Palette.Caption);
+        var box = ScreenKit.Panel(panel, "field", column.Next(new Vector2(880f, 110f), gap: 30f), Palette.PageBackground, 20f).Node;
+        dialog.field = ScreenKit.Label(box, "text", "", 40f, Layout.Centre(new Vector2(860f, 90f)));
+        dialog.message = ScreenKit.Label(panel, "message", "", 34f, column.Next(new Vector2(880f, 110f)), Palette.Gold);
+        var buttons = Layout.Row(Layout.FromBottom(60f, new Vector2(330f, 130f)), 2, 50f);
+        ScreenKit.MakeButton(panel, "paste", "Paste", buttons[0], () => dialog.OnPasteClick(), Palette.LevelsButton);
+        ScreenKit.MakeIconButton(panel, "play", "Play", MenuArt.IconPlay, buttons[1], () => dialog.OnPlayClick());
+        root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        root.AddComponent(dialog);
+        root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>Opens the dialog with an empty field.</summary>
+    public void Show()
+    {
+        SetCode("");
+        message.Value = "";
+        Node.GetComponent<PopWindow>()!.DoPopShowAnimation(null);
+    }
+
+    /// <summary>Puts the clipboard's text into the field.</summary>
+    public void OnPasteClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        SetCode((Game.GetService<IClipboard>()?.GetText() ?? "").Trim());
+        message.Value = "";
+    }
+
+    /// <summary>Plays the field's code, or shows why the decoder refuses it.</summary>
+    public void OnPlayClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (!PuzzleCode.TryParse(Code, out var puzzle, out var error))
+        {
+            message.Value = error;
+            Log.Info("code refused: " + error);
+            return;
+        }
+
+        if (GameManager.Instance is not { } manager)
+        {
+            return;
+        }
+
+        // The dialog goes at once: the board it would cover is the puzzle's.
+        var pop = Node.GetComponent<PopWindow>()!;
+        pop.resetInitialState();
+        Node.SetActive(false);
+        HomePage.Instance?.Hide();
+        CustomPage.Instance?.Hide();
+        manager.PlayCustom(puzzle!);
+    }
+
+    /// <summary>Closes the dialog.</summary>
+    public void OnCloseClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Node.GetComponent<PopWindow>()?.DoPopHideAnimation(null);
+    }
+
+    void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
+
+    protected override void Update()
+    {
+        var keys = Game.Keyboard;
+        if (Node.GetComponent<PopWindow>()?.isHinding == true)
+        {
+            return;
+        }
+
+        var text = Code;
+        foreach (var c in keys.Typed)
+        {
+            if (!char.IsControl(c) && !char.IsWhiteSpace(c) && text.Length < MaxLength)
+            {
+                text += c;
+            }
+        }
+
+        if (keys.WasPressed(Key.Backspace) && text.Length > 0)
+        {
+            text = text[..^1];
+        }
+
+        if (text != Code)
+        {
+            SetCode(text);
+        }
+
+        if (keys.WasPressed(Key.Enter))
+        {
+            OnPlayClick();
+        }
+    }
+
+    private void SetCode(string text)
+    {
+        Code = text.Length > MaxLength ? text[..MaxLength] : text;
+        field.Value = Code.Length == 0 ? "" : Code + "|";
+    }
+}
+
+/// <summary>
+/// The Custom list: every puzzle code played, newest last, with its minimum and the best result. A row
+/// plays its code again; the list is reached from the home screen and leads back there.
+/// </summary>
+public sealed class CustomPage : PageBase<CustomPage>
+{
+    public const float RowPitch = 170f;
+
+    /// <summary>The list's content, one row per code.</summary>
+    public Node rows = null!;
+
+    /// <summary>Shown when no code was played yet.</summary>
+    public Text empty = null!;
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
+    public static CustomPage Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "CustomPage");
+        var page = new CustomPage();
+        root.AddComponent(new Image { Color = Palette.MenuPage });
+        var view = ScreenKit.Inset(root, "list", 0f, ModelsPage.PagerTop, 0f, ModelsPage.PagerBottom);
+        view.AddComponent(new Image { Color = Color.Clear });
+        var list = view.AddComponent(new ScrollRect { Vertical = true });
+        var content = view.CreateChild("rows").AddComponent(new RectTransform());
+        content.AnchorMin = new Vector2(0.5f, 1f);
+        content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(MenuArt.CardWidth, 0f);
+        list.Content = content;
+        page.rows = content.Node;
+        page.empty = ScreenKit.Label(view, "empty", "No code played yet.\nPlay a code from the home screen.", 46f, Layout.FromTop(120f, new Vector2(940f, 140f)), Palette.Caption);
+
+        // Bars over the list's ends, as on the chapter list.
+        var top = ScreenKit.Band(root, "top bar", top: true, ModelsPage.PagerTop);
+        top.AddComponent(new Image { Color = Palette.MenuPage });
+        ScreenKit.Label(top, "title", "Custom", 84f, Layout.FromTop(60f, new Vector2(800f, 120f)));
+        ScreenKit.Band(top, "rim", top: false, 4f).AddComponent(new Image { Color = Palette.MenuRim, RaycastTarget = false });
+        var bottom = ScreenKit.Band(root, "bottom bar", top: false, ModelsPage.PagerBottom);
+        bottom.AddComponent(new Image { Color = Palette.MenuPage });
+        ScreenKit.Band(bottom, "rim", top: true, 4f).AddComponent(new Image { Color = Palette.MenuRim, RaycastTarget = false });
+        var buttons = Layout.Row(Layout.FromBottom(40f, new Vector2(300f, 110f)), 2, 40f);
+        ScreenKit.MakeIconButton(bottom, "return", "Back", MenuArt.IconBack, buttons[0], () => page.OnReturnClick(), Palette.ButtonOff);
+        ScreenKit.MakeButton(bottom, "code", "Play a code", buttons[1], () => page.OnCodeClick(), Palette.LevelsButton);
+        root.AddComponent(page);
+        root.SetActive(false);
+        TakeInstance(page);
+        return page;
+    }
+
+    /// <summary>Shows the screen with a row for every code played.</summary>
+    public override void Show()
+    {
+        base.Show();
+        Refresh();
+    }
+
+    /// <summary>Makes the rows again from the store.</summary>
+    public void Refresh()
+    {
+        foreach (var old in rows.Children.ToList())
+        {
+            old.SetActive(false);
+            old.Destroy();
+        }
+
+        var puzzles = ApplicationModel.CustomPuzzles;
+        for (var i = 0; i < puzzles.Count; i++)
+        {
+            MakeRow(i, puzzles[i]);
+        }
+
+        var rect = rows.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, puzzles.Count * RowPitch);
+        empty.Node.SetActive(puzzles.Count == 0);
+    }
+
+    /// <summary>Plays <paramref name="code"/> again.</summary>
+    public void OnRowClick(string code)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (!PuzzleCode.TryParse(code, out var puzzle, out var error))
+        {
+            Log.Error("a code of the Custom list cannot be played: " + error);
+            return;
+        }
+
+        Hide();
+        GameManager.Instance?.PlayCustom(puzzle!);
+    }
+
+    /// <summary>Back to the home screen.</summary>
+    public void OnReturnClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        HomePage.Instance?.Show();
+    }
+
+    /// <summary>Opens the code dialog over the list.</summary>
+    public void OnCodeClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        HomePage.Instance?.codeDialog.Show();
+    }
+
+    /// <summary>
+    /// Leaves a puzzle being played for this list, as the play screen's return does for a chapter's level;
+    /// refused while a guided solution runs or after the escape.
+    /// </summary>
+    public void ReturnFromPlay()
+    {
+        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        PlayPage.Instance?.Hide();
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
+        manager.ReleaseGame();
+        Show();
+    }
+
+    private void MakeRow(int index, CustomPuzzle puzzle)
+    {
+        var row = ScreenKit.Rect(rows, "row" + index.ToString(CultureInfo.InvariantCulture), Layout.FromTop((index * RowPitch) + 10f, new Vector2(MenuArt.CardWidth, 150f)));
+        row.AddComponent(new Image { Color = Palette.PanelFace, CornerRadius = 30f });
+        row.AddComponent(new Button { PressedScale = 0.97f }).OnClick.AddListener(() => OnRowClick(puzzle.Code));
+        var code = ScreenKit.Label(row, "code", puzzle.Code, 34f, Layout.FromTop(16f, new Vector2(880f, 56f)));
+        code.Alignment = TextAlign.Left;
+        var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
+        var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
+        result.Alignment = TextAlign.Left;
+        var stars = Layout.Row(Layout.FromBottom(14f, new Vector2(64f, 64f), dx: 340f), 3, 4f);
+        for (var s = 0; s < 3; s++)
+        {
+            ScreenKit.Picture(row, "star" + s.ToString(CultureInfo.InvariantCulture), s < puzzle.Stars ? StarArt.EarnedName : StarArt.EmptyName, stars[s]);
+        }
+    }
+}

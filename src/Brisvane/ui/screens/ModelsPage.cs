@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Model;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The chapter list: every chapter as a card with its name and passed count, eight cards to a page on
+/// three pages side by side. A horizontal drag, the mouse wheel or the arrow keys turn the pages; each
+/// page scrolls up and down by a vertical drag. The title picture above shows the current page, the
+/// cards of the second and third pages carry a tag. A card opens the chapter's level list.
+/// </summary>
+public sealed class ModelsPage : PageBase<ModelsPage>
+{
+    public const int PageCount = 3;
+    public const int CardsPerPage = 8;
+
+    /// <summary>The most chapters the pages hold.</summary>
+    public const int MaxChapters = PageCount * CardsPerPage;
+
+    /// <summary>Content height each card adds to its page.</summary>
+    public const float CardPitch = 240f;
+
+    /// <summary>Design pixels from the top of the screen to the pager, below the title.</summary>
+    public const float PagerTop = 250f;
+
+    /// <summary>Design pixels from the bottom of the screen to the pager, above the return button and the page dots.</summary>
+    public const float PagerBottom = 200f;
+
+    /// <summary>The title picture of each page.</summary>
+    public Picture?[] groupNames = [];
+
+    /// <summary>Shows the title picture of the current page.</summary>
+    public Image groupTitleName = null!;
+
+    /// <summary>The pager that holds the pages.</summary>
+    public ScrollRect scroll = null!;
+
+    /// <summary>The pages, made at the first showing.</summary>
+    public List<Node> pageGOs = [];
+
+    /// <summary>The chapter cards by chapter index, made at the first showing.</summary>
+    public List<Node> groupGos = [];
+
+    /// <summary>Tag pictures of the second page's cards, by position on the page.</summary>
+    public Picture?[] secondTagSprites = [];
+
+    /// <summary>Tag pictures of the third page's cards, by position on the page.</summary>
+    public Picture?[] thirdTagSprites = [];
+
+    private readonly List<Image> dots = [];
+
+    /// <summary>The level list a card opens.</summary>
+    public LevelsPage? levelsPage => LevelsPage.Instance;
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
+    public static ModelsPage Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "ModelsPage");
+        var page = new ModelsPage();
+        root.AddComponent(new Image { Color = Palette.MenuPage });
+        var pictures = canvas.Game?.GetService<PictureLibrary>();
+        page.groupNames = [.. Enumerable.Range(0, PageCount).Select(i => pictures?.Get(MenuArt.TitleName(i)))];
+        page.secondTagSprites = [.. Enumerable.Range(0, CardsPerPage).Select(i => pictures?.Get(MenuArt.TagName(1, i)))];
+        page.thirdTagSprites = [.. Enumerable.Range(0, CardsPerPage).Select(i => pictures?.Get(MenuArt.TagName(2, i)))];
+
+        // The pager between the title and the bottom bar: it grows with the window, the pages with it.
+        var view = ScreenKit.Inset(root, "scroll", 0f, PagerTop, 0f, PagerBottom);
+        view.AddComponent(new Image { Color = Color.Clear });
+        page.scroll = view.AddComponent(new ScrollRect { HorizontalPaging = true });
+        var content = view.CreateChild("content").AddComponent(new RectTransform());
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0f, 0.5f);
+        content.SizeDelta = Vector2.Zero;
+        page.scroll.Content = content;
+
+        // The bars over the pager's ends hide the cards that scroll out of it and take their clicks.
+        var topBar = ScreenKit.Band(root, "top bar", top: true, PagerTop);
+        topBar.AddComponent(new Image { Color = Palette.MenuPage });
+        page.groupTitleName = ScreenKit.Rect(topBar, "title", Layout.FromTop(50f, new Vector2(MenuArt.TitleWidth, MenuArt.TitleHeight)))
+            .AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        var bottomBar = ScreenKit.Band(root, "bottom bar", top: false, PagerBottom);
+        bottomBar.AddComponent(new Image { Color = Palette.MenuPage });
+        ScreenKit.Band(bottomBar, "rim", top: true, 4f).AddComponent(new Image { Color = Palette.MenuRim, RaycastTarget = false });
+        ScreenKit.Band(topBar, "rim", top: false, 4f).AddComponent(new Image { Color = Palette.MenuRim, RaycastTarget = false });
+        var dotRow = Layout.Row(Layout.FromBottom(150f, new Vector2(28f, 28f)), PageCount, 26f);
+        for (var i = 0; i < PageCount; i++)
+        {
+            page.dots.Add(ScreenKit.Panel(bottomBar, "dot" + i.ToString(CultureInfo.InvariantCulture), dotRow[i], Palette.Caption, 14f));
+            page.dots[i].RaycastTarget = false;
+        }
+
+        ScreenKit.MakeIconButton(bottomBar, "return", "Back", MenuArt.IconBack, Layout.FromBottom(20f, new Vector2(300f, 110f)), () => page.OnReturnClick(), Palette.ButtonOff);
+        root.AddComponent(page);
+        root.SetActive(false);
+
+        // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
+        TakeInstance(page);
+        return page;
+    }
+
+    /// <summary>Shows the screen: refreshes the cards and shows the title of the pager's page.</summary>
+    public override void Show()
+    {
+        base.Show();
+        Refresh();
+        scroll.PageChanged.RemoveAllListeners();
+        scroll.PageChanged.AddListener(onPageChanged);
+        onPageChanged(scroll.CurrentPage);
+    }
+
+    /// <summary>Shows the title picture of <paramref name="pageid"/> at its own size, and lights its dot.</summary>
+    public void onPageChanged(int pageid)
+    {
+        if (pageid < 0 || pageid >= groupNames.Length)
+        {
+            return;
+        }
+
+        groupTitleName.Picture = groupNames[pageid];
+        groupTitleName.SetNativeSize();
+        for (var i = 0; i < dots.Count; i++)
+        {
+            dots[i].Color = i == pageid ? Palette.Text : Palette.ButtonOff;
+        }
+    }
+
+    /// <summary>Makes the pages and cards at the first showing, and fills every card again at later ones.</summary>
+    public void Refresh()
+    {
+        var content = scroll.Content!.Node;
+        if (pageGOs.Count == 0)
+        {
+            for (var i = 0; i < PageCount; i++)
+            {
+                pageGOs.Add(MakePage(content, i));
+            }
+        }
+
+        if (groupGos.Count == 0)
+        {
+            var count = ApplicationModel.CheckCatalogue() is null ? ApplicationModel.GroupCount : 0;
+            if (count > MaxChapters)
+            {
+                Log.Warning($"the chapter list shows the first {MaxChapters} of {count} chapters: chapters beyond that have no page");
+                count = MaxChapters;
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var pageContent = PageContent(i / CardsPerPage);
+                var card = MakeCard(pageContent, i % CardsPerPage);
+                FillCard(card, ApplicationModel.GetGroupNameById(i), i);
+                groupGos.Add(card);
+                var rect = pageContent.GetComponent<RectTransform>()!;
+                rect.SizeDelta = new Vector2(rect.SizeDelta.X, ((i % CardsPerPage) + 1) * CardPitch);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < groupGos.Count; i++)
+            {
+                FillCard(groupGos[i], ApplicationModel.GetGroupNameById(i), i);
+            }
+        }
+    }
+
+    /// <summary>Opens the level list of <paramref name="groupName"/>.</summary>
+    public void OnGroupclick(string groupName, int index)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        if (levelsPage is { } levels)
+        {
+            levels.currGroupName = groupName;
+            levels.Show(false);
+        }
+    }
+
+    /// <summary>Back to the home screen.</summary>
+    public void OnReturnClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        HomePage.Instance?.Show();
+    }
+
+    /// <summary>The content (the list of cards) of page <paramref name="page"/>.</summary>
+    public Node PageContent(int page) => pageGOs[page].Find("content")!;
+
+    protected override void Update()
+    {
+        // The wheel and the arrow keys turn pages while no dialog lies over the screen.
+        var wheel = Game.Pointer.Wheel;
+        var keys = Game.Keyboard;
+        var turn = wheel < 0f || keys.WasPressed(Key.Right) ? 1 : wheel > 0f || keys.WasPressed(Key.Left) ? -1 : 0;
+        if (turn == 0 || scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
+        {
+            return;
+        }
+
+        var target = Math.Clamp(scroll.CurrentPage + turn, 0, PageCount - 1);
+        if (target != scroll.CurrentPage)
+        {
+            scroll.GoToPage(target);
+        }
+    }
+
+    /// <summary>A page: a vertical scroll view whose content, anchored to its top, holds up to eight cards.</summary>
+    private static Node MakePage(Node pager, int index)
+    {
+        var page = ScreenKit.Stretch(pager, "page" + index.ToString(CultureInfo.InvariantCulture));
+        page.AddComponent(new Image { Color = Color.Clear });
+        var list = page.AddComponent(new ScrollRect { Vertical = true });
+        var content = page.CreateChild("content").AddComponent(new RectTransform());
+        content.AnchorMin = new Vector2(0.5f, 1f);
+        content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(MenuArt.CardWidth, 0f);
+        content.AnchoredPosition = Vector2.Zero;
+        list.Content = content;
+        return page;
+    }
+
+    /// <summary>A chapter card at <paramref name="position"/> on its page: "group name", "progress" with "progress/progress", "tagframe".</summary>
+    private static Node MakeCard(Node pageContent, int position)
+    {
+        var slot = Layout.FromTop((position * CardPitch) + 15f, new Vector2(MenuArt.CardWidth, MenuArt.CardHeight));
+        var card = ScreenKit.Rect(pageContent, "group" + position.ToString(CultureInfo.InvariantCulture), slot);
+        card.AddComponent(new Image { PictureName = MenuArt.CardFace, Color = Color.White });
+        card.AddComponent(new Button { PressedScale = 0.97f });
+
+        var badge = ScreenKit.Panel(card, "number", Layout.FromLeft(36f, new Vector2(120f, 120f), dy: 4f), Palette.Button, 60f);
+        badge.RaycastTarget = false;
+        ScreenKit.Label(badge.Node, "label", "", 56f, Layout.Centre(new Vector2(120f, 80f)));
+
+        var name = ScreenKit.Label(card, "group name", "", 58f, Layout.FromLeft(190f, new Vector2(520f, 80f), dy: 34f));
+        name.Alignment = TextAlign.Left;
+        var progress = ScreenKit.Rect(card, "progress", Layout.FromLeft(190f, new Vector2(520f, 60f), dy: -40f));
+        var bar = ScreenKit.Panel(progress, "bar", Layout.FromLeft(0f, new Vector2(300f, 22f)), Palette.ButtonOff, 11f);
+        bar.RaycastTarget = false;
+        var fill = ScreenKit.Panel(bar.Node, "fill", new Slot(Anchors.Left, new Vector2(150f, 0f), new Vector2(300f, 22f)), Palette.SwitchOn, 11f);
+        fill.RaycastTarget = false;
+        fill.FillMethod = FillMethod.Horizontal;
+        var count = ScreenKit.Label(progress, "progress", "", 42f, Layout.FromLeft(320f, new Vector2(200f, 60f)), Palette.Caption);
+        count.Alignment = TextAlign.Left;
+
+        var tag = ScreenKit.Rect(card, "tagframe", Layout.FromRight(40f, new Vector2(MenuArt.TagSize, MenuArt.TagSize), dy: 4f))
+            .AddComponent(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
+        tag.Node.SetActive(false);
+        return card;
+    }
+
+    private void FillCard(Node card, string name, int index)
+    {
+        card.Find("tagframe")!.SetActive(false);
+        var button = card.GetComponent<Button>()!;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => OnGroupclick(name, index));
+        card.Find("group name")!.GetComponent<Text>()!.Value = name;
+        card.Find("number/label")!.GetComponent<Text>()!.Value = (index + 1).ToString(CultureInfo.InvariantCulture);
+        card.Find("number")!.GetComponent<Image>()!.Color = Palette.PageAccent(index / CardsPerPage);
+
+        var passed = ApplicationModel.GetPassedLevelCount(name);
+        var levels = ApplicationModel.GetLevelsCount(name);
+        card.Find("progress")!.SetActive(true);
+        card.Find("progress/progress")!.GetComponent<Text>()!.Value =
+            passed.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
+        card.Find("progress/bar/fill")!.GetComponent<Image>()!.FillAmount = levels > 0 ? Math.Clamp(passed / (float)levels, 0f, 1f) : 0f;
+
+        if (index >= CardsPerPage)
+        {
+            var tags = index < 2 * CardsPerPage ? secondTagSprites : thirdTagSprites;
+            var tag = card.Find("tagframe")!;
+            tag.GetComponent<Image>()!.Picture = tags.Length > index % CardsPerPage ? tags[index % CardsPerPage] : null;
+            tag.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Model;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+using KTRV;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The settings dialog over the home screen: the vibration and sound switches, the privacy-policy page,
+/// the support mail and the version. Each switch knob rests on a marker: the one named "off pos" for
+/// the setting's value 1 (on), "on pos" for 0 (off). Parts are found by their paths below the dialog.
+/// </summary>
+public sealed class SettingPage : Component, IClosableDialog
+{
+    public const string VibrateKnob = "content/vibrations/button";
+    public const string VibrateOnMarker = "content/vibrations/off pos";
+    public const string VibrateOffMarker = "content/vibrations/on pos";
+    public const string MusicKnob = "content/music/button";
+    public const string MusicOnMarker = "content/music/off pos";
+    public const string MusicOffMarker = "content/music/on pos";
+    public const string VersionText = "content/version code";
+    public const string MailMessage = "content/mail message";
+
+    /// <summary>Seconds a knob takes to slide to its other marker.</summary>
+    public const float KnobTime = 0.2f;
+
+    /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
+    public static SettingPage Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "SettingPage");
+        var page = new SettingPage();
+        var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
+        var panel = Dialogs.Panel(root, new Vector2(860f, 1180f));
+        var column = Layout.Column(top: 50f, spacing: 30f);
+        ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
+        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => page.OnCloseClick(), Palette.ButtonOff);
+
+        Switch(panel, "vibrations", "Vibration", MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
+        Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
+
+        ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnPrivacyClik(), Palette.LevelsButton);
+        ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
+        var message = ScreenKit.Label(panel, "mail message", "", 34f, column.Next(new Vector2(760f, 100f)), Palette.Gold);
+        message.Node.SetActive(false);
+        ScreenKit.Label(panel, "version code", "", 36f, Layout.FromBottom(40f, new Vector2(700f, 50f)), Palette.Caption);
+
+        root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        root.AddComponent(page);
+        root.SetActive(false);
+        return page;
+    }
+
+    /// <summary>Places the knobs and writes the version, then opens the dialog.</summary>
+    public void Show()
+    {
+        onShowed();
+        if (Node.GetComponent<PopWindow>() is { } pop)
+        {
+            pop.DoPopShowAnimation(null);
+        }
+        else
+        {
+            Node.SetActive(true);
+        }
+    }
+
+    /// <summary>Puts both knobs on the markers of the stored values at once and writes the version text.</summary>
+    public void onShowed()
+    {
+        Place(VibrateKnob, ApplicationModel.vibrate ? VibrateOnMarker : VibrateOffMarker, ApplicationModel.vibrate, animate: false);
+        Place(MusicKnob, ApplicationModel.music ? MusicOnMarker : MusicOffMarker, ApplicationModel.music, animate: false);
+        if (Node.Find(VersionText)?.GetComponent<Text>() is { } version)
+        {
+            version.Value = "Version:  " + (Game?.GetService<AppIdentity>() ?? Product.Identity).Version;
+        }
+
+        Node.Find(MailMessage)?.SetActive(false);
+    }
+
+    /// <summary>Turns vibration over; turning it on gives one tick at once as a sample.</summary>
+    public void OnVibrateClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        ApplicationModel.vibrate = !ApplicationModel.vibrate;
+        var on = ApplicationModel.vibrate;
+        Place(VibrateKnob, on ? VibrateOnMarker : VibrateOffMarker, on, animate: true);
+        if (on)
+        {
+            Vibration.Selection();
+        }
+    }
+
+    /// <summary>Turns every sound over; the click is played before the switch, so turning sound on is silent.</summary>
+    public void OnMusicClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        ApplicationModel.music = !ApplicationModel.music;
+        var on = ApplicationModel.music;
+        Place(MusicKnob, on ? MusicOnMarker : MusicOffMarker, on, animate: true);
+    }
+
+    /// <summary>Opens the privacy policy in the browser.</summary>
+    public void OnPrivacyClik()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (Game?.GetService<IUrlOpener>()?.Open(SupportMail.PrivacyPolicyUrl) != true)
+        {
+            Say("No web browser opened the privacy policy:\n" + SupportMail.PrivacyPolicyUrl);
+        }
+    }
+
+    /// <summary>Closes the dialog.</summary>
+    public void OnCloseClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Node.GetComponent<PopWindow>()?.DoPopHideAnimation(null);
+    }
+
+    /// <summary>Composes the support mail; when no mail program takes it, the dialog says where to write.</summary>
+    public void OnContactUs()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        SupportMail.Send(SupportMail.Address, () => Say(SupportMail.NoMailProgramLines));
+    }
+
+    void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
+
+    private static void Switch(Node panel, string name, string label, string icon, Slot slot, Action onClick)
+    {
+        var row = ScreenKit.Rect(panel, name, slot);
+        ScreenKit.Picture(row, "icon", icon, Layout.FromLeft(10f, new Vector2(90f, 90f))).Color = Palette.Text;
+        var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(360f, 90f)));
+        text.Alignment = TextAlign.Left;
+
+        // The track is the button; the knob slides between the two markers at the track's ends.
+        var trackSlot = Layout.FromRight(10f, new Vector2(210f, 100f));
+        var track = ScreenKit.Rect(row, "track", trackSlot);
+        track.AddComponent(new Image { PictureName = MenuArt.SwitchTrack, Color = Palette.SwitchOff });
+        track.AddComponent(new Button { PressedScale = 0.96f }).OnClick.AddListener(onClick);
+        ScreenKit.Rect(row, "on pos", trackSlot.Resize(new Vector2(10f, 10f)).Shift(-55f, 2f));
+        ScreenKit.Rect(row, "off pos", trackSlot.Resize(new Vector2(10f, 10f)).Shift(55f, 2f));
+        ScreenKit.Picture(row, "button", MenuArt.SwitchKnob, trackSlot.Resize(new Vector2(92f, 92f)).Shift(-55f, 2f));
+    }
+
+    private void Place(string knobPath, string markerPath, bool on, bool animate)
+    {
+        if (Node.Find(knobPath) is not { } knob || Node.Find(markerPath) is not { } marker)
+        {
+            return;
+        }
+
+        knob.KillTweens();
+        var target = marker.Position;
+        if (animate)
+        {
+            knob.MoveTo(target, KnobTime);
+        }
+        else if (knob.GetComponent<RectTransform>() is { } rect && marker.GetComponent<RectTransform>() is { } place)
+        {
+            // At once, also in a dialog not laid out yet: knob and marker share their parent and anchor,
+            // so the same anchored position is the same place in the world.
+            rect.AnchoredPosition = place.AnchoredPosition;
+        }
+
+        if (knob.Parent?.Find("track")?.GetComponent<Image>() is { } track)
+        {
+            track.Color = on ? Palette.SwitchOn : Palette.SwitchOff;
+        }
+    }
+
+    private void Say(string message)
+    {
+        if (Node.Find(MailMessage)?.GetComponent<Text>() is { } text)
+        {
+            text.Value = message;
+            text.Node.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.Tests.Gameplay;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Tests.Screens;
+
+/// <summary>Puzzle codes from the home screen, typed and pasted, refused and played, and the Custom list, driven by the pointer and the keys.</summary>
+public sealed class CustomCodeTests
+{
+    // B cannot leave the red car's row upwards past the wall; C must make room below it first: 3 moves.
+    private const string WalledCode = "..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......";
+
+    [Fact]
+    public void A_code_is_refused_with_the_decoders_reason_played_when_good_and_kept_in_the_Custom_list_that_plays_it_again()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var home = HomePage.Instance!;
+        var dialog = home.codeDialog;
+        Click(g, home.Node.Find("content/code")!);
+        g.Host.RunSeconds(0.5f);
+        Assert.True(dialog.Node.ActiveSelf);
+
+        // Typed with a slip taken back: one cell short, so the decoder refuses it and says why in the window.
+        g.Host.Type(WalledCode[..34] + "Q");
+        g.Host.PressKey(Key.Backspace);
+        Assert.Equal(WalledCode[..34], dialog.Code);
+        Click(g, dialog.Node.Find("content/play")!);
+        Assert.False(PuzzleCode.TryParse(WalledCode[..34], out _, out var reason));
+        Assert.Equal(reason, dialog.message.Value);
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, reason));
+        Assert.True(dialog.Node.ActiveSelf);
+        Assert.False(PlayPage.Instance!.Node.ActiveSelf);
+        Assert.Empty(ApplicationModel.CustomPuzzles);
+
+        // Pasted with stray space around it, then played: a puzzle outside the chapters.
+        g.Host.Clipboard.SetText("  " + WalledCode + "\n");
+        Click(g, dialog.Node.Find("content/paste")!);
+        Assert.Equal(WalledCode, dialog.Code);
+        Assert.Equal("", dialog.message.Value);
+        Click(g, dialog.Node.Find("content/play")!);
+        Assert.False(dialog.Node.ActiveSelf);
+        Assert.False(home.Node.ActiveSelf);
+        Assert.True(PlayPage.Instance.Node.ActiveSelf);
+        Assert.Equal(WalledCode, g.Manager.customPuzzle?.Code);
+
+        g.DragCar(3, new Vector2(2f, 0f));
+        g.DragCar(2, new Vector2(0f, -2f));
+        g.DragCar(1, new Vector2(4f, 0f));
+        Assert.True(g.Manager.success);
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+        Click(g, FinishPage.Instance!.next);
+        g.Host.Run(30);
+
+        // From the chapter's level that "next" leads back to, Escape walks home; the Custom list holds the code.
+        for (var i = 0; i < 3; i++)
+        {
+            g.Host.PressKey(Key.Escape);
+        }
+
+        Assert.True(home.Node.ActiveSelf);
+        Click(g, home.Node.Find("content/custom")!);
+        var list = CustomPage.Instance!;
+        Assert.True(list.Node.ActiveSelf);
+        var row = Assert.Single(list.rows.Children, r => r.ActiveSelf);
+        Assert.Equal(WalledCode, row.Find("code")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Minimum 3   Best 3   Perfect!", row.Find("result")!.GetComponent<Text>()!.Value);
+        Assert.False(list.empty.Node.ActiveSelf);
+
+        // The row plays the code again; Escape from it comes back to the list, and from the list home.
+        Click(g, row);
+        Assert.True(PlayPage.Instance.Node.ActiveSelf);
+        Assert.Equal(WalledCode, g.Manager.customPuzzle?.Code);
+        g.Host.PressKey(Key.Escape);
+        Assert.True(list.Node.ActiveSelf);
+        Assert.False(PlayPage.Instance.Node.ActiveSelf);
+        g.Host.PressKey(Key.Escape);
+        Assert.True(home.Node.ActiveSelf);
+
+        // Typed whole and sent with Enter.
+        Click(g, home.Node.Find("content/code")!);
+        g.Host.RunSeconds(0.5f);
+        g.Host.Type(WalledCode);
+        g.Host.PressKey(Key.Enter);
+        Assert.True(PlayPage.Instance.Node.ActiveSelf);
+        Assert.Equal(WalledCode, g.Manager.customPuzzle?.Code);
+    }
+
+    private static void Click(PlayGame g, Node node)
+    {
+        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
+        g.Host.Run();
+    }
+}
