@@ -19,6 +19,12 @@ public static class ExitArt
     /// <summary>The top-edge marker: the gap through the kerb, the chevrons pointing up.</summary>
     public const string EndName = "exit_end";
 
+    /// <summary>The right-edge marker in high contrast: white chevrons on black between white bars.</summary>
+    public const string SideContrastName = "exit_side_contrast";
+
+    /// <summary>The top-edge marker in high contrast.</summary>
+    public const string EndContrastName = "exit_end_contrast";
+
     /// <summary>Depth of a marker out from the board's edge, in pixels: the kerb and a strip of driveway.</summary>
     public const int DepthPixels = BoardArt.KerbPixels + 14;
 
@@ -27,11 +33,29 @@ public static class ExitArt
     private static readonly Color Chevron = Color.FromHex("#FFD23F");
     private static readonly Color ChevronShade = Color.FromHex("#A8780A");
 
-    /// <summary>Both markers.</summary>
+    /// <summary>Both markers, plain and in high contrast.</summary>
     public static IEnumerable<Picture> CreateAll()
     {
         yield return new Picture(SideName, DepthPixels, CarArt.CellPixels, DrawSide);
         yield return new Picture(EndName, CarArt.CellPixels, DepthPixels, DrawEnd);
+        yield return new Picture(SideContrastName, DepthPixels, CarArt.CellPixels, c => DrawContrast(c, (u, v) => new Vector2(u, v)));
+        yield return new Picture(EndContrastName, CarArt.CellPixels, DepthPixels, c => DrawContrast(c, (u, v) => new Vector2(v, DepthPixels - u)));
+    }
+
+    // Black through the whole gap, white bars where the kerb is cut and bold white chevrons: readable
+    // without telling any colours apart.
+    private static void DrawContrast(IPictureCanvas c, Func<float, float, Vector2> map)
+    {
+        const float depth = DepthPixels;
+        const float along = CarArt.CellPixels;
+        c.Clear(Color.Clear);
+        Quad(c, map, 0f, 0f, depth, along, Color.Black);
+        Quad(c, map, 0f, 0f, depth, 12f, Color.White);
+        Quad(c, map, 0f, along - 12f, depth, 12f, Color.White);
+        for (var i = 0; i < 3; i++)
+        {
+            ChevronAt(c, map, 4f, along * (0.25f + (i * 0.25f)), Color.White, 30f, 15f);
+        }
     }
 
     // Drawn along u (out of the lot, 0 at the board's edge) and v (along the edge); the side marker maps
@@ -51,17 +75,15 @@ public static class ExitArt
         for (var i = 0; i < 3; i++)
         {
             var centre = along * (0.25f + (i * 0.25f));
-            ChevronAt(c, map, 6f, centre + 3f, ChevronShade);
-            ChevronAt(c, map, 6f, centre, Chevron);
+            ChevronAt(c, map, 6f, centre + 3f, ChevronShade, 26f, 12f);
+            ChevronAt(c, map, 6f, centre, Chevron, 26f, 12f);
         }
     }
 
     // A chevron pointing out of the lot, its tip at the far end of the marker.
-    private static void ChevronAt(IPictureCanvas c, Func<float, float, Vector2> map, float u0, float v, Color colour)
+    private static void ChevronAt(IPictureCanvas c, Func<float, float, Vector2> map, float u0, float v, Color colour, float half, float thick)
     {
         const float tip = DepthPixels - 6f;
-        const float half = 26f;
-        const float thick = 12f;
         Span<Vector2> points =
         [
             map(u0, v - half), map(u0 + thick, v - half), map(tip, v), map(u0 + thick, v + half), map(u0, v + half), map(tip - thick, v),

@@ -86,11 +86,20 @@ public sealed class CarBlockDesp : Component
     /// </summary>
     public Dictionary<BlockType, IReadOnlyList<Picture>> bodyVariants = [];
 
+    /// <summary>The lift, shake, trail and roof mark of this car.</summary>
+    public CarFeel feel = null!;
+
     private BoxCollider2D? box;
     private Action<CarBlockDesp?>? touchDownHandler;
 
     /// <summary>True for the red car.</summary>
     public bool isRedCar => blockValue == 1;
+
+    /// <summary>The body colour of an ordinary car: its place among its kind's colour variants; -1 for the red car or a car without variants.</summary>
+    public int BodyColourIndex =>
+        !isRedCar && bodyVariants.TryGetValue(_blockType, out var variants) && variants.Count > 0
+            ? (((blockValue - 2) % variants.Count) + variants.Count) % variants.Count
+            : -1;
 
     /// <summary>The touch box the point query hits.</summary>
     public BoxCollider2D TouchBox => box ??= Node.GetComponent<BoxCollider2D>() ?? Node.AddComponent(new BoxCollider2D());
@@ -306,7 +315,10 @@ public sealed class CarBlockDesp : Component
         holders.Clear();
         holders.AddRange(escape);
         CompleteAnimations();
-        return SlideTo(endPos, GridVector.Distance(LocalXY(), endPos) / GameConstant.CarEscapeSpeed, Ease.Linear);
+        var seconds = GridVector.Distance(LocalXY(), endPos) / GameConstant.CarEscapeSpeed;
+        var drive = SlideTo(endPos, seconds, Ease.Linear);
+        feel.Trail(endPos, seconds);
+        return drive;
     }
 
     /// <summary>Euler angles of the arrow for a move direction: the unrotated arrow points down.</summary>
@@ -406,6 +418,10 @@ public sealed class CarBlockDesp : Component
         CompleteAnimations();
         lastPlacedPos = LocalXY();
         GameManager.Instance?.FillMovableSpace(this, margins);
+        if (car == this)
+        {
+            feel.Lift();
+        }
     }
 
     /// <summary>One frame of dragging by <paramref name="delta"/> world units.</summary>
@@ -431,13 +447,13 @@ public sealed class CarBlockDesp : Component
         {
             if (n.x < margins[0].x)
             {
-                ClampTo(pos, margins[0]);
+                ClampTo(pos, margins[0], d);
                 return false;
             }
 
             if (n.x > margins[1].x)
             {
-                ClampTo(pos, margins[1]);
+                ClampTo(pos, margins[1], d);
                 return false;
             }
         }
@@ -445,19 +461,20 @@ public sealed class CarBlockDesp : Component
         {
             if (n.y < margins[1].y)
             {
-                ClampTo(pos, margins[1]);
+                ClampTo(pos, margins[1], d);
                 return false;
             }
 
             if (n.y > margins[0].y)
             {
-                ClampTo(pos, margins[0]);
+                ClampTo(pos, margins[0], d);
                 return false;
             }
         }
 
         var p = Node.LocalPosition;
         Node.LocalPosition = new Vector3(p.X + d.x, p.Y + d.y, p.Z);
+        feel.Moved(n);
         return true;
     }
 
@@ -481,7 +498,9 @@ public sealed class CarBlockDesp : Component
         if (n <= 0)
         {
             var isMoved = lastPlacedPos != pos;
-            SlideTo(lastPlacedPos, GridVector.Distance(pos, lastPlacedPos) / GameConstant.CarResetSpeed, Easing.DefaultTweenEase, () =>
+            var back = GridVector.Distance(pos, lastPlacedPos) / GameConstant.CarResetSpeed;
+            feel.Settle(back);
+            SlideTo(lastPlacedPos, back, Easing.DefaultTweenEase, () =>
             {
                 if (isRedCar)
                 {
@@ -508,7 +527,9 @@ public sealed class CarBlockDesp : Component
         holders.Clear();
         holders.AddRange(moved);
         lastPlacedPos = GetPos();
-        SlideTo(lastPlacedPos, GridVector.Distance(pos, lastPlacedPos) / GameConstant.CarResetSpeed, Easing.DefaultTweenEase, () =>
+        var seconds = GridVector.Distance(pos, lastPlacedPos) / GameConstant.CarResetSpeed;
+        feel.Settle(seconds);
+        SlideTo(lastPlacedPos, seconds, Easing.DefaultTweenEase, () =>
         {
             MusicController.PlayMusicByName(GameConstant.SoundMove);
             if (isRedCar)
@@ -559,6 +580,7 @@ public sealed class CarBlockDesp : Component
         car.arrowSprite = arrowNode.AddComponent(new SpriteRenderer { Picture = arrow, SortingOrder = DrawOrder.HintArrow });
         arrowNode.SetActive(false);
         node.AddComponent(car);
+        car.feel = CarFeel.Attach(car);
         return car;
     }
 
@@ -604,9 +626,10 @@ public sealed class CarBlockDesp : Component
         }
     }
 
-    // A limit the car already stands on needs no slide: the slide would change nothing.
-    private void ClampTo(GridVector pos, GridVector limit)
+    // Running into a limit knocks the car once; a limit it already stands on needs no slide.
+    private void ClampTo(GridVector pos, GridVector limit, GridVector push)
     {
+        feel.Bump(direction.y == 0 ? push.x : push.y, limit);
         if (pos == limit)
         {
             return;

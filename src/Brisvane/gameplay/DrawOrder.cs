@@ -15,6 +15,12 @@ public static class DrawOrder
     /// <summary>The exit markers: over the board's kerb, under the cars.</summary>
     public const int Exit = -10;
 
+    /// <summary>The fading copies the red car leaves behind as it drives out.</summary>
+    public const int Trail = -3;
+
+    /// <summary>The shadow of a car lifted by the pointer, under every car.</summary>
+    public const int CarShadow = -2;
+
     /// <summary>The hint's highlight square at its normal order.</summary>
     public const int HintSquare = -1;
 
@@ -41,4 +47,10 @@ public static class DrawOrder
 
     /// <summary>Sorting order of the canvas of the play screens, among the canvases.</summary>
     public const int PlayCanvas = 10;
+
+    /// <summary>A car's colour-blind roof mark draws this far above the car's own order, whatever that is.</summary>
+    public const int CarMarkAboveCar = 1;
+
+    /// <summary>Sorting order of the confetti's canvas: above the play screens, so it falls over the finish panel.</summary>
+    public const int CelebrationCanvas = 30;
 }

@@ -63,15 +63,20 @@ public partial class GameManager
             }
         }
 
+        var perfect = currMoves == minimum
+            && (!isTutorSolving || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1));
+        var chapterEnd = Celebration.IsChapterEnd(this);
         var end = getCarEndPos();
         if (red is not null)
         {
             var drive = red.moveOut_Success(end);
-            drive.OnComplete(() => AddDelayed(0.2f, () => FinishPage.Instance?.__Show(stars, currMoves, minimum, isTutorSolving)));
+            drive.OnComplete(() => AddDelayed(0.2f, () =>
+            {
+                FinishPage.Instance?.__Show(stars, currMoves, minimum, isTutorSolving);
+                Celebration.Of(Game)?.Play(perfect, chapterEnd);
+            }));
         }
 
-        var perfect = currMoves == minimum
-            && (!isTutorSolving || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1));
         RecordFinish(stars, perfect);
 
         selectedCar = null;

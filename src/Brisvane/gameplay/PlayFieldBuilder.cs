@@ -87,6 +87,7 @@ public static class PlayFieldBuilder
         manager.hintMask = mask;
 
         field.AddComponent(manager);
+        field.AddComponent(new ColourBlindHelp());
 
         var canvasNode = scene.CreateRoot(CanvasName);
         canvasNode.AddComponent(new Canvas { SortingOrder = DrawOrder.PlayCanvas });
@@ -95,6 +96,7 @@ public static class PlayFieldBuilder
         PlayPage.Build(canvasNode);
         FinishPage.Build(canvasNode);
         LevelsPage.Build(canvasNode);
+        Celebration.Build(scene);
         EventSystem.Install(game);
 
         if (startLevel)
@@ -129,6 +131,7 @@ public static class PlayFieldBuilder
         }
 
         foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(BollardArt.CreateAll())
+            .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

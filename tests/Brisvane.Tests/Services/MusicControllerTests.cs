@@ -11,7 +11,7 @@ namespace Brisvane.Tests.Services;
 
 public sealed class MusicControllerTests : IDisposable
 {
-    private static readonly string[] Table = ["Click", "Move", "flystar", "Victory", "Perfect"];
+    private static readonly string[] Table = ["Click", "Move", "flystar", "Victory", "Perfect", "Lift", "Bump"];
 
     private readonly TestGame game = new();
 

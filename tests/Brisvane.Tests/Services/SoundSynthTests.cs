@@ -12,6 +12,8 @@ public sealed class SoundSynthTests
         { "flystar", 0.3, 0.9 },
         { "Victory", 0.8, 1.8 },
         { "Perfect", 1.3, 2.6 },
+        { "Lift", 0.05, 0.2 },
+        { "Bump", 0.05, 0.25 },
     };
 
     [Theory]
@@ -46,6 +48,7 @@ public sealed class SoundSynthTests
         Assert.Equal(SoundSynth.Names, clips.Select(c => c.Name));
         Assert.Equal(clips[0].Samples, SoundSynth.RenderClick().Samples);
         Assert.Equal(clips[4].Samples, SoundSynth.RenderPerfect().Samples);
-        Assert.Equal(5, clips.Select(c => c.Samples.Length).Distinct().Count());
+        Assert.Equal(SoundSynth.Names.Count, clips.Select(c => c.Samples.Length).Distinct().Count());
+        Assert.Equal(7, SoundSynth.Names.Count);
     }
 }

@@ -23,9 +23,11 @@ public static class SoundSynth
     public const string FlyStar = "flystar";
     public const string Victory = "Victory";
     public const string Perfect = "Perfect";
+    public const string Lift = "Lift";
+    public const string Bump = "Bump";
 
     /// <summary>The sound names in the order <see cref="RenderAll"/> returns them.</summary>
-    public static readonly IReadOnlyList<string> Names = [Click, Move, FlyStar, Victory, Perfect];
+    public static readonly IReadOnlyList<string> Names = [Click, Move, FlyStar, Victory, Perfect, Lift, Bump];
 
     // Harmonic mixes: a mallet for the jingles, a brass-like stack for the fanfare, a bell for the chime.
     private static readonly (double Ratio, double Amp)[] Mallet = [(1, 1), (2, 0.42), (3, 0.2), (4, 0.1), (5, 0.05)];
@@ -34,7 +36,7 @@ public static class SoundSynth
 
     private static readonly Lazy<IReadOnlyList<SoundClip>> Rendered = new(RenderInParallel);
 
-    /// <summary>All five sounds, rendered on the first call and shared afterwards (callers must not change the samples).</summary>
+    /// <summary>All the sounds, rendered on the first call and shared afterwards (callers must not change the samples).</summary>
     public static IReadOnlyList<SoundClip> RenderAll() => Rendered.Value;
 
     /// <summary>A short soft tick whose pitch drops quickly.</summary>
@@ -144,10 +146,48 @@ public static class SoundSynth
         return Finish(Perfect, buf, 0.75);
     }
 
+    /// <summary>A light, quick pop that rises in pitch: a car picked up off the lot.</summary>
+    public static SoundClip RenderLift()
+    {
+        var buf = new float[Samples(0.11)];
+        Tone(buf, 0, 0.1, t => 330 + (420 * (1 - Math.Exp(-t / 0.02))), [(1, 1), (2, 0.25), (3, 0.08)], 0.003, 0.035, 1.0);
+        var noise = new Noise(0x5EED06);
+        var filter = new BandPass();
+        for (var i = 0; i < Samples(0.05); i++)
+        {
+            var t = i / (double)SampleRate;
+            var env = Attack(t, 0.002) * Math.Exp(-t / 0.012);
+            buf[i] += (float)(0.25 * env * filter.Run(noise.Next(), 2200 + (6000 * t / 0.05), 0.6));
+        }
+
+        return Finish(Lift, buf, 0.45);
+    }
+
+    /// <summary>A dull knock with a short rattle: a car pushed against another.</summary>
+    public static SoundClip RenderBump()
+    {
+        // The knock starts a few milliseconds in, so the edge fade leaves its attack whole.
+        const double at = 0.004;
+        var buf = new float[Samples(0.17)];
+        Tone(buf, at, 0.15, t => 120 + (90 * Math.Exp(-t / 0.012)), [(1, 1), (2, 0.35), (3, 0.12)], 0.0015, 0.035, 1.0);
+        Tone(buf, at + 0.004, 0.06, _ => 410, [(1, 1), (2.7, 0.3)], 0.0008, 0.012, 0.3);
+        var noise = new Noise(0x5EED07);
+        var filter = new BandPass();
+        var first = Samples(at);
+        for (var i = 0; i < Samples(0.04); i++)
+        {
+            var t = i / (double)SampleRate;
+            var env = Attack(t, 0.0008) * Math.Exp(-t / 0.006);
+            buf[first + i] += (float)(0.4 * env * filter.Run(noise.Next(), 1200, 0.8));
+        }
+
+        return Finish(Bump, buf, 0.55);
+    }
+
     // The sounds share nothing, so start-up renders them side by side.
     private static IReadOnlyList<SoundClip> RenderInParallel()
     {
-        Func<SoundClip>[] renders = [RenderClick, RenderMove, RenderFlyStar, RenderVictory, RenderPerfect];
+        Func<SoundClip>[] renders = [RenderClick, RenderMove, RenderFlyStar, RenderVictory, RenderPerfect, RenderLift, RenderBump];
         var clips = new SoundClip[renders.Length];
         Parallel.For(0, renders.Length, i => clips[i] = renders[i]());
         return clips;
