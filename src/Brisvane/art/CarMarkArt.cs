@@ -6,7 +6,7 @@ namespace Brisvane.Art;
 
 /// <summary>
 /// The roof marks of the colour-blind help. Each body colour of the ordinary cars has its own white
-/// symbol on a dark disc (a dot, a triangle, a square, a diamond, a plus, a star, a ring), so two cars
+/// symbol on a dark disc (a dot, a triangle, a square, a diamond, a plus, a star, two bars), so two cars
 /// that look alike in colour still differ by shape; the disc keeps the symbol readable on every body
 /// colour. The escape car carries an arrow of its own instead, drawn pointing right and turned towards
 /// the exit. Pictures are drawn for cars at scale 1 (245 pixels per cell).
@@ -23,6 +23,7 @@ public static class CarMarkArt
     private static readonly Color Rim = new(1f, 1f, 1f, 0.95f);
     private static readonly Color Symbol = Color.White;
     private static readonly Color ArrowRim = Color.FromHex("#111418");
+    private static readonly Color ArrowFace = Color.FromHex("#FFD23F");
 
     /// <summary>Symbols there are; body colour <c>i</c> takes symbol <c>i</c> modulo this.</summary>
     public const int SymbolCount = 7;
@@ -71,7 +72,8 @@ public static class CarMarkArt
                 Star(c, mid, mid, 33f, 14f);
                 break;
             default:
-                c.StrokeCircle(mid, mid, 23f, 11f, Symbol);
+                c.FillRect(mid - 28f, mid - 22f, 56f, 15f, Symbol);
+                c.FillRect(mid - 28f, mid + 7f, 56f, 15f, Symbol);
                 break;
         }
     }
@@ -90,14 +92,15 @@ public static class CarMarkArt
         c.FillPolygon(points, Symbol);
     }
 
-    // A bold arrow pointing right: white with a dark rim, so it stands out on the red, green or blue body.
+    // A bold arrow pointing right: yellow with a dark rim, like a road sign, bright on the red, green or
+    // blue body and unlike the white hint arrow.
     private static void DrawArrow(IPictureCanvas c)
     {
         c.Clear(Color.Clear);
         Span<Vector2> outer = [new(6, 38), new(112, 38), new(112, 6), new(196, 65), new(112, 124), new(112, 92), new(6, 92)];
         c.FillPolygon(outer, ArrowRim);
         Span<Vector2> inner = [new(18, 50), new(124, 50), new(124, 30), new(176, 65), new(124, 100), new(124, 80), new(18, 80)];
-        c.FillPolygon(inner, Symbol);
+        c.FillPolygon(inner, ArrowFace);
     }
 
     private static void Polygon(IPictureCanvas c, params (float X, float Y)[] points)

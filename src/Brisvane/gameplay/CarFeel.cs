@@ -45,11 +45,11 @@ public sealed class CarFeel : Component
     private const float TruckRoofBack = 1.0f;
 
     private const float SquashScale = 0.965f;
-    private const float ShadowAlpha = 0.35f;
+    private const float ShadowAlpha = 0.5f;
     private const float ShakeAmplitude = 0.14f;
 
     // A lifted car's shadow falls down and to the right, in the car's own (unscaled) units.
-    private static readonly Vector3 ShadowOffset = new(0.14f, -0.2f, 0f);
+    private static readonly Vector3 ShadowOffset = new(0.2f, -0.28f, 0f);
 
     private CarBlockDesp car = null!;
     private bool lifted;
