@@ -63,13 +63,15 @@ public sealed class Celebration : Component
         root.AddComponent(new Canvas { SortingOrder = DrawOrder.CelebrationCanvas });
         root.AddComponent<CanvasScreenAutoFix>();
         var celebration = root.AddComponent(new Celebration());
+        // The cannons stand just outside the bottom corners and the shower above the top edge, so the
+        // scraps are never seen in a heap where they are born.
         var point = new Vector2(8f, 8f);
         var seed = 71;
         foreach (var colour in ConfettiArt.Colours)
         {
-            celebration.left.Add(Cannon(ScreenKit.Rect(root, "left", new Slot(Anchors.BottomLeft, new Vector2(40f, 40f), point)), colour, 62f, seed++));
-            celebration.right.Add(Cannon(ScreenKit.Rect(root, "right", new Slot(Anchors.BottomRight, new Vector2(-40f, 40f), point)), colour, 118f, seed++));
-            var shower = ScreenKit.Rect(root, "top", new Slot(Anchors.Top, new Vector2(0f, 20f), point)).AddComponent(Burst(colour, seed++));
+            celebration.left.Add(Cannon(ScreenKit.Rect(root, "left", new Slot(Anchors.BottomLeft, new Vector2(-30f, -30f), point)), colour, 62f, seed++));
+            celebration.right.Add(Cannon(ScreenKit.Rect(root, "right", new Slot(Anchors.BottomRight, new Vector2(30f, -30f), point)), colour, 118f, seed++));
+            var shower = ScreenKit.Rect(root, "top", new Slot(Anchors.Top, new Vector2(0f, 40f), point)).AddComponent(Burst(colour, seed++));
             shower.Direction = -90f;
             shower.Spread = 170f;
             shower.MinSpeed = 250f;
