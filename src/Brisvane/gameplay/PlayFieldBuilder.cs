@@ -108,9 +108,9 @@ public static class PlayFieldBuilder
     }
 
     /// <summary>
-    /// Adds every car, exit, hint and finish-star picture, and a board for each size of the catalogue
-    /// (the standard sizes when the catalogue cannot be read), unless the library already has a picture
-    /// of that name.
+    /// Adds every car, exit, hint, finish-star, colour-blind mark, confetti and comfort-setting picture,
+    /// and a board for each size of the catalogue (the standard sizes when the catalogue cannot be read),
+    /// unless the library already has a picture of that name.
     /// </summary>
     public static void AddPictures(PictureLibrary pictures)
     {
@@ -131,7 +131,7 @@ public static class PlayFieldBuilder
         }
 
         foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(BollardArt.CreateAll())
-            .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll())
+            .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll()).Concat(ComfortArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

@@ -14,8 +14,8 @@ using KTRV;
 namespace Brisvane.UI.Screens;
 
 /// <summary>
-/// The settings dialog over the home screen: the vibration and sound switches, the privacy-policy page,
-/// the support mail and the version. Each switch knob rests on a marker: the one named "off pos" for
+/// The settings dialog over the home screen: the vibration, sound, reduced-motion and colour-blind
+/// switches, the privacy-policy page, the support mail and the version. Each switch knob rests on a marker: the one named "off pos" for
 /// the setting's value 1 (on), "on pos" for 0 (off). Parts are found by their paths below the dialog.
 /// </summary>
 public sealed class SettingPage : Component, IClosableDialog
@@ -26,6 +26,12 @@ public sealed class SettingPage : Component, IClosableDialog
     public const string MusicKnob = "content/music/button";
     public const string MusicOnMarker = "content/music/off pos";
     public const string MusicOffMarker = "content/music/on pos";
+    public const string MotionKnob = "content/reduced motion/button";
+    public const string MotionOnMarker = "content/reduced motion/off pos";
+    public const string MotionOffMarker = "content/reduced motion/on pos";
+    public const string ColourBlindKnob = "content/colour blind/button";
+    public const string ColourBlindOnMarker = "content/colour blind/off pos";
+    public const string ColourBlindOffMarker = "content/colour blind/on pos";
     public const string VersionText = "content/version code";
     public const string MailMessage = "content/mail message";
 
@@ -38,13 +44,15 @@ public sealed class SettingPage : Component, IClosableDialog
         var root = ScreenKit.Stretch(canvas, "SettingPage");
         var page = new SettingPage();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var panel = Dialogs.Panel(root, new Vector2(860f, 1180f));
+        var panel = Dialogs.Panel(root, new Vector2(860f, 1500f));
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => page.OnCloseClick(), Palette.ButtonOff);
 
         Switch(panel, "vibrations", "Vibration", MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
         Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
+        Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
+        Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
         ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnPrivacyClik(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
@@ -77,6 +85,8 @@ public sealed class SettingPage : Component, IClosableDialog
     {
         Place(VibrateKnob, ApplicationModel.vibrate ? VibrateOnMarker : VibrateOffMarker, ApplicationModel.vibrate, animate: false);
         Place(MusicKnob, ApplicationModel.music ? MusicOnMarker : MusicOffMarker, ApplicationModel.music, animate: false);
+        Place(MotionKnob, ApplicationModel.reducedMotion ? MotionOnMarker : MotionOffMarker, ApplicationModel.reducedMotion, animate: false);
+        Place(ColourBlindKnob, ApplicationModel.colourBlind ? ColourBlindOnMarker : ColourBlindOffMarker, ApplicationModel.colourBlind, animate: false);
         if (Node.Find(VersionText)?.GetComponent<Text>() is { } version)
         {
             version.Value = "Version:  " + (Game?.GetService<AppIdentity>() ?? Product.Identity).Version;
@@ -105,6 +115,24 @@ public sealed class SettingPage : Component, IClosableDialog
         ApplicationModel.music = !ApplicationModel.music;
         var on = ApplicationModel.music;
         Place(MusicKnob, on ? MusicOnMarker : MusicOffMarker, on, animate: true);
+    }
+
+    /// <summary>Turns reduced motion over: the cars' lift, shake and trail and the confetti stop or start with the next one.</summary>
+    public void OnReducedMotionClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        ApplicationModel.reducedMotion = !ApplicationModel.reducedMotion;
+        var on = ApplicationModel.reducedMotion;
+        Place(MotionKnob, on ? MotionOnMarker : MotionOffMarker, on, animate: true);
+    }
+
+    /// <summary>Turns colour-blind help over; the board shows or drops its marks before the next frame is drawn.</summary>
+    public void OnColourBlindClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        ApplicationModel.colourBlind = !ApplicationModel.colourBlind;
+        var on = ApplicationModel.colourBlind;
+        Place(ColourBlindKnob, on ? ColourBlindOnMarker : ColourBlindOffMarker, on, animate: true);
     }
 
     /// <summary>Opens the privacy policy in the browser.</summary>
