@@ -29,5 +29,28 @@ if (args is ["large7x7", .. var large])
     return LargePuzzles.Run(large);
 }
 
+// "hint" measures hint requests on the hardest shipped levels without a full run; "first-hint cold|warm"
+// times the first hint of a fresh process, without or after the start-up warm-up of the solver.
+if (args is ["hint"])
+{
+    foreach (var name in new[] { "hardest6x6", "hardest7x7" })
+    {
+        var bench = new Brisvane.Bench.Gameplay.HintBenchmarks { Case = name };
+        bench.Setup();
+        var (ms, worst, bytes) = bench.Measure(200);
+        Console.WriteLine($"{name} ({bench.Level.Group} #{bench.Level.Index + 1}, minimum {bench.Level.MinSteps}, after {Brisvane.Bench.Gameplay.HintBenchmarks.MovesBefore} moves): {ms:F3} ms per guided hint (worst {worst:F3} ms), {bytes:F0} bytes allocated");
+        bench.Cleanup();
+    }
+
+    return;
+}
+
+if (args is ["first-hint", var mode])
+{
+    var ms = Brisvane.Bench.Gameplay.HintBenchmarks.FirstHintMilliseconds(mode == "warm");
+    Console.WriteLine($"first hint of the process ({mode}): {ms:F3} ms");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;

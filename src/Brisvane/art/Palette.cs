@@ -30,6 +30,9 @@ public static class Palette
     /// <summary>The dimming mask of the hint display.</summary>
     public static readonly Color HintMask = new(0f, 0f, 0f, 0.7f);
 
+    /// <summary>The smoke of a car removed by the bomb.</summary>
+    public static readonly Color BombSmoke = Color.FromHex("#E8E4DCE6");
+
     /// <summary>A button that can be pressed.</summary>
     public static readonly Color Button = Color.FromHex("#3C8DDE");
 
@@ -58,11 +61,25 @@ public static class Palette
 
     public static readonly Color MenuRim = new(1f, 1f, 1f, 0.08f);
 
+    /// <summary>The hint button.</summary>
+    public static readonly Color HintButton = Color.FromHex("#E8962E");
+
+    /// <summary>Buttons that play a rewarded video (skip, bomb, the hint dialog's video).</summary>
+    public static readonly Color VideoButton = Color.FromHex("#8A5BD6");
+
+    /// <summary>The hint count badge, and the green plus when no hint is left.</summary>
+    public static readonly Color Badge = Color.FromHex("#E5413B");
+
+    public static readonly Color PlusBadge = Color.FromHex("#35B357");
+
     /// <summary>A button that is off, or a secondary one.</summary>
     public static readonly Color ButtonOff = Color.FromHex("#59606B");
 
     /// <summary>Texts on panels and buttons.</summary>
     public static readonly Color Text = Color.FromHex("#F4F6F8");
+
+    /// <summary>Texts on a button that is off.</summary>
+    public static readonly Color TextOff = Color.FromHex("#C9CED6");
 
     /// <summary>Captions beside values.</summary>
     public static readonly Color Caption = Color.FromHex("#9AA3AE");

@@ -45,6 +45,20 @@ public static class GameConstant
     public const string EventGameStart = "game_start";
     public const string EventGameFinish = "game_finish";
     public const string EventUndoUse = "undo_use";
+    public const string EventTipsUse = "tips_use";
+    public const string EventVideoButtonClick = "game_video_button_click";
+    public const string EventConsumeCoin = "consume_coin";
+    public const string EventPreviousLevelClick = "play_page_previous_level_click";
+    public const string EventNextLevelClick = "play_page_next_level_click";
+
+    /// <summary>Rewarded-video positions of the play screen; "mute" asks for readiness without reporting it.</summary>
+    public const string AdHint = "hint";
+    public const string AdSkip = "skip";
+    public const string AdBomb = "bomb_prop";
+    public const string AdMute = "mute";
+
+    /// <summary>Product type of a hint bought with coins.</summary>
+    public const string ProductHint = "hint";
 
     public const string ResultSuccess = "success";
     public const string ResultRestart = "restart";

@@ -139,18 +139,19 @@ public partial class GameManager
         ApplicationModel.Stats.RecordPlayTime(whole);
     }
 
-    private void RecordFinish(int stars, bool perfect)
+    // Records a finish with the move count it stands for (the moves made, or no fewer than the minimum after a bomb).
+    private void RecordFinish(int stars, bool perfect, int moves)
     {
         if (customPuzzle is { } puzzle)
         {
-            ApplicationModel.OnFinishCustom(puzzle, stars, perfect, currMoves);
+            ApplicationModel.OnFinishCustom(puzzle, stars, perfect, moves);
         }
         else
         {
-            ApplicationModel.OnFinishLevel(stars, perfect, currMoves);
-            if (currMoves < ApplicationModel.GetCurrLvMoveRecord())
+            ApplicationModel.OnFinishLevel(stars, perfect, moves);
+            if (moves < ApplicationModel.GetCurrLvMoveRecord())
             {
-                ApplicationModel.SaveLvMoveRecord(currMoves);
+                ApplicationModel.SaveLvMoveRecord(moves);
             }
         }
 

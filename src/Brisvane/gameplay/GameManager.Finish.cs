@@ -64,20 +64,25 @@ public partial class GameManager
         }
 
         var perfect = currMoves == minimum
-            && (!isTutorSolving || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1));
+            && (!isTutorSolving || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1))
+            && bombedCars == 0;
         var chapterEnd = Celebration.IsChapterEnd(this);
         var end = getCarEndPos();
         if (red is not null)
         {
             var drive = red.moveOut_Success(end);
+
+            // A bombed level counts as helped, as a guided one does: the finish screen shows no "Perfect".
+            var helped = isTutorSolving || bombedCars > 0;
             drive.OnComplete(() => AddDelayed(0.2f, () =>
             {
-                FinishPage.Instance?.__Show(stars, currMoves, minimum, isTutorSolving);
+                FinishPage.Instance?.__Show(stars, currMoves, minimum, helped);
                 Celebration.Of(Game)?.Play(perfect, chapterEnd);
             }));
         }
 
-        RecordFinish(stars, perfect);
+        // With a car bombed away the level was easier than its minimum counts: no record below the minimum.
+        RecordFinish(stars, perfect, bombedCars == 0 ? currMoves : Math.Max(currMoves, minimum));
 
         selectedCar = null;
         LogFinish(stars, GameConstant.ResultSuccess);

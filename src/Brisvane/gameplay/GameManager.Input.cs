@@ -88,7 +88,16 @@ public partial class GameManager
         car.OnTouchUp(delta);
         if (!isTutorSolving)
         {
+            // The move ends an automatic tip wherever it pointed: no arrow loop runs on unseen.
             car.HideHintArrow(true);
+            foreach (var c in allBlocks)
+            {
+                if (c != car && !c.isStop)
+                {
+                    c.HideHintArrow(true);
+                }
+            }
+
             hintMask.SetActive(false);
             if (HintCor is not null)
             {
@@ -182,6 +191,13 @@ public partial class GameManager
     private bool TouchDownOn(CarBlockDesp car)
     {
         stopHintAnimator();
+        if (isBombUsing)
+        {
+            // An armed bomb takes the tap: any car but the red one goes, the red one ignores it.
+            BombCar(car);
+            return false;
+        }
+
         if (isTutorSolving)
         {
             if (car == currTutorCar)

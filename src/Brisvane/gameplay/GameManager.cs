@@ -147,6 +147,9 @@ public partial class GameManager : Component
 
     private Delay? tutorialStart;
 
+    /// <summary>The current level's board was built; false for a level whose data holds a piece that cannot be a car.</summary>
+    public bool LevelPlayable { get; private set; } = true;
+
     /// <summary>The play controller of the running game, or null.</summary>
     public static GameManager? Instance => SceneInstances.Find<GameManager>();
 
@@ -172,6 +175,7 @@ public partial class GameManager : Component
         currMoves = 0;
         currLv = customPuzzle?.Level ?? ApplicationModel.currLevel;
         MoveChangedTo(0);
+        LevelPlayable = true;
         try
         {
             FillMap(currLv);
@@ -179,17 +183,27 @@ public partial class GameManager : Component
         catch (FormatException e)
         {
             Log.Error("the level " + StageName() + " cannot be built: " + e.Message);
+            LevelPlayable = false;
         }
 
         PlayPage.Instance?.Show(currLv.minSteps);
-        PlayPage.Instance?.SetHintBtn(true);
+        PlayPage.Instance?.SetHintBtn(LevelPlayable);
+        if (!LevelPlayable)
+        {
+            // A board with cars missing holds invisible blockers: it takes no touch, and the screen says why.
+            ClearBrokenBoard();
+            PlayPage.Instance?.ShowLoadFailure(true);
+            StatisticsController.Instance.LogEventWithParam(GameConstant.EventGameStart, [new("stage", StageName())]);
+            return;
+        }
+
         playHintAnimation();
         if (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0)
         {
             isTutorSolving = true;
             userCanInput = false;
             isFirstLevel = true;
-            tutorialStart = AddDelayed(0.2f, () =>
+            tutorialStart = AddDelayed(TutorialStartDelay, () =>
             {
                 tutorialStart = null;
                 userCanInput = true;
@@ -316,8 +330,8 @@ public partial class GameManager : Component
         }
 
         allBlocks.Clear();
-        ClearBollards();
-        SavePlayTime();
+            Log.Error("the level " + StageName() + " cannot be built: " + e.Message);
+            LevelPlayable = false;
         startHolders.Clear();
         changedMoves.Clear();
         if (HintCor is not null)
@@ -333,8 +347,26 @@ public partial class GameManager : Component
         selectedCar = null;
         currTutorCar = null;
         hintSequeue.Clear();
+        hintGeneration++;
+        maxSteps = 0;
+        bombedCars = 0;
+        PlayPage.Instance?.SetBombArmed(false);
+        PlayPage.Instance?.ShowLoadFailure(false);
         stopHintAnimator();
         hintMask.SetActive(false);
+    }
+
+    // What a failed build left stays to be seen, but nothing of it can be touched; the exit markers of
+    // the level before go.
+    private void ClearBrokenBoard()
+    {
+        userCanInput = false;
+        redCarCanEscape = false;
+        escape_left.SetActive(false);
+        escape_right.SetActive(false);
+        escape_up.SetActive(false);
+        escape_down.SetActive(false);
+        hintBtn?.SetActive(true);
     }
 
     /// <summary>The finish screen's "next": the next level of the chapter, or the level list of the next chapter.</summary>

@@ -93,7 +93,9 @@ public static class PlayFieldBuilder
         canvasNode.AddComponent(new Canvas { SortingOrder = DrawOrder.PlayCanvas });
         canvasNode.AddComponent<CanvasScreenAutoFix>();
         canvasNode.AddComponent<KeyboardShortcuts>();
-        PlayPage.Build(canvasNode);
+        var playPage = PlayPage.Build(canvasNode);
+        manager.hintBtn = playPage.hintBtn;
+        canvasNode.AddComponent<PlayScreenFit>();
         FinishPage.Build(canvasNode);
         LevelsPage.Build(canvasNode);
         Celebration.Build(scene);
@@ -132,6 +134,7 @@ public static class PlayFieldBuilder
 
         foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(BollardArt.CreateAll())
             .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll()).Concat(ComfortArt.CreateAll())
+            .Concat(ButtonIconArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

@@ -45,6 +45,11 @@ public static class LoadingScene
         loader.AddComponent(new Loading { slider = slider });
         scene.Add(loader);
 
+        // The solver compiles behind the bar, so the first hint of the game does not stall its frame.
+        var warmUp = new Node("SolverWarmUp");
+        warmUp.AddComponent<Brisvane.Gameplay.SolverWarmUp>();
+        scene.Add(warmUp);
+
         var notifications = new Node("NotificationInit");
         notifications.AddComponent<NotificationInit>();
         scene.Add(notifications);

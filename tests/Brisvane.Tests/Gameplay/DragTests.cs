@@ -219,7 +219,9 @@ public sealed class DragTests
         // Released anywhere else, the guided solution is planned again from the new board.
         g.DragCar(6, new Vector2(0f, 1f));
         Assert.Equal(1, steps);
-        Assert.Empty(m.hintSequeue);
+
+        // The new plan replaces what was queued: its moves after the first one shown, then the clean-up.
+        Assert.Equal(m.maxSteps, m.hintSequeue.Count);
         Assert.True(m.isTutorSolving);
         Assert.Equal(DrawOrder.Car, pointed.render.SortingOrder);
         Assert.Equal(2, m.currMoves);

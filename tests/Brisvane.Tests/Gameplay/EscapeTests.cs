@@ -254,7 +254,13 @@ public sealed class EscapeTests
 
         g.Host.RunSeconds(0.2f);
         Assert.True(m.userCanInput);
-        g.DragCar(2, new Vector2(1f, 0f));
+
+        // From then on the tutorial leads: the car it points at moves.
+        var led = m.currTutorCar!;
+        g.Host.RunSeconds(GameManager.HintStepDelay);
+        var target = led.tutorTargetHolders[0];
+        var cells = new Vector2(target.x - led.holders[0].x, led.holders[0].y - target.y);
+        g.DragCar(led.blockValue, cells);
         Assert.Equal(1, m.currMoves);
     }
 

@@ -87,6 +87,38 @@ public static class Layout
 
     /// <summary>A column that stacks slots down from <paramref name="top"/> below the parent's top edge, <paramref name="spacing"/> apart.</summary>
     public static Column Column(float top, float spacing, float dx = 0f) => new(top, spacing, dx);
+
+    /// <summary>
+    /// Moves an existing rectangle into <paramref name="slot"/>, so a screen can be laid out again when the
+    /// window changes shape. A node without a rectangle is left alone.
+    /// </summary>
+    public static void Place(Brisvane.Engine.Scene.Node node, Slot slot)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.GetComponent<Brisvane.Engine.UI.RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        rect.AnchorMin = slot.Anchor;
+        rect.AnchorMax = slot.Anchor;
+        rect.SizeDelta = slot.Size;
+        rect.AnchoredPosition = slot.Position;
+    }
+
+    /// <summary>
+    /// The largest scale at which content of <paramref name="content"/> fits into <paramref name="space"/>
+    /// (both in the same units); 0 when the space is empty.
+    /// </summary>
+    public static float FitScale(Vector2 content, Vector2 space)
+    {
+        if (content.X <= 0f || content.Y <= 0f || space.X <= 0f || space.Y <= 0f)
+        {
+            return 0f;
+        }
+
+        return Math.Min(space.X / content.X, space.Y / content.Y);
+    }
 }
 
 /// <summary>

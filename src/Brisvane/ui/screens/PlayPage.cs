@@ -6,23 +6,54 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Services.Ads;
+using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
 
 /// <summary>
-/// The heads-up display over the board: chapter and level, the move counter coloured by the rating
-/// thresholds, the best result, and the undo and restart buttons (on from the first move). The hint
-/// button's state is kept for the hint button that comes with the hints.
+/// The heads-up display over the board: chapter and level with the arrows to the neighbouring levels,
+/// the stars and the perfect token already earned, the best result, the move counter coloured by the
+/// rating thresholds, the return and home buttons, and the undo, restart, hint, skip and bomb buttons,
+/// with the hint dialog that opens when the wallet holds no hint. It keeps no game state of its own
+/// beyond the targets of the two level arrows. <see cref="Arrange"/> lays it out for the window's shape.
 /// </summary>
 public sealed class PlayPage : PageBase<PlayPage>
 {
     /// <summary>Design pixels from the top of the canvas to the top bar, below the main scene's title bar.</summary>
-    public const float TopBarMargin = 280f;
+    public const float TopBarMargin = 278f;
 
-    /// <summary>Design pixels from the bottom of the canvas to the undo and restart buttons.</summary>
-    public const float ButtonMargin = 135f;
+    /// <summary>Design pixels from the bottom of the canvas to the button bar.</summary>
+    public const float ButtonMargin = 40f;
+
+    /// <summary>Design pixels between the window edges and the corner buttons, panels and button columns.</summary>
+    public const float EdgeMargin = 30f;
+
+    /// <summary>
+    /// Design pixels kept for the bars above and below the board on a tall window. Equal, so that a
+    /// window of the design's shape shows the board at the design's own scale, centred.
+    /// </summary>
+    public const float BarReserve = 420f;
+
+    /// <summary>Seconds between two looks at whether a rewarded video is ready.</summary>
+    public const float VideoCheckInterval = 0.5f;
+
+    private static readonly Vector2 TopBarSize = new(1020f, 136f);
+    private static readonly Vector2 ScoreBarSize = new(1020f, 176f);
+    /// <summary>Wide windows have room to spare beside the board: the side panels and buttons are drawn this much larger.</summary>
+    private const float SideScale = 1.35f;
+
+    private static readonly Vector2 SideTopSize = new Vector2(520f, 250f) * SideScale;
+    private static readonly Vector2 SideScoreSize = new Vector2(520f, 330f) * SideScale;
+    private static readonly Vector2 BarButtonSize = new(180f, 170f);
+    private static readonly Vector2 ColumnButtonSize = new(300f, 200f);
+    private static readonly Vector2 CornerButtonSize = new(130f, 130f);
+    private static readonly Vector2 ArrowSize = new(112f, 112f);
+    private const float BarSpacing = 24f;
+    private const float BoardGap = 24f;
+    private const float SideGap = 24f;
 
     /// <summary>The move counter.</summary>
     public Text moves = null!;
@@ -39,43 +70,146 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>Restart button, with the looks "on" and "off".</summary>
     public Node restartBtn = null!;
 
+    /// <summary>The hint dialog: "content/close btn", "content/vedio btn" and "content/consume coin btn".</summary>
+    public Node tip = null!;
+
+    /// <summary>Holds the three stars "star1", "star2", "star3".</summary>
+    public Node stars = null!;
+
+    /// <summary>Shown when the level was once solved in its minimum.</summary>
+    public Node perfectToken = null!;
+
     /// <summary>The best result line.</summary>
     public Text oldRecord = null!;
 
-    /// <summary>The hint button, when the scene has one; its child "off" is the disabled look.</summary>
-    public Node? hintBtn;
+    /// <summary>Previous-level arrow; child "off" is its disabled look.</summary>
+    public Node previous = null!;
+
+    /// <summary>Next-level arrow; child "off" is its disabled look.</summary>
+    public Node next = null!;
+
+    public string canEnterNextGroupName = "";
+
+    public int canEnterNextLvid;
+
+    public string canEnterPreviousGroupName = "";
+
+    public int canEnterPreviousLvid;
+
+    /// <summary>The hint button: children "plus" (no hint left), "pop" with the text "pop/count", and "off".</summary>
+    public Node hintBtn = null!;
+
+    public bool canEnterPreviousLevel;
+
+    public bool canEnterNextLevel;
 
     /// <summary>Colours of the move counter: within 3 of the minimum, within 10, beyond.</summary>
     public Color[] movesColors = [.. Palette.MoveRating];
 
+    /// <summary>The skip button (a rewarded video wins the level).</summary>
+    public Node skipBtn = null!;
+
+    /// <summary>The bomb button (a rewarded video removes the next car tapped).</summary>
+    public Node bombBtn = null!;
+
+    /// <summary>The return button (to the chapter's level list).</summary>
+    public Node returnBtn = null!;
+
+    /// <summary>The home button.</summary>
+    public Node homeBtn = null!;
+
+    /// <summary>The panel with the chapter, the level, the arrows, the stars, the moves and the best result.</summary>
+    public Node topBar = null!;
+
+    /// <summary>The panel with the stars, the perfect token, the moves and the best result.</summary>
+    public Node scoreBar = null!;
+
+    /// <summary>The notice over the board of a level that could not be built.</summary>
+    public Node loadFailure = null!;
+
+    private Node infoChapter = null!;
+    private Node infoLevel = null!;
+    private Node infoMovesCaption = null!;
+    private Node infoBest = null!;
+    private Text tipCoins = null!;
+    private Action? onTipUse;
+    private Action<bool>? videoCallback;
+    private float nextVideoCheck;
+    private Vector2 lastCanvas = new(DesignSize.Width, DesignSize.Height);
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
     public bool HintButtonUsable { get; private set; }
+
+    /// <summary>Whether the last look found a rewarded video ready.</summary>
+    public bool VideoReady { get; private set; }
+
+    /// <summary>The arrangement in use: side columns beside the board (wide windows) or bars above and below it.</summary>
+    public bool Landscape { get; private set; }
+
+    /// <summary>The space left for the board by the last <see cref="Arrange"/>: centre (from the canvas centre) and size, in design pixels.</summary>
+    public Slot BoardSpace { get; private set; }
 
     /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
     public static PlayPage Build(Node canvas)
     {
         var root = ScreenKit.Stretch(canvas, "PlayPage");
         var page = new PlayPage();
-        // Between the title bar of the main scene and the board's top kerb.
-        var top = ScreenKit.Panel(root, "top", Layout.FromTop(TopBarMargin, new Vector2(1000f, 150f)), Palette.Panel).Node;
 
-        // First line: the chapter on the left, "Level" and its number on the right.
-        var chapterLine = Layout.Row(Layout.FromTop(9f, new Vector2(0f, 66f), dx: -50f), [660f, 140f, 100f], 0f);
-        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 52f, chapterLine[0]);
-        ScreenKit.Label(top, "level caption", "Level", 40f, chapterLine[1]);
-        page.currlevelInfo = ScreenKit.Label(top, "level", "", 52f, chapterLine[2]);
+        page.returnBtn = IconButton(root, "return", ButtonIconArt.Return, "", Layout.Centre(CornerButtonSize), () => page.OnReturnclick(), Palette.ButtonOff);
+        page.homeBtn = IconButton(root, "home", ButtonIconArt.Home, "", Layout.Centre(CornerButtonSize), () => page.OnHomeClick(), Palette.ButtonOff);
 
-        // Second line: "Moves" and the count on the left, the best result on the right.
-        var movesLine = Layout.Row(Layout.FromTop(78f, new Vector2(0f, 60f), dx: -270f), [180f, 120f], 0f);
-        ScreenKit.Label(top, "moves caption", "Moves", 36f, movesLine[0]);
-        page.moves = ScreenKit.Label(top, "moves", "0", 48f, movesLine[1]);
-        page.oldRecord = ScreenKit.Label(top, "best", "", 40f, Layout.FromTop(80f, new Vector2(400f, 56f), dx: 250f));
+        page.topBar = ScreenKit.Panel(root, "top", Layout.Centre(TopBarSize), Palette.Panel, 32f).Node;
+        var top = page.topBar;
+        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 46f, Layout.Centre(new Vector2(700f, 56f)));
+        page.infoChapter = page.currGroupInfo.Node;
+        page.infoLevel = ScreenKit.Rect(top, "level line", Layout.Centre(new Vector2(260f, 58f)));
+        var levelLine = Layout.Row(Layout.Centre(new Vector2(0f, 58f)), [150f, 110f], 0f);
+        ScreenKit.Label(page.infoLevel, "level caption", "Level", 40f, levelLine[0], Palette.Caption);
+        page.currlevelInfo = ScreenKit.Label(page.infoLevel, "level", "", 50f, levelLine[1]);
+        page.previous = IconButton(top, "previous", ButtonIconArt.Previous, "", Layout.Centre(ArrowSize), () => page.OnPreviousLevelClick(), Palette.Button);
+        page.next = IconButton(top, "next", ButtonIconArt.Next, "", Layout.Centre(ArrowSize), () => page.OnNextLevelClick(), Palette.Button);
 
-        var buttons = Layout.Row(Layout.FromBottom(ButtonMargin, new Vector2(320f, 130f)), 2, 120f);
-        page.undoBtn = ScreenKit.MakeButton(root, "undo", "Undo", buttons[0], () => GameManager.Instance?.OnUndoClick()).Node;
-        page.restartBtn = ScreenKit.MakeButton(root, "restart", "Restart", buttons[1], () => GameManager.Instance?.OnRestartClick()).Node;
+        page.scoreBar = ScreenKit.Panel(root, "scores", Layout.Centre(ScoreBarSize), Palette.Panel, 32f).Node;
+        var scores = page.scoreBar;
+        page.stars = ScreenKit.Rect(scores, "stars", Layout.Centre(new Vector2(240f, 76f)));
+        var starPlaces = Layout.Row(Layout.Centre(new Vector2(72f, 72f)), 3, 12f);
+        for (var i = 0; i < 3; i++)
+        {
+            var name = (i + 1).ToString(CultureInfo.InvariantCulture);
+            ScreenKit.Picture(page.stars, "slot" + name, ButtonIconArt.StarEmpty, starPlaces[i]);
+            ScreenKit.Picture(page.stars, "star" + name, ButtonIconArt.StarEarned, starPlaces[i]).Node.SetActive(false);
+        }
+
+        page.perfectToken = ScreenKit.Label(scores, "perfect", "PERFECT", 34f, Layout.Centre(new Vector2(240f, 34f)), Palette.Gold).Node;
+        page.infoMovesCaption = ScreenKit.Label(scores, "moves caption", "Moves", 34f, Layout.Centre(new Vector2(240f, 40f)), Palette.Caption).Node;
+        page.moves = ScreenKit.Label(scores, "moves", "0", 64f, Layout.Centre(new Vector2(240f, 80f)));
+        page.oldRecord = ScreenKit.Label(scores, "best", "", 40f, Layout.Centre(new Vector2(360f, 56f)));
+        page.infoBest = page.oldRecord.Node;
+
+        page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
+        page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, "Restart", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
+        page.hintBtn = IconButton(root, "hint", ButtonIconArt.Hint, "Hint", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnHintClick(), Palette.HintButton);
+        AddHintBadges(page.hintBtn);
+        page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, "Skip", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
+        page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, "Bomb", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
+        ScreenKit.SetLook(page.hintBtn, true);
+        ScreenKit.SetLook(page.skipBtn, true);
+        ScreenKit.SetLook(page.bombBtn, true);
+        var armed = ScreenKit.Panel(page.bombBtn, "armed", Layout.Centre(BarButtonSize + new Vector2(16f, 16f)), Palette.Gold, 58f);
+        armed.RaycastTarget = false;
+        armed.Node.SetAsFirstSibling();
+        armed.Node.SetActive(false);
+
+        page.loadFailure = ScreenKit.Panel(root, "load failure", Layout.Centre(new Vector2(900f, 300f)), Palette.PanelRim, 36f).Node;
+        var failureFace = ScreenKit.Panel(page.loadFailure, "face", Layout.Centre(new Vector2(892f, 292f)), Palette.PanelFace, 32f);
+        failureFace.RaycastTarget = false;
+        ScreenKit.Label(page.loadFailure, "title", "This level could not be loaded.", 52f, Layout.FromTop(60f, new Vector2(860f, 80f)));
+        ScreenKit.Label(page.loadFailure, "text", "Its board is damaged. Try the next level.", 38f, Layout.FromTop(170f, new Vector2(860f, 60f)), Palette.Caption);
+        page.loadFailure.SetActive(false);
+
+        page.tip = BuildTip(root, page);
         root.AddComponent(page);
+        page.Arrange(new Vector2(DesignSize.Width, DesignSize.Height));
         root.SetActive(false);
 
         // The screen is built hidden, so it is never created before it is first shown: it takes the
@@ -84,22 +218,99 @@ public sealed class PlayPage : PageBase<PlayPage>
         return page;
     }
 
+    /// <summary>The state "hint" of the hint button: a short swell of the button and its badge, then rest, over and over.</summary>
+    public static Animator AddHintAnimator(Node button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var animator = button.AddComponent(new Animator());
+        animator.AddState(GameManager.HintAnimatorState, PulseClip, 1.2f, loop: true);
+        animator.Enabled = false;
+        return animator;
+    }
+
+    /// <summary>Puts the hint button back in its resting pose.</summary>
+    public static void RestHintButton(Node button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        PulseClip(button, 0f);
+    }
+
     /// <summary>Shows the screen for the current level, with its minimum move count as <paramref name="perfectMoves"/>.</summary>
     public void Show(int perfectMoves)
     {
         Show();
         var manager = GameManager.Instance;
         var custom = manager?.IsCustom == true;
-        currGroupInfo.Value = custom ? GameManager.CustomGroupName : ApplicationModel.currModelName;
-        currlevelInfo.Value = (custom ? manager!.CustomNumber() : ApplicationModel.currLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        var chapter = ApplicationModel.currModelName;
+        var index = ApplicationModel.currLevelIndex;
+        currGroupInfo.Value = custom ? GameManager.CustomGroupName : chapter;
+        currlevelInfo.Value = (custom ? manager!.CustomNumber() : index + 1).ToString(CultureInfo.InvariantCulture);
+        var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
+        var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
+        for (var i = 0; i < 3; i++)
+        {
+            stars.Find("star" + (i + 1).ToString(CultureInfo.InvariantCulture))?.SetActive(i < earned);
+        }
+
+        perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
         oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+
+        // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
+        canEnterNextLevel = ApplicationModel.canEnterLevel(chapter, index + 1, out canEnterNextGroupName, out canEnterNextLvid);
+        if (!canEnterNextLevel && manager is { LevelPlayable: false, IsCustom: false } && index + 1 < ApplicationModel.GetLevelsCount(chapter))
+        {
+            // A level that cannot be played cannot be passed either: its next level is open all the same.
+            canEnterNextLevel = true;
+            canEnterNextGroupName = chapter;
+            canEnterNextLvid = index + 1;
+        }
+
+        canEnterPreviousLevel = ApplicationModel.canEnterLevel(chapter, index - 1, out canEnterPreviousGroupName, out canEnterPreviousLvid);
+        next.Find("off")?.SetActive(!canEnterNextLevel);
+        previous.Find("off")?.SetActive(!canEnterPreviousLevel);
+
+        // The tutorial is led move by move: it offers no power-up.
+        var tutorial = !custom && chapter == ApplicationModel.WelcomeGroup && index == 0;
+        if (skipBtn.ActiveSelf == tutorial)
+        {
+            hintBtn.SetActive(!tutorial);
+            skipBtn.SetActive(!tutorial);
+            bombBtn.SetActive(!tutorial);
+            Arrange(lastCanvas);
+        }
+
+        tip.SetActive(false);
+        setHintState();
+        RefreshVideoLooks(force: true);
+    }
+
+    /// <summary>The hint badge from the wallet: the count on "pop", or "plus" when no hint is left.</summary>
+    public void setHintState()
+    {
+        var n = ApplicationModel.HintCount;
+        var plus = hintBtn.Find("plus");
+        var pop = hintBtn.Find("pop");
+        if (n <= 0)
+        {
+            plus?.SetActive(true);
+            pop?.SetActive(false);
+            return;
+        }
+
+        if (hintBtn.Find("pop/count")?.GetComponent<Text>() is { } count)
+        {
+            count.Value = n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        plus?.SetActive(false);
+        pop?.SetActive(true);
     }
 
     /// <summary>Shows the hint button's "off" look when it cannot be used, hides it when it can.</summary>
     public void SetHintBtn(bool canUse)
     {
         HintButtonUsable = canUse;
-        hintBtn?.Find("off")?.SetActive(!canUse);
+        hintBtn.Find("off")?.SetActive(!canUse);
     }
 
     /// <summary>Shows the move count in its rating colour; undo and restart are on from the first move.</summary>
@@ -111,10 +322,48 @@ public sealed class PlayPage : PageBase<PlayPage>
         ScreenKit.SetLook(restartBtn, currMoves > 0);
     }
 
+    /// <summary>Shows undo and restart in their "off" look: after the escape they do nothing until a level starts again.</summary>
+    public void ShowButtonsOff()
+    {
+        ScreenKit.SetLook(undoBtn, false);
+        ScreenKit.SetLook(restartBtn, false);
+    }
+
+    /// <summary>The bomb button's look while the bomb is armed: a gold ring and "Tap a car".</summary>
+    public void SetBombArmed(bool armed)
+    {
+        bombBtn.Find("armed")?.SetActive(armed);
+        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : "No video");
+    }
+
+    /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
+    public void ShowLoadFailure(bool shown) => loadFailure.SetActive(shown);
+
     /// <summary>
-    /// Leaves the level for the level list of its chapter; refused while a guided solution runs or after
-    /// the escape.
+    /// Opens the hint dialog; <paramref name="onTipUse"/> delivers the hint once it has been paid with a
+    /// video or with <see cref="GameConstant.HintPrice"/> coins.
     /// </summary>
+    public void ShowTip(Action onTipUse)
+    {
+        // Asked for its report only: the question marks a chance to show a video.
+        _ = KTRVADManager.Instance?.IsRewardReady(GameConstant.AdHint, GameManager.AdGameType);
+        this.onTipUse = onTipUse;
+        videoCallback = null;
+        Rebind("content/close btn", CloseTip);
+        Rebind("content/vedio btn", OnTipVideo);
+        Rebind("content/consume coin btn", OnTipCoins);
+        RefreshTipTexts();
+        tip.GetComponent<PopWindow>()!.DoPopShowAnimation();
+    }
+
+    /// <summary>The dialog's close button.</summary>
+    public void CloseTip()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        tip.GetComponent<PopWindow>()!.DoPopHideAnimation();
+    }
+
+    /// <summary>Refused while a guided hint runs or after the escape; otherwise leaves for the chapter's level list.</summary>
     public void OnReturnclick()
     {
         if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
@@ -124,20 +373,445 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
+        var chapter = ApplicationModel.currModelName;
         if (LevelsPage.Instance is { } levels)
         {
-            levels.currGroupName = ApplicationModel.currModelName;
+            levels.currGroupName = chapter;
             levels.Show(false);
+            manager.LogFinish(0, GameConstant.ResultInterrupt);
+            manager.ReleaseGame();
+            return;
         }
 
         manager.LogFinish(0, GameConstant.ResultInterrupt);
         manager.ReleaseGame();
+        PlayContinuePosition(manager);
     }
 
-    /// <summary>Shows undo and restart in their "off" look: after the escape they do nothing until a level starts again.</summary>
-    public void ShowButtonsOff()
+    /// <summary>Refused while a guided hint runs or after the escape; otherwise leaves for the home screen.</summary>
+    public void OnHomeClick()
     {
-        ScreenKit.SetLook(undoBtn, false);
-        ScreenKit.SetLook(restartBtn, false);
+        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        if (HomePage.Instance is { } home)
+        {
+            home.Show();
+            manager.ReleaseGame();
+            manager.LogFinish(0, GameConstant.ResultInterrupt);
+            return;
+        }
+
+        manager.ReleaseGame();
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
+        PlayContinuePosition(manager);
+    }
+
+    /// <summary>The previous-level arrow: plays the level it leads to, across a chapter border too.</summary>
+    public void OnPreviousLevelClick()
+    {
+        if (!canEnterPreviousLevel || GameManager.Instance is not { } manager || manager.isTutorSolving)
+        {
+            return;
+        }
+
+        manager.GotoLevel(canEnterPreviousGroupName, canEnterPreviousLvid);
+        LogArrow(GameConstant.EventPreviousLevelClick);
+    }
+
+    /// <summary>The next-level arrow: plays the level it leads to, across a chapter border too.</summary>
+    public void OnNextLevelClick()
+    {
+        if (!canEnterNextLevel || GameManager.Instance is not { } manager || manager.isTutorSolving)
+        {
+            return;
+        }
+
+        manager.GotoLevel(canEnterNextGroupName, canEnterNextLvid);
+        LogArrow(GameConstant.EventNextLevelClick);
+    }
+
+    /// <summary>
+    /// Lays the screen out for a canvas of <paramref name="canvas"/> design pixels: bars above and below
+    /// the board on tall windows, columns beside it on wide ones (whichever leaves the board bigger for a
+    /// square board), everything anchored to the window's edges. Returns the space left for the board.
+    /// </summary>
+    public Slot Arrange(Vector2 canvas)
+    {
+        var board = new Vector2(PlayScreenFit.BoardExtent, PlayScreenFit.BoardExtent);
+        var portrait = PortraitBoardSpace(canvas);
+        var landscape = LandscapeBoardSpace(canvas);
+        Landscape = Layout.FitScale(board, landscape.Size) > Layout.FitScale(board, portrait.Size);
+
+        Layout.Place(returnBtn, new Slot(Anchors.TopLeft, new Vector2(EdgeMargin + 65f, -160f), CornerButtonSize));
+        // Both in the title bar's left corner: its right corner holds the coin counter.
+        Layout.Place(homeBtn, new Slot(Anchors.TopLeft, new Vector2(EdgeMargin + 65f + CornerButtonSize.X + 20f, -160f), CornerButtonSize));
+        lastCanvas = canvas;
+        var buttons = new[] { undoBtn, restartBtn, hintBtn, skipBtn, bombBtn }.Where(b => b.ActiveSelf).ToArray();
+        if (Landscape)
+        {
+            var stack = SideTopSize.Y + SideGap + SideScoreSize.Y;
+            Layout.Place(topBar, Layout.FromLeft(EdgeMargin + 10f, SideTopSize, (stack / 2f) - (SideTopSize.Y / 2f)));
+            Layout.Place(scoreBar, Layout.FromLeft(EdgeMargin + 10f, SideScoreSize, (SideScoreSize.Y / 2f) - (stack / 2f)));
+            ArrangeSidePanels();
+            var step = ColumnButtonSize.Y + 24f;
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                Layout.Place(buttons[i], Layout.FromRight(EdgeMargin + 10f, ColumnButtonSize, (((buttons.Length - 1) / 2f) - i) * step));
+                ResizeButton(buttons[i], ColumnButtonSize);
+            }
+
+            BoardSpace = landscape;
+        }
+        else
+        {
+            Layout.Place(topBar, Layout.FromTop(TopBarMargin, TopBarSize));
+            Layout.Place(scoreBar, Layout.FromBottom(ButtonMargin + BarButtonSize.Y + 14f, ScoreBarSize));
+            ArrangeBars();
+            var row = Layout.Row(Layout.FromBottom(ButtonMargin, BarButtonSize), buttons.Length, BarSpacing);
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                Layout.Place(buttons[i], row[i]);
+                ResizeButton(buttons[i], BarButtonSize);
+            }
+
+            BoardSpace = portrait;
+        }
+
+        Layout.Place(loadFailure, Layout.Centre(loadFailure.GetComponent<RectTransform>()!.SizeDelta, BoardSpace.Position.X, BoardSpace.Position.Y));
+        return BoardSpace;
+    }
+
+    protected override void Update()
+    {
+        var now = (float)Game.Time.UnscaledTime;
+        if (now < nextVideoCheck)
+        {
+            return;
+        }
+
+        nextVideoCheck = now + VideoCheckInterval;
+        RefreshVideoLooks(force: false);
+    }
+
+    // The space between the bars, the whole width of the window.
+    private static Slot PortraitBoardSpace(Vector2 canvas) =>
+        new(Anchors.Center, Vector2.Zero, new Vector2(canvas.X, canvas.Y - (2f * BarReserve)));
+
+    // The space between the side panels and the button column, below the title bar.
+    private static Slot LandscapeBoardSpace(Vector2 canvas)
+    {
+        var left = EdgeMargin + 10f + SideTopSize.X + BoardGap;
+        var right = EdgeMargin + 10f + ColumnButtonSize.X + BoardGap;
+        var top = TopBarMargin + 12f;
+        var bottom = EdgeMargin;
+        var size = new Vector2(canvas.X - left - right, canvas.Y - top - bottom);
+        return new Slot(Anchors.Center, new Vector2((left - right) / 2f, (bottom - top) / 2f), size);
+    }
+
+    private void ArrangeBars()
+    {
+        PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), 46f);
+        PlaceLevelLine(Layout.FromTop(68f, new Vector2(260f, 58f)), 1f);
+        Layout.Place(previous, Layout.FromLeft(12f, ArrowSize));
+        Layout.Place(next, Layout.FromRight(12f, ArrowSize));
+        ResizeButton(previous, ArrowSize);
+        ResizeButton(next, ArrowSize);
+        PlaceStars(Layout.FromLeft(30f, new Vector2(240f, 76f), 22f), 1f);
+        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f), -48f), 34f);
+        PlaceText(infoMovesCaption, Layout.FromTop(12f, new Vector2(240f, 40f)), 34f);
+        PlaceText(moves.Node, Layout.FromTop(52f, new Vector2(240f, 80f)), 64f);
+        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f)), 40f);
+    }
+
+    private void ArrangeSidePanels()
+    {
+        const float k = SideScale;
+        var arrow = ArrowSize * k;
+        PlaceText(infoChapter, Layout.FromTop(20f * k, new Vector2(490f, 60f) * k), 46f * k);
+        Layout.Place(previous, Layout.FromLeft(24f * k, arrow, -40f * k));
+        Layout.Place(next, Layout.FromRight(24f * k, arrow, -40f * k));
+        ResizeButton(previous, arrow);
+        ResizeButton(next, arrow);
+        PlaceLevelLine(Layout.FromTop(136f * k, new Vector2(260f, 58f) * k), k);
+        PlaceStars(Layout.FromTop(20f * k, new Vector2(240f, 76f) * k), k);
+        PlaceText(perfectToken, Layout.FromTop(100f * k, new Vector2(240f, 34f) * k), 34f * k);
+        PlaceText(infoMovesCaption, Layout.FromTop(146f * k, new Vector2(240f, 40f) * k), 34f * k);
+        PlaceText(moves.Node, Layout.FromTop(186f * k, new Vector2(240f, 80f) * k), 64f * k);
+        PlaceText(infoBest, Layout.FromTop(272f * k, new Vector2(460f, 52f) * k), 40f * k);
+    }
+
+    private static void PlaceText(Node node, Slot slot, float fontSize)
+    {
+        Layout.Place(node, slot);
+        if (node.GetComponent<Text>() is { } text)
+        {
+            text.FontSize = fontSize;
+        }
+    }
+
+    private void PlaceLevelLine(Slot slot, float k)
+    {
+        Layout.Place(infoLevel, slot);
+        var line = Layout.Row(Layout.Centre(new Vector2(0f, 58f * k)), [150f * k, 110f * k], 0f);
+        PlaceText(infoLevel.Find("level caption")!, line[0], 40f * k);
+        PlaceText(currlevelInfo.Node, line[1], 50f * k);
+    }
+
+    private void PlaceStars(Slot slot, float k)
+    {
+        Layout.Place(stars, slot);
+        var places = Layout.Row(Layout.Centre(new Vector2(72f, 72f) * k), 3, 12f * k);
+        for (var i = 0; i < 3; i++)
+        {
+            var name = (i + 1).ToString(CultureInfo.InvariantCulture);
+            Layout.Place(stars.Find("slot" + name)!, places[i]);
+            Layout.Place(stars.Find("star" + name)!, places[i]);
+        }
+    }
+
+    // Within a button: the icon above its label, both scaled to the button's size.
+    private static void ResizeButton(Node button, Vector2 size)
+    {
+        foreach (var look in new[] { "on", "off" })
+        {
+            if (button.Find(look) is not { } face)
+            {
+                continue;
+            }
+
+            var hasLabel = face.Find("label")?.GetComponent<Text>() is { Value.Length: > 0 };
+            var icon = Math.Min(size.Y * (hasLabel ? 0.5f : 0.66f), size.X * 0.6f);
+            Layout.Place(face.Find("icon")!, hasLabel ? Layout.FromTop(size.Y * 0.12f, new Vector2(icon, icon)) : Layout.Centre(new Vector2(icon, icon)));
+            if (face.Find("label") is { } label)
+            {
+                Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
+                label.GetComponent<Text>()!.FontSize = size.Y * 0.2f;
+            }
+        }
+
+        if (button.Find("armed") is { } ring)
+        {
+            Layout.Place(ring, Layout.Centre(size + new Vector2(16f, 16f)));
+        }
+
+        foreach (var badge in new[] { "pop", "plus" })
+        {
+            if (button.Find(badge) is { } b)
+            {
+                Layout.Place(b, new Slot(Anchors.TopRight, new Vector2(-8f, -8f), new Vector2(64f, 64f)));
+            }
+        }
+    }
+
+    // A button with an icon over a label and two looks, "on" and "off"; the click plays nothing by itself.
+    private static Node IconButton(Node parent, string name, string icon, string label, Slot slot, Action onClick, Color? colour = null)
+    {
+        var node = ScreenKit.Rect(parent, name, slot);
+        node.AddComponent(new Image { Color = Color.Clear });
+        var button = node.AddComponent(new Button { PressedScale = 0.94f });
+        button.OnClick.AddListener(onClick);
+        var radius = Math.Min(slot.Size.X, slot.Size.Y) * 0.26f;
+        foreach (var (look, fill, ink) in new[] { ("on", colour ?? Palette.Button, Palette.Text), ("off", Palette.ButtonOff, Palette.TextOff) })
+        {
+            var face = ScreenKit.Stretch(node, look);
+            face.AddComponent(new Image { Color = fill, CornerRadius = radius, RaycastTarget = false });
+            var picture = ScreenKit.Picture(face, "icon", icon, Layout.Centre(new Vector2(64f, 64f)));
+            picture.Color = look == "on" ? Color.White : new Color(1f, 1f, 1f, 0.45f);
+            ScreenKit.Label(face, "label", label, 34f, Layout.FromBottom(10f, new Vector2(slot.Size.X, 44f)), ink);
+        }
+
+        node.Find("off")!.SetActive(false);
+        ResizeButton(node, slot.Size);
+        return node;
+    }
+
+    // The hint button's badges: the count of hints in a red disc, or a green plus when none is left.
+    private static void AddHintBadges(Node button)
+    {
+        var pop = ScreenKit.Rect(button, "pop", Layout.Centre(new Vector2(64f, 64f)));
+        pop.AddComponent(new Image { Color = Palette.Badge, CornerRadius = 32f, RaycastTarget = false });
+        var count = ScreenKit.Stretch(pop, "count");
+        count.AddComponent(new Text { Value = "", FontSize = 40f, Color = Palette.Text, RaycastTarget = false });
+        var plus = ScreenKit.Rect(button, "plus", Layout.Centre(new Vector2(64f, 64f)));
+        plus.AddComponent(new Image { Color = Palette.PlusBadge, CornerRadius = 32f, RaycastTarget = false });
+        ScreenKit.Picture(plus, "icon", ButtonIconArt.Plus, Layout.Centre(new Vector2(48f, 48f)));
+        plus.SetActive(false);
+
+        // "off" lies over the badges, so a hint that cannot be used reads as such.
+        button.Find("off")!.SetAsLastSibling();
+        AddHintAnimator(button);
+    }
+
+    private static Node BuildTip(Node root, PlayPage page)
+    {
+        var tip = ScreenKit.Stretch(root, "tip");
+        var backdrop = tip.AddComponent(new Image { Color = Palette.Backdrop });
+        var panelSlot = Layout.Centre(new Vector2(860f, 860f));
+        var content = ScreenKit.Panel(tip, "content", panelSlot, Palette.PanelRim, 44f).Node;
+        var face = ScreenKit.Panel(content, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
+        face.RaycastTarget = false;
+
+        var column = Layout.Column(top: 50f, spacing: 30f);
+        ScreenKit.Label(content, "title", "Need a hint?", 72f, column.Next(new Vector2(640f, 96f)));
+        ScreenKit.Label(content, "text", "We lead you to the exit, move by move.", 38f, column.Next(new Vector2(780f, 60f), gap: 10f), Palette.Caption);
+        IconButton(content, "vedio btn", ButtonIconArt.Video, "Watch a video", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
+        IconButton(content, "consume coin btn", ButtonIconArt.Coin, "100 coins", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
+        Layout.Place(content.Find("vedio btn")!, column.Next(new Vector2(640f, 160f), gap: 50f));
+        Layout.Place(content.Find("consume coin btn")!, column.Next(new Vector2(640f, 160f)));
+        page.tipCoins = ScreenKit.Label(content, "coins", "", 40f, column.Next(new Vector2(700f, 60f)), Palette.Gold);
+        foreach (var name in new[] { "vedio btn", "consume coin btn" })
+        {
+            // Wide buttons: the icon beside the label.
+            var button = content.Find(name)!;
+            foreach (var look in new[] { "on", "off" })
+            {
+                var f = button.Find(look)!;
+                Layout.Place(f.Find("icon")!, Layout.FromLeft(40f, new Vector2(100f, 100f)));
+                Layout.Place(f.Find("label")!, Layout.FromLeft(160f, new Vector2(440f, 70f)));
+                f.Find("label")!.GetComponent<Text>()!.FontSize = 52f;
+            }
+        }
+
+        IconButton(content, "close btn", ButtonIconArt.Close, "", new Slot(Anchors.TopRight, new Vector2(-70f, -70f), new Vector2(100f, 100f)), () => { }, Palette.ButtonOff);
+        tip.AddComponent(new PopWindow { blackBg = backdrop, contentParent = content });
+        tip.AddComponent(new TipDialog { page = page });
+        tip.SetActive(false);
+        return tip;
+    }
+
+    private void Rebind(string path, Action action)
+    {
+        if (tip.Find(path)?.GetComponent<Button>() is { } button)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(action);
+        }
+    }
+
+    private void OnTipVideo()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        var ads = KTRVADManager.Instance;
+        if (ads is not null && ads.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType))
+        {
+            videoCallback ??= OnTipVideoClosed;
+            ads.ShowReward(GameConstant.AdHint, videoCallback, GameManager.AdGameType);
+        }
+
+        StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdHint)]);
+    }
+
+    private void OnTipVideoClosed(bool earned)
+    {
+        tip.SetActive(false);
+        if (earned)
+        {
+            tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+        }
+    }
+
+    private void OnTipCoins()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (ApplicationModel.DiamondCnt < GameConstant.HintPrice)
+        {
+            return;
+        }
+
+        ApplicationModel.DiamondCnt -= GameConstant.HintPrice;
+        RefreshTipTexts();
+        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+        StatisticsController.Instance.LogEventWithParam(GameConstant.EventConsumeCoin,
+        [
+            new("product_type", GameConstant.ProductHint),
+            new("origin", ApplicationModel.currModelName + "_" + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture)),
+        ]);
+    }
+
+    private void RefreshTipTexts()
+    {
+        var coins = ApplicationModel.DiamondCnt;
+        tipCoins.Value = "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins";
+        ScreenKit.SetLook(tip.Find("content/consume coin btn")!, coins >= GameConstant.HintPrice);
+    }
+
+    // The buttons that need a video say so when none is ready; the question is one the ad manager does not report.
+    private void RefreshVideoLooks(bool force)
+    {
+        var ready = KTRVADManager.Instance?.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType) == true;
+        if (ready == VideoReady && !force)
+        {
+            return;
+        }
+
+        VideoReady = ready;
+        ScreenKit.SetLook(skipBtn, ready);
+        SetLabel(skipBtn, ready ? "Skip" : "No video");
+        var armed = GameManager.Instance?.isBombUsing == true;
+        ScreenKit.SetLook(bombBtn, ready || armed);
+        SetBombArmed(armed);
+        var video = tip.Find("content/vedio btn")!;
+        ScreenKit.SetLook(video, ready);
+        SetLabel(video, ready ? "Watch a video" : "No video ready");
+    }
+
+    private static void SetLabel(Node button, string text)
+    {
+        foreach (var look in new[] { "on", "off" })
+        {
+            if (button.Find(look + "/label")?.GetComponent<Text>() is { } label)
+            {
+                label.Value = text;
+            }
+        }
+    }
+
+    private void LogArrow(string eventName) =>
+        StatisticsController.Instance.LogEventWithParam(eventName,
+        [
+            new("stage", ApplicationModel.currModelName + "_" + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture)),
+        ]);
+
+    // In a scene without the level list or the home screen, leaving a level plays the continue position.
+    private static void PlayContinuePosition(GameManager manager)
+    {
+        ApplicationModel.currHighestGroup(out var group, out var level);
+        manager.GotoLevel(group, level);
+    }
+
+    private static void PulseClip(Node button, float time)
+    {
+        // A swell in the first 0.5 s of every 1.2 s.
+        var swell = time < 0.5f ? MathF.Sin(MathF.PI * time / 0.5f) : 0f;
+        var body = 1f + (0.1f * swell);
+        foreach (var look in new[] { "on", "off" })
+        {
+            if (button.Find(look) is { } face)
+            {
+                face.LocalScale = new Vector3(body, body, 1f);
+            }
+        }
+
+        var badge = 1f + (0.3f * swell);
+        foreach (var name in new[] { "pop", "plus" })
+        {
+            if (button.Find(name) is { } b)
+            {
+                b.LocalScale = new Vector3(badge, badge, 1f);
+            }
+        }
+    }
+
+    /// <summary>Lets Escape close the hint dialog as its close button does.</summary>
+    private sealed class TipDialog : Component, IClosableDialog
+    {
+        public PlayPage page = null!;
+
+        public void CloseFromKeyboard() => page.CloseTip();
     }
 }

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.Services.Ads;
+using Brisvane.Services.Analytics;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Gameplay;
+
+/// <remarks>
+/// The power-ups bought with a rewarded video: the bomb, which removes the next car the player taps
+/// (never the red one), and the skip, which counts the level as won with three stars.
+/// A removed car leaves the game for the rest of the attempt: its entries leave the move history (undo
+/// takes back only moves of cars still on the board) but the moves made with it stay counted; the
+/// solver plans without it from then on; and the finish is rated by the usual table but is never
+/// perfect, and it records no move count below the level's minimum.
+/// </remarks>
+public partial class GameManager
+{
+    /// <summary>Game type passed with every rewarded-video request of the play screen.</summary>
+    public const string AdGameType = "brisvane";
+
+    /// <summary>Seconds the removed car takes to shrink away under its puff.</summary>
+    public const float BombShrinkTime = 0.18f;
+
+    /// <summary>Seconds the puff of a removed car lives before its node is dropped.</summary>
+    public const float BombPuffLife = 1.1f;
+
+    /// <summary>Cars removed by the bomb in this attempt.</summary>
+    public int bombedCars { get; private set; }
+
+    /// <summary>
+    /// The bomb button: after a rewarded video watched to its end the bomb is armed, and the next tap on
+    /// a car other than the red one removes that car. Works in every game state, guided hints included.
+    /// </summary>
+    public void OnBombClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (!LevelPlayable || success)
+        {
+            return;
+        }
+
+        var ads = KTRVADManager.Instance;
+        if (ads is not null && ads.IsRewardReady(GameConstant.AdBomb, AdGameType))
+        {
+            ads.ShowReward(GameConstant.AdBomb, earned =>
+            {
+                if (earned && LevelPlayable && !success)
+                {
+                    isBombUsing = true;
+                    PlayPage.Instance?.SetBombArmed(true);
+                }
+            }, AdGameType);
+        }
+    }
+
+    /// <summary>
+    /// The skip button: after a rewarded video watched to its end the level counts as won with three stars
+    /// and the minimum as its move count. Refused after the escape and while a guided hint runs.
+    /// </summary>
+    public void OnSkipClick()
+    {
+        if (success || isTutorSolving || !LevelPlayable)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        var ads = KTRVADManager.Instance;
+        if (ads is not null && ads.IsRewardReady(GameConstant.AdSkip, AdGameType))
+        {
+            ads.ShowReward(GameConstant.AdSkip, OnSkipRewarded, AdGameType);
+        }
+
+        StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdSkip)]);
+    }
+
+    /// <summary>The skip's video has closed: a watched one wins the level with three stars.</summary>
+    public void OnSkipRewarded(bool earned)
+    {
+        // The level may have been won or left while the video played.
+        if (!earned || success || !LevelPlayable)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundVictory);
+        success = true;
+        StopIdleTimer();
+        stopHintAnimator();
+        foreach (var car in allBlocks)
+        {
+            car.HideHintArrow(true);
+        }
+
+        hintMask.SetActive(false);
+        var minSteps = currLv.minSteps;
+        ApplicationModel.SaveLvMoveRecord(minSteps);
+        var perfect = currMoves == minSteps && (ApplicationModel.currLevelIndex == 0 || !isTutorSolving);
+        // A skip is no solution of the moves made so far: the minimum is what it records as the best.
+        ApplicationModel.OnFinishLevel(3, perfect, minSteps);
+        FinishPage.Instance?.__Show(3, minSteps, minSteps, isTutorSolving);
+        LogFinish(3, GameConstant.ResultSkip);
+    }
+
+    /// <summary>
+    /// Removes a car from the board with a puff: its cells empty, it leaves the cars and the move history,
+    /// the hint display is cleared and a guided hint plans anew. The red car is never removed.
+    /// </summary>
+    public void BombCar(CarBlockDesp car)
+    {
+        if (car.isRedCar || !allBlocks.Contains(car))
+        {
+            return;
+        }
+
+        isBombUsing = false;
+        PlayPage.Instance?.SetBombArmed(false);
+        bombedCars++;
+        foreach (var c in allBlocks)
+        {
+            c.HideHintArrow(true);
+        }
+
+        hintMask.SetActive(false);
+        allBlocks.Remove(car);
+        UpdateMap([], car.holders);
+        DropHistoryOf(car.blockValue);
+        car.TouchBox.Enabled = false;
+        Puff(car);
+        MusicController.PlayMusicByName(GameConstant.SoundMove);
+
+        if (isTutorSolving)
+        {
+            // The plan ran through the removed car, or past it: plan again from the new board, free.
+            hintSequeue.Clear();
+            currTutorCar = null;
+            HintLogic(isFirstLevel);
+        }
+        else
+        {
+            StartIdleTimer();
+        }
+    }
+
+    // The entries of a removed car leave the history, the others keep their order.
+    private void DropHistoryOf(int blockValue)
+    {
+        if (changedMoves.Count == 0)
+        {
+            return;
+        }
+
+        var kept = changedMoves.Where(s => s.blockId != blockValue).Reverse().ToList();
+        changedMoves.Clear();
+        foreach (var step in kept)
+        {
+            changedMoves.Push(step);
+        }
+    }
+
+    // The car shrinks away while a burst of smoke flies out of its place.
+    private void Puff(CarBlockDesp car)
+    {
+        var node = car.Node;
+        var at = node.LocalPosition;
+        node.KillTweens();
+        node.ScaleTo(0f, BombShrinkTime, Ease.InBack).OnComplete(node.Destroy);
+
+        var puff = moveZone.CreateChild("puff");
+        puff.LocalPosition = new Vector3(at.X, at.Y, 0f);
+        var w = GameConstant.CarWidth;
+        puff.AddComponent(new ParticleBurst
+        {
+            BurstCount = 28,
+            Seed = car.blockValue,
+            MinSpeed = 1.2f * w,
+            MaxSpeed = 3.2f * w,
+            MinLifetime = 0.45f,
+            MaxLifetime = 0.9f,
+            StartSize = 0.55f * w,
+            EndSize = 0.15f * w,
+            Gravity = new Vector2(0f, 0.6f * w),
+            MaxSpin = 240f,
+            Color = Art.Palette.BombSmoke,
+            SortingOrder = DrawOrder.HintArrowRaised + 5,
+        });
+        AddDelayed(BombPuffLife, puff.Destroy);
+    }
+}
