@@ -330,8 +330,11 @@ public partial class GameManager : Component
         }
 
         allBlocks.Clear();
-            Log.Error("the level " + StageName() + " cannot be built: " + e.Message);
-            LevelPlayable = false;
+
+        // No car is left, so no cell holds one: the map stays in step with the cars while no level is played.
+        Array.Clear(map);
+        ClearBollards();
+        SavePlayTime();
         startHolders.Clear();
         changedMoves.Clear();
         if (HintCor is not null)
