@@ -135,6 +135,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private Action? onTipUse;
     private Action<bool>? videoCallback;
     private float nextVideoCheck;
+    private bool powerUpsPlayable = true;
     private Vector2 lastCanvas = new(DesignSize.Width, DesignSize.Height);
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
@@ -337,7 +338,11 @@ public sealed class PlayPage : PageBase<PlayPage>
     }
 
     /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
-    public void ShowLoadFailure(bool shown) => loadFailure.SetActive(shown);
+    public void ShowLoadFailure(bool shown)
+    {
+        loadFailure.SetActive(shown);
+        RefreshVideoLooks(force: true);
+    }
 
     /// <summary>
     /// Opens the hint dialog; <paramref name="onTipUse"/> delivers the hint once it has been paid with a
@@ -744,16 +749,18 @@ public sealed class PlayPage : PageBase<PlayPage>
     private void RefreshVideoLooks(bool force)
     {
         var ready = KTRVADManager.Instance?.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType) == true;
-        if (ready == VideoReady && !force)
+        var playable = GameManager.Instance?.LevelPlayable != false;
+        if (ready == VideoReady && playable == powerUpsPlayable && !force)
         {
             return;
         }
 
         VideoReady = ready;
-        ScreenKit.SetLook(skipBtn, ready);
+        powerUpsPlayable = playable;
+        ScreenKit.SetLook(skipBtn, ready && playable);
         SetLabel(skipBtn, ready ? "Skip" : "No video");
         var armed = GameManager.Instance?.isBombUsing == true;
-        ScreenKit.SetLook(bombBtn, ready || armed);
+        ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
         var video = tip.Find("content/vedio btn")!;
         ScreenKit.SetLook(video, ready);
