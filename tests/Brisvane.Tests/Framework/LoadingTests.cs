@@ -8,6 +8,20 @@ namespace Brisvane.Tests.Framework;
 
 public sealed class LoadingTests
 {
+    [Fact]
+    public async Task The_solver_is_warmed_once_behind_the_bar_before_main()
+    {
+        using var game = new TestGame();
+        GameSetup.Start(game.Game);
+        var warmUps = game.Game.Components.FindAll<Brisvane.Gameplay.SolverWarmUp>();
+        var warmUp = Assert.Single(warmUps);
+        game.Host.Run();
+        Assert.NotNull(warmUp.Work);
+        var moves = await warmUp.Work!.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(moves > 0, "the warm-up board has a solution");
+        Assert.Equal(moves, Brisvane.Gameplay.SolverWarmUp.Run());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(99)]
