@@ -42,14 +42,14 @@ if (args is ["hint"])
         bench.Cleanup();
     }
 
-    return;
+    return 0;
 }
 
 if (args is ["first-hint", var mode])
 {
     var ms = Brisvane.Bench.Gameplay.HintBenchmarks.FirstHintMilliseconds(mode == "warm");
     Console.WriteLine($"first hint of the process ({mode}): {ms:F3} ms");
-    return;
+    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
