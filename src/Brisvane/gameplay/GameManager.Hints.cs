@@ -33,12 +33,6 @@ public partial class GameManager
     // Counts the plans and releases, so a step delayed for an old plan never shows on a new one.
     private int hintGeneration;
 
-    /// <summary>Seconds the running idle timer has waited, or -1 when none has run since the last start.</summary>
-    public float IdleHintElapsed { get; private set; } = -1f;
-
-    /// <summary>Times the idle timer ran its full interval since the controller was created.</summary>
-    public int IdleHintTimeouts { get; private set; }
-
     /// <summary>Steps of the plan the guided hint follows now (0 before any); the order of the last one shown is <see cref="maxSteps"/>.</summary>
     public int maxSteps { get; private set; }
 
@@ -138,11 +132,9 @@ public partial class GameManager
         }
 
         var elapsed = 0f;
-        IdleHintElapsed = 0f;
         while (true)
         {
             elapsed += Game.Time.DeltaTime;
-            IdleHintElapsed = elapsed;
             yield return null;
             if (elapsed >= GameConstant.hintBtnInterval)
             {
@@ -150,7 +142,6 @@ public partial class GameManager
             }
         }
 
-        IdleHintTimeouts++;
         HintCor = null;
         if (currLvAutoTip <= 0)
         {

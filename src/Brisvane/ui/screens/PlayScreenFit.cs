@@ -46,13 +46,6 @@ public sealed class PlayScreenFit : Component
         return new Vector2((GameConstant.BoardSpan * c / r) + markers, GameConstant.BoardSpan + markers);
     }
 
-    /// <summary>Fits everything now, whether or not anything changed.</summary>
-    public void Refit()
-    {
-        lastScreen = new Vector2(-1f, -1f);
-        Fit();
-    }
-
     protected override void Start() => Fit();
 
     protected override void Update() => Fit();
