@@ -130,6 +130,12 @@ public partial class GameManager
         allBlocks.Remove(car);
         UpdateMap([], car.holders);
         DropHistoryOf(car.blockValue);
+        if (changedMoves.Count == 0)
+        {
+            // Undo and restart have nothing left to take back until the next move.
+            PlayPage.Instance?.ShowButtonsOff();
+        }
+
         car.TouchBox.Enabled = false;
         Puff(car);
         MusicController.PlayMusicByName(GameConstant.SoundMove);

@@ -317,6 +317,7 @@ public sealed class HintTests
         Assert.DoesNotContain(m.map.Cast<int>(), v => v == 3);
         Assert.Empty(m.changedMoves);
         Assert.Equal(1, m.currMoves);
+        Assert.True(page.undoBtn.Find("off")!.ActiveSelf);
         Assert.False(page.bombBtn.Find("armed")!.ActiveSelf);
         g.AssertMapMatchesCars();
 
