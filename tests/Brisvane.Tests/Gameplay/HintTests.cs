@@ -176,7 +176,9 @@ public sealed class HintTests
     [Fact]
     public void The_tutorial_leads_a_fresh_player_through_every_move_under_the_overlay_and_level_two_can_be_undone()
     {
-        using var g = new PlayGame();
+        using var g = new PlayGame(home: true);
+        var play = HomePage.Instance!.Node.GetComponentsInChildren<Button>().Single(b => b.Node.Name == "play");
+        g.ClickUi(play.Node);
         var m = g.Manager;
         Assert.Equal((ApplicationModel.WelcomeGroup, 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
         Assert.True(m.isFirstLevel && m.isTutorSolving);

@@ -112,7 +112,7 @@ public sealed class PlayPageTests
     }
 
     [Fact]
-    public void Return_leaves_for_the_level_list_and_home_for_the_continue_position_reporting_an_interrupt()
+    public void Return_leaves_for_the_level_list_and_home_for_the_home_screen_reporting_an_interrupt()
     {
         using var g = new PlayGame(Fixtures.Standard());
         ApplicationModel.Store.SetInt(ApplicationModel.PassedLevelPrefix + "Exercise", 2);
@@ -133,8 +133,9 @@ public sealed class PlayPageTests
         g.Play("Exercise", 1);
         g.ClickUi(page.homeBtn);
         Assert.Equal("interrupt", g.EventsNamed("game_finish")[^1]["result"]);
-        Assert.True(page.Node.ActiveSelf);
-        Assert.Equal(("Exercise", 2), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
+        Assert.False(page.Node.ActiveSelf);
+        Assert.True(HomePage.Instance!.Node.ActiveSelf);
+        Assert.Empty(g.Manager.allBlocks);
     }
 
     [Fact]

@@ -20,11 +20,6 @@ public sealed class DesktopCitizenTests : IDisposable
     public void The_console_shows_warnings_only_unless_verbose_and_the_log_file_keeps_info_and_debug_only_when_verbose(bool verbose)
     {
         var data = Path.Combine(dir, "data");
-
-        // Past the tutorial, whose guiding arrow moves all the time: the next level stands still until its first tip.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, Brisvane.Engine.Platform.Preferences.FileName),
-            "{\"format\": 1, \"int\": {\"Version_1.0.9\": 1, \"passedLevel_Welcome\": 1}, \"float\": {}, \"string\": {}}");
         string[] args = ["--timings", "--frames", "300", "--data-dir", data];
 
         var run = DesktopProcess.Run(verbose ? [.. args, "--verbose"] : args, display: true, TimeSpan.FromMinutes(2));
