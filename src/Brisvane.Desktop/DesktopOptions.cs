@@ -14,7 +14,8 @@ public sealed record DesktopOptions
 
         Options:
           --data-dir DIR          keep preferences, logs and other saved files in DIR
-          --window WxH            open the window W x H pixels (default 540x960)
+          --window WxH            open the window W x H pixels for this run (default: as it was closed,
+                                  else 540x960)
           --screenshot FILE       save a PNG of the window to FILE after the frames below, then exit
           --frames N              draw N frames, then exit (60 with --screenshot when not given)
           --deeplink URL          the link the game was opened from (a LINK argument means the same)
@@ -39,6 +40,9 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
+
+    /// <summary>True when --window chose the size for this run: the stored window placement is neither used nor replaced.</summary>
+    public bool WindowGiven { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -134,7 +138,7 @@ public sealed record DesktopOptions
                         return null;
                     }
 
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, WindowGiven = true };
                     break;
                 case "--screenshot":
                     var shot = Value();

@@ -80,6 +80,7 @@ public static class HostDemo
     {
         var cameraNode = scene.CreateRoot("Main Camera");
         cameraNode.AddComponent(new Camera { Background = Color.FromHex("#1D2B3A") });
+        cameraNode.AddComponent(new FullscreenKey());
 
         Sprite(scene, pictures, "demo/car", new Vector3(-2.2f, 5.6f, 0f), 0f, 1.4f).Node.AddComponent(new Spin { DegreesPerSecond = 30f });
         Sprite(scene, pictures, "demo/car", new Vector3(2.2f, 5.6f, 0f), 0f, 1.4f).FlipX = true;
@@ -142,6 +143,18 @@ public static class HostDemo
         rt.AnchoredPosition = position;
         rt.SizeDelta = size;
         return node;
+    }
+
+    /// <summary>F11 switches fullscreen.</summary>
+    private sealed class FullscreenKey : Component
+    {
+        protected override void Update()
+        {
+            if (Game.Keyboard.WasPressed(Engine.Input.Key.F11))
+            {
+                Game.GetService<Engine.Platform.IWindowControl>()?.ToggleFullscreen();
+            }
+        }
     }
 
     /// <summary>Turns its node steadily.</summary>

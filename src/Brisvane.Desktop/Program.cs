@@ -75,6 +75,7 @@ var host = new WindowHost(new WindowHostOptions
     ScreenshotPath = options.ScreenshotPath,
     Frames = options.Frames,
     Timings = options.Timings,
+    PlacementPath = options.WindowGiven ? null : Path.Combine(dataDir, WindowPlacement.FileName),
 });
 
 var exitCode = host.Run(game =>

@@ -42,6 +42,13 @@ public sealed record WindowHostOptions
 
     /// <summary>Print start-up timings and, later, memory and CPU use on standard output (see <see cref="StartupTimings"/>).</summary>
     public bool Timings { get; init; }
+
+    /// <summary>
+    /// The file that keeps the window's size, position and fullscreen state between runs
+    /// (<see cref="WindowPlacement"/>): read before the window opens, written when it closes. Null opens at
+    /// <see cref="Width"/> x <see cref="Height"/> and keeps nothing.
+    /// </summary>
+    public string? PlacementPath { get; init; }
 }
 
 /// <summary>
@@ -51,8 +58,11 @@ public sealed record WindowHostOptions
 /// process is asked to stop, or the frame budget of a screenshot run is spent. Pictures are baked when
 /// first drawn and otherwise a few milliseconds' worth per frame, which is the work the start-up scene's
 /// loading bar waits for. A frame is drawn only when it would look different from the one on screen, so
-/// a still screen costs almost nothing while input is still read every frame. F11 toggles fullscreen;
-/// Escape is left to the game. All raylib calls happen on the thread that runs the game.
+/// a still screen costs almost nothing while input is still read every frame. The window opens where it
+/// was closed (<see cref="WindowHostOptions.PlacementPath"/>); fullscreen is the game's to switch through
+/// <see cref="IWindowControl"/>, and every key is left to the game. On a monitor with a scale factor the
+/// window takes it (raylib's high-DPI mode): the game sees logical pixels, and text and pictures are made
+/// for the framebuffer's pixels. All raylib calls happen on the thread that runs the game.
 /// </summary>
 public sealed class WindowHost
 {
@@ -116,14 +126,26 @@ public sealed class WindowHost
 
         timings.Mark("display checked");
 
+        var stored = options.PlacementPath is { } placementPath ? WindowPlacement.Read(placementPath) : null;
+        var width = stored?.Width >= WindowPlacement.MinSide ? stored.Width : options.Width;
+        var height = stored?.Height >= WindowPlacement.MinSide ? stored.Height : options.Height;
+
+        // A stored placement is applied before the window is first shown, so it never flashes elsewhere.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title ?? options.App.DisplayName);
+        Raylib.SetConfigFlags(stored is null ? flags : flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, options.Title ?? options.App.DisplayName);
         checkConnection.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
             return 1;
+        }
+
+        var window = new WindowFrame();
+        if (stored is not null)
+        {
+            window.Place(WindowPlacement.Choose(stored, WindowFrame.Monitors(), options.Width, options.Height));
         }
 
         timings.Mark(StartupTimings.WindowOpen);
@@ -158,6 +180,7 @@ public sealed class WindowHost
             game.SetService<IAudioOutput>(audio);
             game.SetService<IHaptics>(new DesktopHaptics());
             game.SetService<IClipboard>(new RaylibClipboard());
+            game.SetService<IWindowControl>(window);
             game.SetService(options.App);
             if (game.GetService<PictureLibrary>() is null)
             {
@@ -171,6 +194,11 @@ public sealed class WindowHost
             game.Scenes.LoadWork = () => work.Progress;
             timings.Mark(StartupTimings.GameBuilt);
             exitCode = Loop(game, backend, baker, font, draw, timings);
+            if (options.PlacementPath is { } path && window.Current() is { } closed)
+            {
+                closed.Write(path);
+                Log.Info($"window closed at {closed.X},{closed.Y} {closed.Width}x{closed.Height}{(closed.Fullscreen ? ", fullscreen" : "")}");
+            }
 
             // Closed by its frame, by the game's own quit or by a signal: the game saves before the window goes.
             game.Close();
@@ -232,11 +260,6 @@ public sealed class WindowHost
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);
             game.RunFrame();
-            if (game.Keyboard.WasPressed(Key.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
             if (game.GetService<Preferences>()?.SaveProblem is { } saveProblem)
             {
                 notice.ShowOnce(SaveNotice, t0, saveProblem);
