@@ -20,6 +20,7 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         (KeyboardKey.Z, Key.Z),
         (KeyboardKey.R, Key.R),
         (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.F1, Key.F1),
     ];
 
     public KeySet Sample()

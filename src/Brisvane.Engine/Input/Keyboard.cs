@@ -14,6 +14,10 @@ public enum Key
     Z,
     R,
     F11,
+    F1,
+
+    /// <summary>The '?' character, whichever keys type it on the player's layout (see <see cref="Keyboard.Typed"/>).</summary>
+    Question,
 }
 
 /// <summary>A set of <see cref="Key"/>s, held in one word so a frame's sample allocates nothing.</summary>
@@ -71,6 +75,12 @@ public sealed class Keyboard
     {
         Pressed = source?.Sample() ?? KeySet.None;
         Typed = source?.SampleText() ?? "";
+
+        // '?' is a character rather than a key: it sits on a different key (with Shift or without) per layout.
+        if (Typed.Contains('?', StringComparison.Ordinal))
+        {
+            Pressed = Pressed.With(Key.Question);
+        }
     }
 }
 

@@ -63,6 +63,7 @@ public sealed class HomePage : PageBase<HomePage>
         ScreenKit.MakeButton(block, "code", "Play a code", codes[0], () => page.OnCodeClick(), Palette.CodeButton);
         ScreenKit.MakeButton(block, "custom", "Custom", codes[1], () => page.OnCustomClick(), Palette.CodeButton);
         ScreenKit.MakeIconButton(block, "quit", "Quit", MenuArt.IconQuit, column.Next(new Vector2(300f, 100f), gap: 36f), () => page.OnQuitClick(), Palette.ButtonOff);
+        ShortcutsHint.ShowOnce(block, column.Next(new Vector2(900f, 56f), gap: 30f));
         root.AddComponent(page);
 
         page.settingPage = SettingPage.Build(canvas);

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The shortcuts panel: every key of the screen in front when it opened, then the keys of every screen,
+/// read from the <see cref="KeyboardShortcuts"/> table. F1, '?', Escape or a click beside the panel close
+/// it. Opening it once counts as having seen the shortcuts (<see cref="ShortcutsHint"/>).
+/// </summary>
+public sealed class ShortcutsOverlay : Component, IClosableDialog
+{
+    public const string NodeName = "shortcuts";
+    public const string Title = "Keyboard shortcuts";
+    public const string Footer = "F1, ? or Esc closes this panel";
+
+    private const float RowHeight = 86f;
+    private const float RowGap = 14f;
+    private const float PanelWidth = 940f;
+
+    /// <summary>The section titles and rows shown, in order; a row is the keys as written and what they do.</summary>
+    public IReadOnlyList<(string Section, IReadOnlyList<(string Keys, string Does)> Rows)> Sections { get; private set; } = [];
+
+    /// <summary>Opens the panel over the screen in front, or closes it when it is open.</summary>
+    public static void Toggle(KeyboardShortcuts keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (keys.Game.Components.FindAll<ShortcutsOverlay>() is [.., var open])
+        {
+            open.CloseFromKeyboard();
+            return;
+        }
+
+        var current = keys.Current;
+        var sections = new List<(string, IReadOnlyList<(string, string)>)>();
+        if (current is not null)
+        {
+            sections.Add((current.Title, [.. current.Bindings.Select(b => (b.Label, b.Does))]));
+        }
+
+        sections.Add(("Everywhere", [.. keys.Everywhere.Select(b => (b.Label, b.Does))]));
+        MusicController.PlayMusicByName("Click");
+        var node = ScreenKit.Stretch(keys.Node, NodeName);
+        var overlay = node.AddComponent(new ShortcutsOverlay { Sections = sections });
+        overlay.Build();
+        ShortcutsHint.MarkSeen();
+    }
+
+    public void CloseFromKeyboard() => Node.Destroy();
+
+    private void Build()
+    {
+        var backdrop = ScreenKit.Stretch(Node, "backdrop");
+        backdrop.AddComponent(new Image { Color = Palette.HintMask });
+        backdrop.AddComponent(new Button()).OnClick.AddListener(CloseFromKeyboard);
+
+        var rows = Sections.Sum(s => s.Rows.Count);
+        var height = 40f + 110f + (Sections.Count * (70f + RowGap)) + (rows * (RowHeight + RowGap)) + 100f + 40f;
+        var panel = ScreenKit.Panel(Node, "panel", Layout.Centre(new Vector2(PanelWidth, height)), Palette.PanelRim, 40f).Node;
+        ScreenKit.Panel(panel, "face", Layout.Centre(new Vector2(PanelWidth - 12f, height - 12f)), Palette.PanelFace, 35f).RaycastTarget = false;
+
+        var column = Layout.Column(top: 40f, spacing: RowGap);
+        ScreenKit.Label(panel, "title", Title, 64f, column.Next(new Vector2(PanelWidth - 80f, 110f), 40f), Palette.Title);
+        var keyWidth = 250f;
+        var doesWidth = PanelWidth - 80f - keyWidth - 30f;
+        for (var s = 0; s < Sections.Count; s++)
+        {
+            var (section, list) = Sections[s];
+            var heading = ScreenKit.Label(panel, $"section {s}", section, 44f, column.Next(new Vector2(PanelWidth - 100f, 70f)), Palette.Gold);
+            heading.Alignment = TextAlign.Left;
+            for (var r = 0; r < list.Count; r++)
+            {
+                var (keysText, does) = list[r];
+                var row = column.NextRow([keyWidth, doesWidth], RowHeight, 30f);
+                var cap = ScreenKit.Panel(panel, $"key {s}.{r}", row[0], Palette.ButtonOff, 18f);
+                cap.RaycastTarget = false;
+                ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size));
+                ScreenKit.Label(panel, $"does {s}.{r}", does, 42f, row[1]).Alignment = TextAlign.Left;
+            }
+        }
+
+        ScreenKit.Label(panel, "footer", Footer, 36f, column.Next(new Vector2(PanelWidth - 80f, 100f)), Palette.Caption);
+    }
+}
+
+/// <summary>
+/// The one-time mention of the shortcuts panel: a line a screen shows on its first visit, until the player
+/// has seen it once or opened the panel. Kept in the preferences under <see cref="SeenKey"/>.
+/// </summary>
+public static class ShortcutsHint
+{
+    public const string SeenKey = "brisvane_shortcuts_seen";
+    public const string Line = "Press F1 or ? for keyboard shortcuts";
+
+    /// <summary>True once the line has been shown or the panel opened.</summary>
+    public static bool Seen => ApplicationModel.Store.GetInt(SeenKey, 0) == 1;
+
+    public static void MarkSeen() => ApplicationModel.Store.SetInt(SeenKey, 1);
+
+    /// <summary>
+    /// Adds the line to <paramref name="parent"/> in <paramref name="slot"/> and marks it seen, unless it
+    /// was seen before (or there is no store to remember it in); returns the label, or null when nothing
+    /// was added. The line goes for good once its screen is left.
+    /// </summary>
+    public static Text? ShowOnce(Node parent, Slot slot, float fontSize = 40f)
+    {
+        if (!ApplicationModel.HasStore || Seen)
+        {
+            return null;
+        }
+
+        MarkSeen();
+        var label = ScreenKit.Label(parent, "shortcuts hint", Line, fontSize, slot, Palette.Caption);
+        label.Node.AddComponent(new GoneWhenLeft());
+        return label;
+    }
+
+    private sealed class GoneWhenLeft : Component
+    {
+        protected override void OnDisable() => Node.SetActive(false);
+    }
+}
