@@ -30,9 +30,10 @@ public sealed unsafe class GameFont : IDisposable
     private Font font;
     private bool disposed;
 
-    private GameFont(Font font)
+    private GameFont(Font font, GlyphCache cache)
     {
         this.font = font;
+        Sized = cache;
         for (var i = 0; i < font.GlyphCount; i++)
         {
             glyphIndex[font.Glyphs[i].Value] = i;
@@ -44,13 +45,16 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Every code point the atlas is asked to hold.</summary>
     public static IReadOnlyList<int> WantedCodepoints { get; } = BuildWanted();
 
+    /// <summary>Glyphs rasterised at the pixel size they are drawn at, for text on screen.</summary>
+    internal GlyphCache Sized { get; }
+
     /// <summary>The raylib font (atlas texture, rectangles and glyph metrics).</summary>
     public Font Font => font;
 
     public uint TextureId => font.Texture.Id;
 
-    /// <summary>Bytes of texture memory the atlas takes, mipmaps included.</summary>
-    public long TextureBytes => (long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3;
+    /// <summary>Bytes of texture memory the atlas and the sized glyphs take, mipmaps included.</summary>
+    public long TextureBytes => ((long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3) + Sized.TextureBytes;
 
     /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
     public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
@@ -88,7 +92,7 @@ public sealed unsafe class GameFont : IDisposable
             Glyphs = glyphs.Glyphs,
         };
         Log.Info($"font atlas {texture.Width}x{texture.Height} (grey and alpha), {glyphs.Count} glyphs, {glyphs.Missing} without a glyph");
-        return new GameFont(font);
+        return new GameFont(font, new GlyphCache(glyphs.Primary, glyphs.Symbols, glyphs.FromSymbols));
     }
 
     /// <summary>
@@ -108,6 +112,7 @@ public sealed unsafe class GameFont : IDisposable
         var extra = lacking.Length > 0 ? LoadGlyphs(symbols, lacking) : [];
         var extraIndex = 0;
         var chosen = new List<GlyphInfo>();
+        var fromSymbols = new HashSet<int>();
         try
         {
             for (var i = 0; i < wanted.Length; i++)
@@ -122,6 +127,7 @@ public sealed unsafe class GameFont : IDisposable
                 var k = extraIndex++;
                 if (Present(extra[k]))
                 {
+                    fromSymbols.Add(extra[k].Value);
                     chosen.Add(extra[k]);
                     extra[k].Image = default;
                 }
@@ -146,7 +152,7 @@ public sealed unsafe class GameFont : IDisposable
             }
 
             var missing = wanted.Count(c => chosen.All(g => g.Value != c));
-            return new Rasterised(atlas, glyphs, recs, chosen.Count, missing);
+            return new Rasterised(atlas, glyphs, recs, chosen.Count, missing) { Primary = primary, Symbols = symbols, FromSymbols = fromSymbols };
         }
         finally
         {
@@ -241,11 +247,80 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>The lines of <paramref name="text"/>, split at '\n'.</summary>
     public static LineEnumerator Lines(string text) => new(text);
 
+    /// <summary>
+    /// Emits one line like <see cref="EmitLine"/>, but from glyphs rasterised at the size the line is shown
+    /// at on the framebuffer (<paramref name="pixelRatio"/> framebuffer pixels to a target pixel), so text
+    /// is never a scaled bitmap. Upright text lands on whole framebuffer pixels. Begins and ends its own
+    /// batch. Returns false, having drawn nothing, when the size is beyond what the cache holds; the caller
+    /// then draws the line from the atlas.
+    /// </summary>
+    public bool EmitLineSized(ReadOnlySpan<char> line, in Matrix3x2 fontToTarget, Raylib_cs.Color premultiplied, float pixelRatio)
+    {
+        var sx = new Vector2(fontToTarget.M11, fontToTarget.M12).Length();
+        var sy = new Vector2(fontToTarget.M21, fontToTarget.M22).Length();
+        var px = (int)MathF.Round(sy * BaseSize * pixelRatio);
+        if (px < GlyphCache.MinPixels || px > GlyphCache.MaxPixels || sx <= 0f)
+        {
+            return false;
+        }
+
+        if (!Sized.Prepare(line, px, this))
+        {
+            return false;
+        }
+
+        var upright = fontToTarget.M11 > 0f && fontToTarget.M22 > 0f && MathF.Abs(fontToTarget.M12) < 1e-4f * sx && MathF.Abs(fontToTarget.M21) < 1e-4f * sy;
+        var unit = BaseSize / (float)px;
+        var side = (float)Sized.Side;
+        var pen = 0f;
+        RlBatch.Begin(Sized.TextureId);
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value == '\r')
+            {
+                continue;
+            }
+
+            var cp = ResolvedCodepoint(rune.Value);
+            var e = Sized.Get(cp, px);
+            if (e.Width > 0)
+            {
+                var pad = GlyphCache.Padding;
+                var u0 = e.X / side;
+                var v0 = e.Y / side;
+                var u1 = (e.X + e.Width + (2 * pad)) / side;
+                var v1 = (e.Y + e.Height + (2 * pad)) / side;
+                var fx = pen + ((e.OffsetX - pad) * unit);
+                var fy = (e.OffsetY - pad) * unit;
+                if (upright)
+                {
+                    var at = Vector2.Transform(new Vector2(fx, fy), fontToTarget) * pixelRatio;
+                    var x = MathF.Round(at.X) / pixelRatio;
+                    var y = MathF.Round(at.Y) / pixelRatio;
+                    RlBatch.Quad(Matrix3x2.Identity, x, y, x + ((e.Width + (2 * pad)) / pixelRatio), y + ((e.Height + (2 * pad)) / pixelRatio), u0, v0, u1, v1, premultiplied);
+                }
+                else
+                {
+                    RlBatch.Quad(fontToTarget, fx, fy, fx + ((e.Width + (2 * pad)) * unit), fy + ((e.Height + (2 * pad)) * unit), u0, v0, u1, v1, premultiplied);
+                }
+            }
+
+            pen += Advance(rune.Value);
+        }
+
+        RlBatch.End();
+        return true;
+    }
+
+    /// <summary>The code point whose glyph stands for <paramref name="codepoint"/>: itself, or '?' when the faces lack it.</summary>
+    internal int ResolvedCodepoint(int codepoint) => glyphIndex.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
+
     public void Dispose()
     {
         if (!disposed)
         {
             disposed = true;
+            Sized.Dispose();
             Raylib.UnloadFont(font);
             font = default;
         }
@@ -347,6 +422,12 @@ public sealed unsafe class GameFont : IDisposable
         internal int Count { get; }
 
         internal int Missing { get; }
+
+        internal byte[] Primary { get; init; } = [];
+
+        internal byte[] Symbols { get; init; } = [];
+
+        internal IReadOnlySet<int> FromSymbols { get; init; } = new HashSet<int>();
 
         internal Image TakeAtlas()
         {

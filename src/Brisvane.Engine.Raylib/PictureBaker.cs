@@ -27,6 +27,9 @@ public sealed class PictureBaker : IDisposable
     /// <summary>The smallest bake scale: pictures are never baked below a quarter of their size.</summary>
     public const float MinScale = 0.25f;
 
+    /// <summary>The largest bake scale: a window above the design size (or a monitor with a scale factor) gets pictures up to twice their size.</summary>
+    public const float MaxScale = 2f;
+
     private readonly GameFont font;
     private readonly Dictionary<string, Baked> baked = new(StringComparer.Ordinal);
     private readonly List<Picture> pending = [];
@@ -69,7 +72,7 @@ public sealed class PictureBaker : IDisposable
     public long TextureBytes { get; private set; }
 
     /// <summary>
-    /// Texture pixels per picture pixel, <see cref="MinScale"/> to 1: pictures are baked no larger than they
+    /// Texture pixels per picture pixel, <see cref="MinScale"/> to <see cref="MaxScale"/>: pictures are baked no larger than they
     /// are shown. Raising it queues every picture baked smaller for a re-bake; until then the old texture is
     /// drawn. Values are rounded up to eighths, so small window resizes bake nothing.
     /// </summary>
@@ -105,7 +108,7 @@ public sealed class PictureBaker : IDisposable
     /// <summary>
     /// Notes that <paramref name="picture"/> is being drawn at <paramref name="shownScale"/> screen pixels per
     /// picture pixel: one drawn larger than <see cref="Scale"/> (a background stretched over a wide window)
-    /// is baked at that larger scale, up to 1, and re-baked when it grows.
+    /// is baked at that larger scale, up to <see cref="MaxScale"/>, and re-baked when it grows.
     /// </summary>
     public void Shown(Picture picture, float shownScale)
     {
@@ -130,7 +133,7 @@ public sealed class PictureBaker : IDisposable
             return 1f;
         }
 
-        return Math.Clamp(MathF.Ceiling(shownScale * 8f - 0.001f) / 8f, MinScale, 1f);
+        return Math.Clamp(MathF.Ceiling(shownScale * 8f - 0.001f) / 8f, MinScale, MaxScale);
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Brisvane.Engine.RaylibHost;
 /// <see cref="ViewInfo"/> (pixels per unit = screen height / (2 * orthographic size), world y up);
 /// every element goes through its full 2D affine world matrix, so rotated, mirrored and skewed
 /// elements draw correctly. Pictures come from <see cref="PictureBaker"/>; flat shapes get a one-pixel
-/// soft edge; text uses <see cref="GameFont"/>. Call between raylib's BeginDrawing and EndDrawing.
+/// soft edge; text uses <see cref="GameFont"/>, rasterised at the size it is shown. Call between raylib's BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
 {
@@ -38,6 +38,12 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
 
     /// <summary>The view of the frame being drawn.</summary>
     public ViewInfo View { get; private set; }
+
+    /// <summary>
+    /// Framebuffer pixels to a window pixel (above 1 on a monitor with a scale factor): text is rasterised
+    /// for the framebuffer's pixels.
+    /// </summary>
+    public float PixelRatio { get; set; } = 1f;
 
     /// <summary>Draw commands issued since the frame began; a rough measure of the frame's load.</summary>
     public int CommandCount { get; private set; }
@@ -182,7 +188,6 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
         var scale = fontSize / GameFont.BaseSize;
         var top = y0 + (size.Y / 2f) + (lines * fontSize / 2f);
         var c = RlBatch.Premultiply(color);
-        RlBatch.Begin(font.TextureId);
         foreach (var line in GameFont.Lines(text))
         {
             var width = font.LineWidth(line) * scale;
@@ -195,11 +200,16 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
 
             // Font space runs y down from the line's top; local space runs y up.
             var fontToLocal = new Matrix3x2(scale, 0f, 0f, -scale, left, top);
-            font.EmitLine(line, fontToLocal * m, c);
+            var fontToTarget = fontToLocal * m;
+            if (!font.EmitLineSized(line, fontToTarget, c, PixelRatio))
+            {
+                RlBatch.Begin(font.TextureId);
+                font.EmitLine(line, fontToTarget, c);
+                RlBatch.End();
+            }
+
             top -= fontSize;
         }
-
-        RlBatch.End();
     }
 
     public Vector2 Measure(string text, float fontSize) => font.Measure(text ?? string.Empty, fontSize);

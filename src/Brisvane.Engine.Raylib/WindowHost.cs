@@ -149,7 +149,7 @@ public sealed class WindowHost
         }
 
         timings.Mark(StartupTimings.WindowOpen);
-        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {Rlgl.GetVersion()} context");
+        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, scale factor {Raylib.GetWindowScaleDPI().X:0.##}), {Rlgl.GetVersion()} context");
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -273,8 +273,9 @@ public sealed class WindowHost
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
-                baker.Scale = ShownScale(recorder.View);
-                recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View), shown);
+                backend.PixelRatio = PixelRatio();
+                baker.Scale = ShownScale(recorder.View) * backend.PixelRatio;
+                recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View) * Matrix3x2.CreateScale(backend.PixelRatio), shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 if (recorder.Changed || lastFrame || bakedNow || notice.Visible(t0) || nowFocused != focused ||
@@ -399,6 +400,13 @@ public sealed class WindowHost
     // Pictures are drawn at 100 pixels to the world unit; the camera decides how many screen pixels that is.
     private static float ShownScale(in ViewInfo view) =>
         view.OrthographicSize > 0f ? view.ScreenHeight / (2f * view.OrthographicSize) / 100f : 1f;
+
+    // Framebuffer pixels per window pixel: above 1 where the monitor has a scale factor and the window took it.
+    private static float PixelRatio()
+    {
+        var screen = Raylib.GetScreenHeight();
+        return screen > 0 ? Math.Max(1f, Raylib.GetRenderHeight() / (float)screen) : 1f;
+    }
 
     private static void UpdateScreenSize(Game game)
     {

@@ -320,6 +320,29 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.False(result.Item6);
     }
 
+    [InProcessDisplayTheory]
+    [InlineData(0.24f, 0f)]
+    [InlineData(0.24f, 0.0037f)]
+    [InlineData(1.9f, 0f)]
+    [InlineData(1.9f, 0.0051f)]
+    public void Text_is_rasterised_at_the_size_it_is_drawn_so_a_straight_stem_has_one_soft_pixel_per_edge_at_any_size_and_offset(float size, float shift)
+    {
+        var pixels = window.Invoke(() => Render(b => b.DrawText(
+            "I",
+            Matrix3x2.CreateTranslation(shift, shift),
+            new Vector2(2f, 2f),
+            new Vector2(0.5f),
+            size,
+            EngineColor.White,
+            TextAlign.Center)));
+
+        var box = InkBox(pixels);
+        Assert.True(box.MaxX - box.MinX > 1, "no ink");
+        var row = (box.MinY + box.MaxY) / 2;
+        var soft = Enumerable.Range(0, Size).Count(x => At(pixels, x, row).R is > 16 and < 239);
+        Assert.True(soft <= 2, $"{soft} partly covered pixels across the stem at {size * 100} px");
+    }
+
     private List<RlColor> Render(Action<RaylibDrawBackend> draw, EngineColor? background = null)
     {
         var target = Raylib.LoadRenderTexture(Size, Size);
