@@ -7,20 +7,19 @@ using Raylib_cs;
 namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
-/// The game's font: a rounded TTF face rasterised once at <see cref="BaseSize"/> pixels into one
-/// premultiplied, mipmapped atlas, with symbols the face lacks (stars, ticks, arrows) taken from a
-/// second face. Lays text out in font pixels (line height <see cref="BaseSize"/>, y down) and emits
-/// glyph quads through any affine transform. Needs an open window (it owns a texture).
+/// The game's font: a rounded TTF face, with symbols the face lacks (stars, ticks, arrows) taken from a
+/// second face. Lays text out in font pixels (line height <see cref="BaseSize"/>, y down; the metrics are
+/// measured once at that size, so layout never depends on the window) and emits glyph quads through any
+/// affine transform, from glyphs rasterised at the size they are shown at (<see cref="GlyphCache"/>).
+/// Needs an open window (it owns a texture).
 /// </summary>
 public sealed unsafe class GameFont : IDisposable
 {
-    /// <summary>Rasterised line height in pixels; large so text stays sharp when shown big.</summary>
+    /// <summary>Line height in font pixels, the unit of the layout.</summary>
     public const int BaseSize = 96;
 
-    /// <summary>Room around each glyph in the atlas, so the smaller mip levels do not bleed.</summary>
+    /// <summary>Room around each glyph in the measuring atlas.</summary>
     public const int Padding = 8;
-
-    private const int MipmapBiasRatio = 0x4000;
 
     private const string PrimaryResource = "Fonts.Quicksand-Bold.ttf";
     private const string SymbolResource = "Fonts.DejaVuSans-Bold.ttf";
@@ -51,10 +50,8 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>The raylib font (atlas texture, rectangles and glyph metrics).</summary>
     public Font Font => font;
 
-    public uint TextureId => font.Texture.Id;
-
-    /// <summary>Bytes of texture memory the atlas and the sized glyphs take, mipmaps included.</summary>
-    public long TextureBytes => ((long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3) + Sized.TextureBytes;
+    /// <summary>Bytes of texture memory the glyphs take.</summary>
+    public long TextureBytes => Sized.TextureBytes;
 
     /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
     public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
@@ -71,27 +68,17 @@ public sealed unsafe class GameFont : IDisposable
     public static GameFont Load(Rasterised glyphs)
     {
         ArgumentNullException.ThrowIfNull(glyphs);
-        var atlas = glyphs.TakeAtlas();
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(&texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-
-        // Half a mip level sharper than the default: small text keeps its strokes instead of
-        // borrowing half its look from the next, blurrier level.
-        Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -50);
-
+        // Only the glyph metrics are kept: the glyphs drawn come from the cache, at the size they are shown.
+        Raylib.UnloadImage(glyphs.TakeAtlas());
         var font = new Font
         {
             BaseSize = BaseSize,
             GlyphCount = glyphs.Count,
             GlyphPadding = Padding,
-            Texture = texture,
             Recs = glyphs.Recs,
             Glyphs = glyphs.Glyphs,
         };
-        Log.Info($"font atlas {texture.Width}x{texture.Height} (grey and alpha), {glyphs.Count} glyphs, {glyphs.Missing} without a glyph");
+        Log.Info($"font: {glyphs.Count} glyphs, {glyphs.Missing} without a glyph; rasterised at the sizes they are drawn at");
         return new GameFont(font, new GlyphCache(glyphs.Primary, glyphs.Symbols, glyphs.FromSymbols));
     }
 
@@ -141,15 +128,6 @@ public sealed unsafe class GameFont : IDisposable
 
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, chosen.Count, BaseSize, Padding, 1);
-
-            // Two bytes a pixel instead of four: grey and alpha, with the grey set to the alpha, read as
-            // (a, a, a, a) by the GL, which is white premultiplied.
-            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
-            var pixels = (byte*)atlas.Data;
-            for (long p = 0, n = (long)atlas.Width * atlas.Height; p < n; p++)
-            {
-                pixels[2 * p] = pixels[(2 * p) + 1];
-            }
 
             var missing = wanted.Count(c => chosen.All(g => g.Value != c));
             return new Rasterised(atlas, glyphs, recs, chosen.Count, missing) { Primary = primary, Symbols = symbols, FromSymbols = fromSymbols };
@@ -202,74 +180,41 @@ public sealed unsafe class GameFont : IDisposable
         return new Vector2(widest * scale, lines * size);
     }
 
-    /// <summary>
-    /// Emits the glyph quads of one line whose top-left corner is the origin of font space, mapped to
-    /// the target by <paramref name="fontToTarget"/>. The caller has begun a batch on <see cref="TextureId"/>.
-    /// </summary>
-    public void EmitLine(ReadOnlySpan<char> line, in Matrix3x2 fontToTarget, Raylib_cs.Color premultiplied)
-    {
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
-        var pen = 0f;
-        foreach (var rune in line.EnumerateRunes())
-        {
-            if (rune.Value == '\r')
-            {
-                continue;
-            }
-
-            var i = IndexOf(rune.Value);
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            if (r.Width > 0 && r.Height > 0 && rune.Value != ' ')
-            {
-                var x0 = pen + g.OffsetX - Padding;
-                var y0 = (float)g.OffsetY - Padding;
-                var x1 = x0 + r.Width + (2 * Padding);
-                var y1 = y0 + r.Height + (2 * Padding);
-                RlBatch.Quad(
-                    fontToTarget,
-                    x0,
-                    y0,
-                    x1,
-                    y1,
-                    (r.X - Padding) / tw,
-                    (r.Y - Padding) / th,
-                    (r.X + r.Width + Padding) / tw,
-                    (r.Y + r.Height + Padding) / th,
-                    premultiplied);
-            }
-
-            pen += g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-        }
-    }
-
     /// <summary>The lines of <paramref name="text"/>, split at '\n'.</summary>
     public static LineEnumerator Lines(string text) => new(text);
 
     /// <summary>
-    /// Emits one line like <see cref="EmitLine"/>, but from glyphs rasterised at the size the line is shown
-    /// at on the framebuffer (<paramref name="pixelRatio"/> framebuffer pixels to a target pixel), so text
-    /// is never a scaled bitmap. Upright text lands on whole framebuffer pixels. Begins and ends its own
-    /// batch. Returns false, having drawn nothing, when the size is beyond what the cache holds; the caller
-    /// then draws the line from the atlas.
+    /// Emits the glyph quads of one line whose top-left corner is the origin of font space (font pixels at
+    /// <see cref="BaseSize"/>, y down), mapped to the target by <paramref name="fontToTarget"/>. The glyphs
+    /// are rasterised at the size the line is shown at on the framebuffer (<paramref name="pixelRatio"/>
+    /// framebuffer pixels to a target pixel), so text is never a scaled bitmap, and upright text lands on
+    /// whole framebuffer pixels. Only sizes beyond <see cref="GlyphCache.MaxPixels"/> (or a line too long for
+    /// the glyph page at its size) are drawn from smaller glyphs, scaled. Begins and ends its own batch.
     /// </summary>
-    public bool EmitLineSized(ReadOnlySpan<char> line, in Matrix3x2 fontToTarget, Raylib_cs.Color premultiplied, float pixelRatio)
+    public void EmitLine(ReadOnlySpan<char> line, in Matrix3x2 fontToTarget, Raylib_cs.Color premultiplied, float pixelRatio = 1f)
     {
         var sx = new Vector2(fontToTarget.M11, fontToTarget.M12).Length();
         var sy = new Vector2(fontToTarget.M21, fontToTarget.M22).Length();
-        var px = (int)MathF.Round(sy * BaseSize * pixelRatio);
-        if (px < GlyphCache.MinPixels || px > GlyphCache.MaxPixels || sx <= 0f)
+        var shown = sy * BaseSize * pixelRatio;
+        if (sx <= 0f || !float.IsFinite(shown) || shown < 0.5f)
         {
-            return false;
+            return;
         }
 
-        if (!Sized.Prepare(line, px, this))
+        var px = Math.Clamp((int)MathF.Round(shown), GlyphCache.MinPixels, GlyphCache.MaxPixels);
+        while (!Sized.Prepare(line, px, this))
         {
-            return false;
+            if (px <= GlyphCache.MinPixels)
+            {
+                return;
+            }
+
+            px = Math.Max(GlyphCache.MinPixels, px / 2);
         }
 
-        var upright = fontToTarget.M11 > 0f && fontToTarget.M22 > 0f && MathF.Abs(fontToTarget.M12) < 1e-4f * sx && MathF.Abs(fontToTarget.M21) < 1e-4f * sy;
+        // Drawn one to one unless the size was clamped or halved above.
+        var exact = MathF.Abs(shown - px) <= 0.5f;
+        var upright = exact && fontToTarget.M11 > 0f && fontToTarget.M22 > 0f && MathF.Abs(fontToTarget.M12) < 1e-4f * sx && MathF.Abs(fontToTarget.M21) < 1e-4f * sy;
         var unit = BaseSize / (float)px;
         var side = (float)Sized.Side;
         var pen = 0f;
@@ -309,7 +254,6 @@ public sealed unsafe class GameFont : IDisposable
         }
 
         RlBatch.End();
-        return true;
     }
 
     /// <summary>The code point whose glyph stands for <paramref name="codepoint"/>: itself, or '?' when the faces lack it.</summary>

@@ -11,13 +11,13 @@ namespace Brisvane.Engine.RaylibHost;
 /// </summary>
 internal sealed unsafe class GlyphCache : IDisposable
 {
-    public const int StartSide = 1024;
+    public const int StartSide = 512;
     public const int MaxSide = 2048;
 
-    /// <summary>Sizes below this are drawn from the mipmapped atlas (they are too small to read anyway).</summary>
+    /// <summary>The smallest size rasterised; smaller text (too small to read anyway) is drawn from it, scaled.</summary>
     public const int MinPixels = 4;
 
-    /// <summary>Sizes above this are drawn from the atlas: a line of them would not fit a page.</summary>
+    /// <summary>The largest size rasterised; larger text is drawn from it, scaled, so a line of it still fits a page.</summary>
     public const int MaxPixels = 360;
 
     /// <summary>Transparent pixels around each glyph on the page, so bilinear sampling never picks up a neighbour.</summary>

@@ -108,11 +108,14 @@ public sealed class PictureBaker : IDisposable
     /// <summary>
     /// Notes that <paramref name="picture"/> is being drawn at <paramref name="shownScale"/> screen pixels per
     /// picture pixel: one drawn larger than <see cref="Scale"/> (a background stretched over a wide window)
-    /// is baked at that larger scale, up to <see cref="MaxScale"/>, and re-baked when it grows.
+    /// is baked at that larger scale, up to its own size (or <see cref="Scale"/> when that is larger), and
+    /// re-baked when it grows.
     /// </summary>
     public void Shown(Picture picture, float shownScale)
     {
-        var s = ScaleFor(shownScale);
+        // A picture stretched past the window's own scale (a background over a wide window) grows up to
+        // its own size only; beyond it, it is bake-sized like every other picture.
+        var s = Math.Min(ScaleFor(shownScale), Math.Max(1f, scale));
         if (s <= scale || (shown.TryGetValue(picture.Name, out var old) && s <= old))
         {
             return;

@@ -201,12 +201,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
             // Font space runs y down from the line's top; local space runs y up.
             var fontToLocal = new Matrix3x2(scale, 0f, 0f, -scale, left, top);
             var fontToTarget = fontToLocal * m;
-            if (!font.EmitLineSized(line, fontToTarget, c, PixelRatio))
-            {
-                RlBatch.Begin(font.TextureId);
-                font.EmitLine(line, fontToTarget, c);
-                RlBatch.End();
-            }
+            font.EmitLine(line, fontToTarget, c, PixelRatio);
 
             top -= fontSize;
         }

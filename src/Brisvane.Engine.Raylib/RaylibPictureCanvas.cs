@@ -201,15 +201,12 @@ public sealed class RaylibPictureCanvas : IPictureCanvas
         var scale = size / GameFont.BaseSize * Supersample;
         var c = RlBatch.Premultiply(color);
         var lineTop = y;
-        RlBatch.Begin(font.TextureId);
         foreach (var line in GameFont.Lines(text))
         {
             var m = new Matrix3x2(scale, 0f, 0f, scale, x * Supersample, lineTop * Supersample);
             font.EmitLine(line, m, c);
             lineTop += size;
         }
-
-        RlBatch.End();
     }
 
     private void FillPath(EngineColor color)
