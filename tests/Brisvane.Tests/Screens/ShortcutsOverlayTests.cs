@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.UI;
+using Brisvane.Model;
 using Brisvane.Tests.Gameplay;
 using Brisvane.UI.Screens;
 
@@ -69,26 +70,27 @@ public sealed class ShortcutsOverlayTests
     }
 
     [Fact]
-    public void The_hint_line_shows_once_and_not_at_all_after_the_panel_was_opened()
+    public void The_home_screen_mentions_the_panel_on_its_first_visit_only_and_the_line_never_returns()
     {
-        using (var g = new PlayGame(Fixtures.Standard()))
-        {
-            g.Play("Exercise", 0);
-            var parent = PlayPage.Instance!.Node;
-            var slot = UI.Framework.Layout.FromBottom(20f, new Vector2(900f, 60f));
-            var line = ShortcutsHint.ShowOnce(parent, slot);
-            Assert.Equal(ShortcutsHint.Line, line?.Value);
-            Assert.Null(ShortcutsHint.ShowOnce(parent, slot));
-        }
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var home = HomePage.Instance!;
+        var hint = home.Node.GetComponentsInChildren<Text>().Single(t => t.Value == ShortcutsHint.Line);
+        Assert.True(hint.Node.ActiveInHierarchy);
+        Assert.True(ShortcutsHint.Seen);
 
-        using (var g = new PlayGame(Fixtures.Standard()))
-        {
-            g.Play("Exercise", 0);
-            Assert.False(ShortcutsHint.Seen);
-            g.Host.PressKey(Key.F1);
-            Assert.True(ShortcutsHint.Seen);
-            Assert.Null(ShortcutsHint.ShowOnce(PlayPage.Instance!.Node, UI.Framework.Layout.Centre(new Vector2(900f, 60f))));
-        }
+        home.OnLevelsClick();
+        g.Host.Run(2);
+        ModelsPage.Instance!.OnReturnClick();
+        g.Host.Run(2);
+        Assert.True(home.Node.ActiveInHierarchy);
+        Assert.False(hint.Node.ActiveInHierarchy);
+        Assert.Null(ShortcutsHint.ShowOnce(home.Node, UI.Framework.Layout.Centre(new Vector2(900f, 60f))));
+
+        // Opening the panel counts as having seen it.
+        ApplicationModel.Store.DeleteKey(ShortcutsHint.SeenKey);
+        g.Host.PressKey(Key.F1);
+        Assert.True(ShortcutsHint.Seen);
+        Assert.Null(ShortcutsHint.ShowOnce(home.Node, UI.Framework.Layout.Centre(new Vector2(900f, 60f))));
     }
 
     private sealed class FakeWindow : IWindowControl
