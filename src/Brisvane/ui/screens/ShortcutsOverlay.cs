@@ -61,12 +61,12 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
         backdrop.AddComponent(new Button()).OnClick.AddListener(CloseFromKeyboard);
 
         var rows = Sections.Sum(s => s.Rows.Count);
-        var height = 40f + 110f + (Sections.Count * (70f + RowGap)) + (rows * (RowHeight + RowGap)) + 100f + 40f;
+        var height = 40f + 110f + (Sections.Count * (70f + RowGap)) + (rows * (RowHeight + RowGap)) + RowGap + 100f + 40f;
         var panel = ScreenKit.Panel(Node, "panel", Layout.Centre(new Vector2(PanelWidth, height)), Palette.PanelRim, 40f).Node;
         ScreenKit.Panel(panel, "face", Layout.Centre(new Vector2(PanelWidth - 12f, height - 12f)), Palette.PanelFace, 35f).RaycastTarget = false;
 
         var column = Layout.Column(top: 40f, spacing: RowGap);
-        ScreenKit.Label(panel, "title", Title, 64f, column.Next(new Vector2(PanelWidth - 80f, 110f), 40f), Palette.Title);
+        ScreenKit.Label(panel, "title", Title, 64f, column.Next(new Vector2(PanelWidth - 80f, 110f), 0f), Palette.Title);
         var keyWidth = 250f;
         var doesWidth = PanelWidth - 80f - keyWidth - 30f;
         for (var s = 0; s < Sections.Count; s++)
