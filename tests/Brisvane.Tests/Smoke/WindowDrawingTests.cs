@@ -343,6 +343,27 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.True(soft <= 2, $"{soft} partly covered pixels across the stem at {size * 100} px");
     }
 
+    [InProcessDisplayFact]
+    public void Text_stays_right_after_so_many_sizes_that_the_glyph_page_grows_and_starts_over()
+    {
+        var (before, after, bytes) = window.Invoke(() =>
+        {
+            var before = Render(b => b.DrawText("Hg", Matrix3x2.Identity, new Vector2(2f, 2f), new Vector2(0.5f), 0.9f, EngineColor.White, TextAlign.Center));
+            Render(b =>
+            {
+                for (var size = 0.3f; size < 3.4f; size += 0.05f)
+                {
+                    b.DrawText("Brisvane Hg 0123456789", Matrix3x2.Identity, new Vector2(2f, 2f), new Vector2(0.5f), size, EngineColor.White, TextAlign.Center);
+                }
+            });
+            var after = Render(b => b.DrawText("Hg", Matrix3x2.Identity, new Vector2(2f, 2f), new Vector2(0.5f), 0.9f, EngineColor.White, TextAlign.Center));
+            return (before, after, window.Font.TextureBytes);
+        });
+
+        Assert.Equal(2048L * 2048 * 2, bytes);
+        Assert.Equal(before.Select(c => c.R), after.Select(c => c.R));
+    }
+
     private List<RlColor> Render(Action<RaylibDrawBackend> draw, EngineColor? background = null)
     {
         var target = Raylib.LoadRenderTexture(Size, Size);
