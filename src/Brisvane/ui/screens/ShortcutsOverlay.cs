@@ -20,6 +20,9 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
     public const string Title = "Keyboard shortcuts";
     public const string Footer = "F1, ? or Esc closes this panel";
 
+    /// <summary>In front of the coin counter and its tips, behind a rewarded video.</summary>
+    public const int SortingOrder = 300;
+
     private const float RowHeight = 86f;
     private const float RowGap = 14f;
     private const float PanelWidth = 940f;
@@ -47,6 +50,7 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
         sections.Add(("Everywhere", [.. keys.Everywhere.Select(b => (b.Label, b.Does))]));
         MusicController.PlayMusicByName("Click");
         var node = ScreenKit.Stretch(keys.Node, NodeName);
+        node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });
         var overlay = node.AddComponent(new ShortcutsOverlay { Sections = sections });
         overlay.Build();
         ShortcutsHint.MarkSeen();
