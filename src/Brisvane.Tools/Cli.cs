@@ -18,6 +18,9 @@ public static class Cli
           icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels, icon.ico, icon.icns
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
+          screens --screen NAME --out FILE [--window WxH]
+                                            save a PNG of one screen (levels, reward, finish, box) reached on a fresh
+                                            data folder (opens a window: needs a display)
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 success, 1 faults found, 2 misuse or unreadable input).</summary>
@@ -42,6 +45,7 @@ public static class Cli
                 "harness" => HarnessCommand.Run(output, error),
                 "plan" => GenerateCommand.PrintPlan(output),
                 "icon" => IconCommand.Run(rest, output, error),
+                "screens" => ScreensCommand.Run(rest, output, error),
                 _ => Misuse(error, $"unknown command \"{args[0]}\""),
             };
         }

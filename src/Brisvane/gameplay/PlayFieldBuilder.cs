@@ -99,6 +99,7 @@ public static class PlayFieldBuilder
         FinishPage.Build(canvasNode);
         LevelsPage.Build(canvasNode);
         Celebration.Build(scene);
+        RateDialog.Build(canvasNode);
         EventSystem.Install(game);
 
         if (startLevel)
@@ -132,7 +133,7 @@ public static class PlayFieldBuilder
             Log.Warning("board pictures for the standard sizes only: " + e.Message);
         }
 
-        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(BollardArt.CreateAll())
+        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(RewardArt.CreateAll()).Concat(BollardArt.CreateAll())
             .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll()).Concat(ComfortArt.CreateAll())
             .Concat(ButtonIconArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
@@ -185,6 +186,12 @@ public sealed class PlayFieldStarter : Component
 
         // A catalogue that cannot be loaded has been reported already; there is nothing to play.
         if (ApplicationModel.CheckCatalogue() is not null)
+        {
+            return;
+        }
+
+        // A chapter's reward still owed (the program stopped before its pop-up) is paid first.
+        if (LevelsPage.ShowOwedReward())
         {
             return;
         }

@@ -2,12 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
 using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
+using Brisvane.Services.Review;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -15,16 +18,23 @@ namespace Brisvane.UI.Screens;
 /// <summary>
 /// The finish screen: pops up over the board after a solved level with the stars earned, the move
 /// count, the level's minimum, the best result and the "Perfect" badge, plays "Victory" or "Perfect",
-/// and leads on with "retry" (the same level) and "next" (the next level). The reward-box meter comes
-/// with the reward box.
+/// adds the stars to the reward-box meter of 20 stars and, when the meter fills, flies the box to the
+/// middle of the screen and opens the reward box. "retry" (the same level) and "next" (the next level)
+/// appear once the stars are in, or on the box path once the box reward is taken.
 /// </summary>
 public sealed class FinishPage : PageBase<FinishPage>
 {
-    /// <summary>Seconds between the entrances of two stars; the buttons' delay in <see cref="onShowed"/> counts on it.</summary>
+    /// <summary>Seconds between the entrances of two stars; the meter's delay in <see cref="addProgress"/> counts on it.</summary>
     public const float StarInterval = 0.31666666f;
 
     /// <summary>Seconds a star takes to grow into place.</summary>
     public const float StarGrowTime = 0.35f;
+
+    /// <summary>The animator state of the stars' entrance.</summary>
+    public const string StarsState = "stars";
+
+    /// <summary>The animator state of the box's shake.</summary>
+    public const string BoxState = "shake";
 
     /// <summary>The retry button.</summary>
     public Node retry = null!;
@@ -32,13 +42,28 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>The next-level button.</summary>
     public Node next = null!;
 
+    /// <summary>The reward-box icon, filled from the bottom in proportion to the meter.</summary>
+    public Image boxFill = null!;
+
+    /// <summary>The meter bar, 0 to 1.</summary>
+    public Slider progressSlider = null!;
+
+    /// <summary>The meter text: the count, "/" and 20.</summary>
+    public Text progressDesp = null!;
+
+    /// <summary>The reward-box screen.</summary>
+    public Node boxResultPage = null!;
+
     /// <summary>"Moves: " and the move count.</summary>
     public Text moves = null!;
 
     /// <summary>The level's minimum move count.</summary>
     public Text best = null!;
 
-    /// <summary>Holds the three stars "star0", "star1", "star2".</summary>
+    /// <summary>A glow behind the stars; the screen does not drive it.</summary>
+    public Node finishEff = null!;
+
+    /// <summary>Holds the three stars "star0", "star1", "star2" and the animator of their entrance.</summary>
     public Node starsTr = null!;
 
     /// <summary>The best result of this level.</summary>
@@ -46,6 +71,15 @@ public sealed class FinishPage : PageBase<FinishPage>
 
     /// <summary>The "Perfect" badge.</summary>
     public Node perfectToken = null!;
+
+    /// <summary>The running count of the meter text, or null.</summary>
+    public RoutineHandle? fillNumberCor;
+
+    /// <summary>The flying box with its animator; its parent is the full-screen layer shown with it.</summary>
+    public Node boxAnimation = null!;
+
+    /// <summary>The burst of a perfect result.</summary>
+    public Node perfectPs = null!;
 
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
@@ -55,6 +89,13 @@ public sealed class FinishPage : PageBase<FinishPage>
 
     /// <summary>Whether the last <see cref="__Show"/> counted as perfect.</summary>
     public bool ShownPerfect { get; private set; }
+
+    /// <summary>The reward-box meter, stored in "curr_progress", kept within 0 to 20.</summary>
+    public static int currStars
+    {
+        get => ApplicationModel.Store.GetInt(ApplicationModel.CurrProgressKey, 0);
+        set => ApplicationModel.Store.SetInt(ApplicationModel.CurrProgressKey, Math.Clamp(value, 0, GameConstant.FinishBaseStars));
+    }
 
     /// <summary>
     /// Builds the screen under <paramref name="canvas"/>, hidden. Each star "starN" of <see cref="starsTr"/>
@@ -68,16 +109,18 @@ public sealed class FinishPage : PageBase<FinishPage>
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
 
         // Opaque, so the board does not show through the panel; the lighter rim keeps it apart from the dimmed board.
-        var panelSlot = Layout.Centre(new Vector2(860f, 980f));
+        var panelSlot = Layout.Centre(new Vector2(860f, 1080f));
         var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
         var face = ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
         face.RaycastTarget = false;
 
-        // Top down: the title, the stars, the badge over the stars' lower rim, the moves, then the
-        // minimum and the best result side by side under their captions.
+        // Top down: the title, the stars, the badge over the stars' lower rim, the moves, the minimum and
+        // the best result side by side under their captions, then the meter.
         var column = Layout.Column(top: 40f, spacing: 15f);
         ScreenKit.Label(panel, "title", "Level complete!", 72f, column.Next(new Vector2(800f, 100f)));
         var starsSlot = column.Next(new Vector2(640f, 230f), gap: 17f);
+        page.finishEff = ScreenKit.Panel(panel, "finish glow", starsSlot.Grow(60f, 20f), Palette.FinishGlow, 115f).Node;
+        page.finishEff.GetComponent<Image>()!.RaycastTarget = false;
         var slots = ScreenKit.Rect(panel, "star slots", starsSlot);
         page.starsTr = ScreenKit.Rect(panel, "stars", starsSlot);
         for (var i = 0; i < 3; i++)
@@ -86,6 +129,14 @@ public sealed class FinishPage : PageBase<FinishPage>
             ScreenKit.Picture(slots, "slot" + name, StarArt.EmptyName, StarPlace(i));
             ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, StarPlace(i)).Node.SetActive(false);
         }
+
+        var stars = page.starsTr.AddComponent(new Animator());
+        stars.AddState(StarsState, (node, t) => StarEntrance(node, t), (2 * StarInterval) + StarGrowTime);
+        stars.Enabled = false;
+
+        page.perfectPs = ScreenKit.Rect(panel, "perfect burst", starsSlot);
+        page.perfectPs.AddComponent(new ParticleBurst { Color = Palette.Gold, BurstCount = 36, Seed = 7, StartSize = 30f, EndSize = 8f });
+        page.perfectPs.SetActive(false);
 
         page.perfectToken = ScreenKit.Label(panel, "perfect", "PERFECT!", 64f, column.Next(new Vector2(700f, 80f), gap: -17f), Palette.Gold).Node;
         page.moves = ScreenKit.Label(panel, "moves", "", 52f, column.Next(new Vector2(700f, 70f)));
@@ -96,13 +147,35 @@ public sealed class FinishPage : PageBase<FinishPage>
         ScreenKit.Label(panel, "record caption", "Your best", 40f, captions[1], Palette.Caption);
         page.recordMoves = ScreenKit.Label(panel, "record", "", 48f, values[1]);
 
+        // The meter: the box icon filling from the bottom, the bar, and the count.
+        var meter = column.NextRow([130f, 470f, 150f], 130f, 20f, gap: 35f);
+        ScreenKit.Picture(panel, "box empty", RewardArt.BoxEmptyName, meter[0]);
+        page.boxFill = ScreenKit.Picture(panel, "box fill", RewardArt.BoxName, meter[0]);
+        page.boxFill.FillMethod = FillMethod.Vertical;
+        page.boxFill.PreserveAspect = true;
+        var bar = ScreenKit.Rect(panel, "progress", meter[1].Resize(new Vector2(470f, 44f)));
+        bar.AddComponent(new Image { PictureName = RewardArt.TrackName, RaycastTarget = false });
+        var fill = ScreenKit.Stretch(bar, "fill").AddComponent(new Image { PictureName = RewardArt.FillName, FillMethod = FillMethod.Horizontal, RaycastTarget = false });
+        page.progressSlider = bar.AddComponent(new Slider { Interactable = false });
+        page.progressSlider.OnValueChanged.AddListener(v => fill.FillAmount = v);
+        page.progressDesp = ScreenKit.Label(panel, "progress text", "0/20", 46f, meter[2], Palette.Gold);
+
         var buttons = Layout.Row(Layout.FromBottom(55f, new Vector2(320f, 130f)), 2, 60f);
         page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", buttons[0], () => page.Retry(), Palette.ButtonOff).Node;
         page.next = ScreenKit.MakeButton(panel, "next", "Next", buttons[1], () => page.Next()).Node;
 
-        var pop = root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
-        _ = pop;
+        root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.AddComponent(page);
+
+        // The box flies over everything else of the screen, on a layer of its own.
+        var layer = ScreenKit.Stretch(root, "box layer");
+        page.boxAnimation = ScreenKit.Picture(layer, "box", RewardArt.BoxName, Layout.Centre(new Vector2(220f, 220f))).Node;
+        var shake = page.boxAnimation.AddComponent(new Animator());
+        shake.AddState(BoxState, BoxShake, BoxShakeTime);
+        shake.Enabled = false;
+        layer.SetActive(false);
+
+        page.boxResultPage = BoxResultPage.Build(canvas).Node;
         root.SetActive(false);
 
         // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
@@ -117,18 +190,29 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// </summary>
     public void __Show(int stars, int moveCount, int perfect, bool isTutorSolving)
     {
+        perfectPs.SetActive(false);
+        perfectToken.SetActive(false);
         retry.SetActive(false);
         next.SetActive(false);
-        perfectToken.SetActive(false);
+        boxAnimation.SetActive(false);
+        boxAnimation.Parent!.SetActive(false);
         moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
         recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
+
+        progressSlider.CompleteTweens();
+        boxFill.CompleteTweens();
+        var meter = currStars;
+        progressSlider.Value = meter / (float)GameConstant.FinishBaseStars;
+        boxFill.FillAmount = meter / (float)GameConstant.FinishBaseStars;
+        progressDesp.Value = Count(meter);
+        HideStars();
+
         var isperfect = perfect == moveCount
             && ((GameManager.Instance?.IsCustom != true && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;
-        HideStars();
         PlayPage.Instance?.ShowButtonsOff();
 
         if (Node.GetComponent<PopWindow>() is { } pop)
@@ -142,26 +226,95 @@ public sealed class FinishPage : PageBase<FinishPage>
         }
     }
 
-    /// <summary>The screen has opened: the badge, the sound, the earned stars one after another, then the buttons.</summary>
+    /// <summary>The screen has opened: the stars' entrance starts and the stars go to the meter.</summary>
     public void onShowed(int stars, bool isperfect)
     {
+        starsTr.GetComponent<Animator>()!.Enabled = true;
+        addProgress(stars, isperfect);
+    }
+
+    /// <summary>
+    /// The badge, the sound, the earned stars, and the meter: filled by the stars once they are in, or,
+    /// when it reaches 20, filled to the top and on to the reward box, keeping the stars beyond 20.
+    /// </summary>
+    public void addProgress(int stars, bool isperfect)
+    {
         perfectToken.SetActive(isperfect);
+        AddDelayed(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory));
+        if (isperfect)
+        {
+            AddDelayed(0.2f, () => perfectPs.SetActive(true));
+        }
+
         HideStars();
         for (var i = 0; i < Math.Clamp(stars, 0, 3); i++)
         {
-            var star = Star(i);
-            star.LocalScale = Vector3.Zero;
-            star.SetActive(true);
-            star.Sequence().AppendInterval(i * StarInterval).Append(star.ScaleTo(1f, StarGrowTime, Ease.OutBack)).SetUpdate(false);
+            Star(i).SetActive(true);
         }
 
-        AddDelayed(0.22f, () => MusicController.PlayMusicByName(isperfect ? GameConstant.SoundPerfect : GameConstant.SoundVictory));
+        progressSlider.CompleteTweens();
         var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
+        var total = GameConstant.FinishBaseStars;
+        if (currStars + stars >= total)
+        {
+            fillNumberCor = StartRoutine(fillNumberTo(currStars, total, progressDesp, delay));
+            AddDelayed(delay, () =>
+            {
+                boxFill.FillTo(1f, 0.5f, Ease.OutSine);
+                progressSlider.ValueTo(1f, 0.5f, Ease.OutSine).OnComplete(() => BoxSteps(stars));
+            });
+            return;
+        }
+
+        StopRoutine(fillNumberCor);
+        fillNumberCor = StartRoutine(fillNumberTo(currStars, currStars + stars, progressDesp, delay));
+        currStars += stars;
         AddDelayed(delay, () =>
         {
+            var share = currStars / (float)total;
+            boxFill.FillTo(share, 0.5f, Ease.OutSine);
+            progressSlider.ValueTo(share, 0.5f, Ease.OutSine).OnComplete(() =>
+            {
+                progressDesp.Value = Count(currStars);
+                AskForRating();
+            });
             retry.SetActive(true);
             AddDelayed(0.1f, () => next.SetActive(true));
         });
+    }
+
+    /// <summary>
+    /// Waits <paramref name="delayTime"/> seconds of frame time, then counts the text from
+    /// <paramref name="currNum"/> up to <paramref name="endNumber"/> in steps of 0.1 s and wiggles it at the end.
+    /// </summary>
+    public IEnumerator<object?> fillNumberTo(int currNum, int endNumber, Text numberLoader, float delayTime)
+    {
+        var waited = 0f;
+        while (waited < delayTime)
+        {
+            yield return null;
+            waited += Game.Time.DeltaTime;
+        }
+
+        var n = currNum;
+        while (true)
+        {
+            if (n == endNumber)
+            {
+                numberLoader.Value = Count(endNumber);
+                var node = numberLoader.Node;
+                node.KillTweens();
+                node.Sequence()
+                    .Append(node.LocalRotateTo(10f, 0.2f))
+                    .Append(node.LocalRotateTo(-10f, 0.2f))
+                    .Append(node.LocalRotateTo(0f, 0.1f));
+                yield break;
+            }
+
+            numberLoader.Value = Count(n);
+            n++;
+            yield return new WaitForSeconds(0.1f);
+        }
     }
 
     /// <summary>"retry": the same level again.</summary>
@@ -184,11 +337,7 @@ public sealed class FinishPage : PageBase<FinishPage>
     public void _Hide()
     {
         CancelDelayed();
-        for (var i = 0; i < 3; i++)
-        {
-            Star(i).KillTweens(complete: true);
-        }
-
+        starsTr.GetComponent<Animator>()!.Enabled = false;
         if (Node.GetComponent<PopWindow>() is { } pop)
         {
             pop.DoPopHideAnimation();
@@ -199,9 +348,126 @@ public sealed class FinishPage : PageBase<FinishPage>
         }
     }
 
+    /// <summary>The reward box's reward was taken: retry, then next.</summary>
+    public void OnBoxRewardGet()
+    {
+        AddDelayed(0.1f, () =>
+        {
+            retry.SetActive(true);
+            AddDelayed(0.1f, () => next.SetActive(true));
+        });
+    }
+
+    /// <summary>
+    /// The player's answer to the rating dialog: rate opens the store page, feedback the support mail;
+    /// both, and refuse, end the asking; postpone leaves it to the rating dialog's own limits.
+    /// </summary>
+    public void RatingCallBack(int action)
+    {
+        if (StoreReview.Of(Game) is not { } review)
+        {
+            return;
+        }
+
+        switch (action)
+        {
+            case StoreReview.Rate:
+                review.OpenStorePage();
+                review.NeverAskAgain();
+                break;
+            case StoreReview.Feedback:
+                review.SendFeedback();
+                review.NeverAskAgain();
+                break;
+            case StoreReview.Refuse:
+                review.NeverAskAgain();
+                break;
+            default:
+                break;
+        }
+    }
+
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + "/" + GameConstant.FinishBaseStars.ToString(CultureInfo.InvariantCulture);
+
+    // Seconds of the box's shake after it has landed, before the reward box opens.
+    private const float BoxShakeTime = 1.1f;
+
     // The middle star stands larger and higher than the two beside it.
     private static Slot StarPlace(int i) =>
         i == 1 ? Layout.Centre(new Vector2(230f, 230f), dy: 16f) : Layout.Centre(new Vector2(196f, 196f), (i - 1) * 215f, -8f);
+
+    // Each star grows in with a slight overshoot, one after another.
+    private static void StarEntrance(Node stars, float t)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            if (stars.Find("star" + i.ToString(CultureInfo.InvariantCulture)) is not { } star)
+            {
+                continue;
+            }
+
+            var share = Math.Clamp((t - (i * StarInterval)) / StarGrowTime, 0f, 1f);
+            star.LocalScale = Vector3.One * (share >= 1f ? 1f : Easing.Evaluate(Ease.OutBack, share));
+        }
+    }
+
+    // The box rocks from side to side, faster and wider as it is about to open, and swells a little.
+    private static void BoxShake(Node box, float t)
+    {
+        var share = Math.Clamp(t / BoxShakeTime, 0f, 1f);
+        box.LocalRotation = MathF.Sin(t * 38f) * (4f + (10f * share));
+        box.LocalScale = Vector3.One * (1.25f + (0.25f * share));
+    }
+
+    private void BoxSteps(int stars)
+    {
+        currStars = currStars + stars - GameConstant.FinishBaseStars;
+        var layer = boxAnimation.Parent!;
+        var from = boxFill.Node.Position;
+        layer.SetActive(true);
+        boxAnimation.SetActive(true);
+        boxAnimation.Position = new Vector3(from.X, from.Y, 0f);
+        boxAnimation.LocalRotation = 0f;
+        boxAnimation.LocalScale = Vector3.One;
+        var shake = boxAnimation.GetComponent<Animator>()!;
+        shake.Enabled = true;
+        AddDelayed(0.05f, () => shake.Enabled = false);
+        boxAnimation.MoveTo(Vector3.Zero, 0.8f, Ease.OutCubic).OnComplete(() =>
+        {
+            shake.Enabled = true;
+            AddDelayed(BoxShakeTime, () =>
+            {
+                shake.Enabled = false;
+                if (boxResultPage.GetComponent<PopWindow>() is { } pop)
+                {
+                    pop.DoPopShowAnimation();
+                }
+                else
+                {
+                    boxResultPage.SetActive(true);
+                }
+
+                boxAnimation.SetActive(false);
+                layer.SetActive(false);
+                AddDelayed(0.2f, () =>
+                {
+                    var share = currStars / (float)GameConstant.FinishBaseStars;
+                    boxFill.FillTo(share, 0.5f, Ease.OutSine);
+                    progressSlider.ValueTo(share, 0.5f, Ease.OutSine).OnComplete(() => progressDesp.Value = Count(currStars));
+                });
+                StatisticsController.Instance.LogEvent("game_reward_page_show");
+            });
+        });
+    }
+
+    // On the way to the next level: asks for a rating when the early levels allow it and the rating dialog's own limits do.
+    private void AskForRating()
+    {
+        if (ApplicationModel.canShowRateUs() && StoreReview.Of(Game) is { } review && review.CanAskNow())
+        {
+            review.Ask(RatingCallBack);
+        }
+    }
 
     private Node Star(int i) => starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!;
 

@@ -1,34 +1,81 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Services.Ads;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
 
 /// <summary>
-/// The level list of one chapter, in its simplest form: the chapter's name, its progress, and a button
-/// that plays the first level not yet passed. The grid of level buttons and the chapter reward pop-up
-/// come with the level selection screen.
+/// The level list of one chapter: the chapter's name, its stars and perfect levels, and its levels as
+/// numbered buttons, sixteen to a page on pages that the player swipes (or turns with the arrows).
+/// A button shows a passed level with its stars and perfect token, the next level to play with a
+/// frame, and a locked level with a lock. After the chapter before it was completed, the screen opens
+/// with a pop-up that pays that chapter's reward, once or doubled after a rewarded video; a reward
+/// that was owed when the program stopped is paid on the next showing.
 /// </summary>
 public sealed class LevelsPage : PageBase<LevelsPage>
 {
+    /// <summary>Level buttons on one page.</summary>
+    public const int PageSize = 16;
+
+    /// <summary>Height of the pager's content.</summary>
+    public const float ContentHeight = 1280f;
+
+    /// <summary>Seconds the box shakes before the reward shows.</summary>
+    public const float BoxTime = 1.5f;
+
+    private const float ButtonSize = 210f;
+    private const float ButtonGapX = 40f;
+    private const float ButtonGapY = 70f;
+
     /// <summary>The chapter name.</summary>
     public Text headTitle = null!;
 
-    /// <summary>Levels passed, as passed/levels.</summary>
+    /// <summary>The pager of the level pages.</summary>
+    public ScrollRect scroll = null!;
+
+    /// <summary>Stars of the chapter, as gathered/possible.</summary>
     public Text currStarsInfo = null!;
+
+    /// <summary>Perfect levels of the chapter, as perfect/levels.</summary>
+    public Text currPerfectInfo = null!;
 
     /// <summary>The chapter shown.</summary>
     public string currGroupName = "";
 
-    /// <summary>The showing follows the chapter's first completion (the reward pop-up's cue).</summary>
+    /// <summary>The refresh in progress, or null.</summary>
+    public RoutineHandle? refreshCor;
+
+    /// <summary>Show the chapter reward pop-up on this showing.</summary>
     public bool isUnlockedNewGroup;
 
+    /// <summary>The page indicator, as page/pages.</summary>
+    public Text pagesInfo = null!;
+
+    /// <summary>The level buttons made so far.</summary>
+    public List<Node> btns = [];
+
+    /// <summary>The level pages made so far.</summary>
+    public List<Node> pages = [];
+
+    /// <summary>The chapter reward pop-up.</summary>
+    public Node unlockNewChapterTip = null!;
+
+    /// <summary>Number of pages of the chapter shown.</summary>
+    public int currPagesCount;
+
+    // The chapter whose reward the open pop-up pays.
+    private int rewardChapter = -1;
 
     /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
     public static LevelsPage Build(Node canvas)
@@ -36,12 +83,42 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         var root = ScreenKit.Stretch(canvas, "LevelsPage");
         var page = new LevelsPage();
         root.AddComponent(new Image { Color = Palette.PageBackground });
-        page.headTitle = ScreenKit.Label(root, "title", "", 84f, Layout.Centre(new Vector2(1000f, 120f), dy: 300f));
-        page.currStarsInfo = ScreenKit.Label(root, "progress", "", 48f, Layout.Centre(new Vector2(1000f, 70f), dy: 160f));
-        ScreenKit.MakeButton(root, "play", "Play", Layout.Centre(new Vector2(420f, 150f), dy: -100f), () => page.OnPlayClick());
-        ScreenKit.MakeIconButton(root, "return", "Back", MenuArt.IconBack, Layout.FromBottom(20f, new Vector2(300f, 110f)), () => page.OnReturnClick(), Palette.ButtonOff);
-        root.AddComponent(page);
+
+        var column = Layout.Column(top: 60f, spacing: 20f);
+        var head = column.NextRow([150f, 700f, 150f], 130f, 15f);
+        ScreenKit.MakeButton(root, "return", "<", head[0], () => page.OnReturnClick(), Palette.ButtonOff);
+        page.headTitle = ScreenKit.Label(root, "title", "", 80f, head[1]);
+        var info = column.NextRow([80f, 220f, 80f, 220f], 80f, 12f);
+        ScreenKit.Picture(root, "stars icon", StarArt.EarnedName, info[0]);
+        page.currStarsInfo = ScreenKit.Label(root, "stars", "", 50f, info[1]);
+        page.currStarsInfo.Alignment = TextAlign.Left;
+        ScreenKit.Picture(root, "perfect icon", RewardArt.TokenName, info[2].Grow(-16f, -16f));
+        page.currPerfectInfo = ScreenKit.Label(root, "perfect", "", 50f, info[3]);
+        page.currPerfectInfo.Alignment = TextAlign.Left;
+
+        var view = ScreenKit.Rect(root, "scroll", column.Next(new Vector2(DesignSize.Width, ContentHeight), gap: 10f));
+        view.AddComponent(new Image { Color = Color.Clear });
+
+        // The pager spans the whole width of the window, so a page's neighbours wait outside the window.
+        var viewRect = view.GetComponent<RectTransform>()!;
+        var line = viewRect.AnchoredPosition.Y;
+        viewRect.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), keepPlace: false);
+        viewRect.SizeDelta = new Vector2(0f, ContentHeight);
+        viewRect.AnchoredPosition = new Vector2(0f, line);
+        var content = ScreenKit.Rect(view, "content", new Slot(Anchors.TopLeft, Vector2.Zero, new Vector2(DesignSize.Width, ContentHeight)));
+        var contentRect = content.GetComponent<RectTransform>()!;
+        contentRect.Pivot = new Vector2(0f, 1f);
+        contentRect.AnchoredPosition = Vector2.Zero;
+        page.scroll = view.AddComponent(new ScrollRect { Content = contentRect, HorizontalPaging = true, Vertical = false });
+
+        var turn = column.NextRow([130f, 260f, 130f], 100f, 30f, gap: 10f);
+        ScreenKit.MakeButton(root, "previous page", "<", turn[0], () => page.TurnPage(-1), Palette.ButtonOff);
+        page.pagesInfo = ScreenKit.Label(root, "pages", "1/1", 50f, turn[1], Palette.Caption);
+        ScreenKit.MakeButton(root, "next page", ">", turn[2], () => page.TurnPage(1), Palette.ButtonOff);
+
+        page.unlockNewChapterTip = BuildRewardTip(root);
         root.SetActive(false);
+        root.AddComponent(page);
 
         // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
         TakeInstance(page);
@@ -56,33 +133,336 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         Show();
         this.isUnlockedNewGroup = isUnlockedNewGroup;
-        headTitle.Value = currGroupName;
-        var passed = ApplicationModel.GetPassedLevelCount(currGroupName);
-        var count = ApplicationModel.GetLevelsCount(currGroupName);
-        currStarsInfo.Value = passed.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + " levels";
     }
 
-    /// <summary>Plays the first level of the chapter not yet passed (the last one when all are).</summary>
-    public void OnPlayClick()
+    /// <summary>
+    /// Opens the level list of the chapter after the first one whose reward is owed, which pays it;
+    /// false, showing nothing, when no reward is owed.
+    /// </summary>
+    public static bool ShowOwedReward()
     {
-        var count = ApplicationModel.GetLevelsCount(currGroupName);
-        if (count == 0)
+        var owed = ApplicationModel.FirstOwedChapterReward();
+        if (owed < 0 || Instance is not { } page || ApplicationModel.GetGroupNameById(owed + 1) is not { Length: > 0 } following)
+        {
+            return false;
+        }
+
+        PlayPage.Instance?.Hide();
+        page.SetData(following);
+        page.Show(isUnlockedNewGroup: true);
+        return true;
+    }
+
+    /// <summary>Prepares one level button: passed (stars, token), the next to play (frame), or locked.</summary>
+    public void initBtn(Node btn, int lvId, int passedLvid)
+    {
+        var page = pages[lvId / PageSize];
+        var grid = page.Find("grid")!;
+        if (btn.Parent != grid)
+        {
+            btn.SetParent(grid, worldPositionStays: false);
+        }
+
+        var place = ButtonSlot(lvId % PageSize);
+        var rect = btn.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = place;
+        btn.LocalScale = Vector3.One;
+        btn.Find("lvid")!.GetComponent<Text>()!.Value = (lvId + 1).ToString(CultureInfo.InvariantCulture);
+        btn.Find("curr frame")!.SetActive(false);
+        btn.Find("lock")!.SetActive(false);
+        btn.Find("perfect token")!.SetActive(false);
+        var slot = btn.Find("slot")!;
+        var stars = btn.Find("stars")!;
+        if (lvId < passedLvid)
+        {
+            slot.SetActive(true);
+            stars.SetActive(true);
+            var earned = ApplicationModel.GetStarNum(currGroupName, lvId);
+            for (var k = 0; k < 3; k++)
+            {
+                btn.Find("stars/s" + k.ToString(CultureInfo.InvariantCulture))!.SetActive(k < earned);
+            }
+
+            btn.Find("perfect token")!.SetActive(ApplicationModel.IsPerfect(currGroupName, lvId));
+        }
+        else if (lvId == passedLvid)
+        {
+            btn.Find("curr frame")!.SetActive(true);
+            slot.SetActive(false);
+            stars.SetActive(false);
+        }
+        else
+        {
+            slot.SetActive(false);
+            stars.SetActive(false);
+            btn.Find("lock")!.SetActive(true);
+        }
+
+        var button = btn.GetComponent<Button>()!;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => OnBtnclick(lvId, passedLvid));
+        btn.SetActive(true);
+    }
+
+    /// <summary>A level button: an open level is played; a locked one does nothing.</summary>
+    public void OnBtnclick(int lvId, int passedLvid)
+    {
+        if (passedLvid < lvId)
         {
             return;
         }
 
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
-        GameManager.Instance?.GotoLevel(currGroupName, Math.Min(ApplicationModel.GetPassedLevelCount(currGroupName), count - 1));
+        GameManager.Instance?.GotoLevel(currGroupName, lvId);
     }
 
-    /// <summary>Back to the chapter list.</summary>
+    /// <summary>The return button: the chapter screen, or the level in play where there is none.</summary>
     public void OnReturnClick()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
-        ModelsPage.Instance?.Show();
+        if (Node.Parent?.Find(ChapterScreenName)?.GetComponent<PageBase>() is { } chapters)
+        {
+            chapters.Show();
+            return;
+        }
+
+        GameManager.Instance?.GotoLevel(ApplicationModel.currModelName, ApplicationModel.currLevelIndex);
     }
 
-    protected override void OnDisable() => isUnlockedNewGroup = false;
+    /// <summary>The reward pop-up has opened: the box shakes, the reward grows in, then the two buttons.</summary>
+    public void onTipsShowed()
+    {
+        var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(rewardChapter), out var hints);
+        var tip = unlockNewChapterTip;
+        tip.Find("content/reward content/Image (1)/text")!.GetComponent<Text>()!.Value = "+" + hints.ToString(CultureInfo.InvariantCulture);
+        tip.Find("content/reward content/Image (2)/text")!.GetComponent<Text>()!.Value = "+" + coins.ToString(CultureInfo.InvariantCulture);
+        var box = tip.Find("content/box animation")!;
+        var reward = tip.Find("content/reward content")!;
+        var ad = tip.Find("content/ad btn")!;
+        var decline = tip.Find("content/nothanks")!;
+        box.SetActive(true);
+        AddDelayed(BoxTime, () =>
+        {
+            box.SetActive(false);
+            reward.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+            reward.SetActive(true);
+            reward.ScaleTo(1f, 0.4f, Ease.OutBack).OnComplete(() =>
+                AddDelayed(0.2f, () =>
+                {
+                    ad.SetActive(true);
+                    AddDelayed(0.5f, () => decline.SetActive(true));
+                }));
+        });
+
+        var chapter = rewardChapter;
+        var adButton = ad.GetComponent<Button>()!;
+        adButton.OnClick.RemoveAllListeners();
+        adButton.OnClick.AddListener(() =>
+        {
+            if (KTRVADManager.Instance is { } ads && ads.IsRewardReady("doublereward", "default"))
+            {
+                ads.ShowReward("doublereward", ok =>
+                {
+                    if (ok)
+                    {
+                        PayChapterReward(chapter, 2);
+                    }
+                }, "default");
+            }
+        });
+        var declineButton = decline.GetComponent<Button>()!;
+        declineButton.OnClick.RemoveAllListeners();
+        declineButton.OnClick.AddListener(() => PayChapterReward(chapter, 1));
+    }
+
+    protected override void Start() => scroll.PageChangeEnded.AddListener(p => pagesInfo.Value =
+        (p + 1).ToString(CultureInfo.InvariantCulture) + "/" + currPagesCount.ToString(CultureInfo.InvariantCulture));
+
+    protected override void OnEnable()
+    {
+        scroll.Node.SetActive(false);
+        StopRoutine(refreshCor);
+        refreshCor = StartRoutine(RefreshPage());
+    }
+
+    protected override void OnDisable()
+    {
+        isUnlockedNewGroup = false;
+        StopRoutine(refreshCor);
+        refreshCor = null;
+    }
+
+    // The chapter screen's node under the canvas, when the scene has one.
+    private const string ChapterScreenName = "ModelsPage";
+
+    private static Vector2 ButtonSlot(int index)
+    {
+        var col = index % 4;
+        var row = index / 4;
+        return new Vector2((col - 1.5f) * (ButtonSize + ButtonGapX), (1.5f - row) * (ButtonSize + ButtonGapY));
+    }
+
+    private static Node BuildRewardTip(Node root)
+    {
+        var tip = ScreenKit.Stretch(root, "unlock new chapter");
+        var backdrop = tip.AddComponent(new Image { Color = Palette.Backdrop });
+        var slot = Layout.Centre(new Vector2(860f, 1000f));
+        var panel = ScreenKit.Panel(tip, "content", slot, Palette.PanelRim, 44f).Node;
+        ScreenKit.Panel(panel, "face", Layout.Centre(slot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f).RaycastTarget = false;
+        var column = Layout.Column(top: 45f, spacing: 15f);
+        ScreenKit.Label(panel, "title", "Chapter complete!", 70f, column.Next(new Vector2(800f, 100f)));
+        var group = ScreenKit.Rect(panel, "group", column.Next(new Vector2(800f, 80f)));
+        ScreenKit.Label(group, "name", "", 56f, Layout.Centre(new Vector2(800f, 80f)), Palette.Gold);
+
+        var middle = column.Next(new Vector2(760f, 330f), gap: 25f);
+        var box = ScreenKit.Picture(panel, "box animation", RewardArt.BoxName, middle.Resize(new Vector2(300f, 300f))).Node;
+        box.AddComponent(new Animator()).AddState("shake", BoxShake, BoxTime, loop: true);
+        box.SetActive(false);
+        var reward = ScreenKit.Rect(panel, "reward content", middle);
+        var items = Layout.Row(Layout.Centre(new Vector2(330f, 300f)), 2, 40f);
+        foreach (var (name, picture, i) in new[] { ("Image (1)", RewardArt.HintName, 0), ("Image (2)", RewardArt.CoinName, 1) })
+        {
+            var item = ScreenKit.Panel(reward, name, items[i], Palette.PanelRim, 36f).Node;
+            ScreenKit.Picture(item, "icon", picture, Layout.FromTop(30f, new Vector2(150f, 150f)));
+            ScreenKit.Label(item, "text", "", 72f, Layout.FromBottom(25f, new Vector2(300f, 90f)), Palette.Gold);
+        }
+
+        reward.SetActive(false);
+        var ad = ScreenKit.MakeButton(panel, "ad btn", "Watch video: x2", column.Next(new Vector2(560f, 130f), gap: 35f), () => { }).Node;
+        ad.SetActive(false);
+        var decline = ScreenKit.MakeButton(panel, "nothanks", "Take it", column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
+        decline.SetActive(false);
+        tip.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        tip.SetActive(false);
+        return tip;
+    }
+
+    // The box rocks and swells while it waits to open.
+    private static void BoxShake(Node box, float t)
+    {
+        box.LocalRotation = MathF.Sin(t * 30f) * 8f;
+        box.LocalScale = Vector3.One * (1f + (0.06f * MathF.Sin(t * 9f)));
+    }
+
+    private static Node MakeLevelButton(Node parent)
+    {
+        var node = ScreenKit.Rect(parent, "level", Layout.Centre(new Vector2(ButtonSize, ButtonSize)));
+        node.AddComponent(new Image { Color = Palette.PanelRim, CornerRadius = 40f });
+        node.AddComponent(new Button { PressedScale = 0.94f });
+        ScreenKit.Panel(node, "face", Layout.Centre(new Vector2(ButtonSize - 10f, ButtonSize - 10f)), Palette.PanelFace, 36f).RaycastTarget = false;
+        ScreenKit.Panel(node, "slot", Layout.FromBottom(14f, new Vector2(ButtonSize - 34f, 64f)), Palette.PageBackground, 30f).RaycastTarget = false;
+        ScreenKit.Label(node, "lvid", "", 74f, Layout.FromTop(22f, new Vector2(ButtonSize, 100f)));
+        var stars = ScreenKit.Rect(node, "stars", Layout.FromBottom(14f, new Vector2(ButtonSize - 34f, 64f)));
+        var places = Layout.Row(Layout.Centre(new Vector2(58f, 58f)), 3, 0f);
+        for (var k = 0; k < 3; k++)
+        {
+            ScreenKit.Picture(stars, "s" + k.ToString(CultureInfo.InvariantCulture), StarArt.EarnedName, places[k]);
+        }
+
+        ScreenKit.Picture(node, "lock", RewardArt.LockName, Layout.FromBottom(12f, new Vector2(78f, 78f)));
+        ScreenKit.Picture(node, "perfect token", RewardArt.TokenName, new Slot(Anchors.TopRight, new Vector2(-14f, -14f), new Vector2(62f, 62f)));
+        ScreenKit.Picture(node, "curr frame", RewardArt.FrameName, Layout.Centre(new Vector2(ButtonSize + 16f, ButtonSize + 16f)));
+        return node;
+    }
+
+    private IEnumerator<object?> RefreshPage()
+    {
+        headTitle.Value = currGroupName;
+        var n = ApplicationModel.GetLevelsCount(currGroupName);
+        var count = (n / PageSize) + (n % PageSize == 0 ? 0 : 1);
+        currPagesCount = count;
+        var content = scroll.Content!.Node;
+        while (pages.Count < count)
+        {
+            var made = ScreenKit.Rect(content, "page", Layout.Centre(new Vector2(DesignSize.Width, ContentHeight)));
+            ScreenKit.Rect(made, "grid", Layout.Centre(new Vector2((4 * ButtonSize) + (3 * ButtonGapX), (4 * ButtonSize) + (3 * ButtonGapY))));
+            pages.Add(made);
+        }
+
+        yield return null;
+
+        foreach (var page in pages)
+        {
+            page.SetActive(false);
+        }
+
+        while (btns.Count < n)
+        {
+            btns.Add(MakeLevelButton(pages[0].Find("grid")!));
+        }
+
+        foreach (var btn in btns)
+        {
+            btn.SetActive(false);
+        }
+
+        for (var i = 0; i < pages.Count; i++)
+        {
+            pages[i].SetActive(i < count);
+            pages[i].SetParent(i < count ? content : Node, worldPositionStays: false);
+        }
+
+        var passed = ApplicationModel.GetPassedLevelCount(currGroupName);
+        var stars = 0;
+        for (var i = 0; i < n; i++)
+        {
+            initBtn(btns[i], i, passed);
+            stars += ApplicationModel.GetStarNum(currGroupName, i);
+        }
+
+        currStarsInfo.Value = stars.ToString(CultureInfo.InvariantCulture) + "/" + (n * 3).ToString(CultureInfo.InvariantCulture);
+        currPerfectInfo.Value = ApplicationModel.GetPerfectCount(currGroupName).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+        var rect = scroll.Content!;
+        rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight);
+        scroll.Node.SetActive(true);
+        scroll.GoToPage(Math.Clamp(passed, 0, Math.Max(0, n - 1)) / PageSize, animate: false);
+
+        // The reward of the chapter before this one: on the showing after its first completion, or
+        // on a later one when it was owed and not yet paid (the program stopped before the pop-up).
+        var previous = ApplicationModel.GetGroupIdByGroupName(currGroupName) - 1;
+        if (previous >= 0 && ApplicationModel.IsChapterRewardOwed(previous))
+        {
+            OpenRewardTip(previous);
+        }
+
+        refreshCor = null;
+    }
+
+    private void OpenRewardTip(int chapter)
+    {
+        rewardChapter = chapter;
+        var tip = unlockNewChapterTip;
+        tip.Find("content/group/name")!.GetComponent<Text>()!.Value = ApplicationModel.GetPreviousName(currGroupName);
+        tip.Find("content/reward content")!.SetActive(false);
+        tip.Find("content/box animation")!.SetActive(false);
+        tip.Find("content/ad btn")!.SetActive(false);
+        tip.Find("content/nothanks")!.SetActive(false);
+        tip.SetAsLastSibling();
+        tip.GetComponent<PopWindow>()!.DoPopShowAnimation(onTipsShowed);
+    }
+
+    // Pays chapter `chapter`'s reward `times` over, unless it has been paid already, and closes the pop-up.
+    private void PayChapterReward(int chapter, int times)
+    {
+        if (ApplicationModel.MarkChapterRewardPaid(chapter))
+        {
+            var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(chapter), out var hints);
+            ApplicationModel.HintCount += times * hints;
+            GameManager.Instance?.AddCoins(times * coins, "doublereward", null);
+        }
+        else
+        {
+            Log.Warning("the reward of chapter " + chapter.ToString(CultureInfo.InvariantCulture) + " was paid already");
+        }
+
+        unlockNewChapterTip.GetComponent<PopWindow>()!.DoPopHideAnimation();
+    }
+
+    private void TurnPage(int by)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        scroll.GoToPage(scroll.CurrentPage + by);
+    }
 }

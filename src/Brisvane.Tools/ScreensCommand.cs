@@ -1,0 +1,146 @@
+using System.Globalization;
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Platform;
+using Brisvane.Engine.RaylibHost;
+using Brisvane.Engine.Scene;
+using Brisvane.Gameplay;
+using Brisvane.Model;
+using Brisvane.Scenes;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Tools;
+
+/// <summary>
+/// Opens the game in a window on a fresh data folder, leads it to one screen the way play would (a
+/// few levels passed, a chapter completed, a level won) and saves a PNG of the window: the pictures
+/// of the README. Needs a display (xvfb-run -a works).
+/// </summary>
+public static class ScreensCommand
+{
+    /// <summary>The screens it can show, with the seconds to wait before the picture.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Screens = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["levels"] = 1.5f,
+        ["reward"] = 4f,
+        ["finish"] = 3f,
+        ["box"] = 6.5f,
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        string? screen = null, file = null;
+        int width = 540, height = 960;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--screen":
+                    screen = args[i + 1];
+                    break;
+                case "--out":
+                    file = args[i + 1];
+                    break;
+                case "--window":
+                    var parts = args[i + 1].Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out height))
+                    {
+                        throw new UsageException("--window needs a size like 540x960");
+                    }
+
+                    break;
+                default:
+                    throw new UsageException($"screens does not know {args[i]}");
+            }
+        }
+
+        if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
+        {
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        using var logScope = Log.Scope(new ConsoleLogSink(error));
+        try
+        {
+            var host = new WindowHost(new WindowHostOptions
+            {
+                App = Product.Identity,
+                Width = width,
+                Height = height,
+                ScreenshotPath = Path.GetFullPath(file),
+                Frames = (int)(seconds * 60f),
+            });
+            var code = host.Run(game =>
+            {
+                GameSetup.Configure(game, new GameOptions(data));
+                game.Scenes.SceneLoaded += scene =>
+                {
+                    if (scene.Name == MainScene.Name)
+                    {
+                        scene.Add(new Node("screens driver")).AddComponent(new Driver(screen));
+                    }
+                };
+                game.Scenes.LoadSceneNow(MainScene.Name);
+            });
+            output.WriteLine(code == 0 ? "saved " + file : "no picture saved");
+            return code;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    // Leads the game to its screen a moment after the main scene has started.
+    private sealed class Driver(string screen) : Component
+    {
+        protected override void Start() => AddDelayed(0.3f, Go);
+
+        private void Go()
+        {
+            var second = ApplicationModel.GetGroupNameById(1);
+            switch (screen)
+            {
+                case "levels":
+                    PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);
+                    PlayPage.Instance?.Hide();
+                    LevelsPage.Instance!.SetData(second);
+                    LevelsPage.Instance.Show(false);
+                    break;
+                case "reward":
+                    PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);
+                    ApplicationModel.gotoGroupLevel(ApplicationModel.GetGroupNameById(0), ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)) - 1);
+                    ApplicationModel.OnNextLevel(out var next, out var unlocked);
+                    PlayPage.Instance?.Hide();
+                    LevelsPage.Instance!.SetData(next);
+                    LevelsPage.Instance.Show(unlocked);
+                    break;
+                case "finish":
+                    FinishPage.currStars = 6;
+                    Won(3, 0);
+                    break;
+                default:
+                    FinishPage.currStars = 18;
+                    Won(3, 2);
+                    break;
+            }
+        }
+
+        private static void Won(int stars, int extra)
+        {
+            var min = ApplicationModel.currLevel.minSteps;
+            FinishPage.Instance!.__Show(stars, min + extra, min, false);
+        }
+
+        private static void PassLevels(string group, int[] stars)
+        {
+            for (var i = 0; i < stars.Length; i++)
+            {
+                ApplicationModel.gotoGroupLevel(group, i);
+                var min = ApplicationModel.currLevel.minSteps;
+                ApplicationModel.OnFinishLevel(stars[i], stars[i] == 3 && i % 2 == 0, stars[i] == 3 ? min : min + 8);
+            }
+        }
+    }
+}

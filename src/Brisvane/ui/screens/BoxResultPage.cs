@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Services.Ads;
+using Brisvane.Services.Analytics;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The reward box, opened by the finish screen when the meter is full: 80 coins, or 160 after a
+/// rewarded video watched to its end. The decline button grows in 3 s after the offer; once a choice is
+/// made further presses are ignored. A video that never reports back pays the base reward after
+/// <see cref="VideoTimeout"/> seconds of real time, so the screen always has a way out.
+/// </summary>
+public sealed class BoxResultPage : PageBase<BoxResultPage>
+{
+    /// <summary>Seconds of real time a shown video may stay silent before the base reward is paid.</summary>
+    public const float VideoTimeout = 60f;
+
+    /// <summary>The reward amount: "+" and the amount.</summary>
+    public Text coinBase = null!;
+
+    /// <summary>The decline button.</summary>
+    public Node noThanksBtn = null!;
+
+    /// <summary>The video button.</summary>
+    public Node videoBtn = null!;
+
+    /// <summary>The base reward of this opening.</summary>
+    public int baseCount;
+
+    /// <summary>A choice has been made; further presses are ignored.</summary>
+    public bool clicked;
+
+    /// <summary>How many times the screen has opened.</summary>
+    public int times;
+
+    // The video of this opening, answered (by its callback or the time-out) at most once.
+    private int videoTicket;
+    private Delay? videoTimeout;
+
+    /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
+    public static BoxResultPage Build(Node canvas)
+    {
+        var root = ScreenKit.Stretch(canvas, "BoxResultPage");
+        var page = new BoxResultPage();
+        var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
+        var panelSlot = Layout.Centre(new Vector2(820f, 980f));
+        var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
+        ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f).RaycastTarget = false;
+
+        var column = Layout.Column(top: 45f, spacing: 20f);
+        ScreenKit.Label(panel, "title", "Reward box!", 76f, column.Next(new Vector2(760f, 100f)));
+        var boxSlot = column.Next(new Vector2(320f, 300f));
+        ScreenKit.Panel(panel, "glow", boxSlot.Grow(40f, 0f), Palette.FinishGlow, 150f).RaycastTarget = false;
+        ScreenKit.Picture(panel, "box", RewardArt.BoxName, boxSlot);
+        var amount = column.NextRow([110f, 260f], 110f, 20f);
+        ScreenKit.Picture(panel, "coin", RewardArt.CoinName, amount[0]);
+        page.coinBase = ScreenKit.Label(panel, "coinBase", "+80", 84f, amount[1], Palette.Gold);
+        page.coinBase.Alignment = TextAlign.Left;
+
+        var video = column.Next(new Vector2(560f, 140f), gap: 40f);
+        page.videoBtn = ScreenKit.MakeButton(panel, "video btn", "Watch video: x2", video, () => page.OnVedioclick()).Node;
+        var decline = column.Next(new Vector2(400f, 100f), gap: 25f);
+        page.noThanksBtn = ScreenKit.MakeButton(panel, "nothanks", "No, thanks", decline, () => page.OnNoThanksclick(), Palette.ButtonOff).Node;
+
+        root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        root.SetActive(false);
+        root.AddComponent(page);
+        TakeInstance(page);
+        return page;
+    }
+
+    /// <summary>The base reward: 80 coins.</summary>
+    public static int randomBase() => GameConstant.CoinCountFromVedio;
+
+    /// <summary>The video button: shows a rewarded video when one is ready; a second press is ignored.</summary>
+    public void OnVedioclick()
+    {
+        if (clicked)
+        {
+            return;
+        }
+
+        if (KTRVADManager.Instance is { } ads && ads.IsRewardReady(KTRVADManager.MutePosition, GameKind))
+        {
+            clicked = true;
+            var ticket = ++videoTicket;
+            videoTimeout?.Cancel();
+            videoTimeout = AddDelayed(VideoTimeout, () => OnVideoResult(ticket, false, timedOut: true), unscaled: true);
+            ads.ShowReward(Position, result => OnVideoResult(ticket, result, timedOut: false), GameKind);
+        }
+
+        StatisticsController.Instance.LogEventWithParam("game_video_button_click", [new("name", Position)]);
+    }
+
+    /// <summary>The decline button: the base reward.</summary>
+    public void OnNoThanksclick()
+    {
+        if (clicked)
+        {
+            return;
+        }
+
+        clicked = true;
+        GameManager.Instance?.AddCoins(baseCount, "reward", null);
+        Close();
+    }
+
+    protected override void OnEnable()
+    {
+        clicked = false;
+        videoTicket++;
+        videoTimeout?.Cancel();
+        videoTimeout = null;
+        noThanksBtn.KillTweens();
+        noThanksBtn.LocalScale = Vector3.Zero;
+        noThanksBtn.ScaleTo(1f, 0.5f).SetDelay(3f);
+        baseCount = randomBase();
+        coinBase.Value = "+" + baseCount.ToString(CultureInfo.InvariantCulture);
+        times++;
+        _ = KTRVADManager.Instance?.IsRewardReady(Position, GameKind);
+    }
+
+    private const string Position = "doublereward";
+    private const string GameKind = "brisvane";
+
+    // The video's answer, or the time-out standing in for one that never came; a late second answer is ignored.
+    private void OnVideoResult(int ticket, bool result, bool timedOut)
+    {
+        if (ticket != videoTicket || !Node.ActiveSelf)
+        {
+            return;
+        }
+
+        videoTicket++;
+        videoTimeout?.Cancel();
+        videoTimeout = null;
+        if (timedOut)
+        {
+            Brisvane.Engine.Platform.Log.Warning("the reward video did not report back in " + VideoTimeout.ToString(CultureInfo.InvariantCulture) + " s: the base reward is paid");
+        }
+
+        if (!result)
+        {
+            clicked = false;
+        }
+
+        GameManager.Instance?.AddCoins(result ? 2 * baseCount : baseCount, Position, null);
+        Close();
+    }
+
+    private void Close()
+    {
+        Hide();
+        FinishPage.Instance?.OnBoxRewardGet();
+    }
+}
