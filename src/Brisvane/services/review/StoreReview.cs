@@ -21,7 +21,8 @@ public sealed record StoreReviewSettings(string StoreUrl, string IosAppId, strin
 
 /// <summary>
 /// The desktop's stand-in for the store-review prompt of a phone: it decides on its own when it may
-/// ask (never after a final answer, at most <see cref="MaxAsks"/> times in all, and not again within
+/// ask (never after a final answer, not before <see cref="MinDaysBeforeFirstAsk"/> day has passed since
+/// its first use, at most <see cref="MaxAsks"/> times in all, and not again within
 /// <see cref="MinDaysBetweenAsks"/> days of the last time), shows the rating dialog with rate, later,
 /// never and feedback, and carries out the answers that lead outside the game. A game service; its
 /// counts live in the preferences store.
@@ -37,9 +38,11 @@ public sealed class StoreReview
     public const string NeverKey = "review_never";
     public const string AsksKey = "review_asks";
     public const string LastAskKey = "review_last_ask";
+    public const string FirstUseKey = "review_first_use";
 
     public const int MaxAsks = 3;
     public const double MinDaysBetweenAsks = 2.0;
+    public const double MinDaysBeforeFirstAsk = 1.0;
 
     private readonly Game game;
 
@@ -82,19 +85,20 @@ public sealed class StoreReview
             return false;
         }
 
-        var last = Store.GetString(LastAskKey, "");
-        if (last.Length == 0)
+        // A player is asked once they have played for a while, not in their first hours.
+        var now = Now();
+        if (Stamp(FirstUseKey) is not { } firstUse)
         {
-            return true;
+            Store.SetString(FirstUseKey, now.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+            return false;
         }
 
-        if (!long.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
+        if ((now - firstUse).TotalDays < MinDaysBeforeFirstAsk)
         {
-            Log.Error("the last rating question \"" + last + "\" is not a time and is ignored");
-            return true;
+            return false;
         }
 
-        return (Now() - DateTimeOffset.FromUnixTimeSeconds(seconds)).TotalDays >= MinDaysBetweenAsks;
+        return Stamp(LastAskKey) is not { } last || (now - last).TotalDays >= MinDaysBetweenAsks;
     }
 
     /// <summary>Shows the rating dialog and counts the question; <paramref name="answer"/> hears the player's answer.</summary>
@@ -124,6 +128,25 @@ public sealed class StoreReview
         var subject = Uri.EscapeDataString("Brisvane feedback");
         var body = Uri.EscapeDataString("Version " + version + "\n\n");
         Opener().Open("mailto:" + Settings.SupportMail + "?subject=" + subject + "&body=" + body);
+    }
+
+    private static DateTimeOffset? Stamp(string key)
+    {
+        var text = Store.GetString(key, "");
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
+        {
+            // Read as "never": the stamp is written afresh on the next question.
+            Log.Error("the rating time " + key + " \"" + text + "\" is not a time and is ignored");
+            Store.DeleteKey(key);
+            return null;
+        }
+
+        return DateTimeOffset.FromUnixTimeSeconds(seconds);
     }
 
     private IUrlOpener Opener()

@@ -252,6 +252,9 @@ public sealed class FinishPage : PageBase<FinishPage>
             Star(i).SetActive(true);
         }
 
+        // The stars take the entrance's pose at once, not a frame later.
+        StarEntrance(starsTr, starsTr.GetComponent<Animator>()!.StateTime);
+
         progressSlider.CompleteTweens();
         var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
         var total = GameConstant.FinishBaseStars;
