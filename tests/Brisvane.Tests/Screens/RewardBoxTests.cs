@@ -13,12 +13,13 @@ namespace Brisvane.Tests.Screens;
 public sealed class RewardBoxTests
 {
     /// <summary>
-    /// Wins "Exercise" level 2 (a one-move level) with <paramref name="extraMoves"/> shuttles of car 2
-    /// first, and runs until the finish screen has opened (its stars' entrance has started).
+    /// Wins "Exercise" level 2 (a one-move level with a right exit) with <paramref name="extraMoves"/>
+    /// shuttles of car 2 first, and runs until the finish screen has opened (its stars' entrance has
+    /// started); <paramref name="index"/> plays another level of the same kind.
     /// </summary>
-    internal static void Win(PlayGame g, int extraMoves)
+    internal static void Win(PlayGame g, int extraMoves, int index = 1)
     {
-        g.Play("Exercise", 1);
+        g.Play("Exercise", index);
         for (var i = 0; i < extraMoves; i++)
         {
             g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
