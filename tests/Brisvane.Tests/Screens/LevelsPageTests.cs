@@ -59,6 +59,7 @@ public sealed class LevelsPageTests : IDisposable
         }
 
         Assert.True(g.Host.RunUntil(() => !Tip.ActiveSelf, 120));
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
     }
 
     [Fact]
@@ -119,6 +120,8 @@ public sealed class LevelsPageTests : IDisposable
         g.Play(name, 0);
         Win(g);
         var (coinsBefore, hintsBefore) = (ApplicationModel.DiamondCnt, ApplicationModel.HintCount);
+        var steps = new List<int>();
+        MessageCenter.OnDiamondCntChange += to => steps.Add(to);
         Next(g);
 
         var page = LevelsPage.Instance!;
@@ -129,6 +132,10 @@ public sealed class LevelsPageTests : IDisposable
         TakeReward(g, doubled);
         Assert.Equal((coinsBefore + coins, hintsBefore + hints), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
         Assert.Equal(coins, (int)g.EventsNamed("obtain_coin")[^1]["coin_num"]);
+
+        // The coins fly in: count / 20 of them (5 to 20), each landing adding its share.
+        var flown = Math.Clamp(coins / 20, 5, 20);
+        Assert.Equal(Enumerable.Range(1, flown).Select(k => coinsBefore + (k * coins / flown)), steps);
 
         // Shown again, even as after a completion, the list pays nothing more.
         page.Hide();

@@ -96,13 +96,14 @@ public sealed class RewardBoxTests
         g.Host.RunSeconds(3.6f);
         Assert.False(page.retry.ActiveSelf);
         g.ClickUi(box.noThanksBtn);
-        Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
         Assert.False(box.Node.ActiveSelf);
         g.Host.RunSeconds(0.12f);
         Assert.True(page.retry.ActiveSelf);
         Assert.False(page.next.ActiveSelf);
         g.Host.RunSeconds(0.1f);
         Assert.True(page.next.ActiveSelf);
+        Assert.True(g.Host.RunUntil(() => ApplicationModel.DiamondCnt == coins + 80, 300));
+        Assert.Equal("reward", (string)g.EventsNamed("obtain_coin")[^1]["product_type"]);
     }
 
     [Fact]
@@ -164,6 +165,7 @@ public sealed class RewardBoxTests
         }
 
         Assert.True(g.Host.RunUntil(() => !box.Node.ActiveSelf, 600));
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
         Assert.Equal(coins + paid, ApplicationModel.DiamondCnt);
         Assert.Equal("doublereward", (string)g.EventsNamed("obtain_coin")[^1]["product_type"]);
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveSelf, 60));
@@ -187,10 +189,13 @@ public sealed class RewardBoxTests
         ads.rewardCallBack = null;
         g.Host.RunSeconds(BoxResultPage.VideoTimeout + 1f);
         Assert.False(box.Node.ActiveSelf);
-        Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveSelf, 60));
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+        Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
 
         lost!(true);
+        g.Host.RunSeconds(3f);
         Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
+        Assert.Single(g.EventsNamed("obtain_coin"));
     }
 }
