@@ -84,11 +84,14 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         var page = new LevelsPage();
         root.AddComponent(new Image { Color = Palette.PageBackground });
 
-        var column = Layout.Column(top: 60f, spacing: 20f);
-        var head = column.NextRow([150f, 700f, 150f], 130f, 15f);
-        ScreenKit.MakeButton(root, "return", "<", head[0], () => page.OnReturnClick(), Palette.ButtonOff);
-        page.headTitle = ScreenKit.Label(root, "title", "", 80f, head[1]);
-        var info = column.NextRow([80f, 220f, 80f, 220f], 80f, 12f);
+        // The return button on the left of the top line and the coin counter on its right, where the
+        // chapter reward's coins land; the chapter's name on its own line below them.
+        var column = Layout.Column(top: 55f, spacing: 15f);
+        var head = column.NextRow([150f, 780f], 120f, 0f);
+        IconButton(root, "return", ButtonIconArt.Return, new Slot(Anchors.TopLeft, new Vector2(28f + 75f, head[0].Position.Y), head[0].Size), () => page.OnReturnClick());
+        CoinsController.AddTo(CoinBar.Build(root));
+        page.headTitle = ScreenKit.Label(root, "title", "", 80f, column.Next(new Vector2(960f, 110f)));
+        var info = column.NextRow([80f, 220f, 80f, 220f], 80f, 12f, gap: 5f);
         ScreenKit.Picture(root, "stars icon", StarArt.EarnedName, info[0]);
         page.currStarsInfo = ScreenKit.Label(root, "stars", "", 50f, info[1]);
         page.currStarsInfo.Alignment = TextAlign.Left;
@@ -112,9 +115,9 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         page.scroll = view.AddComponent(new ScrollRect { Content = contentRect, HorizontalPaging = true, Vertical = false });
 
         var turn = column.NextRow([130f, 260f, 130f], 100f, 30f, gap: 10f);
-        ScreenKit.MakeButton(root, "previous page", "<", turn[0], () => page.TurnPage(-1), Palette.ButtonOff);
+        IconButton(root, "previous page", ButtonIconArt.Previous, turn[0], () => page.TurnPage(-1));
         page.pagesInfo = ScreenKit.Label(root, "pages", "1/1", 50f, turn[1], Palette.Caption);
-        ScreenKit.MakeButton(root, "next page", ">", turn[2], () => page.TurnPage(1), Palette.ButtonOff);
+        IconButton(root, "next page", ButtonIconArt.Next, turn[2], () => page.TurnPage(1));
 
         page.unlockNewChapterTip = BuildRewardTip(root);
         root.SetActive(false);
@@ -302,6 +305,13 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         var col = index % 4;
         var row = index / 4;
         return new Vector2((col - 1.5f) * (ButtonSize + ButtonGapX), (1.5f - row) * (ButtonSize + ButtonGapY));
+    }
+
+    private static void IconButton(Node parent, string name, string icon, Slot slot, Action onClick)
+    {
+        var button = ScreenKit.MakeButton(parent, name, "", slot, onClick, Palette.ButtonOff).Node;
+        var side = Math.Min(slot.Size.X, slot.Size.Y) * 0.62f;
+        ScreenKit.Picture(button, "icon", icon, Layout.Centre(new Vector2(side, side)));
     }
 
     private static Node BuildRewardTip(Node root)
