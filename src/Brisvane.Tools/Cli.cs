@@ -19,7 +19,7 @@ public static class Cli
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
           screens --screen NAME --out FILE [--window WxH]
-                                            save a PNG of one screen (levels, reward, finish, box) reached on a fresh
+                                            save a PNG of one screen (levels, reward, finish, box, replay) reached on a fresh
                                             data folder (opens a window: needs a display)
         """;
 

@@ -7,6 +7,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
 using Brisvane.UI.Screens;
+using Klotski;
 
 namespace Brisvane.Tools;
 
@@ -24,6 +25,7 @@ public static class ScreensCommand
         ["reward"] = 4f,
         ["finish"] = 3f,
         ["box"] = 6.5f,
+        ["replay"] = 5.5f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -120,6 +122,12 @@ public static class ScreensCommand
                     FinishPage.currStars = 6;
                     Won(3, 0);
                     break;
+                case "replay":
+                    FinishPage.currStars = 6;
+                    Won(3, 0);
+                    AddDelayed(3.2f, () => FinishPage.Instance!.Watch());
+                    AddDelayed(4.4f, () => SolutionReplay.Instance!.OnPause());
+                    break;
                 default:
                     FinishPage.currStars = 18;
                     Won(3, 2);
@@ -127,10 +135,21 @@ public static class ScreensCommand
             }
         }
 
+        // Solves the level in play along the solver's solution, plus `extra` detours counted as moves,
+        // and lets the red car drive out: the finish screen opens as after play.
         private static void Won(int stars, int extra)
         {
-            var min = ApplicationModel.currLevel.minSteps;
-            FinishPage.Instance!.__Show(stars, min + extra, min, false);
+            var manager = GameManager.Instance!;
+            var level = manager.currLv;
+            var live = LevelBoard.ToProblem(new LevelDesp { x = level.x, y = level.y, data = manager.map, blockCount = level.blockCount });
+            var solution = new KlotskiSolver(live).solve()!;
+            foreach (var step in solution)
+            {
+                manager.allBlocks.Single(c => c.blockValue == step.blockId).MoveCar_Solve(step.distance).Complete();
+            }
+
+            manager.currMoves = solution.Count + (stars == 3 ? extra : 12);
+            manager.CheckSuccess(manager.allBlocks.Single(c => c.isRedCar).holders);
         }
 
         private static void PassLevels(string group, int[] stars)

@@ -250,6 +250,9 @@ public sealed class CarBlockDesp : Component
     /// <summary>The resting position of the car's current holders.</summary>
     public GridVector GetPos() => RestingPosition(holders);
 
+    /// <summary>Where the car rests on <paramref name="cells"/> (map cells), without moving it.</summary>
+    public GridVector RestingPositionOf(List<GridPoint> cells) => RestingPosition(cells);
+
     /// <summary>Puts the car at the resting position of <paramref name="cells"/>; <paramref name="needChildren"/> is not used.</summary>
     public void SetPositionByHolders(List<GridPoint> cells, bool needChildren)
     {

@@ -42,6 +42,9 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>The next-level button.</summary>
     public Node next = null!;
 
+    /// <summary>"Watch the solution": the solver's shortest solution replayed on the board.</summary>
+    public Node watch = null!;
+
     /// <summary>The reward-box icon, filled from the bottom in proportion to the meter.</summary>
     public Image boxFill = null!;
 
@@ -109,7 +112,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
 
         // Opaque, so the board does not show through the panel; the lighter rim keeps it apart from the dimmed board.
-        var panelSlot = Layout.Centre(new Vector2(860f, 1080f));
+        var panelSlot = Layout.Centre(new Vector2(860f, 1190f));
         var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
         var face = ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
         face.RaycastTarget = false;
@@ -163,6 +166,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         var buttons = Layout.Row(Layout.FromBottom(55f, new Vector2(320f, 130f)), 2, 60f);
         page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", buttons[0], () => page.Retry(), Palette.ButtonOff).Node;
         page.next = ScreenKit.MakeButton(panel, "next", "Next", buttons[1], () => page.Next()).Node;
+        page.watch = ScreenKit.MakeButton(panel, "watch", "Watch the solution", Layout.FromBottom(215f, new Vector2(700f, 95f)), () => page.Watch(), Palette.ButtonOff).Node;
 
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.AddComponent(page);
@@ -176,6 +180,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         layer.SetActive(false);
 
         page.boxResultPage = BoxResultPage.Build(canvas).Node;
+        SolutionReplay.Build(canvas);
         root.SetActive(false);
 
         // Built hidden, the screen is never created before its first showing: it takes the class-wide place now.
@@ -194,6 +199,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         perfectToken.SetActive(false);
         retry.SetActive(false);
         next.SetActive(false);
+        watch.SetActive(false);
         boxAnimation.SetActive(false);
         boxAnimation.Parent!.SetActive(false);
         moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
@@ -282,7 +288,7 @@ public sealed class FinishPage : PageBase<FinishPage>
                 AskForRating();
             });
             retry.SetActive(true);
-            AddDelayed(0.1f, () => next.SetActive(true));
+            AddDelayed(0.1f, ShowNext);
         });
     }
 
@@ -318,6 +324,27 @@ public sealed class FinishPage : PageBase<FinishPage>
             n++;
             yield return new WaitForSeconds(0.1f);
         }
+    }
+
+    /// <summary>"Watch the solution": hides the screen while the replay runs; the replay brings it back.</summary>
+    public void Watch()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (SolutionReplay.Instance is { } replay && replay.Open())
+        {
+            Hide();
+        }
+    }
+
+    /// <summary>True when the level in play has been solved at least once.</summary>
+    public static bool SolvedOnce()
+    {
+        if (GameManager.Instance?.customPuzzle is { } puzzle)
+        {
+            return ApplicationModel.GetCustomPuzzle(puzzle.Code) is not null;
+        }
+
+        return ApplicationModel.GetPassedLevelCount(ApplicationModel.currModelName) > ApplicationModel.currLevelIndex;
     }
 
     /// <summary>"retry": the same level again.</summary>
@@ -357,7 +384,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         AddDelayed(0.1f, () =>
         {
             retry.SetActive(true);
-            AddDelayed(0.1f, () => next.SetActive(true));
+            AddDelayed(0.1f, ShowNext);
         });
     }
 
@@ -388,6 +415,12 @@ public sealed class FinishPage : PageBase<FinishPage>
             default:
                 break;
         }
+    }
+
+    private void ShowNext()
+    {
+        next.SetActive(true);
+        watch.SetActive(SolvedOnce());
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + "/" + GameConstant.FinishBaseStars.ToString(CultureInfo.InvariantCulture);
