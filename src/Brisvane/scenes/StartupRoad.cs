@@ -17,6 +17,12 @@ public sealed class StartupRoad : Component
     {
         if (Game.GetService<GameOptions>()?.StartLevel is not { } level)
         {
+            // A chapter's reward still owed (the program stopped before its pop-up) is paid first.
+            if (LevelsPage.ShowOwedReward())
+            {
+                HomePage.Instance?.Hide();
+            }
+
             return;
         }
 

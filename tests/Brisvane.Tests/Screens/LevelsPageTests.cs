@@ -163,9 +163,10 @@ public sealed class LevelsPageTests : IDisposable
         }
 
         int coins;
-        using (var g = new PlayGame(Chapters(1), stopped))
+        using (var g = new PlayGame(Chapters(1), stopped, home: true))
         {
             Assert.True(LevelsPage.Instance!.Node.ActiveSelf);
+            Assert.False(HomePage.Instance!.Node.ActiveSelf);
             Assert.Equal("Filler 4", LevelsPage.Instance.headTitle.Value);
             Assert.Equal(0, ApplicationModel.DiamondCnt);
             TakeReward(g, doubled: false);
@@ -173,8 +174,9 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(250, coins);
         }
 
-        using (var g = new PlayGame(Chapters(1), stopped))
+        using (var g = new PlayGame(Chapters(1), stopped, home: true))
         {
+            Assert.True(HomePage.Instance!.Node.ActiveSelf);
             Assert.False(LevelsPage.Instance!.Node.ActiveSelf);
             Assert.False(Tip.ActiveSelf);
             Assert.Equal(coins, ApplicationModel.DiamondCnt);
@@ -187,9 +189,12 @@ public sealed class LevelsPageTests : IDisposable
     [Fact]
     public void The_road_from_a_fresh_folder_across_a_chapter_border_keeps_coins_hints_and_progress_after_a_restart()
     {
-        using (var g = new PlayGame(Chapters(2), dataDir))
+        using (var g = new PlayGame(Chapters(2), dataDir, home: true))
         {
-            // The first start plays the continue position: the first level.
+            // The first start ends on the home screen; its play button plays the first level.
+            Assert.True(HomePage.Instance!.Node.ActiveSelf);
+            g.ClickUi(Named(HomePage.Instance.Node, "play"));
+            Assert.False(HomePage.Instance.Node.ActiveSelf);
             Assert.Equal(("Exercise", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
             Assert.True(PlayPage.Instance!.Node.ActiveSelf);
             g.Settle();
@@ -209,7 +214,8 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(("Filler 1", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
         }
 
-        using var again = new PlayGame(Chapters(2), dataDir);
+        using var again = new PlayGame(Chapters(2), dataDir, home: true);
+        Assert.True(HomePage.Instance!.Node.ActiveSelf);
         Assert.Equal((200, ApplicationModel.DefaultHintCount + 1, 6), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount, FinishPage.currStars));
         Assert.Equal((2, 3, 3, true), (ApplicationModel.GetPassedLevelCount("Exercise"), ApplicationModel.GetStarNum("Exercise", 0), ApplicationModel.GetStarNum("Exercise", 1), ApplicationModel.IsPerfect("Exercise", 1)));
         Assert.Equal([0], ApplicationModel.levelsCompletedGroup);
@@ -224,6 +230,9 @@ public sealed class LevelsPageTests : IDisposable
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    private static Node Named(Node node, string name) =>
+        node.Name == name ? node : node.Children.Select(c => Named(c, name)).FirstOrDefault(n => n is not null)!;
 
     private static void CopyFolder(string from, string to)
     {

@@ -220,12 +220,12 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         GameManager.Instance?.GotoLevel(currGroupName, lvId);
     }
 
-    /// <summary>The return button: the chapter screen, or the level in play where there is none.</summary>
+    /// <summary>The return button: the chapter screen (the level in play in a scene without one).</summary>
     public void OnReturnClick()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
-        if (Node.Parent?.Find(ChapterScreenName)?.GetComponent<PageBase>() is { } chapters)
+        if (ModelsPage.Instance is { } chapters)
         {
             chapters.Show();
             return;
@@ -296,9 +296,6 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         StopRoutine(refreshCor);
         refreshCor = null;
     }
-
-    // The chapter screen's node under the canvas, when the scene has one.
-    private const string ChapterScreenName = "ModelsPage";
 
     private static Vector2 ButtonSlot(int index)
     {
