@@ -23,9 +23,9 @@ public static class ScreensCommand
     {
         ["levels"] = 1.5f,
         ["reward"] = 4f,
-        ["finish"] = 3f,
-        ["box"] = 6.5f,
-        ["replay"] = 5.5f,
+        ["finish"] = 3.3f,
+        ["box"] = 6.8f,
+        ["replay"] = 5.8f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -101,6 +101,16 @@ public static class ScreensCommand
 
         private void Go()
         {
+            // Past the home screen, as the play button leads.
+            HomePage.Instance?.Hide();
+            if (screen is "finish" or "box" or "replay")
+            {
+                ApplicationModel.currHighestGroup(out var group, out var index);
+                GameManager.Instance!.GotoLevel(group, index);
+                AddDelayed(0.3f, Play);
+                return;
+            }
+
             var second = ApplicationModel.GetGroupNameById(1);
             switch (screen)
             {
@@ -118,6 +128,13 @@ public static class ScreensCommand
                     LevelsPage.Instance!.SetData(next);
                     LevelsPage.Instance.Show(unlocked);
                     break;
+            }
+        }
+
+        private void Play()
+        {
+            switch (screen)
+            {
                 case "finish":
                     FinishPage.currStars = 6;
                     Won(3, 0);

@@ -46,7 +46,7 @@ public sealed class RatingPromptTests
 
     [Theory]
     [InlineData("rate", "https://play.google.com/store/apps/details?id=com.brisvane.game", true)]
-    [InlineData("feedback", "mailto:support@brisvane.game?subject=Brisvane%20feedback&body=Version%20", true)]
+    [InlineData("feedback", "mailto:support@brisvane.example?subject=Feedback", true)]
     [InlineData("never", null, true)]
     [InlineData("later", null, false)]
     public void Each_answer_opens_what_it_names_and_all_but_later_end_the_asking(string button, string? opens, bool final)

@@ -16,7 +16,7 @@ public sealed record StoreReviewSettings(string StoreUrl, string IosAppId, strin
     public static StoreReviewSettings For(AppIdentity? app) => new(
         "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(app?.Identifier ?? Product.Identity.Identifier),
         "",
-        "support@brisvane.game");
+        KTRV.SupportMail.Address);
 }
 
 /// <summary>
@@ -121,14 +121,8 @@ public sealed class StoreReview
     /// <summary>Opens the store page of the game.</summary>
     public void OpenStorePage() => Opener().Open(Settings.StoreUrl);
 
-    /// <summary>Opens a mail to the support address in the user's mail program.</summary>
-    public void SendFeedback()
-    {
-        var version = game.GetService<AppIdentity>()?.Version ?? Product.Identity.Version;
-        var subject = Uri.EscapeDataString("Brisvane feedback");
-        var body = Uri.EscapeDataString("Version " + version + "\n\n");
-        Opener().Open("mailto:" + Settings.SupportMail + "?subject=" + subject + "&body=" + body);
-    }
+    /// <summary>Opens the support mail to the support address in the user's mail program.</summary>
+    public void SendFeedback() => KTRV.SupportMail.Send(Settings.SupportMail);
 
     private static DateTimeOffset? Stamp(string key)
     {
