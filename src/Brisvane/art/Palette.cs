@@ -94,10 +94,10 @@ public static class Palette
 
     public static readonly Color TitleFooter = new(1f, 1f, 1f, 0.45f);
 
-    /// <summary>Gold: earned stars and the "PERFECT!" badge.</summary>
     /// <summary>The soft light behind the finish screen's stars and the reward box.</summary>
     public static readonly Color FinishGlow = new(1f, 0.8f, 0.3f, 0.09f);
 
+    /// <summary>Gold: earned stars and the "PERFECT!" badge.</summary>
     public static readonly Color Gold = Color.FromHex("#FFC928");
 
     /// <summary>The loading bar's fill and its highlight.</summary>
