@@ -21,6 +21,8 @@ public static class ScreensCommand
     /// <summary>The screens it can show, with the seconds to wait before the picture.</summary>
     public static readonly IReadOnlyDictionary<string, float> Screens = new Dictionary<string, float>(StringComparer.Ordinal)
     {
+        ["home"] = 1.5f,
+        ["chapters"] = 1.5f,
         ["levels"] = 1.5f,
         ["reward"] = 4f,
         ["finish"] = 3.3f,
@@ -101,6 +103,11 @@ public static class ScreensCommand
 
         private void Go()
         {
+            if (screen == "home")
+            {
+                return;
+            }
+
             // Past the home screen, as the play button leads.
             HomePage.Instance?.Hide();
             if (screen is "finish" or "box" or "replay")
@@ -114,6 +121,12 @@ public static class ScreensCommand
             var second = ApplicationModel.GetGroupNameById(1);
             switch (screen)
             {
+                case "chapters":
+                    PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);
+                    PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);
+                    PlayPage.Instance?.Hide();
+                    ModelsPage.Instance!.Show();
+                    break;
                 case "levels":
                     PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);
                     PlayPage.Instance?.Hide();
