@@ -1,0 +1,129 @@
+using System.Numerics;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Model;
+using Brisvane.Tests.Gameplay;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Tests.Screens;
+
+public sealed class KeyboardFocusScreensTests
+{
+    [Fact]
+    public void Tab_reaches_every_button_of_the_play_finish_and_level_screens_and_Enter_presses_it()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var m = g.Manager;
+        var focus = m.KeyFocus;
+
+        // The play screen: the cars, the red one first, then its buttons.
+        g.DragCar(2, new Vector2(1f, 0f));
+        var play = Walk(g, focus);
+        Assert.Equal(m.allBlocks.Count + 2, play.Count);
+        Assert.Equal(m.StopOf(g.Car(1)), play[0]);
+        Assert.Equal(ButtonsShown(g, PlayPage.Instance!.Node), play.Skip(m.allBlocks.Count).ToHashSet());
+        Assert.Equal(["undo", "restart"], Names(g, play.Skip(m.allBlocks.Count)));
+        TabTo(g, focus, PlayPage.Instance.undoBtn);
+        g.Host.PressKey(Key.Enter);
+        g.Settle();
+        Assert.Equal(0, m.currMoves);
+        Assert.Single(g.EventsNamed("undo_use"));
+
+        // The finish screen shuts out the play screen beneath it.
+        g.DragCar(3, new Vector2(0f, -2f));
+        g.DragCar(6, new Vector2(0f, 2f));
+        g.DragCar(1, new Vector2(4f, 0f));
+        var finish = FinishPage.Instance!;
+        Assert.True(g.Host.RunUntil(() => finish.next.ActiveInHierarchy, 600));
+        g.Host.Run(60);
+        Assert.Equal(["retry", "next"], Names(g, Walk(g, focus)));
+        TabTo(g, focus, finish.next);
+        g.Host.PressKey(Key.Enter);
+        g.Host.Run(30);
+        Assert.Equal(1, ApplicationModel.currLevelIndex);
+        Assert.Equal("Exercise_2", g.EventsNamed("game_start")[^1]["stage"]);
+        Assert.Equal(g.Car(1), m.ChosenCar);
+
+        // The level list lies over the play screen: its play button alone, pressed with Space.
+        var levels = LevelsPage.Instance!;
+        levels.SetData("Exercise");
+        levels.Show(false);
+        g.Host.Run();
+        var list = Walk(g, focus);
+        Assert.Equal(ButtonsShown(g, levels.Node), list.ToHashSet());
+        Assert.Equal(["play"], Names(g, list));
+        TabTo(g, focus, levels.Node.Find("play")!);
+        g.Host.PressKey(Key.Space);
+        g.Host.Run();
+        Assert.False(levels.Node.ActiveSelf);
+        Assert.Equal(2, g.EventsNamed("game_start").Count(e => (string)e["stage"] == "Exercise_2"));
+    }
+
+    // Tab round the whole ring once, from wherever the focus is, and the stops met on the way.
+    private static List<IFocusStop> Walk(PlayGame g, KeyboardFocus focus)
+    {
+        var ring = focus.Ring().ToList();
+        var seen = new List<IFocusStop>();
+        g.Host.PressKey(Key.Tab);
+        var first = focus.Focused!;
+        seen.Add(first);
+        for (var i = 0; i < ring.Count + 1; i++)
+        {
+            g.Host.PressKey(Key.Tab);
+            if (ReferenceEquals(focus.Focused, first))
+            {
+                break;
+            }
+
+            seen.Add(focus.Focused!);
+        }
+
+        Assert.Equal(ring.ToHashSet(), seen.ToHashSet());
+
+        // In ring order, starting where the ring starts.
+        return [.. ring];
+    }
+
+    private static void TabTo(PlayGame g, KeyboardFocus focus, Engine.Scene.Node button)
+    {
+        var stop = focus.StopOf(button.GetComponent<Button>()!);
+        for (var i = 0; i < 40 && !ReferenceEquals(focus.Focused, stop); i++)
+        {
+            g.Host.PressKey(Key.Tab);
+        }
+
+        Assert.Same(stop, focus.Focused);
+    }
+
+    // Every button under a screen that is shown and can be pressed.
+    private static HashSet<IFocusStop> ButtonsShown(PlayGame g, Engine.Scene.Node screen)
+    {
+        var focus = g.Manager.KeyFocus;
+        return g.Host.Game.Components.FindAll<Button>()
+            .Where(b => b.IsInteractable && Under(b.Node, screen))
+            .Select(focus.StopOf)
+            .ToHashSet();
+    }
+
+    private static List<string> Names(PlayGame g, IEnumerable<IFocusStop> stops)
+    {
+        var focus = g.Manager.KeyFocus;
+        var buttons = g.Host.Game.Components.FindAll<Button>();
+        return [.. stops.Select(s => buttons.FirstOrDefault(b => ReferenceEquals(focus.StopOf(b), s))?.Node.Name ?? "car")];
+    }
+
+    private static bool Under(Engine.Scene.Node node, Engine.Scene.Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
