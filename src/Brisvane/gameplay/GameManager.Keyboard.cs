@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.UI;
+using Brisvane.UI.Framework;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -56,7 +57,7 @@ public partial class GameManager : IFocusStopSource
 
     /// <summary>
     /// True while the board takes keys: a level is being played, input is on, no car is under the
-    /// pointer, and the play screen is up with nothing over the board.
+    /// pointer, and the play screen is up with no dialog open and nothing over the board.
     /// </summary>
     public bool BoardTakesKeys =>
         !IsDestroyed && !success && userCanInput && !touchDown && Node.ActiveInHierarchy
@@ -371,8 +372,8 @@ public partial class GameManager : IFocusStopSource
         return best ?? from;
     }
 
-    // Something other than the play screen lies over the board's centre (a dialog's backdrop, another
-    // screen); worked out once a frame.
+    // A dialog is open, or something other than the play screen lies over the board's centre (a
+    // dialog's backdrop, another screen); worked out once a frame.
     private bool BoardCovered(PlayPage play)
     {
         var frame = Game.Time.FrameCount;
@@ -382,6 +383,12 @@ public partial class GameManager : IFocusStopSource
         }
 
         coveredFrame = frame;
+        if (Game.Components.FindFirstOnActive<IClosableDialog>() is not null)
+        {
+            covered = true;
+            return covered;
+        }
+
         var centre = Camera.ViewFor(Game).WorldToScreen(new Vector2(moveZone.Position.X, moveZone.Position.Y));
         var top = UIRaycaster.RaycastTop(Game, centre);
         covered = top is not null;
