@@ -380,7 +380,7 @@ internal static class FocusFrameArt
         var unit = 1f / view.PixelsPerUnit();
         var stroke = Math.Clamp(MathF.Round(Math.Min(view.ScreenWidth, view.ScreenHeight) * 0.006f), 3f, 9f) * unit;
         var rim = MathF.Max(2f * unit, stroke * 0.5f);
-        var gap = stroke;
+        var gap = stroke * 0.5f;
 
         // The stroke's band lies gap + rim outside the rectangle.
         var lo = min - new Vector2(gap + rim + stroke);
