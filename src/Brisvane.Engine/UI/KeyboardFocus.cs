@@ -33,8 +33,8 @@ public interface IFocusStopSource
 /// <summary>
 /// Keyboard focus over the visible screen, run at <see cref="FrameStage.Input"/>. Tab moves the focus to
 /// the next stop of the ring and Shift+Tab to the previous one, wrapping round; Enter or Space presses
-/// the focused stop. The ring holds the stops of the sources first, then every button a click at its
-/// centre would reach (active, interactable and topmost there, so the buttons of a dialog shut out the
+/// the focused stop. The ring holds the stops of the sources first, then every button with a click
+/// listener that a click at its centre would reach (active, interactable and topmost there, so the buttons of a dialog shut out the
 /// screen beneath it) in reading order: rows from the top, each from the left. A button of a scroll
 /// view counts while its view is reachable, and the view scrolls to show it when it takes the focus.
 /// A focused button is pressed through its own click listeners, so its sound and its refusals are its own.
@@ -258,7 +258,7 @@ public sealed class KeyboardFocus : IFrameStep
     /// <summary>A button in the ring.</summary>
     private sealed class ButtonStop(KeyboardFocus owner, Button button) : IFocusStop
     {
-        public bool CanFocus => owner.game is { } g && !button.IsDestroyed && button.IsInteractable && IsReachable(g);
+        public bool CanFocus => owner.game is { } g && !button.IsDestroyed && button.IsInteractable && button.OnClick.ListenerCount > 0 && IsReachable(g);
 
         public bool TryGetBounds(out Vector2 min, out Vector2 max)
         {

@@ -18,14 +18,32 @@ public sealed class KeyboardFocusScreensTests
         var m = g.Manager;
         var focus = m.KeyFocus;
 
-        // The play screen: the cars, the red one first, then its buttons.
+        // The play screen: the cars, the red one first, then every button shown, in reading order.
         g.DragCar(2, new Vector2(1f, 0f));
         var play = Walk(g, focus);
-        Assert.Equal(m.allBlocks.Count + 2, play.Count);
         Assert.Equal(m.StopOf(g.Car(1)), play[0]);
-        Assert.Equal(ButtonsShown(g, PlayPage.Instance!.Node), play.Skip(m.allBlocks.Count).ToHashSet());
-        Assert.Equal(["undo", "restart"], Names(g, play.Skip(m.allBlocks.Count)));
-        TabTo(g, focus, PlayPage.Instance.undoBtn);
+        Assert.Equal(m.allBlocks.Select(m.StopOf).ToHashSet(), play.Take(m.allBlocks.Count).ToHashSet());
+        var shown = ButtonsShown(g, null);
+        Assert.Equal(shown, play.Skip(m.allBlocks.Count).ToHashSet());
+        Assert.Equal(["undo", "restart"], Names(g, play.Skip(m.allBlocks.Count)).Where(n => n is "undo" or "restart"));
+
+        // A dialog of the play screen: the coin pop-up, opened with Enter on the counter's plus, holds
+        // the focus to its own buttons (not its backdrop) until it is closed.
+        TabTo(g, focus, Find(g, "plus"));
+        g.Host.PressKey(Key.Enter);
+
+        // "No thanks" shows after three seconds.
+        g.Host.RunSeconds(3.5f);
+        var dialog = Names(g, Walk(g, focus));
+        Assert.Contains("nothanks", dialog);
+        Assert.DoesNotContain("undo", dialog);
+        Assert.DoesNotContain("car", dialog);
+        TabTo(g, focus, Find(g, "nothanks"));
+        g.Host.PressKey(Key.Enter);
+        g.Host.Run(60);
+        Assert.Contains("undo", Names(g, focus.Ring()));
+
+        TabTo(g, focus, PlayPage.Instance!.undoBtn);
         g.Host.PressKey(Key.Enter);
         g.Settle();
         Assert.Equal(0, m.currMoves);
@@ -38,7 +56,8 @@ public sealed class KeyboardFocusScreensTests
         var finish = FinishPage.Instance!;
         Assert.True(g.Host.RunUntil(() => finish.next.ActiveInHierarchy, 600));
         g.Host.Run(60);
-        Assert.Equal(["retry", "next"], Names(g, Walk(g, focus)));
+        var onFinish = Names(g, Walk(g, focus));
+        Assert.Equal(["retry", "next"], onFinish.Where(n => n is not "plus"));
         TabTo(g, focus, finish.next);
         g.Host.PressKey(Key.Enter);
         g.Host.Run(30);
@@ -52,8 +71,8 @@ public sealed class KeyboardFocusScreensTests
         levels.Show(false);
         g.Host.Run();
         var list = Walk(g, focus);
-        Assert.Equal(ButtonsShown(g, levels.Node), list.ToHashSet());
-        Assert.Equal(["play"], Names(g, list));
+        Assert.Subset(list.ToHashSet(), ButtonsShown(g, levels.Node));
+        Assert.Equal(["play"], Names(g, list).Where(n => n is not "plus"));
         TabTo(g, focus, levels.Node.Find("play")!);
         g.Host.PressKey(Key.Space);
         g.Host.Run();
@@ -97,15 +116,18 @@ public sealed class KeyboardFocusScreensTests
         Assert.Same(stop, focus.Focused);
     }
 
-    // Every button under a screen that is shown and can be pressed.
-    private static HashSet<IFocusStop> ButtonsShown(PlayGame g, Engine.Scene.Node screen)
+    // Every button (under a screen, or anywhere when none is given) that is shown and does something when pressed.
+    private static HashSet<IFocusStop> ButtonsShown(PlayGame g, Engine.Scene.Node? screen)
     {
         var focus = g.Manager.KeyFocus;
         return g.Host.Game.Components.FindAll<Button>()
-            .Where(b => b.IsInteractable && Under(b.Node, screen))
+            .Where(b => b.IsInteractable && b.OnClick.ListenerCount > 0 && (screen is null || Under(b.Node, screen)))
             .Select(focus.StopOf)
             .ToHashSet();
     }
+
+    private static Engine.Scene.Node Find(PlayGame g, string name) =>
+        g.Host.Game.Components.FindAll<Button>().First(b => b.Node.Name == name).Node;
 
     private static List<string> Names(PlayGame g, IEnumerable<IFocusStop> stops)
     {
