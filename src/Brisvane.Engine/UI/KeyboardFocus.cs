@@ -399,35 +399,49 @@ internal static class FocusFrameArt
         var space = 2f * stroke;
 
         // Corner brackets: a horizontal and a vertical arm at each corner.
-        foreach (var (x, y, sx, sy) in new[] { (lo.X, lo.Y, 1f, 1f), (hi.X, lo.Y, -1f, 1f), (lo.X, hi.Y, 1f, -1f), (hi.X, hi.Y, -1f, -1f) })
+        for (var corner = 0; corner < 4; corner++)
         {
+            var (x, sx) = (corner & 1) == 0 ? (lo.X, 1f) : (hi.X, -1f);
+            var (y, sy) = (corner & 2) == 0 ? (lo.Y, 1f) : (hi.Y, -1f);
             Bar(backend, x, y, x + (sx * arm), y + (sy * stroke), colour, grow);
             Bar(backend, x, y, x + (sx * stroke), y + (sy * arm), colour, grow);
         }
 
-        // Dashes between the brackets, spread evenly along each edge.
-        Dashes(backend, lo.X + arm, hi.X - arm, dash, space, colour, grow, (a, b) => (a, lo.Y, b, lo.Y + stroke));
-        Dashes(backend, lo.X + arm, hi.X - arm, dash, space, colour, grow, (a, b) => (a, hi.Y - stroke, b, hi.Y));
-        Dashes(backend, lo.Y + arm, hi.Y - arm, dash, space, colour, grow, (a, b) => (lo.X, a, lo.X + stroke, b));
-        Dashes(backend, lo.Y + arm, hi.Y - arm, dash, space, colour, grow, (a, b) => (hi.X - stroke, a, hi.X, b));
-    }
-
-    private static void Dashes(IDrawBackend backend, float from, float to, float dash, float space, Color colour, float grow, Func<float, float, (float, float, float, float)> place)
-    {
-        var length = to - from - (2f * space);
-        var count = (int)MathF.Floor((length + space) / (dash + space));
-        if (count <= 0)
+        // Dashes between the brackets, spread evenly along each edge: bottom, top, left, right.
+        for (var edge = 0; edge < 4; edge++)
         {
-            return;
-        }
+            var horizontal = edge < 2;
+            var from = (horizontal ? lo.X : lo.Y) + arm;
+            var to = (horizontal ? hi.X : hi.Y) - arm;
+            var length = to - from - (2f * space);
+            var count = (int)MathF.Floor((length + space) / (dash + space));
+            if (count <= 0)
+            {
+                continue;
+            }
 
-        var spread = (length - (count * dash)) / Math.Max(1, count + 1);
-        var at = from + space + spread;
-        for (var i = 0; i < count; i++)
-        {
-            var (x0, y0, x1, y1) = place(at, at + dash);
-            Bar(backend, x0, y0, x1, y1, colour, grow);
-            at += dash + spread;
+            var across = edge switch
+            {
+                0 => lo.Y,
+                1 => hi.Y - stroke,
+                2 => lo.X,
+                _ => hi.X - stroke,
+            };
+            var spread = (length - (count * dash)) / (count + 1);
+            var at = from + space + spread;
+            for (var i = 0; i < count; i++)
+            {
+                if (horizontal)
+                {
+                    Bar(backend, at, across, at + dash, across + stroke, colour, grow);
+                }
+                else
+                {
+                    Bar(backend, across, at, across + stroke, at + dash, colour, grow);
+                }
+
+                at += dash + spread;
+            }
         }
     }
 

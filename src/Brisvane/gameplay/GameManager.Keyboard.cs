@@ -113,7 +113,9 @@ public partial class GameManager : IFocusStopSource
             focus.Focus(StopOf(dragged));
         }
 
-        if (BoardTakesKeys)
+        // Without a key or a slide there is nothing to ask of the board this frame.
+        var anyKey = !keys.Pressed.IsEmpty || !keys.Repeated.IsEmpty || !keys.Released.IsEmpty;
+        if ((anyKey || keyCar is not null) && BoardTakesKeys)
         {
             TakeBoardKeys(keys, focus);
         }
