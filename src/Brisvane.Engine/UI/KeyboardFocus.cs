@@ -167,7 +167,8 @@ public sealed class KeyboardFocus : IFrameStep
         {
             keys.Consume(Key.Tab);
             UiLayout.UpdateAll(game);
-            Step(keys.IsHeld(Key.Shift));
+            // A quick Shift+Tab may go down and up within one frame: Shift pressed this frame counts as held.
+            Step(keys.IsHeld(Key.Shift) || keys.WasPressed(Key.Shift));
             return;
         }
 
