@@ -259,6 +259,8 @@ public sealed class KeyboardFocus : IFrameStep
     /// <summary>A button in the ring.</summary>
     private sealed class ButtonStop(KeyboardFocus owner, Button button) : IFocusStop
     {
+        private readonly List<ScrollRect> scrolls = [];
+
         public bool CanFocus => owner.game is { } g && !button.IsDestroyed && button.IsInteractable && button.OnClick.ListenerCount > 0 && IsReachable(g);
 
         public bool TryGetBounds(out Vector2 min, out Vector2 max)
@@ -294,17 +296,23 @@ public sealed class KeyboardFocus : IFrameStep
         {
         }
 
-        /// <summary>Scrolls the scroll view holding the button so the button shows.</summary>
+        /// <summary>Scrolls the scroll views holding the button, the outermost first, so the button shows.</summary>
         public void BringIntoView()
         {
-            if (ScrollOf() is { } scroll && button.Node.GetComponent<RectTransform>() is { } rect)
+            if (button.Node.GetComponent<RectTransform>() is not { } rect)
             {
-                scroll.ScrollToShow(rect);
+                return;
+            }
+
+            var scrolls = ScrollsOf();
+            for (var i = scrolls.Count - 1; i >= 0; i--)
+            {
+                scrolls[i].ScrollToShow(rect);
             }
         }
 
         // A click at the button's centre reaches it; for a button of a scroll view scrolled out of
-        // sight, a click on its view at the nearest point reaches the view.
+        // sight, a click on the outermost view holding it, at the nearest point, reaches that view.
         private bool IsReachable(Game g)
         {
             if (!TryGetBounds(out var min, out var max))
@@ -314,20 +322,39 @@ public sealed class KeyboardFocus : IFrameStep
 
             var centre = (min + max) * 0.5f;
             var view = Camera.ViewFor(g);
-            if (ScrollOf() is { } scroll && (scroll.Viewport ?? scroll.Node.GetComponent<RectTransform>()) is { } viewport
-                && !viewport.ContainsWorldPoint(centre))
+            var screen = view.WorldToScreen(centre);
+            var onScreen = screen.X >= 0f && screen.Y >= 0f && screen.X <= view.ScreenWidth && screen.Y <= view.ScreenHeight;
+            var scrolls = ScrollsOf();
+            var inViews = true;
+            foreach (var scroll in scrolls)
             {
+                inViews &= ViewportOf(scroll) is { } viewport && viewport.ContainsWorldPoint(centre);
+            }
+
+            if (scrolls.Count > 0 && !(onScreen && inViews))
+            {
+                var outer = scrolls[^1];
+                if (ViewportOf(outer) is not { } viewport)
+                {
+                    return false;
+                }
+
                 Span<Vector3> corners = stackalloc Vector3[4];
                 viewport.GetWorldCorners(corners);
                 var vMin = Vector2.Min(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
                 var vMax = Vector2.Max(new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
                 var probe = Vector2.Clamp(centre, vMin + ((vMax - vMin) * 0.01f), vMax - ((vMax - vMin) * 0.01f));
-                var hit = UIRaycaster.RaycastTop(g, view.WorldToScreen(probe));
-                return hit is not null && Within(hit.Node, scroll.Node);
+                var probeScreen = view.WorldToScreen(probe);
+                if (probeScreen.X < 0f || probeScreen.Y < 0f || probeScreen.X > view.ScreenWidth || probeScreen.Y > view.ScreenHeight)
+                {
+                    return false;
+                }
+
+                var hit = UIRaycaster.RaycastTop(g, probeScreen);
+                return hit is not null && Within(hit.Node, outer.Node);
             }
 
-            var screen = view.WorldToScreen(centre);
-            if (screen.X < 0f || screen.Y < 0f || screen.X > view.ScreenWidth || screen.Y > view.ScreenHeight)
+            if (!onScreen)
             {
                 return false;
             }
@@ -336,18 +363,21 @@ public sealed class KeyboardFocus : IFrameStep
             return top is not null && ReferenceEquals(EventSystem.FindHandler<IPointerClickHandler>(top.Node), button);
         }
 
-        // The nearest scroll view above the button whose content holds it.
-        private ScrollRect? ScrollOf()
+        private static RectTransform? ViewportOf(ScrollRect scroll) => scroll.Viewport ?? scroll.Node.GetComponent<RectTransform>();
+
+        // The scroll views above the button whose content holds it, the innermost first (a list kept for reuse).
+        private List<ScrollRect> ScrollsOf()
         {
+            scrolls.Clear();
             for (var n = button.Node.Parent; n is not null; n = n.Parent)
             {
                 if (n.GetComponent<ScrollRect>() is { Content: { } content } scroll && Within(button.Node, content.Node))
                 {
-                    return scroll;
+                    scrolls.Add(scroll);
                 }
             }
 
-            return null;
+            return scrolls;
         }
 
         private static bool Within(Node node, Node ancestor)

@@ -193,7 +193,8 @@ public partial class GameManager : IFocusStopSource
 
     private void TakeBoardKeys(Keyboard keys, KeyboardFocus focus)
     {
-        if (keys.WasPressed(Key.Escape) && (keyCar is not null || ChosenCar is not null))
+        // Escape lets go of a car the player can see chosen; with none, it is left to the screens (back).
+        if (keys.WasPressed(Key.Escape) && (keyCar is not null || (ChosenCar is not null && focus.FrameShown)))
         {
             keys.Consume(Key.Escape);
             EndKeySlide();

@@ -72,12 +72,44 @@ public sealed class KeyboardFocusScreensTests
         g.Host.Run();
         var list = Walk(g, focus);
         Assert.Subset(list.ToHashSet(), ButtonsShown(g, levels.Node));
-        Assert.Equal(["play"], Names(g, list).Where(n => n is not "plus"));
+        Assert.Contains("play", Names(g, list));
+        Assert.DoesNotContain("undo", Names(g, list));
         TabTo(g, focus, levels.Node.Find("play")!);
         g.Host.PressKey(Key.Space);
         g.Host.Run();
         Assert.False(levels.Node.ActiveSelf);
         Assert.Equal(2, g.EventsNamed("game_start").Count(e => (string)e["stage"] == "Exercise_2"));
+    }
+
+    [Fact]
+    public void Tab_reaches_every_button_of_the_home_and_chapter_screens_and_the_chapter_cards_of_every_page()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        g.Host.Run(60);
+        var focus = g.Manager.KeyFocus;
+        var home = HomePage.Instance!;
+
+        // Home lies over the level started beneath it: its buttons, no car.
+        var onHome = Walk(g, focus);
+        Assert.Subset(onHome.ToHashSet(), ButtonsShown(g, home.Node));
+        Assert.DoesNotContain("car", Names(g, onHome));
+        TabTo(g, focus, home.Node.Find("content/levels")!);
+        g.Host.PressKey(Key.Enter);
+        g.Host.Run(60);
+        var chapters = ModelsPage.Instance!;
+        Assert.True(chapters.Node.ActiveSelf);
+
+        // Every card, those of the pages out of sight too; the focus brings the last card's page in.
+        var onChapters = Walk(g, focus);
+        Assert.Subset(onChapters.ToHashSet(), ButtonsShown(g, chapters.Node));
+        Assert.Subset(onChapters.ToHashSet(), chapters.groupGos.Select(c => focus.StopOf(c.GetComponent<Button>()!)).ToHashSet());
+        TabTo(g, focus, chapters.groupGos[^1]);
+        g.Host.Run(60);
+        Assert.Equal(chapters.scroll.PageCount - 1, chapters.scroll.CurrentPage);
+        g.Host.PressKey(Key.Space);
+        g.Host.Run(30);
+        Assert.True(LevelsPage.Instance!.Node.ActiveSelf);
+        Assert.Equal(ApplicationModel.GetGroupNameById(chapters.groupGos.Count - 1), LevelsPage.Instance.currGroupName);
     }
 
     // Tab round the whole ring once, from wherever the focus is, and the stops met on the way.
