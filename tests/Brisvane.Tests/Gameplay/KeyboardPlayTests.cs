@@ -204,6 +204,69 @@ public sealed class KeyboardPlayTests
         g.AssertMapMatchesCars();
     }
 
+    [Fact]
+    public void H_asks_for_the_guided_hint_and_the_keys_follow_it_as_drags_do()
+    {
+        string Follow(bool keys)
+        {
+            using var g = new PlayGame(Fixtures.Standard());
+            ApplicationModel.HintCount = 2;
+            g.Play("Exercise", 0);
+            var m = g.Manager;
+            g.Host.PressKey(Key.H);
+            Assert.True(m.isTutorSolving);
+            Assert.Equal(1, ApplicationModel.HintCount);
+            for (var step = 0; step < 10 && !m.success; step++)
+            {
+                g.Host.RunSeconds(GameManager.HintStepDelay + 0.05f);
+                var car = m.currTutorCar!;
+                var d = car.tutorTargetHolders[0] - car.holders[0];
+                var cells = car.direction.y == 0 ? d.x : -d.y;
+                if (!keys)
+                {
+                    g.DragCar(car.blockValue, car.direction.y == 0 ? new Vector2(cells, 0f) : new Vector2(0f, cells));
+                    continue;
+                }
+
+                // Another car than the one the hint shows takes no key, as it takes no touch.
+                var other = m.allBlocks.First(c => c != car && !c.isRedCar);
+                TabTo(g, other);
+                g.Host.PressKey(other.direction.y == 0 ? Key.Right : Key.Up);
+                g.Host.PressKey(other.direction.y == 0 ? Key.Left : Key.Down);
+                Settle(g);
+
+                TabTo(g, car);
+                var arrow = car.direction.y == 0 ? (cells > 0 ? Key.Right : Key.Left) : (cells > 0 ? Key.Up : Key.Down);
+                g.Host.HoldKey(arrow);
+                for (var i = 1; i < Math.Abs(cells); i++)
+                {
+                    g.Host.Keys.Repeat(arrow);
+                    g.Host.Run();
+                }
+
+                g.Host.LiftKey(arrow);
+                Settle(g);
+            }
+
+            Assert.True(g.Host.RunUntil(() => m.success, 120));
+            g.AssertMapMatchesCars();
+            var finish = g.EventsNamed("game_finish").Single();
+            return $"{m.currMoves} {string.Join(";", m.changedMoves.Reverse().Select(s => $"{s.blockId}:{s.distance}"))} {ApplicationModel.GetStarNum("Exercise", 0)} {ApplicationModel.IsPerfect("Exercise", 0)} {finish["isperfect"]}";
+        }
+
+        Assert.Equal(Follow(keys: false), Follow(keys: true));
+    }
+
+    private static void TabTo(PlayGame g, CarBlockDesp car)
+    {
+        for (var i = 0; i < 30 && g.Manager.ChosenCar != car; i++)
+        {
+            g.Host.PressKey(Key.Tab);
+        }
+
+        Assert.Equal(car, g.Manager.ChosenCar);
+    }
+
     // A keyboard slide drags frame by frame: it is over when the car has been released and has settled.
     private static void Settle(PlayGame g)
     {
