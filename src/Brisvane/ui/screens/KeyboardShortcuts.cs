@@ -130,7 +130,7 @@ public sealed class KeyboardShortcuts : Component
             new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
-            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car; with none, choose one", Listed, Nothing),
+            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
             new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
         ]),
         new("Puzzle codes", () => Shown(CustomPage.Instance),
@@ -170,7 +170,7 @@ public sealed class KeyboardShortcuts : Component
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
         // The keyboard focus takes these before any screen does; listed only.
-        new([Key.Tab], "Tab / Shift+Tab", "Next / previous car or button", Listed, Nothing),
+        new([Key.Tab], "Tab", "Next car or button (Shift: back)", Listed, Nothing),
         new([Key.Space], "Enter / Space", "Press the framed button", Listed, Nothing),
     ];
 
