@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Brisvane.Engine.RaylibHost;
 
-/// <summary>The window's keyboard: the keys of <see cref="Key"/> that went down since the last frame.</summary>
+/// <summary>
+/// The window's keyboard: the keys of <see cref="Key"/> that went down since the last frame, those held
+/// down, and those the system repeated at its own key-repeat rate.
+/// </summary>
 public sealed class RaylibKeyboardSource : IKeyboardSource
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
@@ -21,7 +24,15 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         (KeyboardKey.R, Key.R),
         (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.H, Key.H),
     ];
+
+    public KeySet Down { get; private set; }
+
+    public KeySet Repeated { get; private set; }
 
     public KeySet Sample()
     {
@@ -41,6 +52,23 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
             }
         }
 
+        var down = KeySet.None;
+        var repeated = KeySet.None;
+        foreach (var (raylibKey, game) in Keys)
+        {
+            if (Raylib.IsKeyDown(raylibKey))
+            {
+                down = down.With(game);
+            }
+
+            if (Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                repeated = repeated.With(game);
+            }
+        }
+
+        Down = down;
+        Repeated = repeated;
         return pressed;
     }
 

@@ -106,8 +106,11 @@ public sealed class Game
     /// <summary>Adds a step that runs each frame at its <see cref="FrameStage"/>.</summary>
     public void AddStep(IFrameStep step)
     {
+        // Steps of one stage run in the order they were added.
         steps.Add(step);
-        steps.Sort(static (a, b) => a.Stage.CompareTo(b.Stage));
+        var ordered = steps.OrderBy(static s => s.Stage).ToList();
+        steps.Clear();
+        steps.AddRange(ordered);
     }
 
     /// <summary>The first active and enabled component of type T in the loaded scenes, or null.</summary>

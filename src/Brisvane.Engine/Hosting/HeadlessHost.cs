@@ -188,6 +188,33 @@ public sealed class HeadlessHost : IDisposable
         Run();
     }
 
+    /// <summary>Taps <paramref name="key"/> with Shift held (Shift+Tab), running the frame that sees it; Shift is up again afterwards.</summary>
+    public void PressKey(Key key, bool shift)
+    {
+        if (shift)
+        {
+            Keys.Hold(Key.Shift);
+        }
+
+        Keys.Press(key);
+        Run();
+        Keys.Lift(Key.Shift);
+    }
+
+    /// <summary>Puts <paramref name="key"/> down and runs the frame that sees the press; it stays held until <see cref="LiftKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        Keys.Hold(key);
+        Run();
+    }
+
+    /// <summary>Lets <paramref name="key"/> up and runs the frame that sees the release.</summary>
+    public void LiftKey(Key key)
+    {
+        Keys.Lift(key);
+        Run();
+    }
+
     /// <summary>Press at one screen point, drag to another over <paramref name="frames"/> frames, release.</summary>
     public void Drag(Vector2 fromScreen, Vector2 toScreen, int frames = 10)
     {

@@ -7,7 +7,7 @@ namespace Brisvane.Engine.Rendering;
 /// Draws the loaded scenes through an <see cref="IDrawBackend"/>, back to front: first the world
 /// sprites (and particle bursts outside canvases) by sorting order, ties in tree order; then the
 /// canvases by sorting order, each canvas's graphics in tree order (later siblings on top), with the
-/// canvas groups' alpha applied. Inactive nodes and disabled components draw nothing. The host calls
+/// canvas groups' alpha applied; last the keyboard focus frame. Inactive nodes and disabled components draw nothing. The host calls
 /// <see cref="Render"/> once per frame after <see cref="Game.RunFrame"/>; a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IGraphicVisitor
@@ -38,6 +38,8 @@ public sealed class SceneRenderer : IGraphicVisitor
         {
             current = null;
         }
+
+        game.GetService<KeyboardFocus>()?.Draw(backend, view);
 
         LastWorldCount = walk.WorldCount;
         LastCanvasCount = walk.CanvasCount;

@@ -26,7 +26,7 @@ public sealed class EventSystem : IFrameStep
     /// <summary>The handler holding the current press, or null.</summary>
     public Component? PressHandler => data?.PressHandler;
 
-    /// <summary>Installs the event step on <paramref name="game"/> once and returns it.</summary>
+    /// <summary>Installs the event step on <paramref name="game"/> once and returns it, with the keyboard focus after it.</summary>
     public static EventSystem Install(Game game)
     {
         var existing = game.GetService<EventSystem>();
@@ -38,6 +38,7 @@ public sealed class EventSystem : IFrameStep
         var system = new EventSystem();
         game.SetService(system);
         game.AddStep(system);
+        KeyboardFocus.Install(game);
         return system;
     }
 

@@ -134,6 +134,75 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         PageChangeEnded.Invoke(CurrentPage);
     }
 
+    /// <summary>
+    /// Scrolls so that <paramref name="target"/>, a rectangle inside the content, shows: in paging mode
+    /// the page holding it slides in; otherwise the content moves the least that brings it inside the
+    /// viewport on the scrolling axes.
+    /// </summary>
+    public void ScrollToShow(RectTransform target)
+    {
+        if (Content is null)
+        {
+            return;
+        }
+
+        if (HorizontalPaging)
+        {
+            var index = 0;
+            var children = Content.Node.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (!children[i].ActiveSelf || children[i].GetComponent<RectTransform>() is null)
+                {
+                    continue;
+                }
+
+                for (var n = target.Node; n is not null; n = n.Parent)
+                {
+                    if (ReferenceEquals(n, children[i]))
+                    {
+                        if (index != CurrentPage || IsSnapping)
+                        {
+                            GoToPage(index);
+                        }
+
+                        return;
+                    }
+                }
+
+                index++;
+            }
+
+            return;
+        }
+
+        var parent = Content.Node.Parent;
+        if (parent is null || !TryBounds(out var vMin, out var vMax, out _, out _) || !Matrix3x2.Invert(parent.WorldMatrix, out var inverse))
+        {
+            return;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.GetWorldCorners(corners);
+        var a = Vector2.Transform(new Vector2(corners[0].X, corners[0].Y), inverse);
+        var b = Vector2.Transform(new Vector2(corners[2].X, corners[2].Y), inverse);
+        var tMin = Vector2.Min(a, b);
+        var tMax = Vector2.Max(a, b);
+        var fix = Vector2.Zero;
+        if (Horizontal)
+        {
+            fix.X = tMin.X < vMin.X ? vMin.X - tMin.X : tMax.X > vMax.X ? vMax.X - tMax.X : 0f;
+        }
+
+        if (Vertical)
+        {
+            fix.Y = tMax.Y > vMax.Y ? vMax.Y - tMax.Y : tMin.Y < vMin.Y ? vMin.Y - tMin.Y : 0f;
+        }
+
+        MoveContent(fix);
+        ClampContent();
+    }
+
     /// <summary>Stops a running snap where it is.</summary>
     public void StopMovement() => IsSnapping = false;
 

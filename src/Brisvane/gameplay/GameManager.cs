@@ -414,6 +414,7 @@ public partial class GameManager : Component
 
     protected override void Update()
     {
+        checkKeys();
         checkInput();
         CountPlayTime();
     }

@@ -40,6 +40,39 @@ public sealed class KeyboardTests
         Assert.All(Enum.GetValues<Key>().Except([Key.Escape, Key.F11]), k => Assert.False(set.Contains(k)));
     }
 
+    [Fact]
+    public void A_held_key_is_pressed_once_held_until_lifted_then_released_and_a_tap_is_pressed_and_released_in_one_frame()
+    {
+        using var host = new HeadlessHost();
+        var keys = host.Game.Keyboard;
+        string State(Key k) => $"{(keys.WasPressed(k) ? "p" : "")}{(keys.IsHeld(k) ? "h" : "")}{(keys.Repeated.Contains(k) ? "r" : "")}{(keys.WasReleased(k) ? "u" : "")}";
+
+        var seen = new List<string>();
+        host.HoldKey(Key.Right);
+        seen.Add(State(Key.Right));
+        host.Keys.Repeat(Key.Right);
+        host.Run();
+        seen.Add(State(Key.Right));
+        host.Run();
+        seen.Add(State(Key.Right));
+        host.LiftKey(Key.Right);
+        seen.Add(State(Key.Right));
+        host.PressKey(Key.Left);
+        seen.Add(State(Key.Left));
+        host.Run();
+        seen.Add(State(Key.Left));
+        Assert.Equal(["ph", "hr", "h", "u", "pu", ""], seen);
+
+        // A consumed press is gone for later readers of the frame; holding stays.
+        host.HoldKey(Key.Shift);
+        host.Keys.Press(Key.Tab);
+        host.Run();
+        Assert.True(keys.WasPressed(Key.Tab) && keys.IsHeld(Key.Shift));
+        keys.Consume(Key.Tab);
+        Assert.False(keys.WasPressed(Key.Tab));
+        Assert.True(keys.IsHeld(Key.Shift));
+    }
+
     private sealed class KeyProbe(string name, List<string> seen) : Component
     {
         protected override void Update()

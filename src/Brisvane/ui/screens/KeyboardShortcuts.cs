@@ -40,7 +40,8 @@ public sealed record ScreenKeys(string Title, Func<bool> InFront, IReadOnlyList<
 /// button does: from a level to its level list (a puzzle from a code to the list of codes), from there
 /// to the chapters, from there home, and on the home screen it asks whether to quit. The finish screen
 /// has no way back, its way on is a choice between retry and next. Z is undo and R restart while a
-/// level is being played and the board takes input; Enter is the finish screen's "next" once it shows.
+/// level is being played and the board takes input, H the hint button; Enter is the finish screen's
+/// "next" once it shows.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -126,7 +127,11 @@ public sealed class KeyboardShortcuts : Component
         [
             new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn)),
             new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
-            new([Key.Escape], "Esc", "Leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
+            new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
+
+            // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
+            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
+            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
         ]),
         new("Puzzle codes", () => Shown(CustomPage.Instance),
         [
@@ -163,7 +168,17 @@ public sealed class KeyboardShortcuts : Component
     [
         new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this)),
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
+
+        // The keyboard focus takes these before any screen does; listed only.
+        new([Key.Tab], "Tab", "Next car or button (Shift: back)", Listed, Nothing),
+        new([Key.Space], "Enter / Space", "Press the framed button", Listed, Nothing),
     ];
+
+    private static bool Listed() => false;
+
+    private static void Nothing()
+    {
+    }
 
     private IClosableDialog? TopDialog() => Game.Components.FindAll<IClosableDialog>() is [.., var top] ? top : null;
 
