@@ -23,7 +23,6 @@ public sealed partial class CompactSearch
     // loop touches is held in locals. The piece just moved is never slid again: its slides end on the
     // parent or on the parent's other placements by that piece, all found already; an exploration takes
     // those edges from the parent's.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe SearchOutcome RunStraight(ulong start, int maxStates, bool edgesWanted, bool stopAtGoal)
     {
         StatesExamined = 0;
@@ -35,10 +34,11 @@ public sealed partial class CompactSearch
         edgeCount = 0;
         collisions = 0;
 
-        // The table is allowed to fill to 5/8 here: a smaller table stays in the caches longer, and the
-        // probes of a linear table at that load seldom leave the slot's cache line.
+        // A table that outgrows the caches is allowed to fill to 5/8 (a smaller one stays in the caches
+        // longer, and the probes of a linear table at that load seldom leave the slot's cache line); a
+        // smaller one to half, where probes are shorter.
         var initialSlots = 1024;
-        while ((long)initialSlots * 5 < 8L * lastCreated && initialSlots < 1 << 26)
+        while ((long)initialSlots * Fill(initialSlots) < 8L * lastCreated && initialSlots < 1 << 26)
         {
             initialSlots *= 2;
         }
@@ -275,7 +275,7 @@ public sealed partial class CompactSearch
                     parentOf[count] = node;
                     moveOf[count] = move;
                     target = count++;
-                    if ((long)count * 8 > (long)capacity * 5)
+                    if ((long)count * 8 > (long)capacity * Fill(capacity))
                     {
                         created = count;
                         Rehash(narrow, edgesWanted);
@@ -324,6 +324,9 @@ public sealed partial class CompactSearch
 
         return outcome;
     }
+
+    // Eighths of a table of `slots` that may be filled.
+    private static int Fill(int slots) => slots > 1 << 17 ? 5 : 4;
 
     // The placements first found by one piece's slides, [first, end), share that run of their parent's edges.
     private void CloseRun(int first, int end, int edgeFrom, int edgeTo)
