@@ -37,7 +37,7 @@ public enum SearchOutcome
 /// direction by direction, shortest slide first. Pieces given one <c>kind</c> above 0 count as the same
 /// piece: placements that differ only by trading such pieces are one placement.
 /// </remarks>
-public sealed class CompactSearch
+public sealed partial class CompactSearch
 {
     /// <summary>The default cap on the placements one search may keep: with 64-bit keys 32 bytes each, and up to as much again for the table.</summary>
     public const int DefaultStateLimit = 1 << 21;
@@ -168,7 +168,8 @@ public sealed class CompactSearch
         (narrow.Keys.LongLength + narrow.Table.LongLength + narrow.Candidates.LongLength) * 8
         + (broad.Keys.LongLength + broad.Table.LongLength + broad.Candidates.LongLength) * 16
         + (rowsTaken.LongLength + columnsTaken.LongLength) * 8
-        + (parents.LongLength + moves.LongLength + slotIndex.LongLength + edgeStart.LongLength + edges.LongLength) * 4;
+        + (parents.LongLength + moves.LongLength + slotIndex.LongLength + edgeStart.LongLength + edges.LongLength
+           + siblingStart.LongLength + siblingEnd.LongLength) * 4;
 
     /// <summary>Number of pieces loaded, walls excluded.</summary>
     public int PieceCount => pieceCount;
@@ -281,6 +282,7 @@ public sealed class CompactSearch
     {
         Prepare();
         return wide ? Run(broad, StartKey128(), int.MaxValue, edgesWanted: false, stopAtGoal: true)
+            : Straight ? RunStraight(StartKey64(), int.MaxValue, edgesWanted: false, stopAtGoal: true)
             : Run(narrow, StartKey64(), int.MaxValue, edgesWanted: false, stopAtGoal: true);
     }
 
@@ -297,7 +299,8 @@ public sealed class CompactSearch
             throw new InvalidOperationException("exploring needs keys of at most 63 bits");
         }
 
-        return Run(narrow, start, maxStates, edgesWanted: true, stopAtGoal: false);
+        return Straight ? RunStraight(start, maxStates, edgesWanted: true, stopAtGoal: false)
+            : Run(narrow, start, maxStates, edgesWanted: true, stopAtGoal: false);
     }
 
     /// <summary>Key of a placement found by the last search (64-bit keys).</summary>
@@ -554,6 +557,12 @@ public sealed class CompactSearch
         }
 
         wide = keyBits > 63;
+        straight = !wide && !canonical && pieceCount > 0;
+        for (var d = 0; d < dirStart[pieceCount]; d++)
+        {
+            straight &= dirKind[d] != 2;
+        }
+
         if (wide)
         {
             EnsureLength(ref broad.Candidates, maxCandidates);
