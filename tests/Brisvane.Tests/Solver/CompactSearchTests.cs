@@ -230,33 +230,15 @@ public class ShippedLevelSearchTests
     }
 
     [Fact]
-    public void A_fixed_sample_of_the_shipped_levels_and_the_hardest_ones_go_through_the_same_states_as_the_copying_search()
+    public void Every_shipped_level_takes_its_minimum_through_the_same_states_as_the_copying_search()
     {
-        // The copying search is slow, so it checks one level in eight of every group, drawn with a fixed
-        // seed, and the 40 levels that examine the most states; the levels are shared out over a few threads.
-        var random = new Random(20261225);
-        var sample = ShippedLevels.Groups
-            .SelectMany(g => g.Levels.Select(l => (Group: g.Name, Level: l)).OrderBy(_ => random.Next()).Take(Math.Max(1, g.Levels.Count / 8)))
-            .ToList();
-        var hardest = ShippedLevels.All
-            .Select(x => (x.Group, x.Level, Examined: Examined(x.Level)))
-            .OrderByDescending(x => x.Examined)
-            .Take(40)
-            .Select(x => (x.Group, x.Level));
-        var chosen = sample.Concat(hardest).DistinctBy(x => x.Level).ToList();
-
-        Assert.True(chosen.Count >= 2560 / 8, $"only {chosen.Count} levels chosen");
-        Parallel.ForEach(chosen, new ParallelOptions { MaxDegreeOfParallelism = 4 }, item =>
+        // The copying search is slow; the levels are shared out over a few threads, each with its own search.
+        Parallel.ForEach(ShippedLevels.All, new ParallelOptions { MaxDegreeOfParallelism = 4 }, item =>
         {
             var (group, level) = item;
             CompactSearchTests.AssertSameAsCopying(() => LevelBoard.ToProblem(level), $"{group} level {level.lvid}");
+            var steps = new KlotskiSolver(LevelBoard.ToProblem(level)).solve();
+            Assert.Equal(level.minSteps, steps!.Count);
         });
-    }
-
-    private static int Examined(LevelDesp level)
-    {
-        var solver = new KlotskiSolver(LevelBoard.ToProblem(level));
-        solver.solve();
-        return solver.statesExamined;
     }
 }
