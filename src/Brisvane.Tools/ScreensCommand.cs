@@ -28,6 +28,7 @@ public static class ScreensCommand
         ["finish"] = 3.3f,
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
+        ["stats"] = 1.8f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -105,6 +106,17 @@ public static class ScreensCommand
         {
             if (screen == "home")
             {
+                return;
+            }
+
+            if (screen == "stats")
+            {
+                // A few levels passed as play would count them, then home, settings, statistics.
+                PassLevels(ApplicationModel.GetGroupNameById(0), [3, 3, 2, 3, 3, 3, 1, 3, 3]);
+                ApplicationModel.Stats.RecordHintUsed();
+                ApplicationModel.Stats.RecordPlayTime((107 * 60) + 12);
+                HomePage.Instance!.settingPage.Show();
+                HomePage.Instance.settingPage.statsDialog.Show();
                 return;
             }
 
@@ -188,7 +200,14 @@ public static class ScreensCommand
             {
                 ApplicationModel.gotoGroupLevel(group, i);
                 var min = ApplicationModel.currLevel.minSteps;
-                ApplicationModel.OnFinishLevel(stars[i], stars[i] == 3 && i % 2 == 0, stars[i] == 3 ? min : min + 8);
+                var perfect = stars[i] == 3 && i % 2 == 0;
+                var moves = stars[i] == 3 ? min : min + 8;
+                ApplicationModel.OnFinishLevel(stars[i], perfect, moves);
+                ApplicationModel.Stats.RecordLevelSolved(stars[i], perfect);
+                for (var m = 0; m < moves; m++)
+                {
+                    ApplicationModel.Stats.RecordMove();
+                }
             }
         }
     }

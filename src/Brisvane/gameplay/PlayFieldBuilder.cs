@@ -136,6 +136,7 @@ public static class PlayFieldBuilder
         foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(RewardArt.CreateAll()).Concat(BollardArt.CreateAll())
             .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll()).Concat(ComfortArt.CreateAll())
             .Concat(ButtonIconArt.CreateAll())
+            .Concat(StatsArt.CreateAll())
             .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
         {
             if (pictures.Get(picture.Name) is null)

@@ -15,7 +15,7 @@ namespace Brisvane.UI.Screens;
 
 /// <summary>
 /// The settings dialog over the home screen: the vibration, sound, reduced-motion and colour-blind
-/// switches, the privacy-policy page, the support mail and the version. Each switch knob rests on a marker: the one named "off pos" for
+/// switches, the statistics, the privacy-policy page, the support mail and the version. Each switch knob rests on a marker: the one named "off pos" for
 /// the setting's value 1 (on), "on pos" for 0 (off). Parts are found by their paths below the dialog.
 /// </summary>
 public sealed class SettingPage : Component, IClosableDialog
@@ -34,9 +34,13 @@ public sealed class SettingPage : Component, IClosableDialog
     public const string ColourBlindOffMarker = "content/colour blind/on pos";
     public const string VersionText = "content/version code";
     public const string MailMessage = "content/mail message";
+    public const string StatsButton = "content/statistics";
 
     /// <summary>Seconds a knob takes to slide to its other marker.</summary>
     public const float KnobTime = 0.2f;
+
+    /// <summary>The statistics dialog opened from this one.</summary>
+    public StatsDialog statsDialog = null!;
 
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
     public static SettingPage Build(Node canvas)
@@ -44,7 +48,7 @@ public sealed class SettingPage : Component, IClosableDialog
         var root = ScreenKit.Stretch(canvas, "SettingPage");
         var page = new SettingPage();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var panel = Dialogs.Panel(root, new Vector2(860f, 1500f));
+        var panel = Dialogs.Panel(root, new Vector2(860f, 1660f));
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => page.OnCloseClick(), Palette.ButtonOff);
@@ -54,7 +58,8 @@ public sealed class SettingPage : Component, IClosableDialog
         Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
-        ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnPrivacyClik(), Palette.LevelsButton);
+        ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnStatsClick(), Palette.CodeButton);
+        ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f)), () => page.OnPrivacyClik(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
         var message = ScreenKit.Label(panel, "mail message", "", 34f, column.Next(new Vector2(760f, 100f)), Palette.Gold);
         message.Node.SetActive(false);
@@ -63,6 +68,9 @@ public sealed class SettingPage : Component, IClosableDialog
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.AddComponent(page);
         root.SetActive(false);
+
+        // Built after this dialog, so it stands in front of it and Escape closes it first.
+        page.statsDialog = StatsDialog.Build(canvas);
         return page;
     }
 
@@ -133,6 +141,13 @@ public sealed class SettingPage : Component, IClosableDialog
         ApplicationModel.colourBlind = !ApplicationModel.colourBlind;
         var on = ApplicationModel.colourBlind;
         Place(ColourBlindKnob, on ? ColourBlindOnMarker : ColourBlindOffMarker, on, animate: true);
+    }
+
+    /// <summary>Opens the statistics over this dialog, with the figures as stored now.</summary>
+    public void OnStatsClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        statsDialog.Show();
     }
 
     /// <summary>Opens the privacy policy in the browser.</summary>
