@@ -7,15 +7,29 @@ namespace Brisvane.Engine.Tests.Platform;
 
 public sealed class HttpGetTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private HttpListener listener = new();
     private readonly string prefix;
     private readonly CancellationTokenSource stop = new();
 
     public HttpGetTests()
     {
-        prefix = $"http://127.0.0.1:{FreePort()}/";
-        listener.Prefixes.Add(prefix);
-        listener.Start();
+        // A free port can be taken by another test between finding it and listening on it: try another.
+        for (var attempt = 1; ; attempt++)
+        {
+            prefix = $"http://127.0.0.1:{FreePort()}/";
+            listener.Prefixes.Add(prefix);
+            try
+            {
+                listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+                listener = new HttpListener();
+            }
+        }
+
         _ = Task.Run(Serve);
     }
 
