@@ -63,15 +63,6 @@ public sealed class StatisticsController : Component
     /// <summary>The most events <see cref="Events"/> keeps; older ones drop out.</summary>
     public const int RecordedEvents = 10000;
 
-    public const string OpenTimesKey = "uac_open_times";
-    public const string FirstOpenTimeKey = "uac_first_open_time";
-    public const string RetentionDay1Key = "uac_retention_day1_logged";
-    public const string RetentionWeekKey = "uac_retention_week_logged";
-    public const string FirstOpenLoggedKey = "first_open_logged";
-    public const string CampaignKey = "campaign";
-    public const string SourceKey = "source";
-    public const string MediumKey = "medium";
-
     /// <summary>The social network's short tag, the source of every install it brought.</summary>
     public const string SocialSource = "fb";
 
@@ -158,8 +149,8 @@ public sealed class StatisticsController : Component
     public void UACLog()
     {
         var store = ApplicationModel.Store;
-        var n = store.GetInt(OpenTimesKey, 0);
-        store.SetInt(OpenTimesKey, n + 1);
+        var n = store.GetInt(ApplicationModel.OpenTimesKey, 0);
+        store.SetInt(ApplicationModel.OpenTimesKey, n + 1);
         if (n == 2)
         {
             LogEvent("open_time_three");
@@ -173,10 +164,10 @@ public sealed class StatisticsController : Component
         var time = Clock;
         var now = time.GetUtcNow();
         var nowSeconds = (int)Math.Clamp(now.ToUnixTimeSeconds(), 0, int.MaxValue);
-        var first = store.GetInt(FirstOpenTimeKey, -1);
+        var first = store.GetInt(ApplicationModel.FirstOpenTimeKey, -1);
         if (first == -1)
         {
-            store.SetInt(FirstOpenTimeKey, nowSeconds);
+            store.SetInt(ApplicationModel.FirstOpenTimeKey, nowSeconds);
             return;
         }
 
@@ -184,21 +175,21 @@ public sealed class StatisticsController : Component
         var firstDay = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(first), zone).Date;
         var today = TimeZoneInfo.ConvertTime(now, zone).Date;
         var days = (today - firstDay).Days;
-        if (store.GetInt(RetentionDay1Key, 0) == 0 && days == 1)
+        if (store.GetInt(ApplicationModel.RetentionDay1Key, 0) == 0 && days == 1)
         {
             LogEvent("retention_day1");
-            store.SetInt(RetentionDay1Key, 1);
+            store.SetInt(ApplicationModel.RetentionDay1Key, 1);
         }
 
-        if (days is >= 1 and <= 6 && store.GetInt(RetentionWeekKey, 0) == 0)
+        if (days is >= 1 and <= 6 && store.GetInt(ApplicationModel.RetentionWeekKey, 0) == 0)
         {
             LogEvent("retention_week");
-            store.SetInt(RetentionWeekKey, 1);
+            store.SetInt(ApplicationModel.RetentionWeekKey, 1);
         }
 
-        if (store.GetInt(RetentionDay1Key, 0) == 1 && store.GetInt(RetentionWeekKey, 0) == 1)
+        if (store.GetInt(ApplicationModel.RetentionDay1Key, 0) == 1 && store.GetInt(ApplicationModel.RetentionWeekKey, 0) == 1)
         {
-            store.SetInt(FirstOpenTimeKey, nowSeconds);
+            store.SetInt(ApplicationModel.FirstOpenTimeKey, nowSeconds);
         }
     }
 
@@ -215,11 +206,11 @@ public sealed class StatisticsController : Component
 
         Log.Debug("deep link " + link);
         var q = NetworkUtils.ParseQueryParameters(link);
-        q[SourceKey] = SocialSource;
-        q.TryAdd(MediumKey, "cpc");
+        q[ApplicationModel.SourceKey] = SocialSource;
+        q.TryAdd(ApplicationModel.MediumKey, "cpc");
         if (q.TryGetValue("utm_campaign", out var campaign))
         {
-            q[CampaignKey] = campaign;
+            q[ApplicationModel.CampaignKey] = campaign;
         }
 
         Attribution(q);
@@ -248,7 +239,7 @@ public sealed class StatisticsController : Component
                 return;
             }
 
-            foreach (var (member, key) in (ReadOnlySpan<(string, string)>)[("campaign", CampaignKey), ("network", SourceKey), ("tracker_id", MediumKey)])
+            foreach (var (member, key) in (ReadOnlySpan<(string, string)>)[("campaign", ApplicationModel.CampaignKey), ("network", ApplicationModel.SourceKey), ("tracker_id", ApplicationModel.MediumKey)])
             {
                 if (attribution.TryGetProperty(member, out var value) && value.ValueKind is not (JsonValueKind.Null or JsonValueKind.Undefined))
                 {
@@ -273,24 +264,24 @@ public sealed class StatisticsController : Component
     {
         ArgumentNullException.ThrowIfNull(q);
         var store = ApplicationModel.Store;
-        if (!q.TryGetValue(CampaignKey, out var campaign) || !q.TryGetValue(SourceKey, out var source) || !q.TryGetValue(MediumKey, out var medium) ||
-            store.HasKey(CampaignKey) || store.HasKey(SourceKey) || store.HasKey(MediumKey))
+        if (!q.TryGetValue(ApplicationModel.CampaignKey, out var campaign) || !q.TryGetValue(ApplicationModel.SourceKey, out var source) || !q.TryGetValue(ApplicationModel.MediumKey, out var medium) ||
+            store.HasKey(ApplicationModel.CampaignKey) || store.HasKey(ApplicationModel.SourceKey) || store.HasKey(ApplicationModel.MediumKey))
         {
             return;
         }
 
-        store.SetString(CampaignKey, campaign);
-        store.SetString(SourceKey, source);
-        store.SetString(MediumKey, medium);
+        store.SetString(ApplicationModel.CampaignKey, campaign);
+        store.SetString(ApplicationModel.SourceKey, source);
+        store.SetString(ApplicationModel.MediumKey, medium);
         var bridge = Bridge;
         bridge?.SetUserProperty("utm_campaign", campaign);
         bridge?.SetUserProperty("utm_source", source);
         bridge?.SetUserProperty("utm_medium", medium);
         LogEventWithParam("custom_attribution_confirm",
         [
-            new(CampaignKey, campaign),
-            new(SourceKey, source),
-            new(MediumKey, medium),
+            new(ApplicationModel.CampaignKey, campaign),
+            new(ApplicationModel.SourceKey, source),
+            new(ApplicationModel.MediumKey, medium),
             new("delay", (float)Game.Time.RealtimeSinceStartup),
         ]);
     }
@@ -362,7 +353,7 @@ public sealed class StatisticsController : Component
         }
 
         var store = ApplicationModel.Store;
-        if (store.GetInt(FirstOpenLoggedKey, 0) == 1)
+        if (store.GetInt(ApplicationModel.FirstOpenLoggedKey, 0) == 1)
         {
             return;
         }
@@ -373,7 +364,7 @@ public sealed class StatisticsController : Component
             Log.Debug("firstopen log result is:" + result);
             if (result)
             {
-                ApplicationModel.Store.SetInt(FirstOpenLoggedKey, 1);
+                ApplicationModel.Store.SetInt(ApplicationModel.FirstOpenLoggedKey, 1);
                 ApplicationModel.Store.Save();
             }
         });
