@@ -28,6 +28,7 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.H, Key.H),
+        (KeyboardKey.M, Key.M),
     ];
 
     public KeySet Down { get; private set; }

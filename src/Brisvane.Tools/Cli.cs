@@ -19,8 +19,9 @@ public static class Cli
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
           screens --screen NAME --out FILE [--window WxH]
-                                            save a PNG of one screen (levels, reward, finish, box, replay) reached on a fresh
-                                            data folder (opens a window: needs a display)
+                                            save a PNG of one screen (home, chapters, levels, reward, finish, box,
+                                            replay, stats, custom, menu) reached on a fresh data folder
+                                            (opens a window: needs a display)
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 success, 1 faults found, 2 misuse or unreadable input).</summary>

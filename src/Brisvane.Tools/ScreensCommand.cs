@@ -29,6 +29,8 @@ public static class ScreensCommand
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
         ["stats"] = 1.8f,
+        ["custom"] = 1.5f,
+        ["menu"] = 2f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -97,6 +99,9 @@ public static class ScreensCommand
         }
     }
 
+    /// <summary>The puzzle code the "custom" screen plays: two walls, 15 moves.</summary>
+    public const string CustomCode = ".J.FF.xJHDK.AAHDK.xCCGG...II...EEBBB";
+
     // Leads the game to its screen a moment after the main scene has started.
     private sealed class Driver(string screen) : Component
     {
@@ -133,6 +138,15 @@ public static class ScreensCommand
             var second = ApplicationModel.GetGroupNameById(1);
             switch (screen)
             {
+                case "custom":
+                    GameManager.Instance!.PlayCustom(PuzzleCode.Decode(CustomCode));
+                    break;
+                case "menu":
+                    // A level of the second chapter, its menu open and its code just copied.
+                    GameManager.Instance!.GotoLevel(second, 3);
+                    AddDelayed(0.3f, () => PlayPage.Instance!.OnMenuClick());
+                    AddDelayed(1f, () => PlayPage.Instance!.menu.OnCopyClick());
+                    break;
                 case "chapters":
                     PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);
                     PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);

@@ -23,6 +23,7 @@ public enum Key
     /// <summary>Either shift key; read as held (<see cref="Keyboard.IsHeld"/>) to tell Shift+Tab from Tab.</summary>
     Shift,
     H,
+    M,
 }
 
 /// <summary>A set of <see cref="Key"/>s, held in one word so a frame's sample allocates nothing.</summary>

@@ -23,6 +23,7 @@ public static class ButtonIconArt
     public const string Coin = "icon/coin";
     public const string Close = "icon/close";
     public const string Plus = "icon/plus";
+    public const string Menu = "icon/menu";
     public const string StarEarned = "icon/star_on";
     public const string StarEmpty = "icon/star_off";
 
@@ -51,6 +52,7 @@ public static class ButtonIconArt
         yield return Icon(Coin, DrawCoin);
         yield return Icon(Close, DrawClose);
         yield return Icon(Plus, DrawPlus);
+        yield return Icon(Menu, DrawMenu);
         yield return Icon(StarEarned, c => DrawStar(c, CoinRim, CoinFace));
         yield return Icon(StarEmpty, c => DrawStar(c, Color.FromHex("#14171C"), Color.FromHex("#3A414A")));
     }
@@ -257,5 +259,14 @@ public static class ButtonIconArt
     {
         Bar(c, 64f, 28f, 64f, 100f, 20f);
         Bar(c, 28f, 64f, 100f, 64f, 20f);
+    }
+
+    // Three bars, one above the other.
+    private static void DrawMenu(IPictureCanvas c)
+    {
+        foreach (var y in new[] { 36f, 64f, 92f })
+        {
+            Bar(c, 28f, y, 100f, y, 16f);
+        }
     }
 }

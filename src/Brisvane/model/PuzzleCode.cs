@@ -140,7 +140,8 @@ public sealed class PuzzleCode
 
     public override string ToString() => Code;
 
-    private static string? WhyNoCode(LevelDesp level)
+    /// <summary>Why <paramref name="level"/> has no code, in a short phrase to show the player; null when it has one.</summary>
+    public static string? WhyNoCode(LevelDesp level)
     {
         if (level.data.GetLength(0) != Side || level.data.GetLength(1) != Side)
         {

@@ -206,7 +206,7 @@ public sealed class PlayPageTests
         var window = new Rect(0f, 0f, width, height);
         Assert.True(window.Contains(board), $"board {board} outside the window");
 
-        var parts = new[] { page.topBar, page.scoreBar, page.returnBtn, page.homeBtn, page.undoBtn, page.restartBtn, page.hintBtn, page.skipBtn, page.bombBtn };
+        var parts = new[] { page.topBar, page.scoreBar, page.returnBtn, page.homeBtn, page.undoBtn, page.restartBtn, page.hintBtn, page.skipBtn, page.bombBtn, page.menuBtn };
         var rects = parts.Select(p => (p.Name, Rect: ScreenRectOf(camera, p))).ToList();
         if (g.Host.Find("Canvas/coins") is { } coins)
         {

@@ -40,7 +40,7 @@ public sealed record ScreenKeys(string Title, Func<bool> InFront, IReadOnlyList<
 /// button does: from a level to its level list (a puzzle from a code to the list of codes), from there
 /// to the chapters, from there home, and on the home screen it asks whether to quit. The finish screen
 /// has no way back, its way on is a choice between retry and next. Z is undo and R restart while a
-/// level is being played and the board takes input, H the hint button; Enter is the finish screen's
+/// level is being played and the board takes input, H the hint button, M the menu; Enter is the finish screen's
 /// "next" once it shows.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
@@ -128,6 +128,7 @@ public sealed class KeyboardShortcuts : Component
             new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn)),
             new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
             new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
+            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn)),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),

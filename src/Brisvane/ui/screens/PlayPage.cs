@@ -52,6 +52,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private static readonly Vector2 CornerButtonSize = new(130f, 130f);
     private static readonly Vector2 ArrowSize = new(112f, 112f);
     private const float BarSpacing = 24f;
+    private const float ColumnGap = 24f;
     private const float BoardGap = 24f;
     private const float SideGap = 24f;
 
@@ -111,6 +112,12 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     /// <summary>The bomb button (a rewarded video removes the next car tapped).</summary>
     public Node bombBtn = null!;
+
+    /// <summary>The menu button: opens <see cref="menu"/>.</summary>
+    public Node menuBtn = null!;
+
+    /// <summary>The menu with "Copy code".</summary>
+    public PlayMenu menu = null!;
 
     /// <summary>The return button (to the chapter's level list).</summary>
     public Node returnBtn = null!;
@@ -193,6 +200,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         AddHintBadges(page.hintBtn);
         page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, "Skip", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
         page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, "Bomb", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
+        page.menuBtn = IconButton(root, "menu", ButtonIconArt.Menu, "Menu", Layout.Centre(BarButtonSize), () => page.OnMenuClick(), Palette.ButtonOff);
         ScreenKit.SetLook(page.hintBtn, true);
         ScreenKit.SetLook(page.skipBtn, true);
         ScreenKit.SetLook(page.bombBtn, true);
@@ -209,6 +217,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.loadFailure.SetActive(false);
 
         page.tip = BuildTip(root, page);
+        page.menu = PlayMenu.Build(root);
         root.AddComponent(page);
         page.Arrange(new Vector2(DesignSize.Width, DesignSize.Height));
         root.SetActive(false);
@@ -281,6 +290,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
 
         tip.SetActive(false);
+        menu.CloseNow();
         setHintState();
         RefreshVideoLooks(force: true);
     }
@@ -366,6 +376,13 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         tip.GetComponent<PopWindow>()!.DoPopHideAnimation();
+    }
+
+    /// <summary>Opens the menu for the level on the board.</summary>
+    public void OnMenuClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        menu.Show();
     }
 
     /// <summary>Refused while a guided hint runs or after the escape; otherwise leaves for the chapter's level list.</summary>
@@ -456,18 +473,21 @@ public sealed class PlayPage : PageBase<PlayPage>
         // Both in the title bar's left corner: its right corner holds the coin counter.
         Layout.Place(homeBtn, new Slot(Anchors.TopLeft, new Vector2(EdgeMargin + 65f + CornerButtonSize.X + 20f, -160f), CornerButtonSize));
         lastCanvas = canvas;
-        var buttons = new[] { undoBtn, restartBtn, hintBtn, skipBtn, bombBtn }.Where(b => b.ActiveSelf).ToArray();
+        var buttons = new[] { undoBtn, restartBtn, hintBtn, skipBtn, bombBtn, menuBtn }.Where(b => b.ActiveSelf).ToArray();
         if (Landscape)
         {
             var stack = SideTopSize.Y + SideGap + SideScoreSize.Y;
             Layout.Place(topBar, Layout.FromLeft(EdgeMargin + 10f, SideTopSize, (stack / 2f) - (SideTopSize.Y / 2f)));
             Layout.Place(scoreBar, Layout.FromLeft(EdgeMargin + 10f, SideScoreSize, (SideScoreSize.Y / 2f) - (stack / 2f)));
             ArrangeSidePanels();
-            var step = ColumnButtonSize.Y + 24f;
+            // The column keeps clear of the title bar: on a low window its buttons are made lower.
+            var room = canvas.Y - (2f * (TopBarMargin + 12f));
+            var size = new Vector2(ColumnButtonSize.X, Math.Min(ColumnButtonSize.Y, ((room + ColumnGap) / buttons.Length) - ColumnGap));
+            var step = size.Y + ColumnGap;
             for (var i = 0; i < buttons.Length; i++)
             {
-                Layout.Place(buttons[i], Layout.FromRight(EdgeMargin + 10f, ColumnButtonSize, (((buttons.Length - 1) / 2f) - i) * step));
-                ResizeButton(buttons[i], ColumnButtonSize);
+                Layout.Place(buttons[i], Layout.FromRight(EdgeMargin + 10f, size, (((buttons.Length - 1) / 2f) - i) * step));
+                ResizeButton(buttons[i], size);
             }
 
             BoardSpace = landscape;
@@ -477,11 +497,13 @@ public sealed class PlayPage : PageBase<PlayPage>
             Layout.Place(topBar, Layout.FromTop(TopBarMargin, TopBarSize));
             Layout.Place(scoreBar, Layout.FromBottom(ButtonMargin + BarButtonSize.Y + 14f, ScoreBarSize));
             ArrangeBars();
-            var row = Layout.Row(Layout.FromBottom(ButtonMargin, BarButtonSize), buttons.Length, BarSpacing);
+            // The row fits the window's width: with every button up they are made narrower.
+            var size = new Vector2(Math.Min(BarButtonSize.X, ((canvas.X - (2f * EdgeMargin) + BarSpacing) / buttons.Length) - BarSpacing), BarButtonSize.Y);
+            var row = Layout.Row(Layout.FromBottom(ButtonMargin, size), buttons.Length, BarSpacing);
             for (var i = 0; i < buttons.Length; i++)
             {
                 Layout.Place(buttons[i], row[i]);
-                ResizeButton(buttons[i], BarButtonSize);
+                ResizeButton(buttons[i], size);
             }
 
             BoardSpace = portrait;
