@@ -216,8 +216,9 @@ public static class ScreensCommand
                 var min = ApplicationModel.currLevel.minSteps;
                 var perfect = stars[i] == 3 && i % 2 == 0;
                 var moves = stars[i] == 3 ? min : min + 8;
+                var before = ApplicationModel.Stats.BestOfCurrentLevel();
                 ApplicationModel.OnFinishLevel(stars[i], perfect, moves);
-                ApplicationModel.Stats.RecordLevelSolved(stars[i], perfect);
+                ApplicationModel.Stats.RecordLevelSolved(before, stars[i], perfect);
                 for (var m = 0; m < moves; m++)
                 {
                     ApplicationModel.Stats.RecordMove();

@@ -142,6 +142,7 @@ public partial class GameManager
     // Records a finish with the move count it stands for (the moves made, or no fewer than the minimum after a bomb).
     private void RecordFinish(int stars, bool perfect, int moves)
     {
+        var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
         if (customPuzzle is { } puzzle)
         {
             ApplicationModel.OnFinishCustom(puzzle, stars, perfect, moves);
@@ -155,7 +156,7 @@ public partial class GameManager
             }
         }
 
-        ApplicationModel.Stats.RecordLevelSolved(stars, perfect);
+        ApplicationModel.Stats.RecordLevelSolved(before, stars, perfect);
         SavePlayTime();
     }
 }

@@ -79,6 +79,9 @@ public sealed class CustomPuzzleTests : IDisposable
         again.DragCar(1, new Vector2(4f, 0f));
         Assert.True(again.Manager.success);
         Assert.Equal(new CustomPuzzle(WalledCode, 3, 3, true, 3), Assert.Single(ApplicationModel.CustomPuzzles));
+
+        // The puzzle played again is the same one puzzle solved, with the stars and the perfect finish it had.
+        Assert.Equal((1, 3, 1), (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.Stars, ApplicationModel.Stats.PerfectSolutions));
     }
 
     // The classic 49-move puzzle, the hardest shipped 6 x 6 level ("6x6 Collect", level 110) and a walled one.

@@ -66,13 +66,36 @@ public sealed class StatisticsTests : IDisposable
         // Time on the play screen, in whole seconds: at least the idle wait, at most the run.
         Assert.InRange(ApplicationModel.Stats.SecondsPlayed, 12, (int)clockAtEnd);
 
-        // A finish that is not perfect ends the streak; the longest stays.
+        // A finish that is not perfect ends the streak; the longest stays. The level was solved before:
+        // it is no new level and gains no star.
         again.Play("Exercise", 1);
         again.DragCar(2, new Vector2(1f, 0f));
         again.DragCar(1, new Vector2(1f, 0f));
         Finish(again, 2);
-        Assert.Equal((6, 0, 2), (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.PerfectStreak, ApplicationModel.Stats.LongestPerfectStreak));
+        Assert.Equal((5, 0, 2), (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.PerfectStreak, ApplicationModel.Stats.LongestPerfectStreak));
+        Assert.Equal((14, 2), (ApplicationModel.Stats.Stars, ApplicationModel.Stats.PerfectSolutions));
+
+        // A replay that betters a level's best adds the star it gains and the level's first perfect finish.
+        // (The reward-box meter starts again, so no box opens over the boards that follow.)
+        FinishPage.currStars = 0;
+        again.Play("Exercise", 4);
+        again.DragCar(1, new Vector2(0f, -1f));
+        Finish(again, 1);
+        Assert.Equal((5, 15, 3, 1), Counts());
+
+        // A perfect level played perfectly again adds nothing but the streak's length.
+        again.Play("Exercise", 3);
+        again.DragCar(1, new Vector2(0f, 1f));
+        Finish(again, 1);
+        again.Play("Exercise", 5);
+        again.DragCar(1, new Vector2(-1f, 0f));
+        Finish(again, 1);
+        Assert.Equal((5, 15, 3, 3), Counts());
+        Assert.Equal(3, ApplicationModel.Stats.LongestPerfectStreak);
     }
+
+    private static (int Solved, int Stars, int Perfect, int Streak) Counts() =>
+        (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.Stars, ApplicationModel.Stats.PerfectSolutions, ApplicationModel.Stats.PerfectStreak);
 
     public void Dispose()
     {
