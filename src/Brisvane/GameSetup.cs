@@ -81,6 +81,12 @@ public static class GameSetup
         // However the window goes (its frame, the quit button, a signal), what was earned is written first.
         game.Closing += () =>
         {
+            // The play controller holds the seconds played since its last write: they go in first.
+            foreach (var manager in game.Components.FindAll<Gameplay.GameManager>())
+            {
+                manager.SavePlayTime();
+            }
+
             var saved = preferences.Flush();
             Log.Info(saved ? "closing: everything saved" : "closing: the preferences could not be saved");
         };

@@ -44,7 +44,7 @@ public static partial class ApplicationModel
 
         public static int HintsUsed => Store.GetInt(HintsKey, 0);
 
-        /// <summary>Seconds played, as written so far (the play controller writes at least every few seconds).</summary>
+        /// <summary>Seconds played, as written so far (the play controller writes every few seconds, at a level's end and when the window closes).</summary>
         public static int SecondsPlayed => Store.GetInt(SecondsKey, 0);
 
         /// <summary>Perfect finishes in a row up to now.</summary>

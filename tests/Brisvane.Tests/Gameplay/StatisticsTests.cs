@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brisvane.Engine.Platform;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
 using Brisvane.UI.Screens;
@@ -96,6 +97,22 @@ public sealed class StatisticsTests : IDisposable
 
     private static (int Solved, int Stars, int Perfect, int Streak) Counts() =>
         (ApplicationModel.Stats.LevelsSolved, ApplicationModel.Stats.Stars, ApplicationModel.Stats.PerfectSolutions, ApplicationModel.Stats.PerfectStreak);
+
+    [Fact]
+    public void The_play_time_not_yet_written_is_saved_when_the_window_closes()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), dataDir);
+        g.Play("Exercise", 1);
+        g.DragCar(2, new Vector2(1f, 0f));
+        g.Host.RunSeconds(7f);
+
+        // Less than the seconds gathered between two writes: nothing is in the file yet.
+        Assert.Equal(0, new Preferences(dataDir).GetInt(ApplicationModel.Stats.SecondsKey, 0));
+
+        g.Host.Game.Close();
+        Assert.InRange(new Preferences(dataDir).GetInt(ApplicationModel.Stats.SecondsKey, 0), 7, (int)g.Host.Clock.Now);
+        Assert.Contains(g.Host.Log.Entries, e => e.Message == "closing: everything saved");
+    }
 
     public void Dispose()
     {
