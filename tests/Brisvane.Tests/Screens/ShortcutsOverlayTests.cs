@@ -93,6 +93,35 @@ public sealed class ShortcutsOverlayTests
         Assert.Null(ShortcutsHint.ShowOnce(home.Node, UI.Framework.Layout.Centre(new Vector2(900f, 60f))));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void The_home_screens_line_stays_out_of_sight_while_a_dialog_is_open(int width, int height)
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        g.Host.Game.ScreenWidth = width;
+        g.Host.Game.ScreenHeight = height;
+        g.Host.Run(2);
+        var home = HomePage.Instance!;
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, ShortcutsHint.Line));
+
+        foreach (var (button, dialog) in new[] { ("content/settings", home.settingPage.Node), ("content/code", home.codeDialog.Node), ("content/quit", home.quitDialog.Node) })
+        {
+            g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, home.Node.Find(button)!));
+            g.Host.Run();
+            Assert.True(dialog.ActiveSelf);
+            Assert.False(UiQuery.IsTextShown(g.Host.Game, ShortcutsHint.Line), $"the line shows with {dialog.Name} open");
+            g.Host.RunSeconds(0.5f);
+            Assert.False(UiQuery.IsTextShown(g.Host.Game, ShortcutsHint.Line), $"the line shows with {dialog.Name} open");
+
+            // Closed again, the line is back on the home screen.
+            g.Host.PressKey(Key.Escape);
+            g.Host.RunSeconds(0.8f);
+            Assert.False(dialog.ActiveSelf);
+            Assert.True(UiQuery.IsTextShown(g.Host.Game, ShortcutsHint.Line));
+        }
+    }
+
     private sealed class FakeWindow : IWindowControl
     {
         public bool IsFullscreen { get; private set; }

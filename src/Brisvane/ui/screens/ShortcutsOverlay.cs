@@ -110,7 +110,8 @@ public static class ShortcutsHint
     /// <summary>
     /// Adds the line to <paramref name="parent"/> in <paramref name="slot"/> and marks it seen, unless it
     /// was seen before (or there is no store to remember it in); returns the label, or null when nothing
-    /// was added. The line goes for good once its screen is left.
+    /// was added. The line goes for good once its screen is left, and stays out of sight while a dialog
+    /// is open, so it never shows through a dialog's backdrop or beside its panel.
     /// </summary>
     public static Text? ShowOnce(Node parent, Slot slot, float fontSize = 40f)
     {
@@ -121,12 +122,16 @@ public static class ShortcutsHint
 
         MarkSeen();
         var label = ScreenKit.Label(parent, "shortcuts hint", Line, fontSize, slot, Palette.Caption);
-        label.Node.AddComponent(new GoneWhenLeft());
+        label.Node.AddComponent(new GoneWhenLeft { label = label });
         return label;
     }
 
     private sealed class GoneWhenLeft : Component
     {
+        public Text label = null!;
+
+        protected override void Update() => label.Enabled = Game.Components.FindFirstOnActive<IClosableDialog>() is null;
+
         protected override void OnDisable() => Node.SetActive(false);
     }
 }
