@@ -89,6 +89,7 @@ public sealed class CustomPuzzleTests : IDisposable
     [InlineData("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM", 49)]
     [InlineData("BBCC.D..EAADFFEG.HIJJG.HI..GKKILLL..", 55)]
     [InlineData("BBx...D..E.CDAAE.CD.FFG...H.G.x.H..x", 3)]
+    [InlineData(Brisvane.Tools.ScreensCommand.CustomCode, 15)]
     public void A_code_played_along_the_solvers_solution_by_drags_is_perfect_in_its_minimum(string code, int minimum)
     {
         using var g = new PlayGame(Fixtures.Standard(), dataDir);
