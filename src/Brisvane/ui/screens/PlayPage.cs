@@ -16,8 +16,8 @@ namespace Brisvane.UI.Screens;
 /// <summary>
 /// The heads-up display over the board: chapter and level with the arrows to the neighbouring levels,
 /// the stars and the perfect token already earned, the best result, the move counter coloured by the
-/// rating thresholds, the return and home buttons, and the undo, restart, hint, skip and bomb buttons,
-/// with the hint dialog that opens when the wallet holds no hint. It keeps no game state of its own
+/// rating thresholds, the return and home buttons, and the undo, restart, hint, skip, bomb and menu
+/// buttons, with the hint dialog that opens when the wallet holds no hint and the menu (<see cref="PlayMenu"/>). It keeps no game state of its own
 /// beyond the targets of the two level arrows. <see cref="Arrange"/> lays it out for the window's shape.
 /// </summary>
 public sealed class PlayPage : PageBase<PlayPage>
