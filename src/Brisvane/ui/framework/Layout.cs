@@ -40,6 +40,16 @@ public readonly record struct Slot(Vector2 Anchor, Vector2 Position, Vector2 Siz
 /// </summary>
 public static class Layout
 {
+    /// <summary>
+    /// Canvas width over height from which the screens take their landscape arrangement. It is where the
+    /// play screen's columns beside the board first leave the board more room than bars above and below
+    /// it, so the play, chapter and level screens switch at the same window shape.
+    /// </summary>
+    public const float LandscapeAspect = 1.152f;
+
+    /// <summary>Whether a canvas of <paramref name="canvas"/> design pixels is laid out in landscape.</summary>
+    public static bool IsLandscape(Vector2 canvas) => canvas.Y > 0f && canvas.X > LandscapeAspect * canvas.Y;
+
     /// <summary>Centred in the parent, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
     public static Slot Centre(Vector2 size, float dx = 0f, float dy = 0f) => new(Anchors.Center, new Vector2(dx, dy), size);
 

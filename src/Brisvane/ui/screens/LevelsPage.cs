@@ -21,7 +21,9 @@ namespace Brisvane.UI.Screens;
 /// A button shows a passed level with its stars and perfect token, the next level to play with a
 /// frame, and a locked level with a lock. After the chapter before it was completed, the screen opens
 /// with a pop-up that pays that chapter's reward, once or doubled after a rewarded video; a reward
-/// that was owed when the program stopped is paid on the next showing.
+/// that was owed when the program stopped is paid on the next showing. In a landscape window
+/// (<see cref="Layout.IsLandscape"/>) a page shows its sixteen levels in two rows of eight, drawn larger
+/// as the width allows; the screen is laid out again whenever the window changes shape.
 /// </summary>
 public sealed class LevelsPage : PageBase<LevelsPage>
 {
@@ -33,6 +35,14 @@ public sealed class LevelsPage : PageBase<LevelsPage>
 
     /// <summary>Seconds the box shakes before the reward shows.</summary>
     public const float BoxTime = 1.5f;
+
+    /// <summary>Level buttons side by side on a page in portrait and in landscape.</summary>
+    public const int PortraitColumns = 4;
+
+    public const int LandscapeColumns = 8;
+
+    /// <summary>The largest scale of a landscape page's buttons.</summary>
+    public const float MaxLandscapeScale = 1.4f;
 
     private const float ButtonSize = 210f;
     private const float ButtonGapX = 40f;
@@ -76,6 +86,15 @@ public sealed class LevelsPage : PageBase<LevelsPage>
 
     // The chapter whose reward the open pop-up pays.
     private int rewardChapter = -1;
+
+    // The canvas size the pages were last laid out for.
+    private Vector2 arrangedFor = new(-1f, -1f);
+
+    /// <summary>Whether the pages show their buttons in two long rows (a landscape window).</summary>
+    public bool Landscape { get; private set; }
+
+    /// <summary>Buttons side by side on a page.</summary>
+    public int Columns => Landscape ? LandscapeColumns : PortraitColumns;
 
     /// <summary>Builds the screen under <paramref name="canvas"/>, hidden.</summary>
     public static LevelsPage Build(Node canvas)
@@ -166,7 +185,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             btn.SetParent(grid, worldPositionStays: false);
         }
 
-        var place = ButtonSlot(lvId % PageSize);
+        var place = ButtonSlot(lvId % PageSize, Columns);
         var rect = btn.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = place;
         btn.LocalScale = Vector3.One;
@@ -283,8 +302,42 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     protected override void Start() => scroll.PageChangeEnded.AddListener(p => pagesInfo.Value =
         (p + 1).ToString(CultureInfo.InvariantCulture) + "/" + currPagesCount.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>
+    /// Lays the pages out for a canvas of <paramref name="canvas"/> design pixels: four rows of four
+    /// buttons in portrait, two rows of eight in landscape, scaled up to <see cref="MaxLandscapeScale"/>
+    /// as far as the width allows. The pager stays on its page, which holds the same levels either way.
+    /// </summary>
+    public void Arrange(Vector2 canvas, bool force = false)
+    {
+        if (canvas.X <= 0f || canvas.Y <= 0f || (!force && canvas == arrangedFor))
+        {
+            return;
+        }
+
+        arrangedFor = canvas;
+        Landscape = Layout.IsLandscape(canvas);
+        var columns = Columns;
+        var size = GridSize(columns);
+        var scale = Landscape ? Math.Clamp(Math.Min((canvas.X - 200f) / size.X, ContentHeight / size.Y), 1f, MaxLandscapeScale) : 1f;
+        foreach (var page in pages)
+        {
+            var grid = page.Find("grid")!;
+            grid.GetComponent<RectTransform>()!.SizeDelta = size;
+            grid.LocalScale = new Vector3(scale, scale, 1f);
+        }
+
+        var n = Math.Min(btns.Count, ApplicationModel.GetLevelsCount(currGroupName));
+        for (var i = 0; i < n; i++)
+        {
+            btns[i].GetComponent<RectTransform>()!.AnchoredPosition = ButtonSlot(i % PageSize, columns);
+        }
+    }
+
+    protected override void Update() => Arrange(CanvasSize());
+
     protected override void OnEnable()
     {
+        Arrange(CanvasSize(), force: true);
         scroll.Node.SetActive(false);
         StopRoutine(refreshCor);
         refreshCor = StartRoutine(RefreshPage());
@@ -297,12 +350,23 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         refreshCor = null;
     }
 
-    private static Vector2 ButtonSlot(int index)
+    // Button `index` of a page in rows of `columns`, the grid centred.
+    private static Vector2 ButtonSlot(int index, int columns)
     {
-        var col = index % 4;
-        var row = index / 4;
-        return new Vector2((col - 1.5f) * (ButtonSize + ButtonGapX), (1.5f - row) * (ButtonSize + ButtonGapY));
+        var rows = PageSize / columns;
+        var col = index % columns;
+        var row = index / columns;
+        return new Vector2((col - ((columns - 1) / 2f)) * (ButtonSize + ButtonGapX), (((rows - 1) / 2f) - row) * (ButtonSize + ButtonGapY));
     }
+
+    private static Vector2 GridSize(int columns)
+    {
+        var rows = PageSize / columns;
+        return new Vector2((columns * ButtonSize) + ((columns - 1) * ButtonGapX), (rows * ButtonSize) + ((rows - 1) * ButtonGapY));
+    }
+
+    // The screen covers the whole canvas.
+    private Vector2 CanvasSize() => Node.GetComponent<RectTransform>() is { } rect ? rect.Rect.Size : Vector2.Zero;
 
     private static void IconButton(Node parent, string name, string icon, Slot slot, Action onClick)
     {
@@ -384,7 +448,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         while (pages.Count < count)
         {
             var made = ScreenKit.Rect(content, "page", Layout.Centre(new Vector2(DesignSize.Width, ContentHeight)));
-            ScreenKit.Rect(made, "grid", Layout.Centre(new Vector2((4 * ButtonSize) + (3 * ButtonGapX), (4 * ButtonSize) + (3 * ButtonGapY))));
+            ScreenKit.Rect(made, "grid", Layout.Centre(GridSize(PortraitColumns)));
             pages.Add(made);
         }
 
@@ -419,6 +483,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             stars += ApplicationModel.GetStarNum(currGroupName, i);
         }
 
+        Arrange(CanvasSize(), force: true);
         currStarsInfo.Value = stars.ToString(CultureInfo.InvariantCulture) + "/" + (n * 3).ToString(CultureInfo.InvariantCulture);
         currPerfectInfo.Value = ApplicationModel.GetPerfectCount(currGroupName).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
         var rect = scroll.Content!;

@@ -17,7 +17,9 @@ namespace Brisvane.UI.Screens;
 /// The chapter list: every chapter as a card with its name and passed count, eight cards to a page on
 /// three pages side by side. A horizontal drag, the mouse wheel or the arrow keys turn the pages; each
 /// page scrolls up and down by a vertical drag. The title picture above shows the current page, the
-/// cards of the second and third pages carry a tag. A card opens the chapter's level list.
+/// cards of the second and third pages carry a tag. A card opens the chapter's level list. In a
+/// landscape window (<see cref="Layout.IsLandscape"/>) a page shows its cards in rows of as many as
+/// the width holds; the screen is laid out again whenever the window changes shape.
 /// </summary>
 public sealed class ModelsPage : PageBase<ModelsPage>
 {
@@ -35,6 +37,15 @@ public sealed class ModelsPage : PageBase<ModelsPage>
 
     /// <summary>Design pixels from the bottom of the screen to the pager, above the return button and the page dots.</summary>
     public const float PagerBottom = 200f;
+
+    /// <summary>Design pixels between two cards side by side.</summary>
+    public const float CardGap = 60f;
+
+    /// <summary>Most cards side by side on a page.</summary>
+    public const int MaxColumns = 4;
+
+    // Design pixels kept free at the window's sides beside a row of cards.
+    private const float SideMargin = 60f;
 
     /// <summary>The title picture of each page.</summary>
     public Picture?[] groupNames = [];
@@ -58,6 +69,15 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     public Picture?[] thirdTagSprites = [];
 
     private readonly List<Image> dots = [];
+
+    // The canvas size the cards were last laid out for.
+    private Vector2 arrangedFor = new(-1f, -1f);
+
+    /// <summary>Whether the pages show their cards in rows (a landscape window) rather than one column.</summary>
+    public bool Landscape => Columns > 1;
+
+    /// <summary>Cards side by side on a page: 1 in portrait.</summary>
+    public int Columns { get; private set; } = 1;
 
     /// <summary>The level list a card opens.</summary>
     public LevelsPage? levelsPage => LevelsPage.Instance;
@@ -109,11 +129,24 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         return page;
     }
 
+    /// <summary>Cards side by side for a canvas of <paramref name="canvas"/> design pixels: as many as fit a landscape canvas (2 to 4), else 1.</summary>
+    public static int ColumnsFor(Vector2 canvas)
+    {
+        if (!Layout.IsLandscape(canvas))
+        {
+            return 1;
+        }
+
+        var fit = (int)((canvas.X - (2f * SideMargin) + CardGap) / (MenuArt.CardWidth + CardGap));
+        return Math.Clamp(fit, 2, MaxColumns);
+    }
+
     /// <summary>Shows the screen: refreshes the cards and shows the title of the pager's page.</summary>
     public override void Show()
     {
         base.Show();
         Refresh();
+        Arrange(CanvasSize(), force: true);
         scroll.PageChanged.RemoveAllListeners();
         scroll.PageChanged.AddListener(onPageChanged);
         onPageChanged(scroll.CurrentPage);
@@ -198,8 +231,53 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     /// <summary>The content (the list of cards) of page <paramref name="page"/>.</summary>
     public Node PageContent(int page) => pageGOs[page].Find("content")!;
 
+    /// <summary>
+    /// Lays the cards out for a canvas of <paramref name="canvas"/> design pixels: one column in portrait,
+    /// rows of <see cref="ColumnsFor"/> cards in landscape, each page's list sized to its cards (centred
+    /// in the pager when it fits). When the number of cards in a row changes, each page keeps the card
+    /// at the top of its view (or the card the keyboard is on) in view.
+    /// </summary>
+    public void Arrange(Vector2 canvas, bool force = false)
+    {
+        if (canvas.X <= 0f || canvas.Y <= 0f || (!force && canvas == arrangedFor))
+        {
+            return;
+        }
+
+        var columns = ColumnsFor(canvas);
+        var changed = columns != Columns;
+        var keep = new int[pageGOs.Count];
+        for (var p = 0; p < pageGOs.Count; p++)
+        {
+            keep[p] = changed ? CardInView(p) : -1;
+        }
+
+        arrangedFor = canvas;
+        Columns = columns;
+        var view = canvas.Y - PagerTop - PagerBottom;
+        for (var p = 0; p < pageGOs.Count; p++)
+        {
+            var cards = Math.Clamp(groupGos.Count - (p * CardsPerPage), 0, CardsPerPage);
+            var rows = (cards + columns - 1) / columns;
+            var pad = PagePad(columns, rows, view);
+            var content = PageContent(p).GetComponent<RectTransform>()!;
+            content.SizeDelta = new Vector2((columns * MenuArt.CardWidth) + ((columns - 1) * CardGap), pad + (rows * CardPitch));
+            for (var k = 0; k < cards; k++)
+            {
+                Layout.Place(groupGos[(p * CardsPerPage) + k], CardSlot(k, columns, pad));
+            }
+
+            if (keep[p] >= 0)
+            {
+                // The row of the kept card at the top of the view; the page's list clamps what goes too far.
+                content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, (keep[p] / columns) * CardPitch);
+            }
+        }
+    }
+
     protected override void Update()
     {
+        Arrange(CanvasSize());
         // The wheel and the arrow keys turn pages while no dialog lies over the screen.
         var wheel = Game.Pointer.Wheel;
         var keys = Game.Keyboard;
@@ -214,6 +292,51 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         {
             scroll.GoToPage(target);
         }
+    }
+
+    // Design pixels above the first row: a landscape page's rows stand in the middle of the pager.
+    private static float PagePad(int columns, int rows, float view) =>
+        columns > 1 ? Math.Max(0f, MathF.Floor((view - (rows * CardPitch)) / 2f)) : 0f;
+
+    // Where card `position` of its page stands: rows of `columns` from the top, each row centred.
+    private static Slot CardSlot(int position, int columns, float pad)
+    {
+        var row = position / columns;
+        var column = position % columns;
+        var dx = (column - ((columns - 1) / 2f)) * (MenuArt.CardWidth + CardGap);
+        return Layout.FromTop(pad + (row * CardPitch) + 15f, new Vector2(MenuArt.CardWidth, MenuArt.CardHeight), dx);
+    }
+
+    // The screen covers the whole canvas.
+    private Vector2 CanvasSize() => Node.GetComponent<RectTransform>() is { } rect ? rect.Rect.Size : Vector2.Zero;
+
+    // The card of page `page` to keep in view (its position on the page): the one the keyboard is on,
+    // else the first whose row is mostly below the top of the page's view.
+    private int CardInView(int page)
+    {
+        var first = page * CardsPerPage;
+        var cards = Math.Clamp(groupGos.Count - first, 0, CardsPerPage);
+        if (cards == 0)
+        {
+            return -1;
+        }
+
+        if (Game?.GetService<KeyboardFocus>() is { Focused: { } focused } focus)
+        {
+            for (var k = 0; k < cards; k++)
+            {
+                if (groupGos[first + k].GetComponent<Button>() is { } button && ReferenceEquals(focus.StopOf(button), focused))
+                {
+                    return k;
+                }
+            }
+        }
+
+        var rows = (cards + Columns - 1) / Columns;
+        var pad = PagePad(Columns, rows, arrangedFor.Y - PagerTop - PagerBottom);
+        var offset = PageContent(page).GetComponent<RectTransform>()!.AnchoredPosition.Y - pad;
+        var row = Math.Clamp((int)MathF.Round(Math.Max(0f, offset) / CardPitch), 0, rows - 1);
+        return row * Columns;
     }
 
     /// <summary>A page: a vertical scroll view whose content, anchored to its top, holds up to eight cards.</summary>

@@ -459,15 +459,14 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     /// <summary>
     /// Lays the screen out for a canvas of <paramref name="canvas"/> design pixels: bars above and below
-    /// the board on tall windows, columns beside it on wide ones (whichever leaves the board bigger for a
-    /// square board), everything anchored to the window's edges. Returns the space left for the board.
+    /// the board on tall windows, columns beside it on wide ones (<see cref="Layout.IsLandscape"/>, where they leave a
+    /// square board bigger), everything anchored to the window's edges. Returns the space left for the board.
     /// </summary>
     public Slot Arrange(Vector2 canvas)
     {
-        var board = new Vector2(PlayScreenFit.BoardExtent, PlayScreenFit.BoardExtent);
         var portrait = PortraitBoardSpace(canvas);
         var landscape = LandscapeBoardSpace(canvas);
-        Landscape = Layout.FitScale(board, landscape.Size) > Layout.FitScale(board, portrait.Size);
+        Landscape = Layout.IsLandscape(canvas);
 
         Layout.Place(returnBtn, new Slot(Anchors.TopLeft, new Vector2(EdgeMargin + 65f, -160f), CornerButtonSize));
         // Both in the title bar's left corner: its right corner holds the coin counter.
