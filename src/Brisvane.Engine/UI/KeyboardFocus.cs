@@ -221,6 +221,7 @@ public sealed class KeyboardFocus : IFrameStep
 
         buttons.Clear();
         ReadingOrder(placed);
+        PageByPage(placed);
         foreach (var p in placed)
         {
             ring.Add(p.Stop);
@@ -253,6 +254,51 @@ public sealed class KeyboardFocus : IFrameStep
 
             items.Sort(start, end - start, Comparer<(IFocusStop Stop, Vector2 Min, Vector2 Max)>.Create(static (a, b) => a.Min.X.CompareTo(b.Min.X)));
             start = end;
+        }
+    }
+
+    /// <summary>
+    /// The buttons on the pages of a pager (a horizontally paging scroll view) are read page by page,
+    /// each page in reading order, where the pager's first button stands: its pages lie side by side,
+    /// and plain reading order would visit the first row of every page before any second row.
+    /// </summary>
+    internal static void PageByPage(List<(IFocusStop Stop, Vector2 Min, Vector2 Max)> items)
+    {
+        List<(ScrollRect Pager, int Page, int Order)>? paged = null;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Stop is ButtonStop b && b.PageOf() is { } place)
+            {
+                (paged ??= []).Add((place.Pager, place.Page, i));
+            }
+        }
+
+        if (paged is null)
+        {
+            return;
+        }
+
+        var byOrder = paged.ToDictionary(static p => p.Order);
+        var original = items.ToArray();
+        var done = new HashSet<ScrollRect>();
+        var at = 0;
+        for (var i = 0; i < original.Length; i++)
+        {
+            if (!byOrder.TryGetValue(i, out var place))
+            {
+                items[at++] = original[i];
+                continue;
+            }
+
+            if (!done.Add(place.Pager))
+            {
+                continue;
+            }
+
+            foreach (var p in paged.Where(p => ReferenceEquals(p.Pager, place.Pager)).OrderBy(static p => p.Page).ThenBy(static p => p.Order))
+            {
+                items[at++] = original[p.Order];
+            }
         }
     }
 
@@ -361,6 +407,37 @@ public sealed class KeyboardFocus : IFrameStep
 
             var top = UIRaycaster.RaycastTop(g, screen);
             return top is not null && ReferenceEquals(EventSystem.FindHandler<IPointerClickHandler>(top.Node), button);
+        }
+
+        // The outermost pager holding the button and the index of its page there, or null.
+        public (ScrollRect Pager, int Page)? PageOf()
+        {
+            var holders = ScrollsOf();
+            for (var i = holders.Count - 1; i >= 0; i--)
+            {
+                if (holders[i] is not { HorizontalPaging: true, Content: { } content } pager)
+                {
+                    continue;
+                }
+
+                var index = 0;
+                foreach (var page in content.Node.Children)
+                {
+                    if (!page.ActiveSelf || page.GetComponent<RectTransform>() is null)
+                    {
+                        continue;
+                    }
+
+                    if (Within(button.Node, page))
+                    {
+                        return (pager, index);
+                    }
+
+                    index++;
+                }
+            }
+
+            return null;
         }
 
         private static RectTransform? ViewportOf(ScrollRect scroll) => scroll.Viewport ?? scroll.Node.GetComponent<RectTransform>();

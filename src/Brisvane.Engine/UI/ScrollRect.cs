@@ -21,6 +21,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private float snapFrom;
     private float snapTo;
     private float snapElapsed;
+    private int snapPage;
+    private float laidPageWidth;
     private int dragStartPage;
     private float dragMovedX;
 
@@ -291,7 +293,17 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             return;
         }
 
-        LayoutPages();
+        if (LayoutPages() && IsSnapping)
+        {
+            // The pages changed width under a slide (the window was resized): the slide's end is
+            // somewhere else now, so it ends at once on the page it was going to.
+            IsSnapping = false;
+            MoveContent(new Vector2(PageShift(snapPage), 0f));
+            UpdateCurrentPage();
+            PageChangeEnded.Invoke(CurrentPage);
+            return;
+        }
+
         if (IsSnapping)
         {
             snapElapsed += Game.Time.UnscaledDeltaTime;
@@ -346,6 +358,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             return;
         }
 
+        snapPage = page;
         snapFrom = Content.AnchoredPosition.X;
         snapTo = snapFrom + PageShift(page);
         snapElapsed = 0f;
@@ -394,17 +407,22 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    /// <summary>Places the pages side by side, one viewport wide, and sizes the content to hold them.</summary>
-    private void LayoutPages()
+    /// <summary>
+    /// Places the pages side by side, one viewport wide, and sizes the content to hold them; true when
+    /// the pages' width changed since they were last laid out.
+    /// </summary>
+    private bool LayoutPages()
     {
         if (!HorizontalPaging || Content is null || !TryBounds(out var vMin, out var vMax, out _, out _))
         {
-            return;
+            return false;
         }
 
         var width = vMax.X - vMin.X;
         var scale = Content.Node.LocalScale.X;
         var pageWidth = scale == 0f ? width : width / scale;
+        var resized = laidPageWidth > 0f && MathF.Abs(pageWidth - laidPageWidth) > 0.001f;
+        laidPageWidth = pageWidth;
         var index = 0;
         var children = Content.Node.Children;
         for (var i = 0; i < children.Count; i++)
@@ -433,6 +451,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             Content.SetSizeWithCurrentAnchors(RectAxis.Horizontal, contentWidth);
         }
+
+        return resized;
     }
 
     private void MoveContent(Vector2 delta)
