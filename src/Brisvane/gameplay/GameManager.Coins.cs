@@ -18,11 +18,29 @@ public partial class GameManager
     /// Earns <paramref name="count"/> coins with a coin flight to "_flycoin_anchor": count / 20 coins
     /// (5 to 20), the wallet rising as each lands. When the last has landed <paramref name="onFlyCompleted"/>
     /// runs and "obtain_coin" is reported with <paramref name="origin"/> as its "product_type".
+    /// With <paramref name="creditNow"/> the whole count is stored in the wallet at once and the landing
+    /// coins only raise the count shown, so a stop during the flight loses none of them.
     /// </summary>
-    public void AddCoins(int count, string origin, Action? onFlyCompleted)
+    public void AddCoins(int count, string origin, Action? onFlyCompleted, bool creditNow = false)
     {
         var n = Math.Clamp(count / 20, MinFlyingCoins, MaxFlyingCoins);
-        void Step(int k) => ApplicationModel.DiamondCnt += k;
+        if (creditNow)
+        {
+            ApplicationModel.CreditFlyingCoins(count);
+        }
+
+        void Step(int k)
+        {
+            if (creditNow)
+            {
+                ApplicationModel.LandFlyingCoins(k);
+            }
+            else
+            {
+                ApplicationModel.DiamondCnt += k;
+            }
+        }
+
         void Done()
         {
             onFlyCompleted?.Invoke();

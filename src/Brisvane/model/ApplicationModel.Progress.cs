@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brisvane.Engine.Platform;
+using Brisvane.State;
 
 namespace Brisvane.Model;
 
@@ -57,7 +58,8 @@ public static partial class ApplicationModel
     }
 
     /// <summary>
-    /// Coins in the wallet; "game_coin", 0 by default. A write stores the count, then announces it through
+    /// Coins in the wallet; "game_coin", 0 by default. A write stores the count, then announces the count
+    /// shown (<see cref="ShownCoins"/>: the count itself while no coins are flying) through
     /// <see cref="MessageCenter.sendMsgDiamondCntChange"/>.
     /// </summary>
     public static int DiamondCnt
@@ -66,8 +68,38 @@ public static partial class ApplicationModel
         set
         {
             Store.SetInt(CoinKey, value);
-            MessageCenter.sendMsgDiamondCntChange(value);
+            MessageCenter.sendMsgDiamondCntChange(ShownCoins);
         }
+    }
+
+    /// <summary>Coins already stored in the wallet by <see cref="CreditFlyingCoins"/> that have not yet landed on the counter.</summary>
+    public static int CoinsInFlight => ModelState.Current.CoinsInFlight;
+
+    /// <summary>The coins the counters show: the wallet less the coins still flying to them.</summary>
+    public static int ShownCoins => Math.Max(0, DiamondCnt - CoinsInFlight);
+
+    /// <summary>
+    /// Stores <paramref name="count"/> more coins in the wallet at once, to be shown as they land
+    /// (<see cref="LandFlyingCoins"/>): a stop while they fly loses none. Nothing is announced, since the
+    /// count shown stays as it was.
+    /// </summary>
+    public static void CreditFlyingCoins(int count)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+
+        ModelState.Current.CoinsInFlight += count;
+        Store.SetInt(CoinKey, DiamondCnt + count);
+    }
+
+    /// <summary><paramref name="count"/> coins credited by <see cref="CreditFlyingCoins"/> have landed: announces the count shown.</summary>
+    public static void LandFlyingCoins(int count)
+    {
+        var state = ModelState.Current;
+        state.CoinsInFlight = Math.Max(0, state.CoinsInFlight - count);
+        MessageCenter.sendMsgDiamondCntChange(ShownCoins);
     }
 
     /// <summary>A per-level key: prefix, group name as it stands, decimal level index, no separator.</summary>

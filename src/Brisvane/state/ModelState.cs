@@ -45,6 +45,9 @@ public sealed class ModelState
     /// <summary>Group indexes of the chapters completed.</summary>
     public List<int> CompletedGroups { get; } = [];
 
+    /// <summary>Coins already in the wallet that are still flying to the counter (<see cref="Brisvane.Model.ApplicationModel.CoinsInFlight"/>).</summary>
+    public int CoinsInFlight { get; set; }
+
     /// <summary>Listeners of the coin count (<see cref="MessageCenter.OnDiamondCntChange"/>).</summary>
     public MessageCenter.DiamondCntChange? CoinListeners { get; set; }
 }

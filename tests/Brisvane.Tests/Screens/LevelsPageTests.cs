@@ -187,6 +187,47 @@ public sealed class LevelsPageTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_while_the_chapter_rewards_coins_fly_keeps_the_whole_reward()
+    {
+        var stopped = dataDir + "-in-flight";
+        int reward;
+        using (var g = new PlayGame(Chapters(1), dataDir))
+        {
+            g.Play("Filler 3", 0);
+            Win(g);
+            Next(g);
+            reward = ApplicationModel.GetChapterReward("Filler 3", out _);
+            Assert.True(g.Host.RunUntil(() => Tip.Find("content/nothanks")!.ActiveSelf, 400));
+            g.Host.RunSeconds(0.6f);
+            g.ClickUi(Tip.Find("content/nothanks")!);
+            g.Host.RunSeconds(0.5f);
+
+            // The coins are in the air: the wallet holds them all, the counter shows none of them yet.
+            var counters = g.Host.Game.Components.FindAll<CoinsController>().Where(c => c.Node.ActiveInHierarchy).ToList();
+            Assert.NotEmpty(counters);
+            Assert.Equal((reward, reward), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
+            Assert.All(counters, c => Assert.Equal((0, "0"), (c.currNumber, c.coinNumber.Value)));
+
+            // The program is killed here, coins still flying.
+            CopyFolder(dataDir, stopped);
+
+            // Left to land, they count the counter up to the wallet, adding nothing more.
+            Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+            Assert.All(counters, c => Assert.Equal((reward, reward), (ApplicationModel.DiamondCnt, c.currNumber)));
+        }
+
+        using (var g = new PlayGame(Chapters(1), stopped, home: true))
+        {
+            Assert.True(HomePage.Instance!.Node.ActiveSelf);
+            Assert.False(LevelsPage.Instance!.Node.ActiveSelf);
+            Assert.Equal(reward, ApplicationModel.DiamondCnt);
+            Assert.Equal(-1, ApplicationModel.FirstOwedChapterReward());
+        }
+
+        Directory.Delete(stopped, recursive: true);
+    }
+
+    [Fact]
     public void The_road_from_a_fresh_folder_across_a_chapter_border_keeps_coins_hints_and_progress_after_a_restart()
     {
         using (var g = new PlayGame(Chapters(2), dataDir, home: true))

@@ -111,7 +111,7 @@ public sealed class CoinsController : Component
 
     protected override void OnEnable()
     {
-        currNumber = ApplicationModel.DiamondCnt;
+        currNumber = ApplicationModel.ShownCoins;
         coinNumber.Value = currNumber.ToString(CultureInfo.InvariantCulture);
         MessageCenter.OnDiamondCntChange += onCoinChanged;
     }

@@ -522,7 +522,8 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         {
             var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(chapter), out var hints);
             ApplicationModel.HintCount += times * hints;
-            GameManager.Instance?.AddCoins(times * coins, "doublereward", null);
+            // Stored at once with the paid mark: the flying coins only count up the counter.
+            GameManager.Instance?.AddCoins(times * coins, "doublereward", null, creditNow: true);
         }
         else
         {
