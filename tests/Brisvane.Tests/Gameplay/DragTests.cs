@@ -1,6 +1,8 @@
 using System.Numerics;
+using Brisvane.Engine.Rendering;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.UI.Screens;
 using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
@@ -27,6 +29,84 @@ public sealed class DragTests
         Assert.Equal(start + new Vector2(expectedCells * g.Cell, 0f), PlayGame.At(car));
         Assert.Equal(expectedCells == 0 ? 0 : 1, g.Manager.currMoves);
         g.AssertMapMatchesCars();
+    }
+
+    [Fact]
+    public void A_drag_carried_on_across_a_resize_to_a_wide_window_and_back_keeps_the_car_under_the_pointer_and_counts_one_move()
+    {
+        // Where the board stands in each window, from a game that opens at that size.
+        var wide = ScreenOfBoard(1920, 1080);
+        var tall = ScreenOfBoard(540, 960);
+
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Host.Game.ScreenWidth = 540;
+        g.Host.Game.ScreenHeight = 960;
+        g.Host.Run(2);
+        g.Play("Exercise", 0);
+        var car = g.Car(2);
+        var start = PlayGame.RestOf(car);
+        var grab = start + new Vector2(0.2f * g.Cell, 0.1f * g.Cell);
+        var camera = g.Host.Game.MainCamera!;
+        Assert.Equal(tall(grab), g.Host.ScreenOf(grab));
+
+        // The pointer, at `cells` from the grab on the board, is over the car's grab point; the car is
+        // checked frame by frame against the pointer read through the camera of that frame.
+        float PointerCells() => (camera.ScreenToWorld(g.Host.Game.Pointer.Position).X - grab.X) / g.Cell;
+        float CarCells() => (PlayGame.At(car).X - start.X) / g.Cell;
+        void Drag(float cells, int frames)
+        {
+            var from = PointerCells();
+            for (var i = 1; i <= frames; i++)
+            {
+                g.Host.MoveToWorld(grab + new Vector2((from + ((cells - from) * i / frames)) * g.Cell, 0f));
+                Assert.Equal(PointerCells(), CarCells(), 3);
+            }
+        }
+
+        // A resize with the pointer kept on the same board cell as the window changes under it.
+        void Resize(int width, int height, Func<Vector2, Vector2> screenOf)
+        {
+            var at = PointerCells();
+            g.Host.Game.ScreenWidth = width;
+            g.Host.Game.ScreenHeight = height;
+            g.Host.MoveTo(screenOf(grab + new Vector2(at * g.Cell, 0f)));
+            Assert.Equal(at, PointerCells(), 3);
+            Assert.Equal(at, CarCells(), 3);
+            Assert.True(g.Manager.touchDown);
+        }
+
+        g.Host.PressWorld(grab);
+        g.Host.Run();
+        Drag(0.4f, 4);
+        Resize(1920, 1080, wide);
+        Assert.True(PlayPage.Instance!.Landscape);
+        Drag(1.3f, 6);
+        Resize(540, 960, tall);
+        Assert.False(PlayPage.Instance.Landscape);
+        Drag(1.1f, 3);
+        g.Host.Release();
+        g.Settle();
+
+        Assert.Equal([new GridPoint(1, 4), new GridPoint(2, 4)], car.holders);
+        Assert.Equal(start + new Vector2(g.Cell, 0f), PlayGame.At(car));
+        Assert.Equal(1, g.Manager.currMoves);
+        Assert.Equal(new GridPoint(1, 0), Assert.Single(g.Manager.changedMoves).distance);
+        Assert.Equal("1", PlayPage.Instance.moves.Value);
+        g.AssertMapMatchesCars();
+    }
+
+    // World point to screen point of the first level's board in a window of `width` x `height`.
+    private static Func<Vector2, Vector2> ScreenOfBoard(int width, int height)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Host.Game.ScreenWidth = width;
+        g.Host.Game.ScreenHeight = height;
+        g.Host.Run(2);
+        g.Play("Exercise", 0);
+        var camera = g.Host.Game.MainCamera!;
+        var (centre, size) = (camera.Center, camera.OrthographicSize);
+        var perUnit = height / (2f * size);
+        return world => new Vector2((width / 2f) + ((world.X - centre.X) * perUnit), (height / 2f) - ((world.Y - centre.Y) * perUnit));
     }
 
     [Fact]

@@ -13,7 +13,10 @@ namespace Brisvane.UI.Screens;
 /// scaled again against the design, the play screen is arranged for the window's shape (bars above and
 /// below the board, or columns beside it), and the main camera is sized and moved so that the board,
 /// its kerb and its exit markers fill the space the screen leaves between its parts. The background is
-/// kept covering the camera's view. Sits on the play canvas.
+/// kept covering the camera's view. Sits on the play canvas. It fits in the input step of the frame,
+/// before any component reads the pointer, so that on the frame of a resize the pointer is turned into
+/// world points through the camera fitted to the new window (a drag carried across a resize stays
+/// with the pointer), and once more after the components' updates (a new level's board).
 /// </summary>
 public sealed class PlayScreenFit : Component
 {
@@ -45,6 +48,8 @@ public sealed class PlayScreenFit : Component
         var markers = BoardExtent - GameConstant.BoardSpan;
         return new Vector2((GameConstant.BoardSpan * c / r) + markers, GameConstant.BoardSpan + markers);
     }
+
+    protected override void Awake() => Game.AddStep(new InputFit(this));
 
     protected override void Start() => Fit();
 
@@ -115,6 +120,20 @@ public sealed class PlayScreenFit : Component
         var centre = new Vector2(Snap(-space.Position.X / p), Snap(-space.Position.Y / p));
         camera.Node.Position = new Vector3(centre, z);
         canvas.UpdateLayout();
+    }
+
+    // Fits its screen before the components of the frame run; does nothing once the screen is gone.
+    private sealed class InputFit(PlayScreenFit fit) : Engine.Hosting.IFrameStep
+    {
+        public Engine.Hosting.FrameStage Stage => Engine.Hosting.FrameStage.Input;
+
+        public void Run(Engine.Hosting.Game game)
+        {
+            if (fit.IsActiveAndEnabled)
+            {
+                fit.Fit();
+            }
+        }
     }
 
     // Less than a design pixel off the origin is the origin.
