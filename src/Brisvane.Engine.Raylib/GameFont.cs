@@ -58,6 +58,9 @@ public sealed unsafe class GameFont : IDisposable
 
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
 
+    /// <summary>The pixel sizes <paramref name="codepoint"/> has been rasterised at for text on screen, smallest first.</summary>
+    public IReadOnlyList<int> RasterisedSizes(int codepoint) => Sized.SizesOf(ResolvedCodepoint(codepoint));
+
     /// <summary>Loads both faces from this assembly's resources and builds the atlas.</summary>
     public static GameFont Load() => Load(Rasterise());
 

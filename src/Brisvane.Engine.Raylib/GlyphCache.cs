@@ -75,6 +75,10 @@ internal sealed unsafe class GlyphCache : IDisposable
         return false;
     }
 
+    /// <summary>The pixel sizes the glyph of <paramref name="codepoint"/> is on the page at, smallest first.</summary>
+    public IReadOnlyList<int> SizesOf(int codepoint) =>
+        [.. entries.Keys.Where(k => k.Codepoint == codepoint).Select(static k => k.Pixels).Order()];
+
     public Entry Get(int codepoint, int pixels) => entries.TryGetValue((codepoint, pixels), out var e) ? e : default;
 
     public void Dispose()

@@ -273,9 +273,7 @@ public sealed class WindowHost
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
-                backend.PixelRatio = PixelRatio();
-                baker.Scale = ShownScale(recorder.View) * backend.PixelRatio;
-                recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View) * Matrix3x2.CreateScale(backend.PixelRatio), shown);
+                ForPixelRatio(recorder, backend, baker, PixelRatio(), shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 if (recorder.Changed || lastFrame || bakedNow || notice.Visible(t0) || nowFocused != focused ||
@@ -395,6 +393,23 @@ public sealed class WindowHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Readies the frame <paramref name="recorder"/> holds for a framebuffer of <paramref name="pixelRatio"/>
+    /// framebuffer pixels to a window pixel: <paramref name="backend"/> rasterises its text for those pixels
+    /// and <paramref name="baker"/> bakes its pictures for them. The window passes the ratio raylib reports
+    /// (above 1 on a monitor with a scale factor); the game itself only ever sees window pixels.
+    /// </summary>
+    public static void ForPixelRatio(FrameRecorder recorder, RaylibDrawBackend backend, PictureBaker baker, float pixelRatio, Action<Picture, float>? shown = null)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(baker);
+        var ratio = float.IsFinite(pixelRatio) ? Math.Max(1f, pixelRatio) : 1f;
+        backend.PixelRatio = ratio;
+        baker.Scale = ShownScale(recorder.View) * ratio;
+        recorder.ForEachPicture(RaylibDrawBackend.WorldToScreen(recorder.View) * Matrix3x2.CreateScale(ratio), shown ?? baker.Shown);
     }
 
     // Pictures are drawn at 100 pixels to the world unit; the camera decides how many screen pixels that is.
