@@ -102,7 +102,8 @@ public sealed class RewardBoxTests
         Assert.False(page.next.ActiveSelf);
         g.Host.RunSeconds(0.1f);
         Assert.True(page.next.ActiveSelf);
-        Assert.True(g.Host.RunUntil(() => ApplicationModel.DiamondCnt == coins + 80, 300));
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+        Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
         Assert.Equal("reward", (string)g.EventsNamed("obtain_coin")[^1]["product_type"]);
     }
 
@@ -197,5 +198,53 @@ public sealed class RewardBoxTests
         g.Host.RunSeconds(3f);
         Assert.Equal(coins + 80, ApplicationModel.DiamondCnt);
         Assert.Single(g.EventsNamed("obtain_coin"));
+    }
+    [Fact]
+    public void A_stop_while_the_box_coins_fly_keeps_the_whole_reward()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "brisvane-box-" + Guid.NewGuid().ToString("N"));
+        var stopped = dataDir + "-in-flight";
+        int expected;
+        try
+        {
+            using (var g = new PlayGame(Fixtures.Standard(), dataDir))
+            {
+                FinishPage.currStars = 19;
+                Win(g, 0);
+                var box = BoxResultPage.Instance!;
+                Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 600));
+                expected = ApplicationModel.DiamondCnt + box.baseCount;
+                g.ClickUi(box.noThanksBtn);
+                g.Host.RunSeconds(0.3f);
+
+                // The coins are in the air, and the wallet already holds them.
+                Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
+
+                // The program is killed here.
+                Directory.CreateDirectory(stopped);
+                foreach (var file in Directory.GetFiles(dataDir))
+                {
+                    File.Copy(file, Path.Combine(stopped, Path.GetFileName(file)));
+                }
+
+                Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+                Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
+            }
+
+            using (new PlayGame(Fixtures.Standard(), stopped, home: true))
+            {
+                Assert.Equal(expected, ApplicationModel.DiamondCnt);
+            }
+        }
+        finally
+        {
+            foreach (var dir in new[] { dataDir, stopped })
+            {
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
     }
 }

@@ -219,7 +219,7 @@ public sealed class CoinsTip : Component, IClosableDialog
         {
             if (success)
             {
-                GameManager.Instance?.AddCoins(GameConstant.CoinCountFromVedio, CoinsController.Position, null);
+                GameManager.Instance?.AddCoins(GameConstant.CoinCountFromVedio, CoinsController.Position, null, creditNow: true);
             }
         }, CoinsController.GameType);
     }
