@@ -131,16 +131,17 @@ public sealed class FirstOpenReportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "first open report: no event-log URL is configured (--report-url or BRISVANE_REPORT_URL); nothing is sent")]
-    [InlineData("http://log.example.test", "first open report: the event-log URL \"http://log.example.test\" is refused: only https is accepted, or plain http to a loopback address; nothing is sent")]
-    public void Without_a_usable_event_log_url_nothing_is_sent_and_that_is_logged_once(string? url, string line)
+    [InlineData(null, LogLevel.Info, "first open report: no event-log URL is configured (--report-url or BRISVANE_REPORT_URL); nothing is sent")]
+    [InlineData("http://log.example.test", LogLevel.Warning, "first open report: the event-log URL \"http://log.example.test\" is refused: only https is accepted, or plain http to a loopback address; nothing is sent")]
+    public void Without_a_usable_event_log_url_nothing_is_sent_and_that_is_logged_once(string? url, LogLevel level, string line)
     {
         var http = new FakeHttpGet();
         using var game = Start(url, g => g.SetService<IHttpGet>(http));
         game.Host.Run(30);
 
         Assert.Empty(http.Requests);
-        Assert.Equal(1, game.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message == line));
+        Assert.Equal(1, game.Host.Log.Entries.Count(e => e.Level == level && e.Message == line));
+        Assert.Equal(1, game.Host.Log.Entries.Count(e => e.Message == line));
         Assert.False(game.Prefs.HasKey("first_open_logged"));
     }
 

@@ -63,6 +63,7 @@ public sealed class NetworkUtils
     private readonly RandomSource? random;
     private readonly Uri? reportBase;
     private readonly string? reportProblem;
+    private readonly bool reportMissing;
     private readonly Uri? probe;
     private readonly string? probeProblem;
     private Node? owner;
@@ -78,6 +79,7 @@ public sealed class NetworkUtils
         this.facts = facts;
         this.random = random;
         reportBase = CheckReportUrl(settings.ReportUrl, out reportProblem);
+        reportMissing = string.IsNullOrWhiteSpace(settings.ReportUrl);
         probe = CheckProbeUrl(settings.ProbeUrl, out probeProblem);
     }
 
@@ -95,7 +97,7 @@ public sealed class NetworkUtils
     {
         if (reportBase is null)
         {
-            Log.Warning(reportProblem!);
+            LogReportProblem();
             return;
         }
 
@@ -127,7 +129,7 @@ public sealed class NetworkUtils
     {
         if (reportBase is null)
         {
-            Log.Warning(reportProblem!);
+            LogReportProblem();
             return;
         }
 
@@ -329,6 +331,20 @@ public sealed class NetworkUtils
         }
 
         return result;
+    }
+
+    // A URL that was never given is an optional setting left out (the log file notes it); one that was
+    // given and refused is a mistake the player should see.
+    private void LogReportProblem()
+    {
+        if (reportMissing)
+        {
+            Log.Info(reportProblem!);
+        }
+        else
+        {
+            Log.Warning(reportProblem!);
+        }
     }
 
     /// <summary>
