@@ -10,7 +10,9 @@ namespace Brisvane.Engine.RaylibHost;
 /// box-filtered down through its mipmaps to the picture's size times <see cref="Scale"/>, and that texture
 /// gets mipmaps of its own for drawing smaller. A picture is baked the first time it is drawn, or earlier by
 /// <see cref="BakePending"/>, which works through the library's pictures within a time budget per frame, so
-/// start-up draws its first frame before every picture exists. A picture of the same name replaces the old
+/// start-up draws its first frame before every picture exists. The pictures the library names as needed
+/// first (<see cref="PictureLibrary.FirstNeeded"/>) wait at the front of that queue, and
+/// <see cref="Progress"/> counts them alone. A picture of the same name replaces the old
 /// texture. Only the colour texture of each bake is kept (no depth buffer). Needs an open window.
 /// </summary>
 public sealed class PictureBaker : IDisposable
@@ -34,6 +36,9 @@ public sealed class PictureBaker : IDisposable
     private readonly Dictionary<string, Baked> baked = new(StringComparer.Ordinal);
     private readonly List<Picture> pending = [];
     private readonly HashSet<string> pendingNames = new(StringComparer.Ordinal);
+
+    // The first entries of pending that the library needs first.
+    private int pendingFirst;
     private PictureLibrary? library;
     private readonly Dictionary<string, float> shown = new(StringComparer.Ordinal);
     private float scale = 1f;
@@ -47,7 +52,13 @@ public sealed class PictureBaker : IDisposable
     /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
     public int PendingCount => pending.Count;
 
-    /// <summary>Share of the known pictures that are baked at the current scale, 0 to 1 (1 when none wait).</summary>
+    /// <summary>The waiting pictures that the library needs first.</summary>
+    public int PendingFirstCount => pendingFirst;
+
+    /// <summary>
+    /// Share of the pictures needed first (<see cref="PictureLibrary.FirstNeeded"/>; all known pictures when
+    /// the library names none) that are baked at the current scale, 0 to 1 (1 when none of them wait).
+    /// </summary>
     public float Progress
     {
         get
@@ -55,6 +66,17 @@ public sealed class PictureBaker : IDisposable
             if (pending.Count == 0)
             {
                 return 1f;
+            }
+
+            if (library?.FirstNeeded is { Count: > 0 } first)
+            {
+                if (pendingFirst == 0)
+                {
+                    return 1f;
+                }
+
+                var readyFirst = first.Count(n => baked.ContainsKey(n) && !pendingNames.Contains(n));
+                return readyFirst / (float)(readyFirst + pendingFirst);
             }
 
             var ready = baked.Count - pending.Count(p => baked.ContainsKey(p.Name));
@@ -180,6 +202,7 @@ public sealed class PictureBaker : IDisposable
             var next = pending[0];
             pending.RemoveAt(0);
             pendingNames.Remove(next.Name);
+            pendingFirst = Math.Max(0, pendingFirst - 1);
             var current = library?.Get(next.Name) ?? next;
             if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale < ScaleOf(current.Name))
             {
@@ -230,7 +253,7 @@ public sealed class PictureBaker : IDisposable
         var bakeScale = ScaleOf(picture.Name);
         var width = Math.Max(1, (int)MathF.Ceiling((picture.Width * bakeScale) - 0.01f));
         var height = Math.Max(1, (int)MathF.Ceiling((picture.Height * bakeScale) - 0.01f));
-        var ss = SupersampleFor(width, height);
+        var ss = picture.Soft ? 1 : SupersampleFor(width, height);
         var big = LoadColorTarget(width * ss, height * ss);
         var ok = true;
         Raylib.BeginTextureMode(big);
@@ -326,6 +349,7 @@ public sealed class PictureBaker : IDisposable
         baked.Clear();
         pending.Clear();
         pendingNames.Clear();
+        pendingFirst = 0;
     }
 
     // A render target with a colour texture only: the pictures are flat, so a depth buffer would only
@@ -402,7 +426,16 @@ public sealed class PictureBaker : IDisposable
 
     private void Queue(Picture picture)
     {
-        if (pendingNames.Add(picture.Name))
+        if (!pendingNames.Add(picture.Name))
+        {
+            return;
+        }
+
+        if (library?.FirstNeeded.Contains(picture.Name) == true)
+        {
+            pending.Insert(pendingFirst++, picture);
+        }
+        else
         {
             pending.Add(picture);
         }

@@ -56,8 +56,10 @@ public sealed record WindowHostOptions
 /// the game with the host's services (mouse pointer, stopwatch clock, pictures, font measurer, audio),
 /// then runs one game frame per display frame at 60 frames per second until the window closes, the
 /// process is asked to stop, or the frame budget of a screenshot run is spent. Pictures are baked when
-/// first drawn and otherwise a few milliseconds' worth per frame, which is the work the start-up scene's
-/// loading bar waits for. A frame is drawn only when it would look different from the one on screen, so
+/// first drawn and otherwise a few milliseconds' worth per frame in the time left before the next frame:
+/// those the first screen needs (<see cref="PictureLibrary.FirstNeeded"/>) first, which is the work the
+/// start-up scene's loading bar waits for, the rest once that screen is up. The audio output closes its
+/// device while no sound plays (<see cref="RaylibAudioOutput.Update"/>). A frame is drawn only when it would look different from the one on screen, so
 /// a still screen costs almost nothing while input is still read every frame. The window opens where it
 /// was closed (<see cref="WindowHostOptions.PlacementPath"/>); fullscreen is the game's to switch through
 /// <see cref="IWindowControl"/>, and every key is left to the game. On a monitor with a scale factor the
@@ -77,6 +79,12 @@ public sealed class WindowHost
 
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
     public const double BakeBudgetSeconds = 0.008;
+
+    /// <summary>Time a frame of the start-up scene may spend baking: it draws little besides its bar.</summary>
+    public const double StartupBakeBudgetSeconds = 0.012;
+
+    /// <summary>Time kept free before the next frame is due when baking between frames.</summary>
+    public const double BakeMarginSeconds = 0.003;
 
     /// <summary>A still screen is drawn again after this long all the same (windows uncovered without an event).</summary>
     public const double RefreshSeconds = 2.0;
@@ -169,7 +177,7 @@ public sealed class WindowHost
             timings.Mark("font");
             baker = new PictureBaker(font);
             AlsaQuiet.Install();
-            audio = OpenAudio();
+            audio = new RaylibAudioOutput();
             timings.Mark("audio");
             var backend = new RaylibDrawBackend(font, baker);
             var game = new Game(new StopwatchClock());
@@ -193,7 +201,7 @@ public sealed class WindowHost
             var work = baker;
             game.Scenes.LoadWork = () => work.Progress;
             timings.Mark(StartupTimings.GameBuilt);
-            exitCode = Loop(game, backend, baker, font, draw, timings);
+            exitCode = Loop(game, backend, baker, font, audio, draw, timings);
             if (options.PlacementPath is { } path && window.Current() is { } closed)
             {
                 closed.Write(path);
@@ -224,21 +232,7 @@ public sealed class WindowHost
     /// <summary>Asks a running game to stop after the current frame; safe from any thread.</summary>
     public void RequestStop() => stopRequested = true;
 
-    // raylib reports a missing device on its own as well; the output's one line is enough.
-    private static RaylibAudioOutput OpenAudio()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return new RaylibAudioOutput();
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-    }
-
-    private int Loop(Game game, RaylibDrawBackend backend, PictureBaker baker, GameFont font, Action<Game, IDrawBackend> draw, StartupTimings timings)
+    private int Loop(Game game, RaylibDrawBackend backend, PictureBaker baker, GameFont font, RaylibAudioOutput audio, Action<Game, IDrawBackend> draw, StartupTimings timings)
     {
         var stats = new FrameStatsBuilder();
         var recorder = new FrameRecorder();
@@ -260,6 +254,7 @@ public sealed class WindowHost
             var t0 = Stopwatch.GetTimestamp();
             UpdateScreenSize(game);
             game.RunFrame();
+            audio.Update();
             if (game.GetService<Preferences>()?.SaveProblem is { } saveProblem)
             {
                 notice.ShowOnce(SaveNotice, t0, saveProblem);
@@ -309,10 +304,13 @@ public sealed class WindowHost
                 timings.Drawn(game, firstScene, baker);
             }
 
-            // Pictures not drawn yet are baked after the frame is out, in the time left before the next.
+            // Pictures not drawn yet are baked after the frame is out, in the time left before the next
+            // (less a margin for the next frame's own work), so the frame rate holds while they bake.
             if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized)
             {
-                baker.BakePending(BakeBudgetSeconds);
+                var left = (next + period - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency - BakeMarginSeconds;
+                var budget = ReferenceEquals(game.Scenes.Active, firstScene) ? StartupBakeBudgetSeconds : BakeBudgetSeconds;
+                baker.BakePending(Math.Clamp(left, 0, budget));
                 if (baker.PendingCount == 0)
                 {
                     NativeHeap.Trim();

@@ -121,6 +121,7 @@ public static class GameSetup
         ScreenArt.AddTo(pictures);
         CoinArt.AddTo(pictures);
         MenuArt.AddTo(pictures);
+        StartupRoad.MarkFirstPictures(pictures, options);
         Brisvane.Gameplay.PlayFieldBuilder.AddPictures(pictures);
 
         var haptics = game.GetService<IHaptics>();

@@ -13,6 +13,13 @@ namespace Brisvane.Engine.Rendering;
 /// <param name="PixelsPerUnit">Pixels per world unit when shown at scale 1 by a sprite renderer.</param>
 public sealed record Picture(string Name, int Width, int Height, Action<IPictureCanvas> Draw, float PixelsPerUnit = 100f)
 {
+    /// <summary>
+    /// True for a picture without edges that need smoothing (a background of gradients and faint marks): the
+    /// window host bakes it at its shown size directly instead of supersampled, which costs a fraction of
+    /// the time and memory of a full-screen bake and looks the same.
+    /// </summary>
+    public bool Soft { get; init; }
+
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 UnitSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 }
@@ -58,8 +65,19 @@ public interface IPictureCanvas
 public sealed class PictureLibrary
 {
     private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> firstNeeded = new(StringComparer.Ordinal);
 
     public IEnumerable<Picture> All => pictures.Values;
+
+    /// <summary>
+    /// Names of the pictures the first screen after the start-up scene shows. A host prepares them before the
+    /// others, and the start-up load waits for them alone; the rest are prepared after that screen is up.
+    /// Empty: the start-up load waits for every picture.
+    /// </summary>
+    public IReadOnlySet<string> FirstNeeded => firstNeeded;
+
+    /// <summary>Adds <paramref name="name"/> to <see cref="FirstNeeded"/>.</summary>
+    public void NeedFirst(string name) => firstNeeded.Add(name);
 
     public int Count => pictures.Count;
 

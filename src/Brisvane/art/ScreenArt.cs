@@ -33,7 +33,8 @@ public static class ScreenArt
     /// <summary>Every picture of this set.</summary>
     public static IEnumerable<Picture> All()
     {
-        yield return new Picture(Background, BackgroundWidth, BackgroundHeight, DrawBackground);
+        // Gradients, faint paint and grain only: nothing in it needs supersampled edges.
+        yield return new Picture(Background, BackgroundWidth, BackgroundHeight, DrawBackground) { Soft = true };
         yield return new Picture(LoadingTrack, BarWidth, BarHeight, DrawTrack);
         yield return new Picture(LogoBadge, 320, 320, DrawLogoBadge);
         yield return new Picture(Panel, 880, 1040, DrawPanel);

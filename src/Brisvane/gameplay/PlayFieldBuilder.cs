@@ -25,6 +25,12 @@ public static class PlayFieldBuilder
     /// <summary>The name of the canvas that holds the screens.</summary>
     public const string CanvasName = "PlayCanvas";
 
+    /// <summary>The board size the play field shows before a level is set up.</summary>
+    public const int StartColumns = 6;
+
+    /// <summary>The board size the play field shows before a level is set up.</summary>
+    public const int StartRows = 6;
+
     /// <summary>
     /// Builds the play field into <paramref name="scene"/> and returns its controller. With
     /// <paramref name="startLevel"/> the continue position is played as soon as the scene runs (until a
@@ -52,7 +58,7 @@ public static class PlayFieldBuilder
         var manager = new GameManager();
 
         var board = field.CreateChild("board");
-        manager.parkBoard = board.AddComponent(new SpriteRenderer { SortingOrder = DrawOrder.Board, Picture = pictures.Get(BoardArt.PictureName(6, 6)) });
+        manager.parkBoard = board.AddComponent(new SpriteRenderer { SortingOrder = DrawOrder.Board, Picture = pictures.Get(BoardArt.PictureName(StartColumns, StartRows)) });
         foreach (var picture in pictures.All)
         {
             if (IsBoardName(picture.Name))

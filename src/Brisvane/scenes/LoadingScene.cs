@@ -11,8 +11,9 @@ namespace Brisvane.Scenes;
 /// <summary>
 /// The start-up scene: the parking-lot background, the logo and title, and a rounded progress bar whose
 /// <see cref="Loading"/> routine leads into "main". It also starts the process-wide notification handler.
-/// The scene draws only what its first frame needs; in the window the rest of the pictures are baked behind
-/// the bar, and the load of "main" reports how far that work has got, so the bar's second part is real.
+/// The scene draws only what its first frame needs; in the window the pictures of the first screen after it
+/// (<see cref="StartupRoad.MarkFirstPictures"/>) are baked behind the bar, and the load of "main" reports
+/// how far that work has got, so the bar's second part is real. The other pictures follow after the switch.
 /// </summary>
 public static class LoadingScene
 {

@@ -1,4 +1,5 @@
 using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Gameplay;
 using Brisvane.Model;
@@ -34,6 +35,30 @@ public sealed class StartupRoad : Component
 
         HomePage.Instance?.Hide();
         GameManager.Instance?.GotoLevel(level.Group, level.Index);
+    }
+
+    /// <summary>
+    /// Names the pictures the road's first screen needs, so the window bakes them behind the loading bar and
+    /// the rest once that screen is up. Called after the screens' picture sets are in the library and before
+    /// the play field's: the home screen and its dialogs draw from those sets, over the play field's board at
+    /// its starting size. A start straight into a level needs the play field's cars as well, so it names
+    /// none and the bar waits for every picture.
+    /// </summary>
+    public static void MarkFirstPictures(PictureLibrary pictures, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.StartLevel is not null)
+        {
+            return;
+        }
+
+        foreach (var picture in pictures.All)
+        {
+            pictures.NeedFirst(picture.Name);
+        }
+
+        pictures.NeedFirst(Brisvane.Art.BoardArt.PictureName(PlayFieldBuilder.StartColumns, PlayFieldBuilder.StartRows));
     }
 
     /// <summary>Why <paramref name="level"/> cannot be played, or null when it can.</summary>

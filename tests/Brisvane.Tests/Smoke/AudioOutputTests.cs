@@ -48,6 +48,68 @@ public sealed class AudioOutputTests
         }
     }
 
+    [Fact]
+    public void A_device_with_nothing_to_play_is_closed_and_the_next_sound_opens_it_again_with_every_sound()
+    {
+        var sink = new MemoryLogSink();
+        using var scope = Log.Scope(sink);
+        using var audio = new RaylibAudioOutput(idleSeconds: 0);
+        audio.Load("tone", Tone(0.05, 44100), 44100, 1);
+        audio.Load("chord", Tone(0.05, 22050), 22050, 1);
+        if (!audio.Available)
+        {
+            audio.Update();
+            audio.Play("tone");
+            Assert.False(audio.DeviceOpen);
+            Assert.Equal(0, audio.Reopens);
+            return;
+        }
+
+        audio.Stop("tone");
+        audio.Update();
+        Assert.False(audio.DeviceOpen);
+        Assert.False(audio.IsPlaying("tone"));
+        audio.SetVolume("tone", 0.5f);
+        audio.Stop("tone");
+        Assert.False(audio.DeviceOpen);
+
+        for (var round = 1; round <= 3; round++)
+        {
+            var name = round % 2 == 0 ? "chord" : "tone";
+            audio.Play(name, 0.4f);
+
+            // The device opens on a worker; the frames go on, and the sound waits for it.
+            Assert.True(audio.Reopening);
+            Assert.True(audio.IsPlaying(name));
+            if (round == 3)
+            {
+                audio.Load("late", Tone(0.05, 44100), 44100, 1);
+                audio.Load("tone", Tone(0.1, 44100), 44100, 1);
+            }
+
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!audio.DeviceOpen && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(1);
+                audio.Update();
+            }
+
+            Assert.True(audio.DeviceOpen);
+            Assert.False(audio.Reopening);
+            Assert.Equal(round, audio.Reopens);
+            Assert.Equal(round == 3 ? 3 : 2, audio.Count);
+            audio.Play("tone");
+            audio.Stop("tone");
+            audio.Stop("chord");
+            audio.Stop("late");
+            audio.Update();
+            Assert.False(audio.DeviceOpen);
+        }
+
+        Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(sink.Entries, e => e.Message.StartsWith("audio device opened again in ", StringComparison.Ordinal));
+    }
+
     private static short[] Tone(double seconds, int rate)
     {
         var samples = new short[(int)(seconds * rate)];
