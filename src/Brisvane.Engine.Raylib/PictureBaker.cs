@@ -274,12 +274,24 @@ public sealed class PictureBaker : IDisposable
         Raylib.EndTextureMode();
 
         Texture2D result = default;
-        if (ok)
+        if (ok && ss == 1)
         {
-            result = Downsample(big, width, height);
+            // Drawn at its size already: the target's colour texture is the picture. A soft picture is
+            // never sharp enough to need mipmaps.
+            Rlgl.UnloadFramebuffer(big.Id);
+            result = big.Texture;
+            Finish(ref result, mipmaps: !picture.Soft);
+        }
+        else
+        {
+            if (ok)
+            {
+                result = Downsample(big, width, height);
+            }
+
+            UnloadColorTarget(big);
         }
 
-        UnloadColorTarget(big);
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         BakeSeconds += seconds;
         if (seconds >= SlowBakeSeconds)
@@ -406,10 +418,19 @@ public sealed class PictureBaker : IDisposable
         // The framebuffer goes; its colour texture is the picture.
         Rlgl.UnloadFramebuffer(small.Id);
         var texture = small.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Finish(ref texture, mipmaps: true);
         return texture;
+    }
+
+    private static void Finish(ref Texture2D texture, bool mipmaps)
+    {
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+        }
+
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     private static long BytesOf(Texture2D t) => (long)t.Width * t.Height * 4 * (t.Mipmaps > 1 ? 4 : 3) / 3;
