@@ -53,9 +53,9 @@ if (fileLog.OpenError is { } logError && DataFolder.WriteProblem(dataDir) is nul
 Log.Info($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 Log.Info($"data folder {dataDir}");
 
-// The catalogue check and the sounds are worked out while the window opens; the check is awaited
-// before the game touches the catalogue.
-var catalogue = options.Demo ? Task.FromResult<string?>(null) : Task.Run(Brisvane.Model.ApplicationModel.CheckCatalogue);
+// The catalogue and the sounds are worked out while the window opens; the catalogue is awaited before
+// the game touches it, and handed to the game so it is read once.
+var catalogue = options.Demo ? Task.FromResult<Brisvane.Model.PreparedCatalogue?>(null) : Task.Run<Brisvane.Model.PreparedCatalogue?>(Brisvane.Model.ApplicationModel.PrepareCatalogue);
 _ = Task.Run(Brisvane.Services.Audio.SoundSynth.RenderAll);
 string? catalogueFault = null;
 
@@ -86,11 +86,16 @@ var exitCode = host.Run(game =>
         return;
     }
 
-    if (catalogue.Result is { } fault)
+    if (catalogue.Result is { Fault: { } fault })
     {
         catalogueFault = fault;
         host.RequestStop();
         return;
+    }
+
+    if (catalogue.Result is { } prepared)
+    {
+        game.SetService(prepared);
     }
 
     GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer, options.Level));

@@ -189,15 +189,16 @@ public sealed class PictureBaker : IDisposable
     public void AttachDeferred(PictureLibrary pictures) => Attach(pictures, deferred: true);
 
     /// <summary>
-    /// Bakes queued pictures, oldest first, until <paramref name="budgetSeconds"/> have been spent (at least
-    /// one when any waits). Returns how many were baked. Call between frames, not while drawing into a
-    /// render texture.
+    /// Bakes queued pictures, those needed first before the others, until <paramref name="budgetSeconds"/>
+    /// have been spent (at least one when any waits). With <paramref name="firstOnly"/>, stops once the
+    /// pictures needed first are baked (when the library names any). Returns how many were baked. Call
+    /// between frames, not while drawing into a render texture.
     /// </summary>
-    public int BakePending(double budgetSeconds)
+    public int BakePending(double budgetSeconds, bool firstOnly = false)
     {
         var started = Stopwatch.GetTimestamp();
         var done = 0;
-        while (pending.Count > 0)
+        while (pending.Count > 0 && !(firstOnly && pendingFirst == 0 && library?.FirstNeeded.Count > 0))
         {
             var next = pending[0];
             pending.RemoveAt(0);

@@ -308,9 +308,10 @@ public sealed class WindowHost
             // (less a margin for the next frame's own work), so the frame rate holds while they bake.
             if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized)
             {
+                // The start-up scene's frames bake only what the bar waits for, so its steps keep their pace.
+                var startup = ReferenceEquals(game.Scenes.Active, firstScene);
                 var left = (next + period - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency - BakeMarginSeconds;
-                var budget = ReferenceEquals(game.Scenes.Active, firstScene) ? StartupBakeBudgetSeconds : BakeBudgetSeconds;
-                baker.BakePending(Math.Clamp(left, 0, budget));
+                baker.BakePending(Math.Clamp(left, 0, startup ? StartupBakeBudgetSeconds : BakeBudgetSeconds), firstOnly: startup);
                 if (baker.PendingCount == 0)
                 {
                     NativeHeap.Trim();

@@ -38,7 +38,7 @@ public static class ScreenArt
         yield return new Picture(LoadingTrack, BarWidth, BarHeight, DrawTrack);
         yield return new Picture(LogoBadge, 320, 320, DrawLogoBadge);
         yield return new Picture(Panel, 880, 1040, DrawPanel);
-        yield return new Picture(White, 8, 8, c => c.Clear(Color.White));
+        yield return new Picture(White, 8, 8, c => c.Clear(Color.White)) { Soft = true };
     }
 
     /// <summary>Adds every picture of this set to <paramref name="library"/>.</summary>

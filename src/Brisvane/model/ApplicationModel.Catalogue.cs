@@ -126,7 +126,7 @@ public static partial class ApplicationModel
     public static void loadOrInit_new()
     {
         CheckVersion();
-        var parsed = ReadDocument();
+        var parsed = TakePrepared() ?? ReadDocument(LevelDocumentSource);
         groups.Clear();
         foreach (var group in parsed)
         {
@@ -172,10 +172,33 @@ public static partial class ApplicationModel
         ResetChapters();
     }
 
-    private static List<LevelGroup> ReadDocument()
+    /// <summary>
+    /// Reads and checks the packaged level document without touching any game (a worker does it while the
+    /// window opens): the groups for the game that hands it over as a service, or the fault that stops
+    /// the game from starting.
+    /// </summary>
+    public static PreparedCatalogue PrepareCatalogue()
+    {
+        try
+        {
+            return new PreparedCatalogue(ReadDocument(LoadPackagedDocument), null);
+        }
+        catch (CatalogueException e)
+        {
+            return new PreparedCatalogue(null, e.Message);
+        }
+    }
+
+    // The packaged document read ahead for this game, once, when the game reads the packaged document.
+    private static List<LevelGroup>? TakePrepared() =>
+        LevelDocumentSource == (Func<string?>)LoadPackagedDocument
+            ? GameContext.CurrentOrNull?.GetService<PreparedCatalogue>()?.Take()
+            : null;
+
+    private static List<LevelGroup> ReadDocument(Func<string?> source)
     {
         const string Prefix = "The level catalogue cannot be loaded: ";
-        var text = LevelDocumentSource() ?? throw new CatalogueException(Prefix + "the packaged resource \"" + LevelDataDocument.ResourceName + "\" is missing");
+        var text = source() ?? throw new CatalogueException(Prefix + "the packaged resource \"" + LevelDataDocument.ResourceName + "\" is missing");
         List<LevelGroup> parsed;
         try
         {
@@ -205,5 +228,31 @@ public static partial class ApplicationModel
     {
         var resources = new TextResources(typeof(ApplicationModel).Assembly);
         return resources.Contains(LevelDataDocument.ResourceName) ? resources.LoadText(LevelDataDocument.ResourceName) : null;
+    }
+}
+
+/// <summary>The packaged level catalogue read ahead of the game (<see cref="ApplicationModel.PrepareCatalogue"/>).</summary>
+public sealed class PreparedCatalogue
+{
+    private List<LevelGroup>? groups;
+
+    internal PreparedCatalogue(List<LevelGroup>? groups, string? fault)
+    {
+        this.groups = groups;
+        Fault = fault;
+    }
+
+    /// <summary>Why the catalogue cannot be used; null when it can.</summary>
+    public string? Fault { get; }
+
+    /// <summary>True once a game has taken the groups.</summary>
+    public bool Taken { get; private set; }
+
+    /// <summary>The groups, handed out once: the game that takes them owns them.</summary>
+    internal List<LevelGroup>? Take()
+    {
+        var taken = Interlocked.Exchange(ref groups, null);
+        Taken |= taken is not null;
+        return taken;
     }
 }

@@ -130,3 +130,40 @@ public sealed class CatalogueTests
         }
     }
 }
+
+public sealed class PreparedCatalogueTests
+{
+    [Fact]
+    public void A_catalogue_read_ahead_is_taken_once_by_the_game_that_is_handed_it()
+    {
+        var prepared = ApplicationModel.PrepareCatalogue();
+        Assert.Null(prepared.Fault);
+        Assert.False(prepared.Taken);
+
+        using var first = new Brisvane.Engine.Hosting.HeadlessHost(app: Product.Identity);
+        first.Game.SetService(prepared);
+        GameSetup.Configure(first.Game, new GameOptions(first.DataDir));
+        Assert.True(prepared.Taken);
+        var levels = ApplicationModel.Groups[ApplicationModel.ExerciseGroup];
+        Assert.Same(levels[0], ApplicationModel.currLevel);
+
+        // Another game handed the same one reads its own copy: the first game owns the groups.
+        using var second = new Brisvane.Engine.Hosting.HeadlessHost(app: Product.Identity);
+        second.Game.SetService(prepared);
+        GameSetup.Configure(second.Game, new GameOptions(second.DataDir));
+        Assert.NotSame(levels, ApplicationModel.Groups[ApplicationModel.ExerciseGroup]);
+        Assert.Equal(levels.Count, ApplicationModel.Groups[ApplicationModel.ExerciseGroup].Count);
+    }
+
+    [Fact]
+    public void A_game_reading_another_document_leaves_the_read_ahead_catalogue_alone()
+    {
+        var prepared = ApplicationModel.PrepareCatalogue();
+        using var host = new Brisvane.Engine.Hosting.HeadlessHost(app: Product.Identity);
+        Brisvane.State.GameContext.Current = host.Game;
+        host.Game.SetService(prepared);
+        using var scope = new ModelScope("{\"Exercise\": []}");
+        Assert.NotNull(ApplicationModel.CheckCatalogue());
+        Assert.False(prepared.Taken);
+    }
+}
