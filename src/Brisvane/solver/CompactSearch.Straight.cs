@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace Klotski;
@@ -18,12 +19,31 @@ public sealed partial class CompactSearch
 
     private bool Straight => straight && hashMask == uint.MaxValue;
 
+    // The two modes of the loop, each compiled on its own: a solve stops at the goal, an exploration
+    // records every move as an edge.
+    private interface IMode
+    {
+        static abstract bool Explores { get; }
+    }
+
+    private struct Solving : IMode
+    {
+        public static bool Explores => false;
+    }
+
+    private struct Exploring : IMode
+    {
+        public static bool Explores => true;
+    }
+
     // Run for straight pieces: the successors of a placement come from its occupancy with one bit scan
     // per direction, are looked up at once (fetched ahead when the table is large), and everything the
     // loop touches is held in locals. The piece just moved is never slid again: its slides end on the
     // parent or on the parent's other placements by that piece, all found already; an exploration takes
     // those edges from the parent's.
-    private unsafe SearchOutcome RunStraight(ulong start, int maxStates, bool edgesWanted, bool stopAtGoal)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe SearchOutcome RunStraight<TMode>(ulong start, int maxStates)
+        where TMode : struct, IMode
     {
         StatesExamined = 0;
         StatesCreated = 0;
@@ -43,17 +63,14 @@ public sealed partial class CompactSearch
             initialSlots *= 2;
         }
 
-        Grow(ref narrow.Table, initialSlots, 0);
+        ClearBuckets(initialSlots);
         Grow(ref narrow.Keys, 512, 0);
-        GrowNodes(narrow.Keys.Length, 0, edgesWanted);
-        if (edgesWanted)
+        GrowNodes(narrow.Keys.Length, 0, TMode.Explores);
+        if (TMode.Explores)
         {
             Grow(ref slotIndex, initialSlots, 0);
             Grow(ref edges, 4096, 0);
         }
-
-        narrow.Table.AsSpan(0, initialSlots).Fill(ulong.MaxValue);
-        capacity = initialSlots;
 
         narrow.Keys[0] = start;
         parents[0] = -1;
@@ -69,9 +86,9 @@ public sealed partial class CompactSearch
 
         rowsTaken[0] = startRows;
         columnsTaken[0] = startColumns;
-        var firstSlot = (int)(Hash(start) & (uint)(capacity - 1));
-        narrow.Table[firstSlot] = start;
-        if (edgesWanted)
+        var firstSlot = FindInBuckets(start, out _);
+        buckets[bucketBase + firstSlot] = start;
+        if (TMode.Explores)
         {
             slotIndex[firstSlot] = 0;
         }
@@ -80,27 +97,29 @@ public sealed partial class CompactSearch
         var layerEnd = 1;
         var depth = 0;
         var within = 1;
-        var outcome = stopAtGoal ? SearchOutcome.Unsolvable : SearchOutcome.Solved;
+        var outcome = !TMode.Explores ? SearchOutcome.Unsolvable : SearchOutcome.Solved;
         var edgeTotal = 0;
 
         var keys = narrow.Keys;
-        var table = narrow.Table;
+        ref var table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), bucketBase);
         var parentOf = parents;
         var moveOf = moves;
         var rowsOf = rowsTaken;
         var columnsOf = columnsTaken;
         var slotOf = slotIndex;
         var edgeList = edges;
-        var mask = capacity - 1;
+        var bucketMask = (capacity >> 3) - 1;
         var ahead = capacity > 1 << 16;
         var limit = StateLimit;
         ref var candidate = ref MemoryMarshal.GetArrayDataReference(narrow.Candidates);
         ref var candidateMove = ref MemoryMarshal.GetArrayDataReference(candidateMoves);
         ref var candidateHash = ref MemoryMarshal.GetArrayDataReference(candidateHashes);
         ref var firstSlide = ref MemoryMarshal.GetArrayDataReference(slides);
+        ref var firstLane = ref MemoryMarshal.GetArrayDataReference(lanes);
         ref var maskOf = ref MemoryMarshal.GetArrayDataReference(masks);
         ref var columnMaskOf = ref MemoryMarshal.GetArrayDataReference(columnMasks);
         var slideCount = dirStart[pieceCount];
+
         var goalShift = goalPiece >= 0 ? shift[goalPiece] : 0;
         var goalField = goalPiece >= 0 ? fieldMask[goalPiece] : 0;
 
@@ -115,7 +134,7 @@ public sealed partial class CompactSearch
             }
 
             var key = keys[node];
-            if (stopAtGoal && ((int)(key >> goalShift) & goalField) == goalValue)
+            if (!TMode.Explores && ((int)(key >> goalShift) & goalField) == goalValue)
             {
                 created = count;
                 StatesExamined = node + 1;
@@ -128,7 +147,7 @@ public sealed partial class CompactSearch
             }
 
             var justMoved = node > 0 ? moveOf[node] >> 16 : -1;
-            if (edgesWanted)
+            if (TMode.Explores)
             {
                 edgeStart[node] = edgeTotal;
                 if (justMoved >= 0)
@@ -155,51 +174,14 @@ public sealed partial class CompactSearch
 
             var rows = rowsOf[node];
             var columns = columnsOf[node];
-            var found = 0;
-            for (var j = 0; j < slideCount; j++)
-            {
-                ref var slide = ref Unsafe.Add(ref firstSlide, j);
-                if (slide.Piece == justMoved)
-                {
-                    continue;
-                }
-
-                var at = (int)(key >> slide.Shift) & slide.Field;
-                var line = slide.Columns ? columns : rows;
-                var one = 1UL << slide.Shift;
-                var successor = key;
-                if (slide.Kind == 1)
-                {
-                    var run = BitOperations.TrailingZeroCount(line >> (slide.Start + at));
-                    for (var k = 1; k <= run; k++)
-                    {
-                        successor += one;
-                        Unsafe.Add(ref candidate, found) = successor;
-                        Unsafe.Add(ref candidateMove, found++) = slide.Code | k;
-                    }
-                }
-                else
-                {
-                    var run = BitOperations.LeadingZeroCount(line << (64 - slide.Start - at));
-                    for (var k = 1; k <= run; k++)
-                    {
-                        successor -= one;
-                        Unsafe.Add(ref candidate, found) = successor;
-                        Unsafe.Add(ref candidateMove, found++) = slide.Code | k;
-                    }
-                }
-            }
-
+            ref var nodeCandidate = ref candidate;
+            ref var nodeMove = ref candidateMove;
+            ref var nodeHash = ref candidateHash;
+            var found = Candidates(ref firstLane, slideCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove);
             var hashed = ahead && Sse.IsSupported;
             if (hashed)
             {
-                ref var slot0 = ref MemoryMarshal.GetArrayDataReference(table);
-                for (var c = 0; c < found; c++)
-                {
-                    var hash = Hash(Unsafe.Add(ref candidate, c));
-                    Unsafe.Add(ref candidateHash, c) = hash;
-                    Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref slot0, (int)(hash & (uint)mask))));
-                }
+                Fetch(ref table, bucketMask, ref nodeCandidate, ref nodeHash, found);
             }
 
             var runPiece = -1;
@@ -207,18 +189,12 @@ public sealed partial class CompactSearch
             var runChild = count;
             for (var c = 0; c < found; c++)
             {
-                var successor = Unsafe.Add(ref candidate, c);
-                var hash = hashed ? Unsafe.Add(ref candidateHash, c) : Hash(successor);
-                var slot = (int)(hash & (uint)mask);
-                ref var slots = ref MemoryMarshal.GetArrayDataReference(table);
-                ulong entry;
-                while ((entry = Unsafe.Add(ref slots, slot)) != successor && entry != ulong.MaxValue)
-                {
-                    slot = (slot + 1) & mask;
-                }
+                var successor = Unsafe.Add(ref nodeCandidate, c);
+                var hash = hashed ? Unsafe.Add(ref nodeHash, c) : Hash(successor);
+                var slot = Probe(ref table, bucketMask, hash, successor, out var present);
 
-                var move = Unsafe.Add(ref candidateMove, c);
-                if (edgesWanted && move >> 16 != runPiece)
+                var move = Unsafe.Add(ref nodeMove, c);
+                if (TMode.Explores && move >> 16 != runPiece)
                 {
                     CloseRun(runChild, count, runEdge, edgeTotal);
                     runPiece = move >> 16;
@@ -227,9 +203,9 @@ public sealed partial class CompactSearch
                 }
 
                 int target;
-                if (entry == successor)
+                if (present)
                 {
-                    if (!edgesWanted)
+                    if (!TMode.Explores)
                     {
                         continue;
                     }
@@ -247,8 +223,8 @@ public sealed partial class CompactSearch
                         return SearchOutcome.Refused;
                     }
 
-                    Unsafe.Add(ref slots, slot) = successor;
-                    if (edgesWanted)
+                    Unsafe.Add(ref table, slot) = successor;
+                    if (TMode.Explores)
                     {
                         slotOf[slot] = count;
                     }
@@ -257,7 +233,7 @@ public sealed partial class CompactSearch
                     {
                         var length = Math.Min(count * 2, limit + 1);
                         Grow(ref narrow.Keys, length, count);
-                        GrowNodes(length, count, edgesWanted);
+                        GrowNodes(length, count, TMode.Explores);
                         keys = narrow.Keys;
                         parentOf = parents;
                         moveOf = moves;
@@ -278,15 +254,15 @@ public sealed partial class CompactSearch
                     if ((long)count * 8 > (long)capacity * Fill(capacity))
                     {
                         created = count;
-                        Rehash(narrow, edgesWanted);
-                        table = narrow.Table;
+                        RehashBuckets(TMode.Explores);
+                        table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), bucketBase);
                         slotOf = slotIndex;
-                        mask = capacity - 1;
+                        bucketMask = (capacity >> 3) - 1;
                         ahead = capacity > 1 << 16;
                     }
                 }
 
-                if (edgesWanted)
+                if (TMode.Explores)
                 {
                     if (edgeTotal == edgeList.Length)
                     {
@@ -298,7 +274,7 @@ public sealed partial class CompactSearch
                 }
             }
 
-            if (edgesWanted)
+            if (TMode.Explores)
             {
                 CloseRun(runChild, count, runEdge, edgeTotal);
             }
@@ -317,12 +293,242 @@ public sealed partial class CompactSearch
         StatesCreated = count;
         StatesWithinMoves = count;
         lastCreated = count;
-        if (edgesWanted)
+        if (TMode.Explores)
         {
             edgeStart[count] = edgeTotal;
         }
 
         return outcome;
+    }
+
+    // Writes the successors of `key` and their moves in order (direction by direction, shortest slide
+    // first) and returns how many. Kept out of the loop of the search, whose registers it would crowd.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static int Candidates(ref Lane firstLane, int laneCount, ulong key, ulong rows, ulong columns, int justMoved, ref ulong candidate, ref int candidateMove)
+    {
+        var found = 0;
+        var from = Vector256.Create(key);
+        for (var j = 0; j < laneCount; j++)
+        {
+            ref var lane = ref Unsafe.Add(ref firstLane, j);
+            if (lane.Piece == justMoved)
+            {
+                continue;
+            }
+
+            var at = (int)(key >> lane.Shift) & lane.Field;
+            var line = lane.Columns ? columns : rows;
+            var run = lane.Forth
+                ? BitOperations.TrailingZeroCount(line >> (lane.Start + at))
+                : BitOperations.LeadingZeroCount(line << (64 - lane.Start - at));
+
+            // Every slide the line could hold is written, whatever the free run, and the run decides
+            // how many are kept, so that nothing here depends on the run but the count.
+            if (Vector256.IsHardwareAccelerated)
+            {
+                (from + lane.Near).StoreUnsafe(ref candidate, (nuint)found);
+                (from + lane.Far).StoreUnsafe(ref candidate, (nuint)found + 4);
+                lane.Codes.StoreUnsafe(ref candidateMove, (nuint)found);
+                if (lane.Reach > 8)
+                {
+                    // Lines of nine cells and more (long, low boards): the slides of nine to sixteen cells.
+                    var further = from + lane.Eight;
+                    (further + lane.Near).StoreUnsafe(ref candidate, (nuint)found + 8);
+                    (further + lane.Far).StoreUnsafe(ref candidate, (nuint)found + 12);
+                    (lane.Codes + Vector256.Create(8)).StoreUnsafe(ref candidateMove, (nuint)found + 8);
+                }
+            }
+            else
+            {
+                var successor = key;
+                var step = lane.Near.GetElement(0);
+                for (var k = 0; k < lane.Reach; k++)
+                {
+                    successor += step;
+                    Unsafe.Add(ref candidate, found + k) = successor;
+                    Unsafe.Add(ref candidateMove, found + k) = lane.Code | (k + 1);
+                }
+            }
+
+            found += run;
+        }
+
+        return found;
+    }
+
+    // Hashes the candidates and asks for their buckets.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Fetch(ref ulong table, int bucketMask, ref ulong candidate, ref uint candidateHash, int found)
+    {
+        for (var c = 0; c < found; c++)
+        {
+            var hash = Hash(Unsafe.Add(ref candidate, c));
+            Unsafe.Add(ref candidateHash, c) = hash;
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref table, (int)(hash & (uint)bucketMask) << 3)));
+        }
+    }
+
+    // The directions of the loop, one cell at a time, with the keys and move codes of their slides of
+    // one to eight cells (as the candidates are written) made beforehand. A line is at most 15 cells long
+    // on a board whose occupancy has border bits, so that no slide goes past 16 cells.
+    private Lane[] lanes = [];
+
+    private void PrepareLanes()
+    {
+        var count = dirStart[pieceCount];
+        if (lanes.Length < count)
+        {
+            lanes = new Lane[Math.Max(count, 2 * lanes.Length)];
+        }
+
+        for (var d = 0; d < count; d++)
+        {
+            ref var slide = ref slides[d];
+            var one = 1UL << slide.Shift;
+            var step = slide.Kind == 1 ? one : 0UL - one;
+            lanes[d] = new Lane
+            {
+                Near = Vector256.Create(step, 2 * step, 3 * step, 4 * step),
+                Far = Vector256.Create(5 * step, 6 * step, 7 * step, 8 * step),
+                Eight = Vector256.Create(8 * step),
+                Code = slide.Code,
+                Codes = Vector256.Create(slide.Code | 1, slide.Code | 2, slide.Code | 3, slide.Code | 4, slide.Code | 5, slide.Code | 6, slide.Code | 7, slide.Code | 8),
+                Piece = slide.Piece,
+                Shift = slide.Shift,
+                Field = slide.Field,
+                Start = slide.Start,
+                Reach = slide.Reach,
+                Forth = slide.Kind == 1,
+                Columns = slide.Columns,
+            };
+        }
+    }
+
+    // The visited set of this loop: buckets of eight keys, each one cache line (the array is pinned and
+    // its buckets start on a line), a key's bucket chosen by its hash and the buckets after it taken in
+    // turn once it is full. A bucket is read with two vector compares: the key is there, or it is not in
+    // the table when the bucket still has a free slot, as nothing is ever taken out.
+    private ulong[] buckets = [];
+    private int bucketBase;
+    private bool bucketed;
+
+    // Empties a table of `slots` slots (a power of two, at least 8), growing the array when it is short.
+    private unsafe void ClearBuckets(int slots)
+    {
+        if (buckets.Length < slots + 8)
+        {
+            var length = Math.Max(slots, Math.Min(2 * (buckets.Length - 8), 1 << 28)) + 8;
+            buckets = [];
+            buckets = GC.AllocateUninitializedArray<ulong>(length, pinned: true);
+            var address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(buckets));
+            bucketBase = (int)((64 - (address & 63)) & 63) / 8;
+        }
+
+        buckets.AsSpan(bucketBase, slots).Fill(ulong.MaxValue);
+        capacity = slots;
+        bucketed = true;
+    }
+
+    // Slot of `key` in the table when `present`, otherwise the free slot it would take.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Probe(ref ulong table, int bucketMask, uint hash, ulong key, out bool present)
+    {
+        var bucket = (int)hash & bucketMask;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var wanted = Vector256.Create(key);
+            var free = Vector256<ulong>.AllBitsSet;
+            while (true)
+            {
+                ref var first = ref Unsafe.Add(ref table, bucket << 3);
+                var low = Vector256.LoadUnsafe(ref first);
+                var high = Vector256.LoadUnsafe(ref first, 4);
+                var same = Vector256.Equals(low, wanted).ExtractMostSignificantBits() | (Vector256.Equals(high, wanted).ExtractMostSignificantBits() << 4);
+                if (same != 0)
+                {
+                    present = true;
+                    return (bucket << 3) + BitOperations.TrailingZeroCount(same);
+                }
+
+                var open = Vector256.Equals(low, free).ExtractMostSignificantBits() | (Vector256.Equals(high, free).ExtractMostSignificantBits() << 4);
+                if (open != 0)
+                {
+                    present = false;
+                    return (bucket << 3) + BitOperations.TrailingZeroCount(open);
+                }
+
+                bucket = (bucket + 1) & bucketMask;
+            }
+        }
+
+        while (true)
+        {
+            var open = -1;
+            for (var i = 0; i < 8; i++)
+            {
+                var entry = Unsafe.Add(ref table, (bucket << 3) + i);
+                if (entry == key)
+                {
+                    present = true;
+                    return (bucket << 3) + i;
+                }
+
+                if (entry == ulong.MaxValue && open < 0)
+                {
+                    open = (bucket << 3) + i;
+                }
+            }
+
+            if (open >= 0)
+            {
+                present = false;
+                return open;
+            }
+
+            bucket = (bucket + 1) & bucketMask;
+        }
+    }
+
+    // Slot of `key` in this loop's table, or the free one it would take.
+    private int FindInBuckets(ulong key, out bool present) =>
+        Probe(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buckets), bucketBase), (capacity >> 3) - 1, Hash(key), key, out present);
+
+    // Doubles the table and puts every placement found so far back in.
+    private void RehashBuckets(bool edgesWanted)
+    {
+        var slots = capacity * 2;
+        if (edgesWanted)
+        {
+            Grow(ref slotIndex, slots, 0);
+        }
+
+        ClearBuckets(slots);
+        var keys = narrow.Keys;
+        for (var n = 0; n < created; n++)
+        {
+            var slot = FindInBuckets(keys[n], out _);
+            buckets[bucketBase + slot] = keys[n];
+            if (edgesWanted)
+            {
+                slotIndex[slot] = n;
+            }
+        }
+    }
+
+    private struct Lane
+    {
+        public Vector256<ulong> Near;
+        public Vector256<ulong> Far;
+        public Vector256<int> Codes;
+        public Vector256<ulong> Eight;
+        public int Code;
+        public int Piece;
+        public int Shift;
+        public int Field;
+        public int Start;
+        public int Reach;
+        public bool Forth;
+        public bool Columns;
     }
 
     // Eighths of a table of `slots` that may be filled.

@@ -167,6 +167,7 @@ public sealed partial class CompactSearch
     public long PooledBytes =>
         (narrow.Keys.LongLength + narrow.Table.LongLength + narrow.Candidates.LongLength) * 8
         + (broad.Keys.LongLength + broad.Table.LongLength + broad.Candidates.LongLength) * 16
+        + buckets.LongLength * 8
         + (rowsTaken.LongLength + columnsTaken.LongLength) * 8
         + (parents.LongLength + moves.LongLength + slotIndex.LongLength + edgeStart.LongLength + edges.LongLength
            + siblingStart.LongLength + siblingEnd.LongLength) * 4;
@@ -282,7 +283,7 @@ public sealed partial class CompactSearch
     {
         Prepare();
         return wide ? Run(broad, StartKey128(), int.MaxValue, edgesWanted: false, stopAtGoal: true)
-            : Straight ? RunStraight(StartKey64(), int.MaxValue, edgesWanted: false, stopAtGoal: true)
+            : Straight ? RunStraight<Solving>(StartKey64(), int.MaxValue)
             : Run(narrow, StartKey64(), int.MaxValue, edgesWanted: false, stopAtGoal: true);
     }
 
@@ -299,7 +300,7 @@ public sealed partial class CompactSearch
             throw new InvalidOperationException("exploring needs keys of at most 63 bits");
         }
 
-        return Straight ? RunStraight(start, maxStates, edgesWanted: true, stopAtGoal: false)
+        return Straight ? RunStraight<Exploring>(start, maxStates)
             : Run(narrow, start, maxStates, edgesWanted: true, stopAtGoal: false);
     }
 
@@ -321,6 +322,12 @@ public sealed partial class CompactSearch
     /// <summary>Index of a placement found by the last exploration, or -1.</summary>
     public int IndexOf(ulong key)
     {
+        if (bucketed)
+        {
+            var slot = FindInBuckets(key, out var present);
+            return present ? slotIndex[slot] : -1;
+        }
+
         var mask = capacity - 1;
         for (var slot = (int)(Hash(key) & (uint)mask); ; slot = (slot + 1) & mask)
         {
@@ -523,6 +530,7 @@ public sealed partial class CompactSearch
                     Kind = dirKind[d],
                     Columns = axis[i] == 2,
                     Code = (i << 16) | ((d - dirStart[i]) << 8),
+                    Reach = (axis[i] == 1 ? width : height) - pieceLength[i],
                 };
             }
         }
@@ -535,8 +543,9 @@ public sealed partial class CompactSearch
             columnBorder = ~ColumnFootprint(0, 0, width, height);
         }
 
-        EnsureLength(ref candidateMoves, maxCandidates);
-        EnsureLength(ref candidateHashes, maxCandidates);
+        // Room for the sixteen slides of a direction written at once past the last.
+        EnsureLength(ref candidateMoves, maxCandidates + 16);
+        EnsureLength(ref candidateHashes, maxCandidates + 16);
 
         goalValue = -1;
         if (goalPiece >= 0 && FitsAt(goalPiece, goal.x, goal.y))
@@ -563,13 +572,18 @@ public sealed partial class CompactSearch
             straight &= dirKind[d] != 2;
         }
 
+        if (straight)
+        {
+            PrepareLanes();
+        }
+
         if (wide)
         {
             EnsureLength(ref broad.Candidates, maxCandidates);
         }
         else
         {
-            EnsureLength(ref narrow.Candidates, maxCandidates);
+            EnsureLength(ref narrow.Candidates, maxCandidates + 16);
         }
 
         prepared = true;
@@ -750,6 +764,7 @@ public sealed partial class CompactSearch
     }
 
     // Doubles the table and puts every placement found so far back in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rehash<T>(Pool<T> pool, bool edgesWanted)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
@@ -782,9 +797,11 @@ public sealed partial class CompactSearch
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private SearchOutcome Run<T>(Pool<T> pool, T start, int maxStates, bool edgesWanted, bool stopAtGoal)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
+        bucketed = false;
         StatesExamined = 0;
         StatesCreated = 0;
         StatesWithinMoves = 0;
@@ -918,6 +935,7 @@ public sealed partial class CompactSearch
 
     // Writes the successors of `key` to `candidates` (and their moves to candidateMoves) in order: piece
     // by piece, direction by direction, shortest slide first. Returns how many.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Successors<T>(T key, ulong occupied, ulong occupiedColumns, int justMoved, T[] candidates)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
@@ -997,6 +1015,7 @@ public sealed partial class CompactSearch
 
     // Looks the candidates up in order and appends the new ones as children of `parent`; false when the
     // pools are full.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe bool Insert<T>(Pool<T> pool, int parent, int found, bool edgesWanted)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {
@@ -1120,6 +1139,9 @@ public sealed partial class CompactSearch
         public byte Kind;
         public bool Columns;
         public int Code;
+
+        // Most cells the piece can slide this way: its line's length less its own.
+        public int Reach;
     }
 
     // The pools of one width of key.
