@@ -116,6 +116,8 @@ public sealed partial class CompactSearch
         ref var candidateHash = ref MemoryMarshal.GetArrayDataReference(candidateHashes);
         ref var firstSlide = ref MemoryMarshal.GetArrayDataReference(slides);
         ref var firstLane = ref MemoryMarshal.GetArrayDataReference(lanes);
+        ref var firstPair = ref MemoryMarshal.GetArrayDataReference(pairs);
+        var paired = this.paired && Vector256.IsHardwareAccelerated;
         ref var maskOf = ref MemoryMarshal.GetArrayDataReference(masks);
         ref var columnMaskOf = ref MemoryMarshal.GetArrayDataReference(columnMasks);
         var slideCount = dirStart[pieceCount];
@@ -177,7 +179,9 @@ public sealed partial class CompactSearch
             ref var nodeCandidate = ref candidate;
             ref var nodeMove = ref candidateMove;
             ref var nodeHash = ref candidateHash;
-            var found = Candidates(ref firstLane, slideCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove);
+            var found = paired
+                ? PairCandidates(ref firstPair, pieceCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove)
+                : Candidates(ref firstLane, slideCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove);
             var hashed = ahead && Sse.IsSupported;
             if (hashed)
             {
@@ -402,6 +406,95 @@ public sealed partial class CompactSearch
                 Columns = slide.Columns,
             };
         }
+
+        // Pairs, when every piece slides both ways along its line and no line is longer than nine cells.
+        paired = true;
+        for (var i = 0; i < pieceCount; i++)
+        {
+            var d = dirStart[i];
+            paired &= dirStart[i + 1] - d == 2 && lanes[d].Forth != lanes[d + 1].Forth && lanes[d].Reach <= 8;
+        }
+
+        if (!paired)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pieceCount; i++)
+        {
+            ref var first = ref lanes[dirStart[i]];
+            ref var second = ref lanes[dirStart[i] + 1];
+            ref var forth = ref first.Forth ? ref first : ref second;
+            ref var back = ref first.Forth ? ref second : ref first;
+            pairs[i] = new Pair
+            {
+                FirstNear = first.Near,
+                FirstFar = first.Far,
+                FirstCodes = first.Codes,
+                SecondNear = second.Near,
+                SecondFar = second.Far,
+                SecondCodes = second.Codes,
+                Shift = first.Shift,
+                Field = first.Field,
+                ForthStart = forth.Start,
+                BackStart = back.Start,
+                FirstForth = first.Forth,
+                Columns = first.Columns,
+            };
+        }
+    }
+
+    // Both directions of a piece, for a loop over pieces: the same successors as the loop over lanes, in
+    // the same order, with the piece's offset and line read once.
+    private readonly Pair[] pairs = new Pair[MaxPieces];
+    private bool paired;
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static int PairCandidates(ref Pair firstPair, int pieceCount, ulong key, ulong rows, ulong columns, int justMoved, ref ulong candidate, ref int candidateMove)
+    {
+        var found = 0;
+        var from = Vector256.Create(key);
+        for (var i = 0; i < pieceCount; i++)
+        {
+            if (i == justMoved)
+            {
+                continue;
+            }
+
+            ref var pair = ref Unsafe.Add(ref firstPair, i);
+            var at = (int)(key >> pair.Shift) & pair.Field;
+            var line = pair.Columns ? columns : rows;
+            var forth = BitOperations.TrailingZeroCount(line >> (pair.ForthStart + at));
+            var back = BitOperations.LeadingZeroCount(line << (64 - pair.BackStart - at));
+            var firstRun = pair.FirstForth ? forth : back;
+            var secondRun = pair.FirstForth ? back : forth;
+            (from + pair.FirstNear).StoreUnsafe(ref candidate, (nuint)found);
+            (from + pair.FirstFar).StoreUnsafe(ref candidate, (nuint)found + 4);
+            pair.FirstCodes.StoreUnsafe(ref candidateMove, (nuint)found);
+            found += firstRun;
+            (from + pair.SecondNear).StoreUnsafe(ref candidate, (nuint)found);
+            (from + pair.SecondFar).StoreUnsafe(ref candidate, (nuint)found + 4);
+            pair.SecondCodes.StoreUnsafe(ref candidateMove, (nuint)found);
+            found += secondRun;
+        }
+
+        return found;
+    }
+
+    private struct Pair
+    {
+        public Vector256<ulong> FirstNear;
+        public Vector256<ulong> FirstFar;
+        public Vector256<int> FirstCodes;
+        public Vector256<ulong> SecondNear;
+        public Vector256<ulong> SecondFar;
+        public Vector256<int> SecondCodes;
+        public int Shift;
+        public int Field;
+        public int ForthStart;
+        public int BackStart;
+        public bool FirstForth;
+        public bool Columns;
     }
 
     // The visited set of this loop: buckets of eight keys, each one cache line (the array is pinned and
@@ -532,7 +625,7 @@ public sealed partial class CompactSearch
     }
 
     // Eighths of a table of `slots` that may be filled.
-    private static int Fill(int slots) => slots > 1 << 17 ? 5 : 4;
+    private static int Fill(int slots) => slots > 1 << 17 ? 7 : 4;
 
     // The placements first found by one piece's slides, [first, end), share that run of their parent's edges.
     private void CloseRun(int first, int end, int edgeFrom, int edgeTo)
