@@ -37,10 +37,12 @@ public sealed partial class CompactSearch
     }
 
     // Run for straight pieces: the successors of a placement come from its occupancy with one bit scan
-    // per direction, are looked up at once (fetched ahead when the table is large), and everything the
-    // loop touches is held in locals. The piece just moved is never slid again: its slides end on the
-    // parent or on the parent's other placements by that piece, all found already; an exploration takes
-    // those edges from the parent's.
+    // per direction, written with vectors (a piece's slides of every length at once, the free run
+    // deciding how many are kept), are looked up at once in the table of buckets (fetched ahead when the
+    // table is large), and everything the loop touches is held in locals. The piece just moved is never
+    // slid again: its slides end on the parent or on the parent's other placements by that piece, all
+    // found already; an exploration takes those edges from the parent's. Compiled fully optimised at its
+    // first call (a hint is often the first search of a process), once per mode.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe SearchOutcome RunStraight<TMode>(ulong start, int maxStates)
         where TMode : struct, IMode
@@ -54,9 +56,9 @@ public sealed partial class CompactSearch
         edgeCount = 0;
         collisions = 0;
 
-        // A table that outgrows the caches is allowed to fill to 5/8 (a smaller one stays in the caches
-        // longer, and the probes of a linear table at that load seldom leave the slot's cache line); a
-        // smaller one to half, where probes are shorter.
+        // A table that outgrows the caches is allowed to fill to 7/8 (a smaller one stays in the caches
+        // longer, and a bucket of eight at that load seldom overflows into the next cache line); a smaller
+        // one to half, where buckets hardly ever overflow.
         var initialSlots = 1024;
         while ((long)initialSlots * Fill(initialSlots) < 8L * lastCreated && initialSlots < 1 << 26)
         {
@@ -176,16 +178,13 @@ public sealed partial class CompactSearch
 
             var rows = rowsOf[node];
             var columns = columnsOf[node];
-            ref var nodeCandidate = ref candidate;
-            ref var nodeMove = ref candidateMove;
-            ref var nodeHash = ref candidateHash;
             var found = paired
-                ? PairCandidates(ref firstPair, pieceCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove)
-                : Candidates(ref firstLane, slideCount, key, rows, columns, justMoved, ref nodeCandidate, ref nodeMove);
+                ? PairCandidates(ref firstPair, pieceCount, key, rows, columns, justMoved, ref candidate, ref candidateMove)
+                : Candidates(ref firstLane, slideCount, key, rows, columns, justMoved, ref candidate, ref candidateMove);
             var hashed = ahead && Sse.IsSupported;
             if (hashed)
             {
-                Fetch(ref table, bucketMask, ref nodeCandidate, ref nodeHash, found);
+                Fetch(ref table, bucketMask, ref candidate, ref candidateHash, found);
             }
 
             var runPiece = -1;
@@ -193,11 +192,11 @@ public sealed partial class CompactSearch
             var runChild = count;
             for (var c = 0; c < found; c++)
             {
-                var successor = Unsafe.Add(ref nodeCandidate, c);
-                var hash = hashed ? Unsafe.Add(ref nodeHash, c) : Hash(successor);
+                var successor = Unsafe.Add(ref candidate, c);
+                var hash = hashed ? Unsafe.Add(ref candidateHash, c) : Hash(successor);
                 var slot = Probe(ref table, bucketMask, hash, successor, out var present);
 
-                var move = Unsafe.Add(ref nodeMove, c);
+                var move = Unsafe.Add(ref candidateMove, c);
                 if (TMode.Explores && move >> 16 != runPiece)
                 {
                     CloseRun(runChild, count, runEdge, edgeTotal);
