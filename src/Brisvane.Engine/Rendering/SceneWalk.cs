@@ -100,7 +100,7 @@ internal sealed class SceneWalk
             return false;
         }
 
-        var canvas = node.GetComponent<Canvas>();
+        var canvas = node.Canvas;
         return canvas is not null && (!canvas.Enabled || canvas.OverrideSorting);
     }
 
@@ -114,7 +114,7 @@ internal sealed class SceneWalk
                 continue;
             }
 
-            var canvas = node.GetComponent<Canvas>();
+            var canvas = node.Canvas;
             var inCanvas = underCanvas || canvas is not null;
             if (canvas is not null && canvas.Enabled && !canvas.IsDestroyed && canvas.IsSortingRoot)
             {

@@ -14,6 +14,11 @@ public class Node : ITweenTarget
 {
     private readonly List<Node> children = [];
     private readonly List<Component> components = [];
+
+    // The first rect transform and canvas attached, kept because layout and drawing ask for them on every
+    // node in every frame; a destroyed one still in the list falls back to the search.
+    private UI.RectTransform? firstRect;
+    private UI.Canvas? firstCanvas;
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
@@ -310,6 +315,15 @@ public class Node : ITweenTarget
 
         component.Attach(this);
         components.Add(component);
+        if (component is UI.RectTransform rect)
+        {
+            firstRect ??= rect;
+        }
+
+        if (component is UI.Canvas canvas)
+        {
+            firstCanvas ??= canvas;
+        }
         if (activeInHierarchy && Scene is { IsLive: true })
         {
             component.DeliverAwakeAndEnable();
@@ -454,7 +468,39 @@ public class Node : ITweenTarget
         Parent = null;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        if (ReferenceEquals(component, firstRect))
+        {
+            firstRect = FirstAttached<UI.RectTransform>();
+        }
+
+        if (ReferenceEquals(component, firstCanvas))
+        {
+            firstCanvas = FirstAttached<UI.Canvas>();
+        }
+    }
+
+    /// <summary>The node's rect transform, as <c>GetComponent&lt;RectTransform&gt;()</c> finds it, without the search.</summary>
+    public UI.RectTransform? RectTransform => firstRect is null ? null : !firstRect.IsDestroyed ? firstRect : GetComponent<UI.RectTransform>();
+
+    /// <summary>The node's canvas, as <c>GetComponent&lt;Canvas&gt;()</c> finds it, without the search.</summary>
+    public UI.Canvas? Canvas => firstCanvas is null ? null : !firstCanvas.IsDestroyed ? firstCanvas : GetComponent<UI.Canvas>();
+
+    private T? FirstAttached<T>()
+        where T : Component
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
 
     internal void SetSceneRecursive(Scene? scene)
     {

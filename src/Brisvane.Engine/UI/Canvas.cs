@@ -155,12 +155,12 @@ public sealed class Canvas : Component
                 return ScreenSize / ScaleFactor;
             }
 
-            return Node.GetComponent<RectTransform>()?.Size ?? Vector2.Zero;
+            return Node.RectTransform?.Size ?? Vector2.Zero;
         }
     }
 
     /// <summary>The canvas's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent(new RectTransform());
+    public RectTransform RectTransform => Node.RectTransform ?? Node.AddComponent(new RectTransform());
 
     private Vector2 ScreenSize
     {

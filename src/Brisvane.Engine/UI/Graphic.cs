@@ -25,7 +25,7 @@ public abstract class Graphic : Component
         {
             if (rect is null || rect.IsDestroyed)
             {
-                rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent(new RectTransform());
+                rect = Node.RectTransform ?? Node.AddComponent(new RectTransform());
             }
 
             return rect;

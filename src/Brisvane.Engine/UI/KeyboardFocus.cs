@@ -312,7 +312,7 @@ public sealed class KeyboardFocus : IFrameStep
         public bool TryGetBounds(out Vector2 min, out Vector2 max)
         {
             min = max = Vector2.Zero;
-            if (button.IsDestroyed || button.Node.GetComponent<RectTransform>() is not { } rect)
+            if (button.IsDestroyed || button.Node.RectTransform is not { } rect)
             {
                 return false;
             }
@@ -345,7 +345,7 @@ public sealed class KeyboardFocus : IFrameStep
         /// <summary>Scrolls the scroll views holding the button, the outermost first, so the button shows.</summary>
         public void BringIntoView()
         {
-            if (button.Node.GetComponent<RectTransform>() is not { } rect)
+            if (button.Node.RectTransform is not { } rect)
             {
                 return;
             }
@@ -440,7 +440,7 @@ public sealed class KeyboardFocus : IFrameStep
             return null;
         }
 
-        private static RectTransform? ViewportOf(ScrollRect scroll) => scroll.Viewport ?? scroll.Node.GetComponent<RectTransform>();
+        private static RectTransform? ViewportOf(ScrollRect scroll) => scroll.Viewport ?? scroll.Node.RectTransform;
 
         // The scroll views above the button whose content holds it, the innermost first (a list kept for reuse).
         private List<ScrollRect> ScrollsOf()

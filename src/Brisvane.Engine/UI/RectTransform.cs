@@ -155,7 +155,7 @@ public sealed class RectTransform : Component
                 return null;
             }
 
-            var canvas = Node.GetComponent<Canvas>();
+            var canvas = Node.Canvas;
             return canvas is not null && canvas.IsRootCanvas ? canvas : null;
         }
     }
@@ -264,7 +264,7 @@ public sealed class RectTransform : Component
     {
         if (parent is not null)
         {
-            var rect = parent.GetComponent<RectTransform>();
+            var rect = parent.RectTransform;
             if (rect is not null)
             {
                 size = rect.Size;
@@ -272,7 +272,7 @@ public sealed class RectTransform : Component
                 return;
             }
 
-            var canvas = parent.GetComponent<Canvas>();
+            var canvas = parent.Canvas;
             if (canvas is not null && canvas.IsRootCanvas)
             {
                 size = canvas.Size;
@@ -393,7 +393,7 @@ public sealed class RectTransform : Component
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var rect = children[i].GetComponent<RectTransform>();
+            var rect = children[i].RectTransform;
             if (rect is not null)
             {
                 rect.Sync();

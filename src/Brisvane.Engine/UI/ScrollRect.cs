@@ -74,7 +74,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             var children = Content.Node.Children;
             for (var i = 0; i < children.Count; i++)
             {
-                if (children[i].ActiveSelf && children[i].GetComponent<RectTransform>() is not null)
+                if (children[i].ActiveSelf && children[i].RectTransform is not null)
                 {
                     count++;
                 }
@@ -154,7 +154,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             var children = Content.Node.Children;
             for (var i = 0; i < children.Count; i++)
             {
-                if (!children[i].ActiveSelf || children[i].GetComponent<RectTransform>() is null)
+                if (!children[i].ActiveSelf || children[i].RectTransform is null)
                 {
                     continue;
                 }
@@ -349,7 +349,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    private RectTransform? ViewRect => Viewport ?? Node.GetComponent<RectTransform>();
+    private RectTransform? ViewRect => Viewport ?? Node.RectTransform;
 
     private void StartSnap(int page)
     {
@@ -427,7 +427,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var children = Content.Node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var page = children[i].ActiveSelf ? children[i].GetComponent<RectTransform>() : null;
+            var page = children[i].ActiveSelf ? children[i].RectTransform : null;
             if (page is null)
             {
                 continue;

@@ -97,7 +97,7 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
             return;
         }
 
-        var rt = Node.GetComponent<RectTransform>();
+        var rt = Node.RectTransform;
         if (rt is null)
         {
             return;

@@ -20,7 +20,7 @@ public static class UiLayout
     /// <summary>Lays out the rectangles of <paramref name="node"/> and everything below it, parents first.</summary>
     internal static void LayoutTree(Node node)
     {
-        node.GetComponent<RectTransform>()?.Layout();
+        node.RectTransform?.Layout();
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -45,7 +45,7 @@ public static class UiLayout
         for (var i = 0; i < nodes.Count; i++)
         {
             var node = nodes[i];
-            var canvas = node.GetComponent<Canvas>();
+            var canvas = node.Canvas;
             if (canvas is not null)
             {
                 var resized = canvas.Place(view);

@@ -28,7 +28,7 @@ public static class UiQuery
     /// <summary>The screen point (window pixels, top-left origin) at the centre of the rectangle of <paramref name="node"/>.</summary>
     public static Vector2 ScreenPointOf(Game game, Node node)
     {
-        var rect = node.GetComponent<RectTransform>();
+        var rect = node.RectTransform;
         var world = rect is null ? node.TransformPoint(Vector2.Zero) : rect.WorldCenter;
         return Camera.ViewFor(game).WorldToScreen(world);
     }
