@@ -87,7 +87,7 @@ public sealed class WindowHost
     public const double BakeMarginSeconds = 0.003;
 
     /// <summary>A still screen is drawn again after this long all the same (windows uncovered without an event).</summary>
-    public const double RefreshSeconds = 2.0;
+    public const double RefreshSeconds = 5.0;
 
     private const double NoticeSeconds = 8.0;
     private const double NoticeFadeSeconds = 1.0;
