@@ -16,30 +16,15 @@ public partial class GameManager
 
     /// <summary>
     /// Earns <paramref name="count"/> coins with a coin flight to "_flycoin_anchor": count / 20 coins
-    /// (5 to 20), the wallet rising as each lands. When the last has landed <paramref name="onFlyCompleted"/>
-    /// runs and "obtain_coin" is reported with <paramref name="origin"/> as its "product_type".
-    /// With <paramref name="creditNow"/> the whole count is stored in the wallet at once and the landing
-    /// coins only raise the count shown, so a stop during the flight loses none of them.
+    /// (5 to 20). The whole count is stored in the wallet at once and the landing coins only raise the
+    /// count shown, so a stop during the flight loses none of them. When the last has landed
+    /// <paramref name="onFlyCompleted"/> runs and "obtain_coin" is reported with <paramref name="origin"/>
+    /// as its "product_type".
     /// </summary>
-    public void AddCoins(int count, string origin, Action? onFlyCompleted, bool creditNow = false)
+    public void AddCoins(int count, string origin, Action? onFlyCompleted)
     {
         var n = Math.Clamp(count / 20, MinFlyingCoins, MaxFlyingCoins);
-        if (creditNow)
-        {
-            ApplicationModel.CreditFlyingCoins(count);
-        }
-
-        void Step(int k)
-        {
-            if (creditNow)
-            {
-                ApplicationModel.LandFlyingCoins(k);
-            }
-            else
-            {
-                ApplicationModel.DiamondCnt += k;
-            }
-        }
+        ApplicationModel.CreditFlyingCoins(count);
 
         void Done()
         {
@@ -51,11 +36,11 @@ public partial class GameManager
         {
             // Nowhere to fly to: the coins are still earned, all at once.
             Log.Error("no " + CoinBar.AnchorName + " to fly " + count + " coins to; they are added at once");
-            Step(count);
+            ApplicationModel.LandFlyingCoins(count);
             Done();
             return;
         }
 
-        UIUtils.FlyDiamond(flyCoinPrefab, anchor, n, count, Step, Done);
+        UIUtils.FlyDiamond(flyCoinPrefab, anchor, n, count, ApplicationModel.LandFlyingCoins, Done);
     }
 }

@@ -109,7 +109,7 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         }
 
         clicked = true;
-        GameManager.Instance?.AddCoins(baseCount, "reward", null, creditNow: true);
+        GameManager.Instance?.AddCoins(baseCount, "reward", null);
         Close();
     }
 
@@ -152,7 +152,7 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
             clicked = false;
         }
 
-        GameManager.Instance?.AddCoins(result ? 2 * baseCount : baseCount, Position, null, creditNow: true);
+        GameManager.Instance?.AddCoins(result ? 2 * baseCount : baseCount, Position, null);
         Close();
     }
 

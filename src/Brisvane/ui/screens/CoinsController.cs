@@ -219,7 +219,7 @@ public sealed class CoinsTip : Component, IClosableDialog
         {
             if (success)
             {
-                GameManager.Instance?.AddCoins(GameConstant.CoinCountFromVedio, CoinsController.Position, null, creditNow: true);
+                GameManager.Instance?.AddCoins(GameConstant.CoinCountFromVedio, CoinsController.Position, null);
             }
         }, CoinsController.GameType);
     }

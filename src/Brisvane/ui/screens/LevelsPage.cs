@@ -523,7 +523,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(chapter), out var hints);
             ApplicationModel.HintCount += times * hints;
             // Stored at once with the paid mark: the flying coins only count up the counter.
-            GameManager.Instance?.AddCoins(times * coins, "doublereward", null, creditNow: true);
+            GameManager.Instance?.AddCoins(times * coins, "doublereward", null);
         }
         else
         {
