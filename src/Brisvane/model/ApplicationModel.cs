@@ -52,14 +52,14 @@ public static partial class ApplicationModel
     /// <summary>Vibration on; "brisvane_vibrate", off until the player turns it on.</summary>
     public static bool vibrate
     {
-        get => Store.GetInt("brisvane_vibrate", 0) == 1;
-        set => Store.SetInt("brisvane_vibrate", value ? 1 : 0);
+        get => Store.GetInt(VibrateKey, 0) == 1;
+        set => Store.SetInt(VibrateKey, value ? 1 : 0);
     }
 
     /// <summary>Music and sounds on; "brisvane_music", on by default.</summary>
     public static bool music
     {
-        get => Store.GetInt("brisvane_music", 1) == 1;
-        set => Store.SetInt("brisvane_music", value ? 1 : 0);
+        get => Store.GetInt(MusicKey, 1) == 1;
+        set => Store.SetInt(MusicKey, value ? 1 : 0);
     }
 }
