@@ -61,23 +61,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Minimum = minimum;
         try
         {
-            if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
-            {
-                File.Move(path, path + ".1", overwrite: true);
-            }
-
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            writer = OpenAppending(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             OpenError = e.Message;
         }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending UTF-8 lines, flushed one by one, created readable by its
+    /// owner only; a file grown past <see cref="RotateBytes"/> is first renamed to "*.1". Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be opened.
+    /// </summary>
+    public static StreamWriter OpenAppending(string path)
+    {
+        if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     /// <summary>Why the file could not be opened; null when it is being written.</summary>

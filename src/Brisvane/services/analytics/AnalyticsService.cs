@@ -181,18 +181,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
             {
                 try
                 {
-                    if (new FileInfo(Path) is { Exists: true, Length: > RotateBytes })
-                    {
-                        File.Move(Path, Path + ".1", overwrite: true);
-                    }
-
-                    var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-                    if (!OperatingSystem.IsWindows())
-                    {
-                        options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                    }
-
-                    writer = new StreamWriter(new FileStream(Path, options), new UTF8Encoding(false)) { AutoFlush = true };
+                    writer = FileLogSink.OpenAppending(Path);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
