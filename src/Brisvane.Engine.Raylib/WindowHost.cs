@@ -271,11 +271,12 @@ public sealed class WindowHost
                 ForPixelRatio(recorder, backend, baker, PixelRatio(), shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
-                if (recorder.Changed || lastFrame || bakedNow || notice.Visible(t0) || nowFocused != focused ||
+                var noticeShown = notice.Visible(t0);
+                if (recorder.Changed || lastFrame || bakedNow || noticeShown || nowFocused != focused ||
                     Raylib.IsWindowResized() || t0 - lastDrawn >= refresh)
                 {
                     Raylib.BeginDrawing();
-                    recorder.Play(backend, notice.Visible(t0) ? b => notice.Draw(b, recorder.View, font, t0) : null);
+                    recorder.Play(backend, noticeShown ? b => notice.Draw(b, recorder.View, font, t0) : null);
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
                     lastDrawn = t0;
