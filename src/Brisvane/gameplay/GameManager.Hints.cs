@@ -42,22 +42,7 @@ public partial class GameManager
         var problem = new KlotskiProblem();
         foreach (var car in allBlocks)
         {
-            var n = car.holders.Count;
-            var block = new BlockDesp { isEscapeBlock = car.blockValue == 1, blockId = car.blockValue };
-            if (car.direction.y == 0)
-            {
-                block.shape = new GridPoint(n, 1);
-                block.directions = [GridPoint.right, GridPoint.left];
-                block.position = new GridPoint(car.holders[0].x, height - 1 - car.holders[0].y);
-            }
-            else
-            {
-                block.shape = new GridPoint(1, n);
-                block.directions = [GridPoint.up, GridPoint.down];
-                block.position = new GridPoint(car.holders[n - 1].x, height - 1 - car.holders[n - 1].y);
-            }
-
-            problem.blocks.Add(block);
+            problem.blocks.Add(LevelBoard.CarBlock(car.blockValue, car.direction.y == 0, car.holders, height));
         }
 
         problem.boardSize = new GridPoint(width, height);

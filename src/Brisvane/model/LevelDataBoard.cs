@@ -116,27 +116,37 @@ public static class LevelBoard
                 throw new FormatException($"car {car.Value} is not a straight line of 2 or 3 cells");
             }
 
-            var n = car.Cells.Count;
-            var block = new BlockDesp { blockId = car.Value, isEscapeBlock = car.Value == 1 };
-            if (car.IsHorizontal)
-            {
-                block.shape = new GridPoint(n, 1);
-                block.directions = [GridPoint.right, GridPoint.left];
-                block.position = new GridPoint(car.Cells[0].x, height - 1 - car.Cells[0].y);
-            }
-            else
-            {
-                block.shape = new GridPoint(1, n);
-                block.directions = [GridPoint.up, GridPoint.down];
-                block.position = new GridPoint(car.Cells[n - 1].x, height - 1 - car.Cells[n - 1].y);
-            }
-
-            problem.blocks.Add(block);
+            problem.blocks.Add(CarBlock(car.Value, car.IsHorizontal, car.Cells, height));
         }
 
         problem.blocks.AddRange(WallBlocks(level.data, level.blockCount));
         problem.escapePoint = SolveEscapePoint(ExitCell(level), width, height);
         return problem;
+    }
+
+    /// <summary>
+    /// The solver block of car <paramref name="value"/> covering <paramref name="cells"/> (map coordinates,
+    /// in scan order) on a board <paramref name="height"/> rows high: horizontal cars try right then left,
+    /// vertical cars up then down; the position is the bottom-left cell in solver coordinates.
+    /// </summary>
+    public static BlockDesp CarBlock(int value, bool horizontal, IReadOnlyList<GridPoint> cells, int height)
+    {
+        var n = cells.Count;
+        var block = new BlockDesp { blockId = value, isEscapeBlock = value == 1 };
+        if (horizontal)
+        {
+            block.shape = new GridPoint(n, 1);
+            block.directions = [GridPoint.right, GridPoint.left];
+            block.position = new GridPoint(cells[0].x, height - 1 - cells[0].y);
+        }
+        else
+        {
+            block.shape = new GridPoint(1, n);
+            block.directions = [GridPoint.up, GridPoint.down];
+            block.position = new GridPoint(cells[n - 1].x, height - 1 - cells[n - 1].y);
+        }
+
+        return block;
     }
 
     /// <summary>The cell value a level's walls carry: one above its car numbers, so it never becomes a car.</summary>
