@@ -51,9 +51,7 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         var root = ScreenKit.Stretch(canvas, "BoxResultPage");
         var page = new BoxResultPage();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var panelSlot = Layout.Centre(new Vector2(820f, 980f));
-        var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
-        ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f).RaycastTarget = false;
+        var panel = Dialogs.Panel(root, new Vector2(820f, 980f));
 
         var column = Layout.Column(top: 45f, spacing: 20f);
         ScreenKit.Label(panel, "title", "Reward box!", 76f, column.Next(new Vector2(760f, 100f)));

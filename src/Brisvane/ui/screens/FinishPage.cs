@@ -112,10 +112,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
 
         // Opaque, so the board does not show through the panel; the lighter rim keeps it apart from the dimmed board.
-        var panelSlot = Layout.Centre(new Vector2(860f, 1190f));
-        var panel = ScreenKit.Panel(root, "content", panelSlot, Palette.PanelRim, 44f).Node;
-        var face = ScreenKit.Panel(panel, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
-        face.RaycastTarget = false;
+        var panel = Dialogs.Panel(root, new Vector2(860f, 1190f));
 
         // Top down: the title, the stars, the badge over the stars' lower rim, the moves, the minimum and
         // the best result side by side under their captions, then the meter.

@@ -379,9 +379,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         var tip = ScreenKit.Stretch(root, "unlock new chapter");
         var backdrop = tip.AddComponent(new Image { Color = Palette.Backdrop });
-        var slot = Layout.Centre(new Vector2(860f, 1000f));
-        var panel = ScreenKit.Panel(tip, "content", slot, Palette.PanelRim, 44f).Node;
-        ScreenKit.Panel(panel, "face", Layout.Centre(slot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f).RaycastTarget = false;
+        var panel = Dialogs.Panel(tip, new Vector2(860f, 1000f));
         var column = Layout.Column(top: 45f, spacing: 15f);
         ScreenKit.Label(panel, "title", "Chapter complete!", 70f, column.Next(new Vector2(800f, 100f)));
         var group = ScreenKit.Rect(panel, "group", column.Next(new Vector2(800f, 80f)));

@@ -677,10 +677,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         var tip = ScreenKit.Stretch(root, "tip");
         var backdrop = tip.AddComponent(new Image { Color = Palette.Backdrop });
-        var panelSlot = Layout.Centre(new Vector2(860f, 860f));
-        var content = ScreenKit.Panel(tip, "content", panelSlot, Palette.PanelRim, 44f).Node;
-        var face = ScreenKit.Panel(content, "face", Layout.Centre(panelSlot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f);
-        face.RaycastTarget = false;
+        var content = Dialogs.Panel(tip, new Vector2(860f, 860f));
 
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(content, "title", "Need a hint?", 72f, column.Next(new Vector2(640f, 96f)));

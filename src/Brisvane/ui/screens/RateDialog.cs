@@ -23,9 +23,7 @@ public sealed class RateDialog : PageBase<RateDialog>
         var root = ScreenKit.Stretch(canvas, "RateDialog");
         var page = new RateDialog();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var slot = Layout.Centre(new Vector2(860f, 980f));
-        var panel = ScreenKit.Panel(root, "content", slot, Palette.PanelRim, 44f).Node;
-        ScreenKit.Panel(panel, "face", Layout.Centre(slot.Grow(-8f, -8f).Size), Palette.PanelFace, 40f).RaycastTarget = false;
+        var panel = Dialogs.Panel(root, new Vector2(860f, 980f));
         var column = Layout.Column(top: 50f, spacing: 20f);
         ScreenKit.Label(panel, "title", "Enjoying Brisvane?", 70f, column.Next(new Vector2(800f, 100f)));
         ScreenKit.Label(panel, "text", "A rating in the store helps a lot.", 42f, column.Next(new Vector2(800f, 70f)), Palette.Caption);
