@@ -41,7 +41,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         var panel = Dialogs.Panel(root, new Vector2(960f, 820f));
         var column = Layout.Column(top: 50f, spacing: 24f);
         ScreenKit.Label(panel, "title", "Play a code", 72f, column.Next(new Vector2(700f, 100f)));
-        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => dialog.OnCloseClick(), Palette.ButtonOff);
+        Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
         ScreenKit.Label(panel, "help", "36 cells, row by row: . empty, x a wall,\nA the red car, B to Z the others", 34f, column.Next(new Vector2(880f, 100f)), Palette.Caption);
         var box = ScreenKit.Panel(panel, "field", column.Next(new Vector2(880f, 110f), gap: 30f), Palette.PageBackground, 20f).Node;
         dialog.field = ScreenKit.Label(box, "text", "", 40f, Layout.Centre(new Vector2(860f, 90f)));

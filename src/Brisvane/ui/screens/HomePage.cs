@@ -208,4 +208,8 @@ internal static class Dialogs
         face.RaycastTarget = false;
         return panel;
     }
+
+    /// <summary>The close button "close" in the top-right corner of a dialog's <paramref name="panel"/>.</summary>
+    public static Button CloseButton(Node panel, Action onClick) =>
+        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), onClick, Palette.ButtonOff);
 }

@@ -50,7 +50,7 @@ public sealed class PlayMenu : Component, IClosableDialog
         var panel = Dialogs.Panel(node, new Vector2(1000f, 600f));
         var column = Layout.Column(top: 50f, spacing: 24f);
         ScreenKit.Label(panel, "title", "Menu", 72f, column.Next(new Vector2(600f, 100f)));
-        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => menu.OnCloseClick(), Palette.ButtonOff);
+        Dialogs.CloseButton(panel, () => menu.OnCloseClick());
         menu.copyBtn = ScreenKit.MakeButton(panel, "copy code", "Copy code", column.Next(new Vector2(560f, 140f), gap: 40f), () => menu.OnCopyClick(), Palette.CodeButton).Node;
         menu.codeLine = ScreenKit.Label(panel, "code", "", 42f, column.Next(new Vector2(900f, 60f), gap: 34f));
         menu.message = ScreenKit.Label(panel, "message", "", 36f, column.Next(new Vector2(940f, 120f), gap: 16f), Palette.Gold);

@@ -51,7 +51,7 @@ public sealed class SettingPage : Component, IClosableDialog
         var panel = Dialogs.Panel(root, new Vector2(860f, 1660f));
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
-        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => page.OnCloseClick(), Palette.ButtonOff);
+        Dialogs.CloseButton(panel, () => page.OnCloseClick());
 
         Switch(panel, "vibrations", "Vibration", MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
         Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());

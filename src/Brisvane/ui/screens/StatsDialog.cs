@@ -41,7 +41,7 @@ public sealed class StatsDialog : Component, IClosableDialog
         var height = 50f + 110f + 40f + (Rows.Count * RowHeight) + ((Rows.Count - 1) * 14f) + 60f;
         var panel = Dialogs.Panel(root, new Vector2(860f, height));
         ScreenKit.Label(panel, "title", "Statistics", 80f, column.Next(new Vector2(600f, 110f)));
-        ScreenKit.MakeIconButton(panel, "close", "", MenuArt.IconClose, new Slot(Anchors.TopRight, new Vector2(-90f, -90f), new Vector2(110f, 110f)), () => dialog.OnCloseClick(), Palette.ButtonOff);
+        Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
         for (var i = 0; i < Rows.Count; i++)
         {
             var slot = column.Next(new Vector2(760f, RowHeight), gap: i == 0 ? 40f : null);
