@@ -57,19 +57,6 @@ public static class ButtonIconArt
         yield return Icon(StarEmpty, c => DrawStar(c, Color.FromHex("#14171C"), Color.FromHex("#3A414A")));
     }
 
-    /// <summary>Adds every icon to <paramref name="library"/>, unless it has a picture of that name.</summary>
-    public static void AddTo(PictureLibrary library)
-    {
-        ArgumentNullException.ThrowIfNull(library);
-        foreach (var picture in CreateAll())
-        {
-            if (library.Get(picture.Name) is null)
-            {
-                library.Add(picture);
-            }
-        }
-    }
-
     private static Picture Icon(string name, Action<IPictureCanvas> draw) => new(name, Size, Size, c =>
     {
         c.Clear(Color.Clear);

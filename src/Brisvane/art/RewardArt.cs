@@ -64,18 +64,6 @@ public static class RewardArt
         yield return new Picture(FrameName, FrameSize, FrameSize, DrawFrame);
     }
 
-    /// <summary>Adds the pictures to <paramref name="library"/>, unless it has pictures of those names.</summary>
-    public static void AddTo(PictureLibrary library)
-    {
-        foreach (var picture in CreateAll())
-        {
-            if (library.Get(picture.Name) is null)
-            {
-                library.Add(picture);
-            }
-        }
-    }
-
     // A gift box seen from the front: a body, a slightly wider lid, a ribbon down the middle and round
     // the lid, and a bow of two loops on top. Unfilled, the same shape in the panel's dark tones.
     private static void DrawBox(IPictureCanvas c, bool filled)
