@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brisvane.Model;
+using Brisvane.Engine.UI;
 using Brisvane.Tests.Gameplay;
+using Brisvane.UI.Framework;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -76,5 +78,31 @@ public sealed class SolutionReplayTests
         g.Host.Run(5);
         ApplicationModel.Store.Flush();
         Assert.Equal(records, File.ReadAllBytes(ApplicationModel.Store.FilePath));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 900)]
+    [InlineData(1100, 1000)]
+    [InlineData(1280, 800)]
+    public void The_replay_bar_lies_under_the_board_in_portrait_and_beside_it_in_landscape(int width, int height)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        foreach (var step in new KlotskiSolver(LevelBoard.ToProblem(g.Manager.currLv)).solve()!)
+        {
+            g.DragCar(step.blockId, new Vector2(step.distance.x, step.distance.y), frames: 4 * Math.Abs(step.distance.x + step.distance.y));
+        }
+
+        var finish = FinishPage.Instance!;
+        Assert.True(g.Host.RunUntil(() => finish.watch.ActiveSelf, 600));
+        g.ClickUi(finish.watch);
+        g.Host.Game.ScreenWidth = width;
+        g.Host.Game.ScreenHeight = height;
+        g.Host.Run(2);
+
+        // The bar follows the play screen's arrangement: a window a little wider than tall is still portrait.
+        var bar = SolutionReplay.Instance!.Node.Find("bar")!.GetComponent<RectTransform>()!;
+        Assert.Equal(PlayPage.Instance!.Landscape ? Anchors.BottomLeft : Anchors.Bottom, bar.AnchorMin);
     }
 }

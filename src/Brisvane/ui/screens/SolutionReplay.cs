@@ -236,11 +236,12 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>
         }
     }
 
-    // Under the board in a tall window; in a wide one in the bottom-left corner, beside the board.
+    // Under the board while the play screen is laid out in portrait; in landscape in the bottom-left
+    // corner, beside the board.
     private void Place()
     {
         var size = Node.GetComponent<RectTransform>()!.Size;
-        var wide = size.X > size.Y;
+        var wide = Layout.IsLandscape(size);
         var anchor = wide ? Anchors.BottomLeft : Anchors.Bottom;
         if (bar.AnchorMin != anchor)
         {
