@@ -89,6 +89,18 @@ public sealed class PictureLibrary
         return picture;
     }
 
+    /// <summary>Adds each of <paramref name="candidates"/> whose name has no picture yet; pictures already known stay.</summary>
+    public void AddMissing(IEnumerable<Picture> candidates)
+    {
+        foreach (var picture in candidates)
+        {
+            if (!pictures.ContainsKey(picture.Name))
+            {
+                Add(picture);
+            }
+        }
+    }
+
     /// <summary>The picture of that name, or null (callers log and draw nothing).</summary>
     public Picture? Get(string name) => pictures.TryGetValue(name, out var p) ? p : null;
 

@@ -28,13 +28,7 @@ public static class CoinArt
     public static Picture Create() => new(Name, Size, Size, Draw);
 
     /// <summary>Adds the coin to <paramref name="library"/> unless it has a picture of that name.</summary>
-    public static void AddTo(PictureLibrary library)
-    {
-        if (library.Get(Name) is null)
-        {
-            library.Add(Create());
-        }
-    }
+    public static void AddTo(PictureLibrary library) => library.AddMissing([Create()]);
 
     private static void Draw(IPictureCanvas c)
     {

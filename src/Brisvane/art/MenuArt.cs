@@ -84,16 +84,7 @@ public static class MenuArt
     }
 
     /// <summary>Adds every picture of this set to <paramref name="library"/>, unless it has one of that name.</summary>
-    public static void AddTo(PictureLibrary library)
-    {
-        foreach (var picture in CreateAll())
-        {
-            if (library.Get(picture.Name) is null)
-            {
-                library.Add(picture);
-            }
-        }
-    }
+    public static void AddTo(PictureLibrary library) => library.AddMissing(CreateAll());
 
     private static Picture Icon(string name, Action<IPictureCanvas> draw) => new(name, IconSize, IconSize, draw);
 

@@ -47,16 +47,7 @@ public static class StarArt
     }
 
     /// <summary>Adds both pictures to <paramref name="library"/>, unless it has pictures of those names.</summary>
-    public static void AddTo(PictureLibrary library)
-    {
-        foreach (var picture in CreateAll())
-        {
-            if (library.Get(picture.Name) is null)
-            {
-                library.Add(picture);
-            }
-        }
-    }
+    public static void AddTo(PictureLibrary library) => library.AddMissing(CreateAll());
 
     /// <summary>
     /// The corners of the sharp star around the origin, point up (y down): even indices are points at

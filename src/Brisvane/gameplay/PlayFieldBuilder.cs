@@ -139,17 +139,11 @@ public static class PlayFieldBuilder
             Log.Warning("board pictures for the standard sizes only: " + e.Message);
         }
 
-        foreach (var picture in CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(RewardArt.CreateAll()).Concat(BollardArt.CreateAll())
+        pictures.AddMissing(CarArt.CreateAll().Concat(ExitArt.CreateAll()).Concat(HintArt.CreateAll()).Concat(StarArt.CreateAll()).Concat(RewardArt.CreateAll()).Concat(BollardArt.CreateAll())
             .Concat(CarMarkArt.CreateAll()).Concat(ConfettiArt.CreateAll()).Concat(ComfortArt.CreateAll())
             .Concat(ButtonIconArt.CreateAll())
             .Concat(StatsArt.CreateAll())
-            .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))))
-        {
-            if (pictures.Get(picture.Name) is null)
-            {
-                pictures.Add(picture);
-            }
-        }
+            .Concat(BoardArt.CreateAll(sizes.Where(s => s.x > 0 && s.y > 0))));
     }
 
     private static Node Marker(Node field, string name, Picture? picture, Vector3 position, bool flipX, bool flipY)
