@@ -47,14 +47,7 @@ public sealed partial class CompactSearch
     private unsafe SearchOutcome RunStraight<TMode>(ulong start, int maxStates)
         where TMode : struct, IMode
     {
-        StatesExamined = 0;
-        StatesCreated = 0;
-        StatesWithinMoves = 0;
-        HashCollisions = 0;
-        Moves = -1;
-        SolvedNode = -1;
-        edgeCount = 0;
-        collisions = 0;
+        ResetCounters();
 
         // A table that outgrows the caches is allowed to fill to 7/8 (a smaller one stays in the caches
         // longer, and a bucket of eight at that load seldom overflows into the next cache line); a smaller
@@ -75,19 +68,7 @@ public sealed partial class CompactSearch
         }
 
         narrow.Keys[0] = start;
-        parents[0] = -1;
-        moves[0] = 0;
-        var startRows = wallMask | rowBorder;
-        var startColumns = wallColumns | columnBorder;
-        for (var i = 0; i < pieceCount; i++)
-        {
-            var v = (int)(start >> shift[i]) & fieldMask[i];
-            startRows |= masks[maskBase[i] + v];
-            startColumns |= columnMasks[maskBase[i] + v];
-        }
-
-        rowsTaken[0] = startRows;
-        columnsTaken[0] = startColumns;
+        SeedStart(start);
         var firstSlot = FindInBuckets(start, out _);
         buckets[bucketBase + firstSlot] = start;
         if (TMode.Explores)

@@ -797,11 +797,9 @@ public sealed partial class CompactSearch
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private SearchOutcome Run<T>(Pool<T> pool, T start, int maxStates, bool edgesWanted, bool stopAtGoal)
-        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    // Clears what the last search reported, before a new one.
+    private void ResetCounters()
     {
-        bucketed = false;
         StatesExamined = 0;
         StatesCreated = 0;
         StatesWithinMoves = 0;
@@ -810,6 +808,34 @@ public sealed partial class CompactSearch
         SolvedNode = -1;
         edgeCount = 0;
         collisions = 0;
+    }
+
+    // The start's own entry (its key is stored by the caller): no parent, no move, and the rows and
+    // columns its pieces and the walls take.
+    private void SeedStart<T>(T start)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        parents[0] = -1;
+        moves[0] = 0;
+        var rows = wallMask | rowBorder;
+        var columns = wallColumns | columnBorder;
+        for (var i = 0; i < pieceCount; i++)
+        {
+            var v = Field(start, i);
+            rows |= masks[maskBase[i] + v];
+            columns |= columnMasks[maskBase[i] + v];
+        }
+
+        rowsTaken[0] = rows;
+        columnsTaken[0] = columns;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private SearchOutcome Run<T>(Pool<T> pool, T start, int maxStates, bool edgesWanted, bool stopAtGoal)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        bucketed = false;
+        ResetCounters();
 
         // The table starts at the size the last search ended with (searches in a row tend to be alike), so
         // that it seldom has to grow and be filled again.
@@ -837,19 +863,7 @@ public sealed partial class CompactSearch
 
         // The start goes in first.
         pool.Keys[0] = start;
-        parents[0] = -1;
-        moves[0] = 0;
-        ulong rows = wallMask | rowBorder;
-        ulong columns = wallColumns | columnBorder;
-        for (var i = 0; i < pieceCount; i++)
-        {
-            var v = Field(start, i);
-            rows |= masks[maskBase[i] + v];
-            columns |= columnMasks[maskBase[i] + v];
-        }
-
-        rowsTaken[0] = rows;
-        columnsTaken[0] = columns;
+        SeedStart(start);
         var first = canonical ? Canonical(start) : start;
         var firstSlot = (int)(Hash(first) & hashMask & (uint)(capacity - 1));
         pool.Table[firstSlot] = first;
