@@ -4,8 +4,6 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Rendering;
 using Brisvane.Gameplay;
 using Brisvane.Model;
-using Brisvane.Scenes;
-using Brisvane.Services.Analytics;
 
 namespace Brisvane.Bench.Gameplay;
 
@@ -42,14 +40,7 @@ public class DragBenchmarks
             ApplicationModel.LevelDocumentSource = BuiltInDocument;
         }
 
-        GameManager.ResetStatics();
-        StatisticsController.Reset();
-        host = new HeadlessHost(1080, 1920);
-        host.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world);
-        GameSetup.Configure(host.Game, new GameOptions(host.DataDir));
-        host.Game.Scenes.LoadSceneNow(MainScene.Name);
-        host.Run();
-        manager = GameManager.Instance!;
+        (host, manager) = PlayHost.Start(static h => h.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world));
 
         var (group, index) = Largest();
         manager.GotoLevel(group, index);

@@ -3,8 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Brisvane.Engine.Hosting;
 using Brisvane.Gameplay;
 using Brisvane.Model;
-using Brisvane.Scenes;
-using Brisvane.Services.Analytics;
 using Klotski;
 
 namespace Brisvane.Bench.Gameplay;
@@ -36,13 +34,7 @@ public class HintBenchmarks
     /// <summary>Sets up the level after <see cref="MovesBefore"/> moves; <paramref name="warm"/> asks for one hint first.</summary>
     public void Setup(bool warm)
     {
-        GameManager.ResetStatics();
-        StatisticsController.Reset();
-        host = new HeadlessHost(1080, 1920);
-        GameSetup.Configure(host.Game, new GameOptions(host.DataDir));
-        host.Game.Scenes.LoadSceneNow(MainScene.Name);
-        host.Run();
-        manager = GameManager.Instance!;
+        (host, manager) = PlayHost.Start();
 
         Level = Hardest(Case == "hardest6x6" ? 6 : 7);
         manager.GotoLevel(Level.Group, Level.Index);
@@ -114,13 +106,8 @@ public class HintBenchmarks
             SolverWarmUp.Run();
         }
 
-        GameManager.ResetStatics();
-        StatisticsController.Reset();
-        using var host = new HeadlessHost(1080, 1920);
-        GameSetup.Configure(host.Game, new GameOptions(host.DataDir));
-        host.Game.Scenes.LoadSceneNow(MainScene.Name);
-        host.Run();
-        var manager = GameManager.Instance!;
+        var (host, manager) = PlayHost.Start();
+        using var hostScope = host;
         var (group, index) = ("", 0);
         var most = -1;
         foreach (var (name, levels) in ApplicationModel.Groups)

@@ -4,8 +4,6 @@ using Brisvane.Engine.Input;
 using Brisvane.Engine.Rendering;
 using Brisvane.Gameplay;
 using Brisvane.Model;
-using Brisvane.Scenes;
-using Brisvane.Services.Analytics;
 
 namespace Brisvane.Bench.Gameplay;
 
@@ -25,13 +23,7 @@ public class KeyboardFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.ResetStatics();
-        StatisticsController.Reset();
-        host = new HeadlessHost(1080, 1920);
-        GameSetup.Configure(host.Game, new GameOptions(host.DataDir));
-        host.Game.Scenes.LoadSceneNow(MainScene.Name);
-        host.Run();
-        manager = GameManager.Instance!;
+        (host, manager) = PlayHost.Start();
         manager.GotoLevel(ApplicationModel.Groups.Keys.First(), 1);
         host.Run(30);
         host.PressKey(Key.Tab);
