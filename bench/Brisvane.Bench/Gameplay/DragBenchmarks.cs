@@ -42,6 +42,7 @@ public class DragBenchmarks
 
         (host, manager) = PlayHost.Start(static h => h.WorldToScreen = static (game, world) => game.MainCamera?.WorldToScreen(world));
 
+        Brisvane.UI.Screens.HomePage.Instance?.Hide();
         var (group, index) = Largest();
         manager.GotoLevel(group, index);
         host.Run();
