@@ -103,6 +103,16 @@ public sealed class PlayGame : IDisposable
         DragWorld(from, from + (cells * Cell), frames);
     }
 
+    /// <summary>Copies a data folder's files as they stand: what a program killed at this point leaves on disk.</summary>
+    public static void CopyDataFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+    }
+
     public void DragWorld(Vector2 from, Vector2 to, int frames = 8)
     {
         Host.PressWorld(from);

@@ -159,7 +159,7 @@ public sealed class LevelsPageTests : IDisposable
             Assert.True(Tip.ActiveSelf);
 
             // The program is killed here: what it leaves on disk is the folder as it stands after this frame.
-            CopyFolder(dataDir, stopped);
+            PlayGame.CopyDataFolder(dataDir, stopped);
         }
 
         int coins;
@@ -209,7 +209,7 @@ public sealed class LevelsPageTests : IDisposable
             Assert.All(counters, c => Assert.Equal((0, "0"), (c.currNumber, c.coinNumber.Value)));
 
             // The program is killed here, coins still flying.
-            CopyFolder(dataDir, stopped);
+            PlayGame.CopyDataFolder(dataDir, stopped);
 
             // Left to land, they count the counter up to the wallet, adding nothing more.
             Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
@@ -274,13 +274,4 @@ public sealed class LevelsPageTests : IDisposable
 
     private static Node Named(Node node, string name) =>
         node.Name == name ? node : node.Children.Select(c => Named(c, name)).FirstOrDefault(n => n is not null)!;
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-    }
 }

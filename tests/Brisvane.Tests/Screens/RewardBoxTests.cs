@@ -221,11 +221,7 @@ public sealed class RewardBoxTests
                 Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
 
                 // The program is killed here.
-                Directory.CreateDirectory(stopped);
-                foreach (var file in Directory.GetFiles(dataDir))
-                {
-                    File.Copy(file, Path.Combine(stopped, Path.GetFileName(file)));
-                }
+                PlayGame.CopyDataFolder(dataDir, stopped);
 
                 Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
                 Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
