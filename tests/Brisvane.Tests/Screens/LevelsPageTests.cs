@@ -21,11 +21,7 @@ public sealed class LevelsPageTests : IDisposable
     /// <summary>Wins the one-move level in play, after <paramref name="detours"/> shuttles of car 2, and waits for "next".</summary>
     private static void Win(PlayGame g, int detours = 0)
     {
-        for (var i = 0; i < detours; i++)
-        {
-            g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
-        }
-
+        g.Shuttle(detours);
         g.DragCar(1, new Vector2(1f, 0f));
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
     }

@@ -20,15 +20,8 @@ public sealed class RewardBoxTests
     internal static void Win(PlayGame g, int extraMoves, int index = 1)
     {
         g.Play("Exercise", index);
-        for (var i = 0; i < extraMoves; i++)
-        {
-            g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
-        }
-
-        var red = PlayGame.RestOf(g.Car(1));
-        g.Host.PressWorld(red);
-        g.Host.MoveToWorld(red + new Vector2(g.Cell, 0f), 4);
-        g.Host.Release();
+        g.Shuttle(extraMoves);
+        g.DriveRedOut();
         var stars = FinishPage.Instance!.starsTr.GetComponent<Animator>()!;
         Assert.True(g.Host.RunUntil(() => stars.Enabled, 300));
     }
