@@ -146,7 +146,7 @@ public sealed class LevelsPageTests : IDisposable
     [Fact]
     public void A_stop_between_a_chapters_last_level_and_its_reward_pays_it_at_the_next_start_once()
     {
-        var stopped = dataDir + "-stopped";
+        using var stopped = new DataDir();
         using (var g = new PlayGame(Chapters(1), dataDir))
         {
             g.Play("Filler 3", 0);
@@ -178,14 +178,12 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(coins, ApplicationModel.DiamondCnt);
             Assert.Equal(("Filler 4", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
         }
-
-        Directory.Delete(stopped, recursive: true);
     }
 
     [Fact]
     public void A_stop_while_the_chapter_rewards_coins_fly_keeps_the_whole_reward()
     {
-        var stopped = dataDir + "-in-flight";
+        using var stopped = new DataDir();
         int reward;
         using (var g = new PlayGame(Chapters(1), dataDir))
         {
@@ -219,8 +217,6 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(reward, ApplicationModel.DiamondCnt);
             Assert.Equal(-1, ApplicationModel.FirstOwedChapterReward());
         }
-
-        Directory.Delete(stopped, recursive: true);
     }
 
     [Fact]

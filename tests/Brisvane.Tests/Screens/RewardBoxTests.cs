@@ -195,45 +195,32 @@ public sealed class RewardBoxTests
     [Fact]
     public void A_stop_while_the_box_coins_fly_keeps_the_whole_reward()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "brisvane-box-" + Guid.NewGuid().ToString("N"));
-        var stopped = dataDir + "-in-flight";
+        using var dataDir = new DataDir();
+        using var stopped = new DataDir();
         int expected;
-        try
+        using (var g = new PlayGame(Fixtures.Standard(), dataDir))
         {
-            using (var g = new PlayGame(Fixtures.Standard(), dataDir))
-            {
-                FinishPage.currStars = 19;
-                Win(g, 0);
-                var box = BoxResultPage.Instance!;
-                Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 600));
-                expected = ApplicationModel.DiamondCnt + box.baseCount;
-                g.ClickUi(box.noThanksBtn);
-                g.Host.RunSeconds(0.3f);
+            FinishPage.currStars = 19;
+            Win(g, 0);
+            var box = BoxResultPage.Instance!;
+            Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 600));
+            expected = ApplicationModel.DiamondCnt + box.baseCount;
+            g.ClickUi(box.noThanksBtn);
+            g.Host.RunSeconds(0.3f);
 
-                // The coins are in the air, and the wallet already holds them.
-                Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
+            // The coins are in the air, and the wallet already holds them.
+            Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
 
-                // The program is killed here.
-                PlayGame.CopyDataFolder(dataDir, stopped);
+            // The program is killed here.
+            PlayGame.CopyDataFolder(dataDir, stopped);
 
-                Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
-                Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
-            }
-
-            using (new PlayGame(Fixtures.Standard(), stopped, home: true))
-            {
-                Assert.Equal(expected, ApplicationModel.DiamondCnt);
-            }
+            Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+            Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
         }
-        finally
+
+        using (new PlayGame(Fixtures.Standard(), stopped, home: true))
         {
-            foreach (var dir in new[] { dataDir, stopped })
-            {
-                if (Directory.Exists(dir))
-                {
-                    Directory.Delete(dir, recursive: true);
-                }
-            }
+            Assert.Equal(expected, ApplicationModel.DiamondCnt);
         }
     }
 }
