@@ -12,7 +12,7 @@ namespace Brisvane.Tests.Screens;
 /// <summary>The level list and the chapter reward, driven by drags and clicks through the headless host.</summary>
 public sealed class LevelsPageTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
     /// <summary>"Exercise" of <paramref name="levels"/> one-move levels, then 20 one-level chapters "Filler 1" to "Filler 20".</summary>
     private static string Chapters(int levels) =>
@@ -256,13 +256,7 @@ public sealed class LevelsPageTests : IDisposable
         Assert.Equal(("Filler 1", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     private static Node Named(Node node, string name) =>
         node.Name == name ? node : node.Children.Select(c => Named(c, name)).FirstOrDefault(n => n is not null)!;
