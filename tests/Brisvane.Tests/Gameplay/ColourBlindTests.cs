@@ -2,21 +2,16 @@ using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Tests.Services;
 using Klotski;
 
 namespace Brisvane.Tests.Gameplay;
 
 public sealed class ColourBlindTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-colour-blind-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     [Fact]
     public void The_help_switches_on_and_off_on_the_live_board_and_is_remembered()

@@ -3,6 +3,7 @@ using Brisvane.Art;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
+using Brisvane.Tests.Services;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -13,7 +14,7 @@ public sealed class CustomPuzzleTests : IDisposable
     // B cannot leave the red car's row upwards past the wall; C must make room below it first: 3 moves.
     private const string WalledCode = "..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......";
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-custom-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
     [Fact]
     public void A_code_with_a_wall_is_played_to_the_end_by_drags_and_its_best_result_is_kept_in_the_Custom_list()
@@ -169,17 +170,5 @@ public sealed class CustomPuzzleTests : IDisposable
         Assert.Equal(3, parsed!.Level.minSteps);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 }

@@ -70,10 +70,7 @@ public sealed class FeelTests
         var celebration = Celebration.Of(g.Host.Game)!;
         Assert.Equal(1, m.currLv.minSteps);
 
-        var red = g.CenterOf(1);
-        g.Host.PressWorld(red);
-        g.Host.MoveToWorld(red + new Vector2(g.Cell, 0f), 4);
-        g.Host.Release();
+        g.DriveRedOut();
         Assert.True(g.Host.RunUntil(() => m.success, 60));
         g.Host.Run();
 

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Brisvane.Engine.Platform;
 using Brisvane.Model;
+using Brisvane.Tests.Services;
 
 namespace Brisvane.Tests.Gameplay;
 
 public sealed class PersistenceTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-progress-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
     [Fact]
     public void Progress_survives_a_restart_of_the_program()
@@ -72,14 +73,5 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(42, ApplicationModel.DiamondCnt);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 }

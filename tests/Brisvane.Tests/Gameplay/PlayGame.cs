@@ -103,6 +103,34 @@ public sealed class PlayGame : IDisposable
         DragWorld(from, from + (cells * Cell), frames);
     }
 
+    /// <summary>Shuttles car 2 one cell right and back along its row, <paramref name="moves"/> moves in all, as the fixtures' one-move right-exit levels leave it room to.</summary>
+    public void Shuttle(int moves)
+    {
+        for (var i = 0; i < moves; i++)
+        {
+            DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
+        }
+    }
+
+    /// <summary>Drags the red car one cell to the right and lets go without settling, so the finish is caught as it begins.</summary>
+    public void DriveRedOut()
+    {
+        var red = RestOf(Car(1));
+        Host.PressWorld(red);
+        Host.MoveToWorld(red + new Vector2(Cell, 0f), 4);
+        Host.Release();
+    }
+
+    /// <summary>Copies a data folder's files as they stand: what a program killed at this point leaves on disk.</summary>
+    public static void CopyDataFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+    }
+
     public void DragWorld(Vector2 from, Vector2 to, int frames = 8)
     {
         Host.PressWorld(from);

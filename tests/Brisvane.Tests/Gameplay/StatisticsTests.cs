@@ -2,13 +2,14 @@ using System.Numerics;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
+using Brisvane.Tests.Services;
 using Brisvane.UI.Screens;
 
 namespace Brisvane.Tests.Gameplay;
 
 public sealed class StatisticsTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-stats-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
     [Fact]
     public void Five_levels_played_by_drags_are_counted_and_the_counts_survive_a_restart()
@@ -114,19 +115,7 @@ public sealed class StatisticsTests : IDisposable
         Assert.Contains(g.Host.Log.Entries, e => e.Message == "closing: everything saved");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     private static void Finish(PlayGame g, int moves)
     {

@@ -1,6 +1,5 @@
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
-using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Tests.Gameplay;
@@ -17,7 +16,7 @@ public sealed class ComfortSettingsTests
     public void A_switch_starts_off_stores_at_once_and_slides_its_knob(string name, string key)
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
-        Click(g, HomePage.Instance!.Node.Find("content/settings")!);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/settings")!);
         g.Host.RunSeconds(0.5f);
         var page = HomePage.Instance.settingPage;
         var knob = page.Node.Find("content/" + name + "/button")!;
@@ -25,13 +24,13 @@ public sealed class ComfortSettingsTests
         var off = page.Node.Find("content/" + name + "/on pos")!;
         AssertAt(off, knob);
 
-        Click(g, page.Node.Find("content/" + name + "/track")!);
+        g.ClickUi(page.Node.Find("content/" + name + "/track")!);
         Assert.Equal(1, new Preferences(g.Host.DataDir).GetInt(key, -1));
         g.Host.RunSeconds(SettingPage.KnobTime + 0.05f);
         AssertAt(on, knob);
         Assert.True(key == ApplicationModel.ReducedMotionKey ? CarFeel.MotionReduced : ApplicationModel.colourBlind);
 
-        Click(g, page.Node.Find("content/" + name + "/track")!);
+        g.ClickUi(page.Node.Find("content/" + name + "/track")!);
         Assert.Equal(0, new Preferences(g.Host.DataDir).GetInt(key, -1));
         g.Host.RunSeconds(SettingPage.KnobTime + 0.05f);
         AssertAt(off, knob);
@@ -42,11 +41,11 @@ public sealed class ComfortSettingsTests
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
         g.Play("Exercise", 0);
-        Click(g, HomePage.Instance!.Node.Find("content/settings")!);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/settings")!);
         g.Host.RunSeconds(0.5f);
         Assert.All(g.Manager.allBlocks, car => Assert.False(car.feel.Mark.Node.ActiveSelf));
 
-        Click(g, HomePage.Instance.settingPage.Node.Find("content/colour blind/track")!);
+        g.ClickUi(HomePage.Instance.settingPage.Node.Find("content/colour blind/track")!);
 
         Assert.All(g.Manager.allBlocks, car => Assert.True(car.feel.Mark.Node.ActiveSelf));
     }
@@ -56,11 +55,5 @@ public sealed class ComfortSettingsTests
         var at = knob.Position;
         var expected = marker.Position;
         Assert.True(Math.Abs(at.X - expected.X) < 1e-3f && Math.Abs(at.Y - expected.Y) < 1e-3f, $"{knob.Name} is at {at}, {marker.Name} at {expected}");
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 }

@@ -20,7 +20,7 @@ public sealed class CustomCodeTests
         using var g = new PlayGame(Fixtures.Standard(), home: true);
         var home = HomePage.Instance!;
         var dialog = home.codeDialog;
-        Click(g, home.Node.Find("content/code")!);
+        g.ClickUi(home.Node.Find("content/code")!);
         g.Host.RunSeconds(0.5f);
         Assert.True(dialog.Node.ActiveSelf);
 
@@ -28,7 +28,7 @@ public sealed class CustomCodeTests
         g.Host.Type(WalledCode[..34] + "Q");
         g.Host.PressKey(Key.Backspace);
         Assert.Equal(WalledCode[..34], dialog.Code);
-        Click(g, dialog.Node.Find("content/play")!);
+        g.ClickUi(dialog.Node.Find("content/play")!);
         Assert.False(PuzzleCode.TryParse(WalledCode[..34], out _, out var reason));
         Assert.Equal(reason, dialog.message.Value);
         Assert.True(UiQuery.IsTextShown(g.Host.Game, reason));
@@ -38,10 +38,10 @@ public sealed class CustomCodeTests
 
         // Pasted with stray space around it, then played: a puzzle outside the chapters.
         g.Host.Clipboard.SetText("  " + WalledCode + "\n");
-        Click(g, dialog.Node.Find("content/paste")!);
+        g.ClickUi(dialog.Node.Find("content/paste")!);
         Assert.Equal(WalledCode, dialog.Code);
         Assert.Equal("", dialog.message.Value);
-        Click(g, dialog.Node.Find("content/play")!);
+        g.ClickUi(dialog.Node.Find("content/play")!);
         Assert.False(dialog.Node.ActiveSelf);
         Assert.False(home.Node.ActiveSelf);
         Assert.True(PlayPage.Instance.Node.ActiveSelf);
@@ -52,7 +52,7 @@ public sealed class CustomCodeTests
         g.DragCar(1, new Vector2(4f, 0f));
         Assert.True(g.Manager.success);
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
-        Click(g, FinishPage.Instance!.next);
+        g.ClickUi(FinishPage.Instance!.next);
         g.Host.Run(30);
 
         // From the chapter's level that "next" leads back to, Escape walks home; the Custom list holds the code.
@@ -62,7 +62,7 @@ public sealed class CustomCodeTests
         }
 
         Assert.True(home.Node.ActiveSelf);
-        Click(g, home.Node.Find("content/custom")!);
+        g.ClickUi(home.Node.Find("content/custom")!);
         var list = CustomPage.Instance!;
         Assert.True(list.Node.ActiveSelf);
         var row = Assert.Single(list.rows.Children, r => r.ActiveSelf);
@@ -71,7 +71,7 @@ public sealed class CustomCodeTests
         Assert.False(list.empty.Node.ActiveSelf);
 
         // The row plays the code again; Escape from it comes back to the list, and from the list home.
-        Click(g, row);
+        g.ClickUi(row);
         Assert.True(PlayPage.Instance.Node.ActiveSelf);
         Assert.Equal(WalledCode, g.Manager.customPuzzle?.Code);
         g.Host.PressKey(Key.Escape);
@@ -81,17 +81,11 @@ public sealed class CustomCodeTests
         Assert.True(home.Node.ActiveSelf);
 
         // Typed whole and sent with Enter.
-        Click(g, home.Node.Find("content/code")!);
+        g.ClickUi(home.Node.Find("content/code")!);
         g.Host.RunSeconds(0.5f);
         g.Host.Type(WalledCode);
         g.Host.PressKey(Key.Enter);
         Assert.True(PlayPage.Instance.Node.ActiveSelf);
         Assert.Equal(WalledCode, g.Manager.customPuzzle?.Code);
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 }

@@ -19,16 +19,10 @@ public sealed class FinishPageTests
         g.Play("Exercise", 1);
 
         // Car 2 shuttles along its row; every trip is a move and the red car's drive out is one more.
-        for (var i = 0; i < extraMoves; i++)
-        {
-            g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
-        }
+        g.Shuttle(extraMoves);
 
         // Not settled: that would run the whole finish screen through.
-        var red = PlayGame.RestOf(g.Car(1));
-        g.Host.PressWorld(red);
-        g.Host.MoveToWorld(red + new Vector2(g.Cell, 0f), 4);
-        g.Host.Release();
+        g.DriveRedOut();
         var page = FinishPage.Instance!;
         Assert.True(g.Host.RunUntil(() => page.Node.ActiveSelf, 240));
         Assert.Equal(stars, page.ShownStars);

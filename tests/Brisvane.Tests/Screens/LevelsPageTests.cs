@@ -12,7 +12,7 @@ namespace Brisvane.Tests.Screens;
 /// <summary>The level list and the chapter reward, driven by drags and clicks through the headless host.</summary>
 public sealed class LevelsPageTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "brisvane-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly DataDir dataDir = new();
 
     /// <summary>"Exercise" of <paramref name="levels"/> one-move levels, then 20 one-level chapters "Filler 1" to "Filler 20".</summary>
     private static string Chapters(int levels) =>
@@ -21,11 +21,7 @@ public sealed class LevelsPageTests : IDisposable
     /// <summary>Wins the one-move level in play, after <paramref name="detours"/> shuttles of car 2, and waits for "next".</summary>
     private static void Win(PlayGame g, int detours = 0)
     {
-        for (var i = 0; i < detours; i++)
-        {
-            g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
-        }
-
+        g.Shuttle(detours);
         g.DragCar(1, new Vector2(1f, 0f));
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
     }
@@ -150,7 +146,7 @@ public sealed class LevelsPageTests : IDisposable
     [Fact]
     public void A_stop_between_a_chapters_last_level_and_its_reward_pays_it_at_the_next_start_once()
     {
-        var stopped = dataDir + "-stopped";
+        using var stopped = new DataDir();
         using (var g = new PlayGame(Chapters(1), dataDir))
         {
             g.Play("Filler 3", 0);
@@ -159,7 +155,7 @@ public sealed class LevelsPageTests : IDisposable
             Assert.True(Tip.ActiveSelf);
 
             // The program is killed here: what it leaves on disk is the folder as it stands after this frame.
-            CopyFolder(dataDir, stopped);
+            PlayGame.CopyDataFolder(dataDir, stopped);
         }
 
         int coins;
@@ -182,14 +178,12 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(coins, ApplicationModel.DiamondCnt);
             Assert.Equal(("Filler 4", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
         }
-
-        Directory.Delete(stopped, recursive: true);
     }
 
     [Fact]
     public void A_stop_while_the_chapter_rewards_coins_fly_keeps_the_whole_reward()
     {
-        var stopped = dataDir + "-in-flight";
+        using var stopped = new DataDir();
         int reward;
         using (var g = new PlayGame(Chapters(1), dataDir))
         {
@@ -209,7 +203,7 @@ public sealed class LevelsPageTests : IDisposable
             Assert.All(counters, c => Assert.Equal((0, "0"), (c.currNumber, c.coinNumber.Value)));
 
             // The program is killed here, coins still flying.
-            CopyFolder(dataDir, stopped);
+            PlayGame.CopyDataFolder(dataDir, stopped);
 
             // Left to land, they count the counter up to the wallet, adding nothing more.
             Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
@@ -223,8 +217,6 @@ public sealed class LevelsPageTests : IDisposable
             Assert.Equal(reward, ApplicationModel.DiamondCnt);
             Assert.Equal(-1, ApplicationModel.FirstOwedChapterReward());
         }
-
-        Directory.Delete(stopped, recursive: true);
     }
 
     [Fact]
@@ -264,23 +256,8 @@ public sealed class LevelsPageTests : IDisposable
         Assert.Equal(("Filler 1", 0), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     private static Node Named(Node node, string name) =>
         node.Name == name ? node : node.Children.Select(c => Named(c, name)).FirstOrDefault(n => n is not null)!;
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-    }
 }

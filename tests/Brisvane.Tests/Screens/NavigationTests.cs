@@ -32,7 +32,7 @@ public sealed class NavigationTests
         Assert.False(PlayPage.Instance!.Node.ActiveSelf);
         Assert.Equal(line, home.currProgress.Value);
 
-        Click(g, home.Node.Find("content/play")!);
+        g.ClickUi(home.Node.Find("content/play")!);
 
         Assert.False(home.Node.ActiveSelf);
         Assert.True(PlayPage.Instance.Node.ActiveSelf);
@@ -45,7 +45,7 @@ public sealed class NavigationTests
     {
         using var g = new PlayGame(home: true);
         var count = ApplicationModel.GroupCount;
-        Click(g, HomePage.Instance!.Node.Find("content/levels")!);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/levels")!);
         var page = ModelsPage.Instance!;
         Assert.True(page.Node.ActiveSelf);
 
@@ -97,7 +97,7 @@ public sealed class NavigationTests
 
         // A card on the current page opens its chapter's level list.
         var card9 = page.groupGos[9];
-        Click(g, card9);
+        g.ClickUi(card9);
         Assert.False(page.Node.ActiveSelf);
         Assert.True(LevelsPage.Instance!.Node.ActiveSelf);
         Assert.Equal(ApplicationModel.GetGroupNameById(9), LevelsPage.Instance.currGroupName);
@@ -125,8 +125,8 @@ public sealed class NavigationTests
     public void Escape_walks_back_from_a_level_to_home_in_three_presses_and_the_card_shows_the_new_progress()
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
-        Click(g, HomePage.Instance!.Node.Find("content/levels")!);
-        Click(g, ModelsPage.Instance!.groupGos[0]);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/levels")!);
+        g.ClickUi(ModelsPage.Instance!.groupGos[0]);
         Assert.True(LevelsPage.Instance!.Node.ActiveSelf);
 
         // A level won on the way: the red car of the second level needs one cell to the right.
@@ -134,7 +134,7 @@ public sealed class NavigationTests
         LevelsPage.Instance.Hide();
         g.DragCar(1, new Vector2(1f, 0f));
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
-        Click(g, FinishPage.Instance!.next);
+        g.ClickUi(FinishPage.Instance!.next);
         g.Host.Run(30);
         Assert.True(PlayPage.Instance!.Node.ActiveSelf);
 
@@ -172,15 +172,15 @@ public sealed class NavigationTests
         g.Host.RunSeconds(0.5f);
         Assert.False(dialog.Node.ActiveSelf);
 
-        Click(g, home.Node.Find("content/quit")!);
+        g.ClickUi(home.Node.Find("content/quit")!);
         g.Host.RunSeconds(0.5f);
-        Click(g, dialog.Node.Find("content/stay")!);
+        g.ClickUi(dialog.Node.Find("content/stay")!);
         g.Host.RunSeconds(0.5f);
         Assert.False(dialog.Node.ActiveSelf);
         Assert.False(g.Host.Game.QuitRequested);
 
         // Earned just before the quit, in the same frame: the confirmation writes it before the window goes.
-        Click(g, home.Node.Find("content/quit")!);
+        g.ClickUi(home.Node.Find("content/quit")!);
         g.Host.RunSeconds(0.5f);
         ApplicationModel.DiamondCnt = 777;
         g.Host.Press(UiQuery.ScreenPointOf(g.Host.Game, dialog.quitBtn));
@@ -233,12 +233,6 @@ public sealed class NavigationTests
     {
         var store = new Preferences(dataDir);
         return (store.GetInt(ApplicationModel.CoinKey, -1), store.GetInt(ApplicationModel.HintCountKey, -1));
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 
     private static class MenuArtSize

@@ -21,10 +21,10 @@ public sealed class PlayMenuTests
         var menu = page.menu;
         g.Host.Clipboard.SetText("before");
 
-        Click(g, page.menuBtn);
+        g.ClickUi(page.menuBtn);
         g.Host.RunSeconds(0.5f);
         Assert.True(menu.Node.ActiveInHierarchy);
-        Click(g, menu.copyBtn);
+        g.ClickUi(menu.copyBtn);
 
         var level = ApplicationModel.Groups["Exercise"][0];
         var copied = g.Host.Clipboard.GetText();
@@ -51,10 +51,10 @@ public sealed class PlayMenuTests
         using var g = new PlayGame(home: true);
         var home = HomePage.Instance!;
         g.Host.Clipboard.SetText(Classic);
-        Click(g, home.Node.Find("content/code")!);
+        g.ClickUi(home.Node.Find("content/code")!);
         g.Host.RunSeconds(0.5f);
-        Click(g, home.codeDialog.Node.Find("content/paste")!);
-        Click(g, home.codeDialog.Node.Find("content/play")!);
+        g.ClickUi(home.codeDialog.Node.Find("content/paste")!);
+        g.ClickUi(home.codeDialog.Node.Find("content/play")!);
         Assert.Equal(49, g.Manager.customPuzzle?.Level.minSteps);
         g.Host.Clipboard.SetText("");
 
@@ -86,7 +86,7 @@ public sealed class PlayMenuTests
         Assert.Equal(7, g.Manager.width);
         var menu = PlayPage.Instance!.menu;
         g.Host.Clipboard.SetText("kept");
-        Click(g, PlayPage.Instance.menuBtn);
+        g.ClickUi(PlayPage.Instance.menuBtn);
         g.Host.RunSeconds(0.5f);
 
         // The item is shown, in its "off" look, with the reason under it before and after a press.
@@ -97,7 +97,7 @@ public sealed class PlayMenuTests
         Assert.Equal(PlayMenu.NoCode, menu.codeLine.Value);
         Assert.Equal("Only" + reason[4..], menu.message.Value);
         Assert.True(UiQuery.IsTextShown(g.Host.Game, menu.message.Value));
-        Click(g, menu.copyBtn);
+        g.ClickUi(menu.copyBtn);
         Assert.Equal("kept", g.Host.Clipboard.GetText());
         Assert.Equal("Only" + reason[4..], menu.message.Value);
         Assert.True(menu.Node.ActiveInHierarchy);
@@ -106,16 +106,10 @@ public sealed class PlayMenuTests
         g.Host.PressKey(Key.Escape);
         g.Host.RunSeconds(0.6f);
         g.Play("Exercise", 1);
-        Click(g, PlayPage.Instance.menuBtn);
+        g.ClickUi(PlayPage.Instance.menuBtn);
         g.Host.RunSeconds(0.5f);
         Assert.True(menu.copyBtn.Find("on")!.ActiveSelf);
         Assert.Equal(PuzzleCode.Encode(ApplicationModel.Groups["Exercise"][1]), menu.codeLine.Value);
         Assert.Equal("", menu.message.Value);
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 }

@@ -20,15 +20,8 @@ public sealed class RewardBoxTests
     internal static void Win(PlayGame g, int extraMoves, int index = 1)
     {
         g.Play("Exercise", index);
-        for (var i = 0; i < extraMoves; i++)
-        {
-            g.DragCar(2, new Vector2(i % 2 == 0 ? 1f : -1f, 0f));
-        }
-
-        var red = PlayGame.RestOf(g.Car(1));
-        g.Host.PressWorld(red);
-        g.Host.MoveToWorld(red + new Vector2(g.Cell, 0f), 4);
-        g.Host.Release();
+        g.Shuttle(extraMoves);
+        g.DriveRedOut();
         var stars = FinishPage.Instance!.starsTr.GetComponent<Animator>()!;
         Assert.True(g.Host.RunUntil(() => stars.Enabled, 300));
     }
@@ -202,49 +195,32 @@ public sealed class RewardBoxTests
     [Fact]
     public void A_stop_while_the_box_coins_fly_keeps_the_whole_reward()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "brisvane-box-" + Guid.NewGuid().ToString("N"));
-        var stopped = dataDir + "-in-flight";
+        using var dataDir = new DataDir();
+        using var stopped = new DataDir();
         int expected;
-        try
+        using (var g = new PlayGame(Fixtures.Standard(), dataDir))
         {
-            using (var g = new PlayGame(Fixtures.Standard(), dataDir))
-            {
-                FinishPage.currStars = 19;
-                Win(g, 0);
-                var box = BoxResultPage.Instance!;
-                Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 600));
-                expected = ApplicationModel.DiamondCnt + box.baseCount;
-                g.ClickUi(box.noThanksBtn);
-                g.Host.RunSeconds(0.3f);
+            FinishPage.currStars = 19;
+            Win(g, 0);
+            var box = BoxResultPage.Instance!;
+            Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 600));
+            expected = ApplicationModel.DiamondCnt + box.baseCount;
+            g.ClickUi(box.noThanksBtn);
+            g.Host.RunSeconds(0.3f);
 
-                // The coins are in the air, and the wallet already holds them.
-                Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
+            // The coins are in the air, and the wallet already holds them.
+            Assert.Equal((expected, box.baseCount), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
 
-                // The program is killed here.
-                Directory.CreateDirectory(stopped);
-                foreach (var file in Directory.GetFiles(dataDir))
-                {
-                    File.Copy(file, Path.Combine(stopped, Path.GetFileName(file)));
-                }
+            // The program is killed here.
+            PlayGame.CopyDataFolder(dataDir, stopped);
 
-                Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
-                Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
-            }
-
-            using (new PlayGame(Fixtures.Standard(), stopped, home: true))
-            {
-                Assert.Equal(expected, ApplicationModel.DiamondCnt);
-            }
+            Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+            Assert.Equal((expected, 0), (ApplicationModel.DiamondCnt, ApplicationModel.CoinsInFlight));
         }
-        finally
+
+        using (new PlayGame(Fixtures.Standard(), stopped, home: true))
         {
-            foreach (var dir in new[] { dataDir, stopped })
-            {
-                if (Directory.Exists(dir))
-                {
-                    Directory.Delete(dir, recursive: true);
-                }
-            }
+            Assert.Equal(expected, ApplicationModel.DiamondCnt);
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class SettingsTests
         var before = Stored();
         var track = page.Node.Find("content/" + name + "/track")!;
 
-        Click(g, track);
+        g.ClickUi(track);
         Assert.Equal(!before, Stored());
         Assert.Equal(!before ? 1 : 0, new Preferences(g.Host.DataDir).GetInt(vibration ? ApplicationModel.VibrateKey : ApplicationModel.MusicKey, -1));
         g.Host.RunSeconds(SettingPage.KnobTime + 0.05f);
@@ -50,11 +50,11 @@ public sealed class SettingsTests
 
         // Pressed twice quickly: the second press turns the knob round on its way and the stored value is back.
         var settled = Stored();
-        Click(g, track);
+        g.ClickUi(track);
         Assert.Equal(!settled, Stored());
         var midway = page.Node.Find(knob)!.Position;
         Assert.NotEqual(page.Node.Find(settled ? offMarker : onMarker)!.Position.X, midway.X, 1);
-        Click(g, track);
+        g.ClickUi(track);
         Assert.Equal(settled, Stored());
         Assert.Equal(settled ? 1 : 0, new Preferences(g.Host.DataDir).GetInt(vibration ? ApplicationModel.VibrateKey : ApplicationModel.MusicKey, -1));
         g.Host.RunSeconds(SettingPage.KnobTime + 0.05f);
@@ -71,18 +71,18 @@ public sealed class SettingsTests
         var vibration = page.Node.Find("content/vibrations/track")!;
 
         var clicks = Clicks();
-        Click(g, music);
+        g.ClickUi(music);
         Assert.False(ApplicationModel.music);
         Assert.Equal(clicks + 1, Clicks());
-        Click(g, music);
+        g.ClickUi(music);
         Assert.True(ApplicationModel.music);
         Assert.Equal(clicks + 1, Clicks());
 
         var ticks = g.Host.Haptics.SelectionCount;
-        Click(g, vibration);
+        g.ClickUi(vibration);
         Assert.True(ApplicationModel.vibrate);
         Assert.Equal(ticks + 1, g.Host.Haptics.SelectionCount);
-        Click(g, vibration);
+        g.ClickUi(vibration);
         Assert.False(ApplicationModel.vibrate);
         Assert.Equal(ticks + 1, g.Host.Haptics.SelectionCount);
     }
@@ -95,7 +95,7 @@ public sealed class SettingsTests
         g.Host.Game.SetService(Product.Identity with { DisplayName = "Brisvane Deluxe" });
         OpenSettings(g);
         var device = DeviceInfo.Detect(g.Host.DataDir);
-        Click(g, HomePage.Instance!.settingPage.Node.Find("content/contact")!);
+        g.ClickUi(HomePage.Instance!.settingPage.Node.Find("content/contact")!);
 
         var link = Assert.Single(g.Host.Links.Opened);
         var id = device.UniqueId.Length < 5 ? device.UniqueId : device.UniqueId[..5];
@@ -117,7 +117,7 @@ public sealed class SettingsTests
         // Set on the service at once, though the service has not reported its start.
         Assert.Equal([("s_id", id)], analytics.Set);
 
-        Click(g, HomePage.Instance.settingPage.Node.Find("content/privacy")!);
+        g.ClickUi(HomePage.Instance.settingPage.Node.Find("content/privacy")!);
         Assert.Equal(SupportMail.PrivacyPolicyUrl, g.Host.Links.Opened[^1]);
         Assert.EndsWith("/privacypolicy.html", SupportMail.PrivacyPolicyUrl, StringComparison.Ordinal);
     }
@@ -129,7 +129,7 @@ public sealed class SettingsTests
         g.Host.Links.NoHandler = true;
         var page = HomePage.Instance!.settingPage;
 
-        Click(g, page.Node.Find("content/contact")!);
+        g.ClickUi(page.Node.Find("content/contact")!);
 
         Assert.Empty(g.Host.Links.Opened);
         Assert.True(page.Node.Find(SettingPage.MailMessage)!.ActiveInHierarchy);
@@ -174,7 +174,7 @@ public sealed class SettingsTests
 
     private static void OpenSettings(PlayGame g)
     {
-        Click(g, HomePage.Instance!.Node.Find("content/settings")!);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/settings")!);
         g.Host.RunSeconds(0.5f);
     }
 
@@ -183,11 +183,5 @@ public sealed class SettingsTests
         var at = page.Node.Find(knob)!.Position;
         var expected = page.Node.Find(marker)!.Position;
         Assert.True(Math.Abs(at.X - expected.X) < 1e-3f && Math.Abs(at.Y - expected.Y) < 1e-3f, $"{knob} is at {at}, {marker} at {expected}");
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 }

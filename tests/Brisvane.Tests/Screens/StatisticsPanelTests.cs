@@ -21,17 +21,17 @@ public sealed class StatisticsPanelTests
         // A fresh install: nothing counted yet.
         OpenStats(g);
         Assert.Equal(["0", "0", "0", "0", "0", "0 min", "0"], Shown(stats));
-        Click(g, stats.Node.Find("content/close")!);
+        g.ClickUi(stats.Node.Find("content/close")!);
         g.Host.RunSeconds(0.5f);
         Assert.False(stats.Node.ActiveSelf);
         Assert.True(settings.Node.ActiveSelf);
-        Click(g, settings.Node.Find("content/close")!);
+        g.ClickUi(settings.Node.Find("content/close")!);
         g.Host.RunSeconds(0.5f);
 
         // Right exit, minimum 1: a detour and the drive out after a minute's thought (2 moves, 3 stars);
         // then the top exit at its minimum (1 move, perfect).
-        Click(g, HomePage.Instance.Node.Find("content/levels")!);
-        Click(g, ModelsPage.Instance!.groupGos[0]);
+        g.ClickUi(HomePage.Instance.Node.Find("content/levels")!);
+        g.ClickUi(ModelsPage.Instance!.groupGos[0]);
         g.Play("Exercise", 1);
         LevelsPage.Instance!.Hide();
         g.Host.RunSeconds(65f);
@@ -41,7 +41,7 @@ public sealed class StatisticsPanelTests
         g.Play("Exercise", 3);
         g.DragCar(1, new Vector2(0f, 1f));
         Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
-        Click(g, FinishPage.Instance!.next);
+        g.ClickUi(FinishPage.Instance!.next);
         g.Host.Run(30);
         for (var i = 0; i < 3; i++)
         {
@@ -66,7 +66,7 @@ public sealed class StatisticsPanelTests
         Assert.True(settings.Node.ActiveSelf);
         ApplicationModel.Stats.RecordHintUsed();
         ApplicationModel.Stats.RecordPlayTime((2 * 3600) + (5 * 60) - ApplicationModel.Stats.SecondsPlayed);
-        Click(g, settings.Node.Find(SettingPage.StatsButton)!);
+        g.ClickUi(settings.Node.Find(SettingPage.StatsButton)!);
         g.Host.RunSeconds(0.5f);
         Assert.Equal(["2", "6", "1", "3", "1", "2 h 05 min", "1"], Shown(stats));
         g.Host.PressKey(Key.Escape);
@@ -95,16 +95,10 @@ public sealed class StatisticsPanelTests
 
     private static void OpenStats(PlayGame g)
     {
-        Click(g, HomePage.Instance!.Node.Find("content/settings")!);
+        g.ClickUi(HomePage.Instance!.Node.Find("content/settings")!);
         g.Host.RunSeconds(0.5f);
-        Click(g, HomePage.Instance.settingPage.Node.Find(SettingPage.StatsButton)!);
+        g.ClickUi(HomePage.Instance.settingPage.Node.Find(SettingPage.StatsButton)!);
         g.Host.RunSeconds(0.5f);
         Assert.True(HomePage.Instance.settingPage.statsDialog.Node.ActiveSelf);
-    }
-
-    private static void Click(PlayGame g, Node node)
-    {
-        g.Host.Click(UiQuery.ScreenPointOf(g.Host.Game, node));
-        g.Host.Run();
     }
 }

@@ -38,7 +38,8 @@ public sealed class AnalyticsBridgeTests : IDisposable
             bridge.LogEvent("late", [new("i", late++)]);
         }
 
-        for (var i = 0; i < 500; i++)
+        // Enough after the flush that the file outgrows the kept lines however early the flush ended.
+        for (var i = 0; i < DesktopAnalytics.KeptLines; i++)
         {
             bridge.LogEvent("late", [new("i", late++)]);
         }

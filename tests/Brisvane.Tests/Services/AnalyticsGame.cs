@@ -140,5 +140,8 @@ internal sealed class DataDir : IDisposable
         {
             // A worker of a game just ended may still be writing; the temporary folder is left behind.
         }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
