@@ -2,6 +2,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
+using Brisvane.Tests.Services;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.Tests.Framework;
@@ -96,54 +97,48 @@ public sealed class LoadingTests
     [InlineData("music as an object", 300)]
     public void A_damaged_preferences_file_is_logged_and_the_game_starts_with_the_last_good_values(string damage, int coins)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "brisvane-prefs-" + Guid.NewGuid().ToString("N"));
-        try
+        using var dataDir = new DataDir();
+        string folder = dataDir;
+        using (var earlier = new TestGame(dataDir: folder))
         {
-            using (var earlier = new TestGame(dataDir: folder))
-            {
-                GameSetup.Start(earlier.Game);
-                Assert.True(earlier.Host.RunUntil(() => earlier.Game.Scenes.Active?.Name == "main"));
-                ApplicationModel.music = true;
-                ApplicationModel.DiamondCnt = 260;
-                earlier.Host.Run();
-                ApplicationModel.DiamondCnt = 300;
-                earlier.Host.Run();
-            }
-
-            var file = Path.Combine(folder, Preferences.FileName);
-            var good = File.ReadAllText(file);
-            Assert.Contains("\"brisvane_music\"", good);
-            var music = System.Text.RegularExpressions.Regex.Match(good, "\"brisvane_music\": *-?[0-9]+").Value;
-            File.WriteAllBytes(file, damage switch
-            {
-                "garbage" => [0x00, 0xFF, 0x7B, 0x13, 0x22, 0xC3],
-                "empty" => [],
-                "music as text" => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": \"on\"")),
-                _ => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": {\"on\": 1}")),
-            });
-
-            using var game = new TestGame(dataDir: folder);
-            var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains(Preferences.FileName, error.Message);
-            Assert.Equal(coins, ApplicationModel.DiamondCnt);
-            Assert.True(ApplicationModel.music);
-
-            GameSetup.Start(game.Game);
-            Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
-            game.Host.Run();
-            Brisvane.Services.Audio.MusicController.PlayMusicByName("Click");
-            Assert.Contains("Click", game.Host.SoundsPlayed);
-
-            // The repaired file reads back cleanly on the next start.
-            ApplicationModel.DiamondCnt = coins + 1;
-            game.Host.Run();
-            var reopened = new Preferences(folder);
-            Assert.Equal(coins + 1, reopened.GetInt(ApplicationModel.CoinKey));
+            GameSetup.Start(earlier.Game);
+            Assert.True(earlier.Host.RunUntil(() => earlier.Game.Scenes.Active?.Name == "main"));
+            ApplicationModel.music = true;
+            ApplicationModel.DiamondCnt = 260;
+            earlier.Host.Run();
+            ApplicationModel.DiamondCnt = 300;
+            earlier.Host.Run();
         }
-        finally
+
+        var file = Path.Combine(folder, Preferences.FileName);
+        var good = File.ReadAllText(file);
+        Assert.Contains("\"brisvane_music\"", good);
+        var music = System.Text.RegularExpressions.Regex.Match(good, "\"brisvane_music\": *-?[0-9]+").Value;
+        File.WriteAllBytes(file, damage switch
         {
-            Directory.Delete(folder, recursive: true);
-        }
+            "garbage" => [0x00, 0xFF, 0x7B, 0x13, 0x22, 0xC3],
+            "empty" => [],
+            "music as text" => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": \"on\"")),
+            _ => System.Text.Encoding.UTF8.GetBytes(good.Replace(music, "\"brisvane_music\": {\"on\": 1}")),
+        });
+
+        using var game = new TestGame(dataDir: folder);
+        var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(Preferences.FileName, error.Message);
+        Assert.Equal(coins, ApplicationModel.DiamondCnt);
+        Assert.True(ApplicationModel.music);
+
+        GameSetup.Start(game.Game);
+        Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
+        game.Host.Run();
+        Brisvane.Services.Audio.MusicController.PlayMusicByName("Click");
+        Assert.Contains("Click", game.Host.SoundsPlayed);
+
+        // The repaired file reads back cleanly on the next start.
+        ApplicationModel.DiamondCnt = coins + 1;
+        game.Host.Run();
+        var reopened = new Preferences(folder);
+        Assert.Equal(coins + 1, reopened.GetInt(ApplicationModel.CoinKey));
     }
 
     [Theory]
@@ -152,45 +147,39 @@ public sealed class LoadingTests
     [InlineData("[0.5]")]
     public void A_section_of_the_wrong_type_keeps_the_players_level_and_stars(string badFloats)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "brisvane-prefs-" + Guid.NewGuid().ToString("N"));
-        try
+        using var dataDir = new DataDir();
+        string folder = dataDir;
+        const string chapter = "Welcome";
+        using (var earlier = new TestGame(dataDir: folder))
         {
-            const string chapter = "Welcome";
-            using (var earlier = new TestGame(dataDir: folder))
-            {
-                var store = earlier.Game.Service<Preferences>();
-                store.SetInt(ApplicationModel.VersionKey, 1);
-                store.SetString(ApplicationModel.GameModeKey, chapter);
-                store.SetInt(ApplicationModel.GameLevelKey, 4);
-                store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3), 3);
-                store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2), 2);
-                store.SetFloat("volume", 0.5f);
-                earlier.Host.Run();
-            }
-
-            var file = Path.Combine(folder, Preferences.FileName);
-            var good = File.ReadAllText(file);
-            var floats = System.Text.RegularExpressions.Regex.Match(good, "\"float\": *\\{[^}]*\\}").Value;
-            Assert.NotEmpty(floats);
-            File.WriteAllText(file, good.Replace(floats, "\"float\": " + badFloats));
-
-            using var game = new TestGame(dataDir: folder);
-            var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
-            Assert.Contains($"section \"float\" is not an object ({badFloats})", error.Message);
-            Assert.Equal((chapter, 4), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
-            Assert.Equal((3, 2), (ApplicationModel.GetStarNum(chapter, 3), ApplicationModel.GetStarNum(chapter, 2)));
-
-            GameSetup.Start(game.Game);
-            Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
-            game.Host.Run();
-            var reopened = new Preferences(folder);
-            Assert.Equal(3, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3)));
-            Assert.Equal(2, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2)));
+            var store = earlier.Game.Service<Preferences>();
+            store.SetInt(ApplicationModel.VersionKey, 1);
+            store.SetString(ApplicationModel.GameModeKey, chapter);
+            store.SetInt(ApplicationModel.GameLevelKey, 4);
+            store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3), 3);
+            store.SetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2), 2);
+            store.SetFloat("volume", 0.5f);
+            earlier.Host.Run();
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+
+        var file = Path.Combine(folder, Preferences.FileName);
+        var good = File.ReadAllText(file);
+        var floats = System.Text.RegularExpressions.Regex.Match(good, "\"float\": *\\{[^}]*\\}").Value;
+        Assert.NotEmpty(floats);
+        File.WriteAllText(file, good.Replace(floats, "\"float\": " + badFloats));
+
+        using var game = new TestGame(dataDir: folder);
+        var error = Assert.Single(game.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains($"section \"float\" is not an object ({badFloats})", error.Message);
+        Assert.Equal((chapter, 4), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
+        Assert.Equal((3, 2), (ApplicationModel.GetStarNum(chapter, 3), ApplicationModel.GetStarNum(chapter, 2)));
+
+        GameSetup.Start(game.Game);
+        Assert.True(game.Host.RunUntil(() => game.Game.Scenes.Active?.Name == "main"));
+        game.Host.Run();
+        var reopened = new Preferences(folder);
+        Assert.Equal(3, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 3)));
+        Assert.Equal(2, reopened.GetInt(ApplicationModel.LevelKey(ApplicationModel.PassedStarPrefix, chapter, 2)));
     }
 
     [Fact]
