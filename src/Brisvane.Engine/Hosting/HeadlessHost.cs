@@ -159,6 +159,14 @@ public sealed class HeadlessHost : IDisposable
         Run();
     }
 
+    /// <summary>Presses and releases at a screen point between two frames, as a quick tap does, and runs the frames that play it out.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Pointer.Position = screen;
+        Pointer.Taps++;
+        Run(2);
+    }
+
     /// <summary>Presses and releases at a screen point (two frames).</summary>
     public void Click(Vector2 screen)
     {

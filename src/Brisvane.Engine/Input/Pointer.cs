@@ -6,7 +6,8 @@ namespace Brisvane.Engine.Input;
 /// <param name="Down">The primary button (or finger) is down.</param>
 /// <param name="Position">Window pixels, origin at the top-left corner, y down.</param>
 /// <param name="Wheel">Notches the mouse wheel turned since the last sample, positive away from the user.</param>
-public readonly record struct PointerSample(bool Down, Vector2 Position, float Wheel = 0f);
+/// <param name="Taps">Presses that went down and up again since the last sample without being seen down.</param>
+public readonly record struct PointerSample(bool Down, Vector2 Position, float Wheel = 0f, int Taps = 0);
 
 /// <summary>Feeds the pointer once per frame: the mouse in the window, a script in tests.</summary>
 public interface IPointerSource
@@ -16,12 +17,16 @@ public interface IPointerSource
 
 /// <summary>
 /// The primary pointer as the game reads it: pressed this frame, held, released this frame, and the
-/// screen position (window pixels, origin top-left, y down). Sampled once per frame.
+/// screen position (window pixels, origin top-left, y down). Sampled once per frame. A press and
+/// release that both fell between two samples (a quick tap) is played out over two frames: down in the
+/// first, up in the next, so every reader sees the click.
 /// </summary>
 public sealed class Pointer
 {
     private IPointerSource? source;
     private bool wasDown;
+    private int pendingTaps;
+    private bool tapHeld;
 
     /// <summary>The button went down this frame.</summary>
     public bool Pressed { get; private set; }
@@ -37,18 +42,53 @@ public sealed class Pointer
     /// <summary>Notches the wheel turned this frame, positive away from the user (scrolling up); 0 when still.</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>
+    /// The user interface took this frame's press (it landed on a button); readers after the input
+    /// step leave it alone. Cleared at each sample.
+    /// </summary>
+    public bool PressTaken { get; private set; }
+
     public void SetSource(IPointerSource? value) => source = value;
+
+    /// <summary>Marks this frame's press as taken by the user interface.</summary>
+    public void TakePress()
+    {
+        if (Pressed)
+        {
+            PressTaken = true;
+        }
+    }
 
     /// <summary>Reads the source for a new frame.</summary>
     public void Sample()
     {
         var s = source?.Sample() ?? new PointerSample(false, Position);
-        Pressed = s.Down && !wasDown;
-        Released = !s.Down && wasDown;
-        Held = s.Down;
+        PressTaken = false;
+        pendingTaps += s.Taps;
+        var down = s.Down;
+        if (tapHeld)
+        {
+            // The second frame of a quick tap: it comes up here.
+            tapHeld = false;
+            down = s.Down && wasDown;
+        }
+        else if (!s.Down && !wasDown && pendingTaps > 0)
+        {
+            pendingTaps--;
+            tapHeld = true;
+            down = true;
+        }
+        else if (s.Down)
+        {
+            pendingTaps = 0;
+        }
+
+        Pressed = down && !wasDown;
+        Released = !down && wasDown;
+        Held = down;
         Position = s.Position;
         Wheel = s.Wheel;
-        wasDown = s.Down;
+        wasDown = down;
     }
 }
 
@@ -64,10 +104,14 @@ public sealed class ScriptedPointer : IPointerSource
     /// <summary>Wheel notches for the next sample only; the sample takes them and leaves 0.</summary>
     public float Wheel { get; set; }
 
+    /// <summary>Quick taps (down and up between two samples) for the next sample only.</summary>
+    public int Taps { get; set; }
+
     public PointerSample Sample()
     {
-        var sample = new PointerSample(Down, Position, Wheel);
+        var sample = new PointerSample(Down, Position, Wheel, Taps);
         Wheel = 0f;
+        Taps = 0;
         return sample;
     }
 }

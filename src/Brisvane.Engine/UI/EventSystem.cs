@@ -86,6 +86,16 @@ public sealed class EventSystem : IFrameStep
         var d = data!;
         UIRaycaster.RaycastAll(game, position, hits);
         var top = hits.Count > 0 ? hits[0].Node : null;
+        for (var i = 0; i < hits.Count; i++)
+        {
+            // A press on a button (or on what holds one) is the user interface's: the board leaves it.
+            if (hits[i].Node.GetComponentInChildren<Button>() is not null)
+            {
+                game.Pointer.TakePress();
+                break;
+            }
+        }
+
         hits.Clear();
         pressing = true;
         d.Position = position;

@@ -42,8 +42,14 @@ public sealed class CarBlockDesp : Component
     /// <summary>The resting local position: where the car stands when settled on its cells.</summary>
     public GridVector lastPlacedPos;
 
-    /// <summary>The car's cells in map coordinates, in scan order (left to right, or top to bottom).</summary>
-    public readonly List<GridPoint> holders = [];
+    /// <summary>The car's cells in map coordinates, in scan order (left to right, or top to bottom): the board's own list for this car.</summary>
+    public List<GridPoint> holders { get; private set; } = [];
+
+    /// <summary>The play controller this car belongs to, given when it is made.</summary>
+    public GameManager? Host { get; private set; }
+
+    /// <summary>The frames of the board the car stands on.</summary>
+    public Rules.BoardFrame? Frame { get; set; }
 
     /// <summary>The red car's pictures in each escape colour (scene).</summary>
     public Picture? redBlock;
@@ -124,7 +130,7 @@ public sealed class CarBlockDesp : Component
 
             var picture = render.Picture ?? throw new FormatException($"car {blockValue} of kind {value} has no picture (escape colour \"{escapeCarColor}\")");
             var size = picture.UnitSize;
-            if (value == BlockType.RedCar && render.Node.LocalRotation != 0f)
+            if (value == BlockType.RedCar && Standing(render.Node.LocalRotation))
             {
                 size = new Vector2(size.Y, size.X);
             }
@@ -169,9 +175,10 @@ public sealed class CarBlockDesp : Component
     }
 
     /// <summary>A copy of this template as a new child of <paramref name="parent"/>: its pictures, renderer and arrow.</summary>
-    public CarBlockDesp Instantiate(Node parent)
+    public CarBlockDesp Instantiate(Node parent, GameManager? host = null)
     {
         var copy = Create("car", arrowSprite.Picture);
+        copy.Host = host;
         copy._1X2 = _1X2;
         copy._1X3 = _1X3;
         copy._3X1 = _3X1;
@@ -202,6 +209,17 @@ public sealed class CarBlockDesp : Component
         SetPositionByHolders(block.indexHolder, false);
     }
 
+    /// <summary>Takes the board's list of this car's cells as its holders, so the two cannot drift apart.</summary>
+    public void TakeCells(List<GridPoint> cells)
+    {
+        if (!cells.SequenceEqual(holders))
+        {
+            throw new InvalidOperationException($"car {blockValue} stands on {string.Join(' ', holders)}, the board says {string.Join(' ', cells)}");
+        }
+
+        holders = cells;
+    }
+
     /// <summary>Sets the axis and the kind of a piece.</summary>
     /// <exception cref="FormatException">The piece is not an unbroken line of at least two cells of one row or column, or its kind has no picture.</exception>
     public void SetBlockType(Block block)
@@ -228,11 +246,13 @@ public sealed class CarBlockDesp : Component
         blockType = Block.KindOf(block.value, direction, cells.Count);
     }
 
-    /// <summary>The red car's picture, stood upright for an exit on the top or bottom edge.</summary>
+    /// <summary>The red car's picture, turned to face its exit: right 0°, up 90°, left 180°, down -90°.</summary>
     public void setEscapeCar()
     {
         render.Picture = getEscapeCarImg();
-        render.Node.LocalRotation = escapeP.x != 0 && escapeP.x != mapWidth - 1 ? 90f : 0f;
+        render.Node.LocalRotation = escapeP.x != 0 && escapeP.x != mapWidth - 1
+            ? (escapeP.y != 0 ? -90f : 90f)
+            : (escapeP.x != 0 ? 0f : 180f);
     }
 
     /// <summary>The red car's picture in <see cref="escapeCarColor"/>; null for any other colour.</summary>
@@ -284,9 +304,8 @@ public sealed class CarBlockDesp : Component
             moved.Add(direction.y != 0 ? h - dir : h + dir);
         }
 
-        GameManager.Instance?.UpdateMap(moved, holders);
-        holders.Clear();
-        holders.AddRange(moved);
+        Host?.UpdateMap(moved, holders);
+        SetHolders(moved);
         // The resting position of the new cells: the current position plus the displacement, without
         // the rounding drift that adding it would accumulate over many undos.
         var target = GetPos();
@@ -314,9 +333,8 @@ public sealed class CarBlockDesp : Component
     public Tween moveOut_Success(GridVector endPos)
     {
         var escape = getEscapeHolders();
-        GameManager.Instance?.UpdateMap(escape, holders);
-        holders.Clear();
-        holders.AddRange(escape);
+        Host?.UpdateMap(escape, holders);
+        SetHolders(escape);
         CompleteAnimations();
         var seconds = GridVector.Distance(LocalXY(), endPos) / GameConstant.CarEscapeSpeed;
         var drive = SlideTo(endPos, seconds, Ease.Linear);
@@ -345,7 +363,7 @@ public sealed class CarBlockDesp : Component
     {
         isStop = false;
         var size = render.Picture?.UnitSize ?? Vector2.Zero;
-        if (render.Node.LocalRotation != 0f)
+        if (Standing(render.Node.LocalRotation))
         {
             size = new Vector2(size.Y, size.X);
         }
@@ -420,7 +438,7 @@ public sealed class CarBlockDesp : Component
         ArrowActive(false);
         CompleteAnimations();
         lastPlacedPos = LocalXY();
-        GameManager.Instance?.FillMovableSpace(this, margins);
+        Host?.FillMovableSpace(this, margins);
         if (car == this)
         {
             feel.Lift();
@@ -498,6 +516,8 @@ public sealed class CarBlockDesp : Component
         var pos = LocalXY();
         var m = pos - lastPlacedPos;
         var n = getRound(m.magnitude / GameConstant.CarWidth);
+        // The slide's end belongs to the attempt it was let go in; a level left meanwhile ignores it.
+        var session = Host?.Session;
         if (n <= 0)
         {
             var isMoved = lastPlacedPos != pos;
@@ -505,10 +525,7 @@ public sealed class CarBlockDesp : Component
             feel.Settle(back);
             SlideTo(lastPlacedPos, back, Easing.DefaultTweenEase, () =>
             {
-                if (isRedCar)
-                {
-                    GameManager.Instance?.CheckSuccess(holders);
-                }
+                Host?.OnCarSettled(this, session);
 
                 if (isMoved)
                 {
@@ -526,19 +543,20 @@ public sealed class CarBlockDesp : Component
             moved.Add(h + step);
         }
 
-        GameManager.Instance?.UpdateMap(moved, holders);
-        holders.Clear();
-        holders.AddRange(moved);
+        Host?.UpdateMap(moved, holders);
+        SetHolders(moved);
+        if (isRedCar && holders.Contains(escapeP))
+        {
+            Host?.RedCarBoundForExit(this);
+        }
+
         lastPlacedPos = GetPos();
         var seconds = GridVector.Distance(pos, lastPlacedPos) / GameConstant.CarResetSpeed;
         feel.Settle(seconds);
         SlideTo(lastPlacedPos, seconds, Easing.DefaultTweenEase, () =>
         {
             MusicController.PlayMusicByName(GameConstant.SoundMove);
-            if (isRedCar)
-            {
-                GameManager.Instance?.CheckSuccess(holders);
-            }
+            Host?.OnCarSettled(this, session);
         });
     }
 
@@ -555,7 +573,7 @@ public sealed class CarBlockDesp : Component
 
     protected override void Awake()
     {
-        var manager = GameManager.Instance;
+        var manager = Host ?? GameManager.Instance;
         if (manager is not null)
         {
             touchDownHandler = OnTouchDown;
@@ -565,7 +583,7 @@ public sealed class CarBlockDesp : Component
 
     protected override void OnDestroy()
     {
-        if (touchDownHandler is not null && GameManager.Instance is { } manager)
+        if (touchDownHandler is not null && (Host ?? GameManager.Instance) is { } manager)
         {
             manager.OnTouchDown -= touchDownHandler;
         }
@@ -604,8 +622,25 @@ public sealed class CarBlockDesp : Component
         };
     }
 
+    private static bool Standing(float rotation) => MathF.Abs(MathF.Abs(rotation) - 90f) < 0.01f;
+
+    // The board's list is the car's: it already holds the new cells when the board took the move.
+    private void SetHolders(List<GridPoint> cells)
+    {
+        if (!ReferenceEquals(cells, holders) && !cells.SequenceEqual(holders))
+        {
+            holders.Clear();
+            holders.AddRange(cells);
+        }
+    }
+
     private GridVector RestingPosition(List<GridPoint> cells)
     {
+        if (Frame is { } frame && frame.Rows == mapHeight)
+        {
+            return (GridVector)frame.RestingPosition(cells);
+        }
+
         var sum = GridVector.zero;
         foreach (var h in cells)
         {

@@ -6,6 +6,7 @@ using Brisvane.Model;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Screens;
+using Brisvane.Gameplay.Rules;
 using Klotski;
 
 namespace Brisvane.Gameplay;
@@ -111,7 +112,7 @@ public partial class GameManager
     /// </summary>
     public IEnumerator<object?> HintLight()
     {
-        if (isTutorSolving || success)
+        if (!CanAct(PlayAction.AutoTip))
         {
             yield break;
         }
@@ -119,15 +120,25 @@ public partial class GameManager
         var elapsed = 0f;
         while (true)
         {
-            elapsed += Game.Time.DeltaTime;
+            // A dialog over the board holds the clock: the tip is for a player looking at the board.
+            if (!DialogOpen())
+            {
+                elapsed += Game.Time.DeltaTime;
+            }
+
             yield return null;
-            if (elapsed >= GameConstant.hintBtnInterval)
+            if (elapsed >= GameConstant.hintBtnInterval && !DialogOpen())
             {
                 break;
             }
         }
 
         HintCor = null;
+        if (!CanAct(PlayAction.AutoTip))
+        {
+            yield break;
+        }
+
         if (currLvAutoTip <= 0)
         {
             playHintAnimation();
@@ -223,7 +234,7 @@ public partial class GameManager
     /// </summary>
     public void OnHintClick()
     {
-        if (success || isTutorSolving || redCarCanEscape || !LevelPlayable)
+        if (!CanAct(PlayAction.Hint) || redCarCanEscape)
         {
             return;
         }
@@ -244,7 +255,7 @@ public partial class GameManager
     /// <summary>A guided hint the player asked (and paid) for; a level that has ended meanwhile takes none.</summary>
     public void StartRequestedHint()
     {
-        if (success || !LevelPlayable)
+        if (Session is not { IsLive: true })
         {
             return;
         }
@@ -301,7 +312,7 @@ public partial class GameManager
     // The present-step action: the target cells, the overlay, the square and the arrow.
     private void PresentStep(SolveStep step, int order, bool firstLevel)
     {
-        if (currTutorCar is not { } car || success || !allBlocks.Contains(car))
+        if (currTutorCar is not { } car || Session is not { IsLive: true } || !allBlocks.Contains(car))
         {
             return;
         }
@@ -337,6 +348,9 @@ public partial class GameManager
     }
 
     private SpriteRenderer HintSquare => hintMask.Find("hint squar")!.GetComponent<SpriteRenderer>()!;
+
+    // A dialog is open over the play screen (the hint dialog, the menu, a video).
+    private bool DialogOpen() => Game.Components.FindFirstOnActive<Brisvane.UI.Framework.IClosableDialog>() is not null;
 
     private void StopIdleTimer()
     {

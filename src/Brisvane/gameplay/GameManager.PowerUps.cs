@@ -2,6 +2,7 @@ using System.Numerics;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
 using Brisvane.Engine.UI;
+using Brisvane.Gameplay.Rules;
 using Brisvane.Model;
 using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
@@ -30,7 +31,7 @@ public partial class GameManager
     public const float BombPuffLife = 1.1f;
 
     /// <summary>Cars removed by the bomb in this attempt.</summary>
-    public int bombedCars { get; private set; }
+    public int bombedCars => Session?.BombedCars ?? 0;
 
     /// <summary>
     /// The bomb button: after a rewarded video watched to its end the bomb is armed, and the next tap on
@@ -39,17 +40,18 @@ public partial class GameManager
     public void OnBombClick()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (!LevelPlayable || success)
+        if (!CanAct(PlayAction.Bomb))
         {
             return;
         }
 
+        var session = Session;
         var ads = KTRVADManager.Instance;
         if (ads is not null && ads.IsRewardReady(GameConstant.AdBomb, AdGameType))
         {
             ads.ShowReward(GameConstant.AdBomb, earned =>
             {
-                if (earned && LevelPlayable && !success)
+                if (earned && session == Session && CanAct(PlayAction.Bomb))
                 {
                     isBombUsing = true;
                     PlayPage.Instance?.SetBombArmed(true);
@@ -64,16 +66,24 @@ public partial class GameManager
     /// </summary>
     public void OnSkipClick()
     {
-        if (success || isTutorSolving || !LevelPlayable)
+        if (!CanAct(PlayAction.Skip))
         {
             return;
         }
 
         MusicController.PlayMusicByName(GameConstant.SoundClick);
+        var session = Session;
         var ads = KTRVADManager.Instance;
         if (ads is not null && ads.IsRewardReady(GameConstant.AdSkip, AdGameType))
         {
-            ads.ShowReward(GameConstant.AdSkip, OnSkipRewarded, AdGameType);
+            // The answer belongs to the attempt that asked: a level left meanwhile takes no skip.
+            ads.ShowReward(GameConstant.AdSkip, earned =>
+            {
+                if (session == Session)
+                {
+                    OnSkipRewarded(earned);
+                }
+            }, AdGameType);
         }
 
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdSkip)]);
@@ -83,13 +93,14 @@ public partial class GameManager
     public void OnSkipRewarded(bool earned)
     {
         // The level may have been won or left while the video played.
-        if (!earned || success || !LevelPlayable)
+        if (!earned || !CanAct(PlayAction.Skip))
         {
             return;
         }
 
+        var guided = isTutorSolving;
         MusicController.PlayMusicByName(GameConstant.SoundVictory);
-        success = true;
+        Session!.Enter(PlayPhase.Won);
         StopIdleTimer();
         stopHintAnimator();
         foreach (var car in allBlocks)
@@ -100,10 +111,11 @@ public partial class GameManager
         hintMask.SetActive(false);
         var minSteps = currLv.minSteps;
         ApplicationModel.SaveLvMoveRecord(minSteps);
-        var perfect = currMoves == minSteps && (ApplicationModel.currLevelIndex == 0 || !isTutorSolving);
+        var perfect = currMoves == minSteps && (ApplicationModel.currLevelIndex == 0 || !guided);
         // A skip is no solution of the moves made so far: the minimum is what it records as the best.
         ApplicationModel.OnFinishLevel(3, perfect, minSteps);
-        FinishPage.Instance?.__Show(3, minSteps, minSteps, isTutorSolving);
+        FinishPage.Instance?.__Show(3, minSteps, minSteps, guided);
+        RefreshControls();
         LogFinish(3, GameConstant.ResultSkip);
     }
 
@@ -113,14 +125,20 @@ public partial class GameManager
     /// </summary>
     public void BombCar(CarBlockDesp car)
     {
-        if (car.isRedCar || !allBlocks.Contains(car))
+        if (car.isRedCar || !allBlocks.Contains(car) || Session is not { } session)
         {
+            // The red car takes no bomb: the wait for a tip goes on as before the tap.
+            if (!isTutorSolving)
+            {
+                StartIdleTimer();
+            }
+
             return;
         }
 
         isBombUsing = false;
         PlayPage.Instance?.SetBombArmed(false);
-        bombedCars++;
+        session.BombedCars++;
         foreach (var c in allBlocks)
         {
             c.HideHintArrow(true);
@@ -128,13 +146,11 @@ public partial class GameManager
 
         hintMask.SetActive(false);
         allBlocks.Remove(car);
-        UpdateMap([], car.holders);
-        DropHistoryOf(car.blockValue);
-        if (changedMoves.Count == 0)
-        {
-            // Undo and restart have nothing left to take back until the next move.
-            PlayPage.Instance?.ShowButtonsOff();
-        }
+        session.Board?.Remove(car.blockValue);
+        session.History.RemoveCar(car.blockValue);
+
+        // Undo may have nothing left to take back; restart still starts the level afresh.
+        RefreshControls();
 
         car.TouchBox.Enabled = false;
         Puff(car);
@@ -150,22 +166,6 @@ public partial class GameManager
         else
         {
             StartIdleTimer();
-        }
-    }
-
-    // The entries of a removed car leave the history, the others keep their order.
-    private void DropHistoryOf(int blockValue)
-    {
-        if (changedMoves.Count == 0)
-        {
-            return;
-        }
-
-        var kept = changedMoves.Where(s => s.blockId != blockValue).Reverse().ToList();
-        changedMoves.Clear();
-        foreach (var step in kept)
-        {
-            changedMoves.Push(step);
         }
     }
 

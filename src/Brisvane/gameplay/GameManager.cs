@@ -4,10 +4,12 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
+using Brisvane.Engine.UI;
 using Brisvane.Model;
 using Brisvane.Services.Analytics;
 using Brisvane.State;
 using Brisvane.UI.Screens;
+using Brisvane.Gameplay.Rules;
 using Klotski;
 
 namespace Brisvane.Gameplay;
@@ -19,7 +21,7 @@ namespace Brisvane.Gameplay;
 /// </summary>
 public partial class GameManager : Component
 {
-    /// <summary>The board map, [row, column], row 0 at the top: 0 empty, 1 the red car, 2.. the other cars.</summary>
+    /// <summary>The board map, [row, column], row 0 at the top: 0 empty, 1 the red car, 2.. the other cars; the live board's own.</summary>
     public int[,] map = new int[0, 0];
 
     /// <summary>Template of a car (scene); one copy is made per piece.</summary>
@@ -43,9 +45,6 @@ public partial class GameManager : Component
     /// <summary>The pieces found when the board was built.</summary>
     public List<Block> blocks = [];
 
-    /// <summary>A touch that grabbed a car is in progress.</summary>
-    public bool touchDown;
-
     /// <summary>The car being dragged, or null.</summary>
     public CarBlockDesp? selectedCar;
 
@@ -64,9 +63,6 @@ public partial class GameManager : Component
     /// <summary>The live cars, in the order of <see cref="blocks"/>.</summary>
     public readonly List<CarBlockDesp> allBlocks = [];
 
-    /// <summary>Touches are processed only while true.</summary>
-    public bool userCanInput = true;
-
     /// <summary>The level is the tutorial level.</summary>
     public bool isFirstLevel;
 
@@ -79,7 +75,7 @@ public partial class GameManager : Component
     /// <summary>Scale of every car and of the exit markers' thickness.</summary>
     public float _scale;
 
-    /// <summary>Size of one cell of the current level in play-field units; set per level by <see cref="FillMap"/>.</summary>
+    /// <summary>Size of one cell of the current level in play-field units; set per level by <see cref="FillMap(LevelDesp)"/>.</summary>
     public float carWidth = GameConstant.DefaultCarWidth;
 
     /// <summary>The exit markers (scene), beside the board's right, left, top and bottom edges.</summary>
@@ -109,20 +105,8 @@ public partial class GameManager : Component
     /// <summary>Holders of the grabbed car at touch-down.</summary>
     public readonly List<GridPoint> startHolders = [];
 
-    /// <summary>The move history, the latest on top.</summary>
-    public readonly Stack<SolveStep> changedMoves = new();
-
     /// <summary>Moves made in this level; written through <see cref="CurrMoves"/>.</summary>
     public int currMoves;
-
-    /// <summary>The red car has nothing but empty cells between itself and the exit.</summary>
-    public bool redCarCanEscape;
-
-    /// <summary>The red car has escaped; input is ignored until the next level start.</summary>
-    public bool success;
-
-    /// <summary>A hint-guided solution is in progress.</summary>
-    public bool isTutorSolving;
 
     /// <summary>Real time in seconds since start-up when the level started.</summary>
     public float gameStartTime;
@@ -133,9 +117,6 @@ public partial class GameManager : Component
     /// <summary>Undos used in this level.</summary>
     public int undoUseTimes;
 
-    /// <summary>Bomb granted.</summary>
-    public bool isBombUsing;
-
     /// <summary>Pending steps of a hint-guided solution.</summary>
     public readonly Queue<Action> hintSequeue = new();
 
@@ -145,10 +126,100 @@ public partial class GameManager : Component
     /// <summary>Template of a flying coin: a user-interface object with its own canvas and an image (scene).</summary>
     public Brisvane.UI.Framework.Prefab? flyCoinPrefab;
 
+    private static readonly Stack<SolveStep> NoMoves = new();
+
     private Delay? tutorialStart;
 
+    /// <summary>The attempt in progress, or null while no level is played.</summary>
+    public PlaySession? Session { get; private set; }
+
+    /// <summary>The keyboard's play of the board.</summary>
+    public BoardKeys Keys => keys ??= new BoardKeys(this);
+
+    private BoardKeys? keys;
+
+    /// <summary>The car a keyboard slide holds, or null.</summary>
+    public CarBlockDesp? KeyboardCar => Keys.KeyboardCar;
+
+    /// <summary>The car the keyboard focus is on, or null.</summary>
+    public CarBlockDesp? ChosenCar => Keys.ChosenCar;
+
+    /// <summary>The game's keyboard focus, with the board's cars as stops.</summary>
+    public KeyboardFocus KeyFocus => Keys.KeyFocus;
+
+    /// <summary>True while the board takes keys (see <see cref="BoardKeys.BoardTakesKeys"/>).</summary>
+    public bool BoardTakesKeys => Keys.BoardTakesKeys;
+
+    /// <summary>The focus stop of a car of the board.</summary>
+    public IFocusStop StopOf(CarBlockDesp car) => Keys.StopOf(car);
+
+    /// <summary>Settles a keyboard slide at once.</summary>
+    public void EndKeySlide() => Keys.EndKeySlide();
+
     /// <summary>The current level's board was built; false for a level whose data holds a piece that cannot be a car.</summary>
-    public bool LevelPlayable { get; private set; } = true;
+    public bool LevelPlayable => Session?.Phase != PlayPhase.Broken;
+
+    /// <summary>The red car has escaped (or the level was skipped): input is ignored until the next level start.</summary>
+    public bool success => Session?.Phase is PlayPhase.Escaping or PlayPhase.Won;
+
+    /// <summary>Cars may be touched: a level is in play and not led by the tutorial's lead-in nor finished.</summary>
+    public bool userCanInput => Session?.May(PlayAction.Grab) == true;
+
+    /// <summary>A touch that grabbed a car is in progress.</summary>
+    public bool touchDown
+    {
+        get => Session?.Dragging == true;
+        set
+        {
+            if (Session is { } s)
+            {
+                s.Dragging = value;
+            }
+        }
+    }
+
+    /// <summary>A hint-guided solution (or the tutorial) is in progress.</summary>
+    public bool isTutorSolving
+    {
+        get => Session?.IsGuided == true;
+        set
+        {
+            if (Session is not { } s)
+            {
+                return;
+            }
+
+            if (value && s.Phase == PlayPhase.Playing)
+            {
+                s.Enter(PlayPhase.Guided);
+            }
+            else if (!value && s.Phase is PlayPhase.Guided or PlayPhase.Tutorial)
+            {
+                s.Enter(PlayPhase.Playing);
+            }
+
+            RefreshControls();
+        }
+    }
+
+    /// <summary>A bomb is armed: the next tap on a car other than the red one removes it.</summary>
+    public bool isBombUsing
+    {
+        get => Session?.BombArmed == true;
+        set
+        {
+            if (Session is { } s)
+            {
+                s.BombArmed = value;
+            }
+        }
+    }
+
+    /// <summary>The red car has nothing but empty cells between itself and the exit.</summary>
+    public bool redCarCanEscape { get; private set; }
+
+    /// <summary>The move history of the attempt, the latest on top.</summary>
+    public Stack<SolveStep> changedMoves => Session?.History.Stack ?? NoMoves;
 
     /// <summary>The play controller of the running game, or null.</summary>
     public static GameManager? Instance => SceneInstances.Find<GameManager>();
@@ -161,6 +232,9 @@ public partial class GameManager : Component
 
     /// <summary>Forgets the controller of the game of this flow.</summary>
     public static void ResetStatics() => SceneInstances.Current?.Set<GameManager>(null);
+
+    /// <summary>Whether <paramref name="action"/> may change the attempt in progress now.</summary>
+    public bool CanAct(PlayAction action) => Session?.May(action) == true && !IsDestroyed;
 
     /// <summary>
     /// Starts (or restarts) the current level: releases the previous one, copies the grid, builds the
@@ -175,15 +249,15 @@ public partial class GameManager : Component
         currMoves = 0;
         currLv = customPuzzle?.Level ?? ApplicationModel.currLevel;
         MoveChangedTo(0);
-        LevelPlayable = true;
+        isFirstLevel = customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0;
         try
         {
-            FillMap(currLv);
+            FillMap(currLv, isFirstLevel ? PlayPhase.Preparing : PlayPhase.Playing);
         }
         catch (FormatException e)
         {
             Log.Error("the level " + StageName() + " cannot be built: " + e.Message);
-            LevelPlayable = false;
+            Session?.Enter(PlayPhase.Broken);
         }
 
         PlayPage.Instance?.Show(currLv.minSteps);
@@ -198,28 +272,27 @@ public partial class GameManager : Component
         }
 
         playHintAnimation();
-        if (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0)
+        if (isFirstLevel)
         {
-            isTutorSolving = true;
-            userCanInput = false;
-            isFirstLevel = true;
+            var session = Session;
             tutorialStart = AddDelayed(TutorialStartDelay, () =>
             {
                 tutorialStart = null;
-                userCanInput = true;
-                HintLogic(isFirstLevel);
+                if (session == Session && session!.Enter(PlayPhase.Tutorial))
+                {
+                    HintLogic(isFirstLevel);
+                }
             });
             hintBtn?.SetActive(false);
         }
         else
         {
-            userCanInput = true;
-            isFirstLevel = false;
             stopHintAnimator();
             hintBtn?.SetActive(true);
             HintCor = StartRoutine(HintLight());
         }
 
+        RefreshControls();
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventGameStart, [new("stage", StageName())]);
     }
 
@@ -228,7 +301,9 @@ public partial class GameManager : Component
     /// colour by chapter, one car per piece and the exit markers.
     /// </summary>
     /// <exception cref="FormatException">A piece has no kind, or the red car has no picture; the cars made before it remain.</exception>
-    public void FillMap(LevelDesp lvDesp)
+    public void FillMap(LevelDesp lvDesp) => FillMap(lvDesp, PlayPhase.Playing);
+
+    private void FillMap(LevelDesp lvDesp, PlayPhase phase)
     {
         var boardName = lvDesp.width + "X" + lvDesp.height;
         var picture = getBoardImg(boardName);
@@ -243,19 +318,27 @@ public partial class GameManager : Component
 
         width = lvDesp.data.GetLength(1);
         height = lvDesp.data.GetLength(0);
-        map = copyMap(lvDesp.data);
-        blocks = getAllBlocks(lvDesp.data);
         escapeP = new GridPoint(lvDesp.x - 1, lvDesp.y - 1);
-        offset = new GridVector(-(width - 1) / 2f, -(height - 1) / 2f);
+        var frame = new BoardFrame(width, height, carWidth);
+        var board = new PlayBoard(lvDesp.data, lvDesp.blockCount, MapCell.Of(escapeP));
+        Session = new PlaySession(board, frame, phase);
+        board.Moved += _ => OnBoardMoved();
+        Session.History.Recorded += _ => ApplicationModel.Stats.RecordMove();
+        map = board.Map;
+        redCarCanEscape = board.RedCarCanEscape;
+        blocks = getAllBlocks(lvDesp.data);
+        offset = (GridVector)frame.Offset;
 
         var colour = Palette.ChapterEscapeColour(customPuzzle is not null ? 0 : ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
 
         foreach (var block in blocks)
         {
-            var car = carPrefab.Instantiate(moveZone);
+            var car = carPrefab.Instantiate(moveZone, this);
             try
             {
+                car.Frame = frame;
                 car.SetData(block, offset, height, width, _scale, escapeP, colour);
+                car.TakeCells(board.CellsOf(block.value));
             }
             catch (FormatException)
             {
@@ -317,10 +400,9 @@ public partial class GameManager : Component
     /// <summary>Removes the level's cars and clears the per-level state; the move count and the level stay.</summary>
     public void ReleaseGame()
     {
-        userCanInput = false;
-        success = false;
-        isBombUsing = false;
-        isTutorSolving = false;
+        // Whatever still runs for this attempt (a slide, the drive out, a video) finds it ended.
+        Session?.Enter(PlayPhase.Ended);
+        Keys.Forget();
         redCarCanEscape = false;
         hintUsetime = 0;
         undoUseTimes = 0;
@@ -336,23 +418,17 @@ public partial class GameManager : Component
         ClearBollards();
         SavePlayTime();
         startHolders.Clear();
-        changedMoves.Clear();
-        if (HintCor is not null)
-        {
-            StopRoutine(HintCor);
-            HintCor = null;
-        }
+        StopIdleTimer();
 
         // The tutorial's delayed start belongs to the level it was set up for.
         tutorialStart?.Cancel();
         tutorialStart = null;
-        touchDown = false;
+        Session = null;
         selectedCar = null;
         currTutorCar = null;
         hintSequeue.Clear();
         hintGeneration++;
         maxSteps = 0;
-        bombedCars = 0;
         PlayPage.Instance?.SetBombArmed(false);
         PlayPage.Instance?.ShowLoadFailure(false);
         stopHintAnimator();
@@ -363,7 +439,6 @@ public partial class GameManager : Component
     // the level before go.
     private void ClearBrokenBoard()
     {
-        userCanInput = false;
         redCarCanEscape = false;
         escape_left.SetActive(false);
         escape_right.SetActive(false);
@@ -372,14 +447,24 @@ public partial class GameManager : Component
         hintBtn?.SetActive(true);
     }
 
-    /// <summary>The finish screen's "next": the next level of the chapter, or the level list of the next chapter.</summary>
+    /// <summary>
+    /// The finish screen's "next": the next level of the chapter, or the level list of the next chapter;
+    /// after a puzzle from a code, the chapters' current level. Refused while a level is being played, so a second
+    /// press lands on the level the first one started.
+    /// </summary>
     public void OnNextClick()
     {
+        if (Session is { IsLive: true })
+        {
+            return;
+        }
+
         if (customPuzzle is not null)
         {
-            // A puzzle from a code has no next level: play goes back to the chapters' current level.
+            // A puzzle from a code has no next level: play goes back to the chapters' current level, made
+            // current as a whole so its board, its name and its records are one level.
             customPuzzle = null;
-            InitGame();
+            GotoLevel(ApplicationModel.currModelName, ApplicationModel.currLevelIndex);
             return;
         }
 
@@ -390,6 +475,7 @@ public partial class GameManager : Component
             return;
         }
 
+        ReleaseGame();
         PlayPage.Instance?.Hide();
         LevelsPage.Instance?.SetData(nextGroupName);
         LevelsPage.Instance?.Show(isUnlockedNewGroup);
@@ -414,7 +500,9 @@ public partial class GameManager : Component
 
     protected override void Update()
     {
-        checkKeys();
+        // The UI took its share of this frame's pointer and keys in the input step before any component
+        // runs: the board reads the keys first (a key slide settles before a press), then the pointer.
+        Keys.checkKeys();
         checkInput();
         CountPlayTime();
     }

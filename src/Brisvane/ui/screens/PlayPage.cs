@@ -5,6 +5,7 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Gameplay.Rules;
 using Brisvane.Model;
 using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
@@ -276,6 +277,12 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
 
         canEnterPreviousLevel = ApplicationModel.canEnterLevel(chapter, index - 1, out canEnterPreviousGroupName, out canEnterPreviousLvid);
+        if (custom)
+        {
+            // A puzzle from a code stands apart from the chapters: its arrows lead nowhere.
+            canEnterNextLevel = canEnterPreviousLevel = false;
+        }
+
         next.Find("off")?.SetActive(!canEnterNextLevel);
         previous.Find("off")?.SetActive(!canEnterPreviousLevel);
 
@@ -331,6 +338,14 @@ public sealed class PlayPage : PageBase<PlayPage>
         moves.Color = currMoves <= perfect + 3 ? movesColors[0] : currMoves <= perfect + 10 ? movesColors[1] : movesColors[2];
         ScreenKit.SetLook(undoBtn, currMoves > 0);
         ScreenKit.SetLook(restartBtn, currMoves > 0);
+        GameManager.Instance?.RefreshControls();
+    }
+
+    /// <summary>Undo and restart in the look of what each would do now.</summary>
+    public void SetUndoRestartLooks(bool undo, bool restart)
+    {
+        ScreenKit.SetLook(undoBtn, undo);
+        ScreenKit.SetLook(restartBtn, restart);
     }
 
     /// <summary>Shows undo and restart in their "off" look: after the escape they do nothing until a level starts again.</summary>
@@ -388,7 +403,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>Refused while a guided hint runs or after the escape; otherwise leaves for the chapter's level list.</summary>
     public void OnReturnclick()
     {
-        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        if (GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.Leave))
         {
             return;
         }
@@ -413,7 +428,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>Refused while a guided hint runs or after the escape; otherwise leaves for the home screen.</summary>
     public void OnHomeClick()
     {
-        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        if (GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.Leave))
         {
             return;
         }
@@ -436,7 +451,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>The previous-level arrow: plays the level it leads to, across a chapter border too.</summary>
     public void OnPreviousLevelClick()
     {
-        if (!canEnterPreviousLevel || GameManager.Instance is not { } manager || manager.isTutorSolving)
+        if (!canEnterPreviousLevel || GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.LevelArrow))
         {
             return;
         }
@@ -448,7 +463,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>The next-level arrow: plays the level it leads to, across a chapter border too.</summary>
     public void OnNextLevelClick()
     {
-        if (!canEnterNextLevel || GameManager.Instance is not { } manager || manager.isTutorSolving)
+        if (!canEnterNextLevel || GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.LevelArrow))
         {
             return;
         }

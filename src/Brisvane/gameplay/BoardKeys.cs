@@ -8,7 +8,7 @@ using Klotski;
 
 namespace Brisvane.Gameplay;
 
-/// <remarks>
+/// <summary>
 /// Play by keyboard. The cars are stops of the keyboard focus, ahead of the screen's buttons: Tab and
 /// Shift+Tab choose a car (the red car first), and with no car chosen an arrow chooses the car nearest
 /// in its direction from the one chosen last (the red car at first). An arrow along the chosen car's
@@ -18,12 +18,13 @@ namespace Brisvane.Gameplay;
 /// map, the move count, the history, the hints and the escape cannot tell keys from the pointer. A
 /// press of the pointer, or any other key, settles a keyboard slide first; keys wait while the pointer
 /// drags a car. On every new level the red car is chosen.
-/// </remarks>
-public partial class GameManager : IFocusStopSource
+/// </summary>
+public sealed class BoardKeys : IFocusStopSource
 {
     /// <summary>World units per second a car slides under the arrow keys.</summary>
     public const float KeySlideSpeed = 12f;
 
+    private readonly GameManager manager;
     private readonly Dictionary<CarBlockDesp, CarStop> carStops = [];
     private KeyboardFocus? keyFocus;
     private CarBlockDesp? keyCar;
@@ -33,6 +34,8 @@ public partial class GameManager : IFocusStopSource
     private int keyCells;
     private long coveredFrame = -1;
     private bool covered;
+
+    public BoardKeys(GameManager manager) => this.manager = manager;
 
     /// <summary>The car a keyboard slide holds, or null.</summary>
     public CarBlockDesp? KeyboardCar => keyCar;
@@ -47,7 +50,7 @@ public partial class GameManager : IFocusStopSource
         {
             if (keyFocus is null)
             {
-                keyFocus = KeyboardFocus.Install(Game);
+                keyFocus = KeyboardFocus.Install(manager.Game);
                 keyFocus.AddSource(this);
             }
 
@@ -60,7 +63,7 @@ public partial class GameManager : IFocusStopSource
     /// pointer, and the play screen is up with no dialog open and nothing over the board.
     /// </summary>
     public bool BoardTakesKeys =>
-        !IsDestroyed && !success && userCanInput && !touchDown && Node.ActiveInHierarchy
+        !manager.IsDestroyed && !manager.success && manager.userCanInput && !manager.touchDown && manager.Node.ActiveInHierarchy
         && PlayPage.Instance is { } play && play.Node.ActiveInHierarchy && !BoardCovered(play);
 
     /// <summary>The focus stop of a car of the board.</summary>
@@ -83,7 +86,7 @@ public partial class GameManager : IFocusStopSource
         }
 
         // The red car, then the others in reading order of their first cell.
-        foreach (var car in allBlocks.OrderBy(static c => c.isRedCar ? 0 : 1).ThenBy(static c => c.holders[0].y).ThenBy(static c => c.holders[0].x))
+        foreach (var car in manager.allBlocks.OrderBy(static c => c.isRedCar ? 0 : 1).ThenBy(static c => c.holders[0].y).ThenBy(static c => c.holders[0].x))
         {
             stops.Add(StopOf(car));
         }
@@ -93,7 +96,7 @@ public partial class GameManager : IFocusStopSource
     public void checkKeys()
     {
         var focus = KeyFocus;
-        if (allBlocks.Count == 0 || (keyCar is not null && (keyCar.IsDestroyed || !allBlocks.Contains(keyCar))))
+        if (manager.allBlocks.Count == 0 || (keyCar is not null && (keyCar.IsDestroyed || !manager.allBlocks.Contains(keyCar))))
         {
             // The level went away under the slide: nothing is left to settle.
             keyCar = null;
@@ -101,13 +104,13 @@ public partial class GameManager : IFocusStopSource
         }
 
         NoticeNewLevel(focus);
-        var keys = Game.Keyboard;
-        if (Game.Pointer.Pressed || HasOtherKey(keys))
+        var keys = manager.Game.Keyboard;
+        if (manager.Game.Pointer.Pressed || HasOtherKey(keys))
         {
             EndKeySlide();
         }
 
-        if (touchDown && selectedCar is { } dragged && keyCar is null && ChosenCar != dragged)
+        if (manager.touchDown && manager.selectedCar is { } dragged && keyCar is null && ChosenCar != dragged)
         {
             // The car the pointer took is the one the keys go on with.
             focus.Focus(StopOf(dragged));
@@ -119,7 +122,7 @@ public partial class GameManager : IFocusStopSource
         {
             TakeBoardKeys(keys, focus);
         }
-        else if (keyCar is not null && !touchDown)
+        else if (keyCar is not null && !manager.touchDown)
         {
             EndKeySlide();
         }
@@ -140,22 +143,30 @@ public partial class GameManager : IFocusStopSource
         var rest = KeyTarget(car) - Position(car);
         if (rest.x != 0f || rest.y != 0f)
         {
-            delta = rest;
+            manager.delta = rest;
             car.Move(rest);
         }
 
-        if (userCanInput && !car.IsDestroyed)
+        if (manager.userCanInput && !car.IsDestroyed)
         {
-            OntouchUpLogic(car);
+            manager.OntouchUpLogic(car);
         }
         else if (!car.IsDestroyed)
         {
             // Input went off under the slide: the car goes back to its cells, nothing is recorded.
-            Game.Tweens.Complete(car.Node);
+            manager.Game.Tweens.Complete(car.Node);
             car.Node.LocalPosition = car.lastPlacedPos.ToVector3();
-            selectedCar = null;
+            manager.selectedCar = null;
         }
 
+        keyCells = 0;
+    }
+
+    /// <summary>Drops the slide of a level being released: its cars are going.</summary>
+    public void Forget()
+    {
+        keyCar = null;
+        keyHeld = null;
         keyCells = 0;
     }
 
@@ -175,7 +186,7 @@ public partial class GameManager : IFocusStopSource
 
     private void NoticeNewLevel(KeyboardFocus focus)
     {
-        var red = allBlocks.Find(static c => c.isRedCar);
+        var red = manager.allBlocks.Find(static c => c.isRedCar);
         if (red is null || ReferenceEquals(red, levelRedCar))
         {
             return;
@@ -183,7 +194,7 @@ public partial class GameManager : IFocusStopSource
 
         levelRedCar = red;
         lastKeyCar = null;
-        foreach (var gone in carStops.Keys.Where(c => !allBlocks.Contains(c)).ToList())
+        foreach (var gone in carStops.Keys.Where(c => !manager.allBlocks.Contains(c)).ToList())
         {
             carStops.Remove(gone);
         }
@@ -258,7 +269,7 @@ public partial class GameManager : IFocusStopSource
         keyHeld = arrow;
         var step = horizontal ? dir.x : dir.y;
         var cells = keyCells + step;
-        var w = carWidth;
+        var w = manager.carWidth;
         var target = car.lastPlacedPos + (horizontal ? new GridVector(cells * w, 0f) : new GridVector(0f, cells * w));
         var inside = horizontal
             ? target.x >= car.margins[0].x - (w * 0.01f) && target.x <= car.margins[1].x + (w * 0.01f)
@@ -271,7 +282,7 @@ public partial class GameManager : IFocusStopSource
         {
             // Pushing against the end of the free space, as a drag past it does.
             var push = horizontal ? new GridVector(step * w, 0f) : new GridVector(0f, step * w);
-            delta = push;
+            manager.delta = push;
             car.Move(push);
         }
     }
@@ -279,19 +290,11 @@ public partial class GameManager : IFocusStopSource
     // The grab of a drag, without the pointer.
     private bool BeginKeySlide(CarBlockDesp car)
     {
-        if (HintCor is not null)
-        {
-            StopRoutine(HintCor);
-            HintCor = null;
-        }
-
-        if (!TouchDownOn(car))
+        if (!manager.GrabForKeys(car))
         {
             return false;
         }
 
-        // A keyboard slide is not a pointer drag: the pointer's release must not settle it.
-        touchDown = false;
         keyCar = car;
         keyCells = 0;
         return true;
@@ -305,19 +308,19 @@ public partial class GameManager : IFocusStopSource
             return;
         }
 
-        Game.Tweens.Complete(car.Node);
+        manager.Game.Tweens.Complete(car.Node);
         var rest = KeyTarget(car) - Position(car);
         var length = rest.magnitude;
-        if (length > carWidth * 1e-4f)
+        if (length > manager.carWidth * 1e-4f)
         {
-            var step = MathF.Min(length, KeySlideSpeed * Game.Time.DeltaTime);
-            delta = rest * (step / length);
+            var step = MathF.Min(length, KeySlideSpeed * manager.Game.Time.DeltaTime);
+            manager.delta = rest * (step / length);
             if (step >= length)
             {
-                delta = rest;
+                manager.delta = rest;
             }
 
-            car.Move(delta);
+            car.Move(manager.delta);
             return;
         }
 
@@ -325,13 +328,13 @@ public partial class GameManager : IFocusStopSource
         {
             keyCar = null;
             keyCells = 0;
-            OntouchUpLogic(car);
+            manager.OntouchUpLogic(car);
         }
     }
 
     private GridVector KeyTarget(CarBlockDesp car)
     {
-        var offsetCells = keyCells * carWidth;
+        var offsetCells = keyCells * manager.carWidth;
         return car.lastPlacedPos + (car.direction.y == 0 ? new GridVector(offsetCells, 0f) : new GridVector(0f, offsetCells));
     }
 
@@ -339,17 +342,17 @@ public partial class GameManager : IFocusStopSource
     // again when none lies that way, the red car when none was chosen yet.
     private CarBlockDesp NearestCar(GridPoint dir)
     {
-        var from = lastKeyCar is not null && allBlocks.Contains(lastKeyCar) ? lastKeyCar : null;
+        var from = lastKeyCar is not null && manager.allBlocks.Contains(lastKeyCar) ? lastKeyCar : null;
         if (from is null)
         {
-            return allBlocks.Find(static c => c.isRedCar) ?? allBlocks[0];
+            return manager.allBlocks.Find(static c => c.isRedCar) ?? manager.allBlocks[0];
         }
 
         var origin = from.GetPos();
         var axis = new Vector2(dir.x, dir.y);
         CarBlockDesp? best = null;
         var bestScore = float.MaxValue;
-        foreach (var car in allBlocks)
+        foreach (var car in manager.allBlocks)
         {
             if (car == from)
             {
@@ -359,7 +362,7 @@ public partial class GameManager : IFocusStopSource
             var v = (Vector2)(car.GetPos() - origin);
             var along = Vector2.Dot(v, axis);
             var across = MathF.Abs((v.X * axis.Y) - (v.Y * axis.X));
-            if (along <= carWidth * 0.25f || across > along * 2f)
+            if (along <= manager.carWidth * 0.25f || across > along * 2f)
             {
                 continue;
             }
@@ -379,21 +382,21 @@ public partial class GameManager : IFocusStopSource
     // dialog's backdrop, another screen); worked out once a frame.
     private bool BoardCovered(PlayPage play)
     {
-        var frame = Game.Time.FrameCount;
+        var frame = manager.Game.Time.FrameCount;
         if (frame == coveredFrame)
         {
             return covered;
         }
 
         coveredFrame = frame;
-        if (Game.Components.FindFirstOnActive<IClosableDialog>() is not null)
+        if (manager.Game.Components.FindFirstOnActive<IClosableDialog>() is not null)
         {
             covered = true;
             return covered;
         }
 
-        var centre = Camera.ViewFor(Game).WorldToScreen(new Vector2(moveZone.Position.X, moveZone.Position.Y));
-        var top = UIRaycaster.RaycastTop(Game, centre);
+        var centre = Camera.ViewFor(manager.Game).WorldToScreen(new Vector2(manager.moveZone.Position.X, manager.moveZone.Position.Y));
+        var top = UIRaycaster.RaycastTop(manager.Game, centre);
         covered = top is not null;
         for (var n = top?.Node; n is not null && covered; n = n.Parent)
         {
@@ -404,11 +407,11 @@ public partial class GameManager : IFocusStopSource
     }
 
     /// <summary>A car as a stop of the keyboard focus; the frame goes round its picture.</summary>
-    private sealed class CarStop(GameManager manager, CarBlockDesp car) : IFocusStop
+    private sealed class CarStop(BoardKeys keys, CarBlockDesp car) : IFocusStop
     {
         public CarBlockDesp Car => car;
 
-        public bool CanFocus => !car.IsDestroyed && manager.allBlocks.Contains(car) && manager.BoardTakesKeys;
+        public bool CanFocus => !car.IsDestroyed && keys.manager.allBlocks.Contains(car) && keys.BoardTakesKeys;
 
         public bool TryGetBounds(out Vector2 min, out Vector2 max)
         {
@@ -439,11 +442,11 @@ public partial class GameManager : IFocusStopSource
         {
             if (focused)
             {
-                manager.lastKeyCar = car;
+                keys.lastKeyCar = car;
             }
-            else if (manager.keyCar == car)
+            else if (keys.keyCar == car)
             {
-                manager.EndKeySlide();
+                keys.EndKeySlide();
             }
         }
     }
