@@ -75,7 +75,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     /// <summary>
     /// Reads a placement written by <see cref="Write"/>. A missing file gives null quietly; an unreadable
-    /// or malformed one is logged as an error and gives null, so the window opens at its default.
+    /// or malformed one (a symbolic link among them: it is not followed) is logged as an error and gives
+    /// null, so the window opens at its default. Temporary files a cut-short write left are removed first.
     /// </summary>
     public static WindowPlacement? Read(string path)
     {
