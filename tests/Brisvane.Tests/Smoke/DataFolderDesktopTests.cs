@@ -112,7 +112,7 @@ public sealed class DataFolderDesktopTests : IDisposable
         var log = File.ReadAllText(LogFile);
         Assert.Contains("window placed at", log);
         Assert.Contains(" 540x960", log[log.IndexOf("window placed at", StringComparison.Ordinal)..].Split('\n')[0]);
-        Assert.Contains("] window 540x960 (", log);
+        Assert.Contains("] window 540x960 (540x960 pixels", log);
     }
 
     public void Dispose()
