@@ -115,6 +115,52 @@ public sealed class DataFolderDesktopTests : IDisposable
         Assert.Contains("] window 540x960 (540x960 pixels", log);
     }
 
+    [DisplayAndTmpfsFact]
+    public void On_a_full_disk_the_game_names_the_cause_on_screen_keeps_trying_and_saves_once_there_is_room()
+    {
+        using var disk = new SmallDisk(Path.Combine(dir, "disk"), 1024 * 1024);
+        var data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        disk.Fill();
+
+        using var game = DesktopProcess.Start(["--frames", "600", "--data-dir", data, "--verbose"], display: true, virtualDisplay: true);
+        var error = game.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        var freed = false;
+        try
+        {
+            while (game.StandardOutput.ReadLine() is { } line)
+            {
+                lines.Add(line);
+                if (!freed && line.Contains("shown on screen: \"Progress cannot be saved the disk is full\"", StringComparison.Ordinal))
+                {
+                    // The notice stays while the disk is full: a second later, it has not gone.
+                    Thread.Sleep(1000);
+                    disk.Free();
+                    freed = true;
+                }
+            }
+        }
+        finally
+        {
+            if (!game.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                game.Kill(entireProcessTree: true);
+            }
+        }
+
+        var output = string.Join('\n', lines);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}\n{error.Result}");
+        Assert.True(freed, "the full disk was never shown on screen:\n" + output);
+        var failed = lines.FindIndex(l => l.Contains("could not save", StringComparison.Ordinal) && l.Contains("the disk is full", StringComparison.Ordinal));
+        var savedAgain = lines.FindIndex(l => l.Contains("saved again after earlier failures", StringComparison.Ordinal) || (l.Contains("Preferences: saved", StringComparison.Ordinal) && l.Contains("again after earlier failures", StringComparison.Ordinal)));
+        var cleared = lines.FindIndex(l => l.Contains("no longer shown on screen: \"Progress cannot be saved the disk is full\"", StringComparison.Ordinal));
+        Assert.True(failed >= 0 && savedAgain > failed && cleared > failed, output);
+        Assert.Single(lines, l => l.Contains("could not save", StringComparison.Ordinal));
+        Assert.Contains("closing: everything saved", output);
+        Assert.Contains("\"Version_1.0.9\": 1", File.ReadAllText(Path.Combine(data, Preferences.FileName)));
+    }
+
     public void Dispose()
     {
         try
