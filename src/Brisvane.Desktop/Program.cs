@@ -65,7 +65,7 @@ Log.Info($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.Ru
 Log.Info($"data folder {dataDir}");
 if (folderLock.Unavailable is { } lockProblem)
 {
-    Log.Info($"the data folder is not locked for this run ({lockProblem})");
+    Log.Write(DataFolder.WriteProblem(dataDir) is null ? LogLevel.Warning : LogLevel.Info, $"the data folder is not locked for this run ({lockProblem}); a second copy of the game would not be stopped");
 }
 
 // The catalogue and the sounds are worked out while the window opens; the catalogue is awaited before
