@@ -475,7 +475,10 @@ public sealed class WindowHost
         public bool Visible(long now) => text is not null && (clearedAt is not { } cleared || Seconds(now, cleared) < NoticeFadeSeconds);
 
         // True while the notice changes from frame to frame (the panel's time, the fades), so those frames are drawn.
-        public bool Moving(long now) => Visible(now) && (Seconds(now, shownAt) < NoticeSeconds + NoticeFadeSeconds + 0.1 || clearedAt is not null);
+        // A little past each fade, so the frame after it is drawn without the faded notice.
+        public bool Moving(long now) => text is not null && (clearedAt is { } cleared
+            ? Seconds(now, cleared) < NoticeFadeSeconds + 0.1
+            : Seconds(now, shownAt) < NoticeSeconds + NoticeFadeSeconds + 0.1);
 
         public void Draw(IDrawBackend backend, in ViewInfo view, GameFont font, long now)
         {
