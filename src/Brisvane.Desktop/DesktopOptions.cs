@@ -33,6 +33,9 @@ public sealed record DesktopOptions
           --timings               print start-up times, then memory and CPU use 10 s into play
           --verbose               show every line on the console and keep debug lines in the log file
           -h, --help              show this help
+
+        Exit codes: 0 done; 1 the game could not run (no display, an unusable data folder); 2 a bad
+        option; 3 another copy of the game is running with the same data folder.
         """;
 
     public string? DataDir { get; init; }

@@ -41,7 +41,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 1;
 }
 
-Log.AddSink(new ConsoleLogSink(minimum: options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+// One copy of the game per data folder: a second one stops here, before it writes anything.
+using var folderLock = DataFolderLock.TryTake(dataDir);
+if (folderLock is null)
+{
+    var running = $"{app.DisplayName} is already running with the data folder {dataDir}; only one copy of the game can use a data folder at a time";
+    Console.Error.WriteLine($"Brisvane.Desktop: {running}");
+    MessageWindow.Show(app.DisplayName, running + ".", options.Frames, options.ScreenshotPath);
+    return 3;
+}
+
+var console = new QuietableConsole(new ConsoleLogSink(minimum: options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+Log.AddSink(console);
 using var fileLog = new FileLogSink(Path.Combine(dataDir, app.LogFileName), options.Verbose ? LogLevel.Debug : LogLevel.Info);
 Log.AddSink(fileLog);
 if (fileLog.OpenError is { } logError && DataFolder.WriteProblem(dataDir) is null)
@@ -52,6 +63,10 @@ if (fileLog.OpenError is { } logError && DataFolder.WriteProblem(dataDir) is nul
 
 Log.Info($"{app.DisplayName} {app.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
 Log.Info($"data folder {dataDir}");
+if (folderLock.Unavailable is { } lockProblem)
+{
+    Log.Write(DataFolder.WriteProblem(dataDir) is null ? LogLevel.Warning : LogLevel.Info, $"the data folder is not locked for this run ({lockProblem}); a second copy of the game would not be stopped");
+}
 
 // The catalogue and the sounds are worked out while the window opens; the catalogue is awaited before
 // the game touches it, and handed to the game so it is read once.
@@ -60,7 +75,8 @@ _ = Task.Run(Brisvane.Services.Audio.SoundSynth.RenderAll);
 string? catalogueFault = null;
 
 // A level asked for by name is looked up before the window opens, so a wrong one is a usage error.
-if (options.Level is { } level && !options.Demo && Task.Run(() => Brisvane.Scenes.StartupRoad.Describe(level)).Result is { } missing)
+// The look-up's own lines go to the log file only: the player reads the one line below.
+if (options.Level is { } level && !options.Demo && Task.Run(() => console.Quietly(() => Brisvane.Scenes.StartupRoad.Describe(level))).Result is { } missing)
 {
     Console.Error.WriteLine($"Brisvane.Desktop: --level {level.Group}:{level.Index}: {missing}");
     return 2;
@@ -109,3 +125,30 @@ if (catalogueFault is not null)
 }
 
 return exitCode;
+
+/// <summary>The console sink, kept quiet for the lines of one piece of work (its async flow) at a time.</summary>
+internal sealed class QuietableConsole(ILogSink inner) : ILogSink
+{
+    private readonly AsyncLocal<bool> quiet = new();
+
+    public T Quietly<T>(Func<T> work)
+    {
+        quiet.Value = true;
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            quiet.Value = false;
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (!quiet.Value)
+        {
+            inner.Write(entry);
+        }
+    }
+}

@@ -71,7 +71,10 @@ public sealed class WindowHost
     /// <summary>Logged, and the run ends with exit code 1, when there is no X display to open a window on.</summary>
     public const string NoDisplayMessage = "no X display: DISPLAY is not set (without a desktop, run under xvfb-run -a)";
 
-    /// <summary>Shown on screen once when the preferences cannot be saved.</summary>
+    /// <summary>
+    /// Shown on screen while the preferences cannot be saved because the data folder is read-only; other
+    /// causes show their own second line (<see cref="Preferences.SaveNotice"/>).
+    /// </summary>
     public const string SaveNotice = "Progress cannot be saved\nthe data folder is read-only";
 
     /// <summary>Frames per second while anything changes.</summary>
@@ -135,14 +138,14 @@ public sealed class WindowHost
         timings.Mark("display checked");
 
         var stored = options.PlacementPath is { } placementPath ? WindowPlacement.Read(placementPath) : null;
-        var width = stored?.Width >= WindowPlacement.MinSide ? stored.Width : options.Width;
-        var height = stored?.Height >= WindowPlacement.MinSide ? stored.Height : options.Height;
 
-        // A stored placement is applied before the window is first shown, so it never flashes elsewhere.
+        // The window opens hidden at the default size; a stored placement is checked against the monitors
+        // and applied before the window is first shown, so it never flashes elsewhere and a stored size no
+        // monitor holds never reaches the window system.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(stored is null ? flags : flags | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, options.Title ?? options.App.DisplayName);
+        Raylib.InitWindow(options.Width, options.Height, options.Title ?? options.App.DisplayName);
         checkConnection.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -255,10 +258,8 @@ public sealed class WindowHost
             UpdateScreenSize(game);
             game.RunFrame();
             audio.Update();
-            if (game.GetService<Preferences>()?.SaveProblem is { } saveProblem)
-            {
-                notice.ShowOnce(SaveNotice, t0, saveProblem);
-            }
+            var preferences = game.GetService<Preferences>();
+            notice.Update(preferences?.SaveNotice, t0, preferences?.SaveProblem);
 
             var t1 = Stopwatch.GetTimestamp();
             frames++;
@@ -272,7 +273,7 @@ public sealed class WindowHost
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 var noticeShown = notice.Visible(t0);
-                if (recorder.Changed || lastFrame || bakedNow || noticeShown || nowFocused != focused ||
+                if (recorder.Changed || lastFrame || bakedNow || notice.Moving(t0) || nowFocused != focused ||
                     Raylib.IsWindowResized() || t0 - lastDrawn >= refresh)
                 {
                     Raylib.BeginDrawing();
@@ -436,46 +437,86 @@ public sealed class WindowHost
         stopRequested = true;
     }
 
-    /// <summary>A one-time message over the game at the top of the window, fading out after a while.</summary>
+    /// <summary>
+    /// A message over the game at the top of the window while a problem lasts: a panel for the first
+    /// seconds, then a thin line at the top edge that stays until the problem is gone, then fades out.
+    /// </summary>
     private sealed class Notice
     {
         private string? text;
         private long shownAt;
+        private long? clearedAt;
 
-        public void ShowOnce(string message, long now, string reason)
+        /// <summary>Shows <paramref name="message"/> (null: the problem is gone); a new message starts again with the panel.</summary>
+        public void Update(string? message, long now, string? reason)
         {
-            if (text is not null)
+            if (message is null)
+            {
+                if (text is not null && clearedAt is null)
+                {
+                    clearedAt = now;
+                    Log.Info($"no longer shown on screen: \"{text.Replace('\n', ' ')}\"");
+                }
+
+                return;
+            }
+
+            if (message == text && clearedAt is null)
             {
                 return;
             }
 
             text = message;
             shownAt = now;
+            clearedAt = null;
             Log.Info($"shown on screen: \"{message.Replace('\n', ' ')}\" ({reason})");
         }
 
-        public bool Visible(long now) => text is not null && Seconds(now) < NoticeSeconds + NoticeFadeSeconds;
+        public bool Visible(long now) => text is not null && (clearedAt is not { } cleared || Seconds(now, cleared) < NoticeFadeSeconds);
+
+        // True while the notice changes from frame to frame (the panel's time, the fades), so those frames are drawn.
+        // A little past each fade, so the frame after it is drawn without the faded notice.
+        public bool Moving(long now) => text is not null && (clearedAt is { } cleared
+            ? Seconds(now, cleared) < NoticeFadeSeconds + 0.1
+            : Seconds(now, shownAt) < NoticeSeconds + NoticeFadeSeconds + 0.1);
 
         public void Draw(IDrawBackend backend, in ViewInfo view, GameFont font, long now)
         {
-            var alpha = Math.Clamp((float)((NoticeSeconds + NoticeFadeSeconds - Seconds(now)) / NoticeFadeSeconds), 0f, 1f);
+            var shown = Seconds(now, shownAt);
+            var fade = clearedAt is { } cleared ? Math.Clamp(1f - (float)(Seconds(now, cleared) / NoticeFadeSeconds), 0f, 1f) : 1f;
+            var panelAlpha = Math.Clamp((float)((NoticeSeconds + NoticeFadeSeconds - shown) / NoticeFadeSeconds), 0f, 1f) * fade;
+            var lineAlpha = (1f - Math.Clamp((float)((NoticeSeconds + NoticeFadeSeconds - shown) / NoticeFadeSeconds), 0f, 1f)) * fade;
             var unitsPerPixel = 2f * view.OrthographicSize / Math.Max(1, view.ScreenHeight);
             var width = view.ScreenWidth * unitsPerPixel;
             var top = view.Center.Y + view.OrthographicSize;
-            var panel = new Vector2(width * 0.9f, 1.6f);
-            var size = 0.42f;
-            var measured = font.Measure(text!, size);
+            if (panelAlpha > 0f)
+            {
+                DrawBox(backend, font, text!, new Vector2(view.Center.X, top - 0.25f), new Vector2(width * 0.9f, 1.6f), 0.42f, 0.25f, panelAlpha);
+            }
+
+            if (lineAlpha > 0f)
+            {
+                // One line across the top edge: small enough to leave the screen's own top row readable.
+                var line = text!.Replace("\n", ": ", StringComparison.Ordinal);
+                var height = Math.Max(26f * unitsPerPixel, 0.3f);
+                DrawBox(backend, font, line, new Vector2(view.Center.X, top), new Vector2(width, height), height * 0.62f, 0f, lineAlpha);
+            }
+        }
+
+        private static void DrawBox(IDrawBackend backend, GameFont font, string message, Vector2 topCentre, Vector2 panel, float size, float corner, float alpha)
+        {
+            var measured = font.Measure(message, size);
             if (measured.X > panel.X * 0.9f)
             {
                 size *= panel.X * 0.9f / measured.X;
             }
 
-            var at = Matrix3x2.CreateTranslation(view.Center.X, top - 0.25f);
-            backend.DrawRect(at, panel, new Vector2(0.5f, 1f), new Rendering.Color(0.08f, 0.09f, 0.11f, 0.96f * alpha), 0.25f);
-            backend.DrawText(text!, at, panel, new Vector2(0.5f, 1f), size, new Rendering.Color(1f, 0.86f, 0.45f, alpha), TextAlign.Center);
+            var at = Matrix3x2.CreateTranslation(topCentre.X, topCentre.Y);
+            backend.DrawRect(at, panel, new Vector2(0.5f, 1f), new Rendering.Color(0.08f, 0.09f, 0.11f, 0.96f * alpha), corner);
+            backend.DrawText(message, at, panel, new Vector2(0.5f, 1f), size, new Rendering.Color(1f, 0.86f, 0.45f, alpha), TextAlign.Center);
         }
 
-        private double Seconds(long now) => (now - shownAt) / (double)Stopwatch.Frequency;
+        private static double Seconds(long now, long since) => (now - since) / (double)Stopwatch.Frequency;
     }
 
     private sealed class FrameStatsBuilder

@@ -79,6 +79,7 @@ public static class DataFolder
     /// </summary>
     public static void Create(string path)
     {
+        RefuseFileInTheWay(path);
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(path);
@@ -99,6 +100,26 @@ public static class DataFolder
         while (missing.TryPop(out var dir))
         {
             Directory.CreateDirectory(dir, OwnerOnly);
+        }
+    }
+
+    // Creating a folder where a file stands fails with a message about the file "already existing"; this
+    // names the path that is a file, the folder asked for or one of its parents.
+    private static void RefuseFileInTheWay(string path)
+    {
+        for (var dir = Path.GetFullPath(path); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir))
+            {
+                return;
+            }
+
+            if (File.Exists(dir))
+            {
+                throw new IOException(dir == Path.GetFullPath(path)
+                    ? $"{dir} is a file, not a folder"
+                    : $"{dir} is a file, not a folder, so {Path.GetFullPath(path)} cannot be made inside it");
+            }
         }
     }
 
@@ -154,10 +175,11 @@ public static class DataFolder
             return null;
         }
 
-        var probe = Path.Combine(path, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A new name each time: the probe never opens an existing file or a link.
+        var probe = Path.Combine(path, ".write-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
 

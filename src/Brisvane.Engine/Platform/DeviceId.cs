@@ -2,7 +2,8 @@ namespace Brisvane.Engine.Platform;
 
 /// <summary>
 /// The device's unique id: a random GUID made on the first run and kept in the data folder, so it is stable
-/// across runs, says nothing about the hardware, and is reset by deleting the file.
+/// across runs, says nothing about the hardware, and is reset by deleting the file. The file is never read
+/// through a symbolic link, and a new one replaces a link in its place rather than writing through it.
 /// </summary>
 public static class DeviceId
 {
@@ -18,6 +19,7 @@ public static class DeviceId
     public static string LoadOrCreate(string folder, string fileName)
     {
         var path = Path.Combine(folder, fileName);
+        AtomicFile.RemoveStaleTemps(path);
         var existing = TryRead(path, out var problem);
         if (existing is not null)
         {
@@ -49,7 +51,7 @@ public static class DeviceId
         string text;
         try
         {
-            text = File.ReadAllText(path).Trim();
+            text = SafeFile.ReadAllText(path, 4096).Trim();
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -42,8 +42,9 @@ public sealed class ConsoleLogSink(TextWriter? writer = null, LogLevel minimum =
 
 /// <summary>
 /// Appends the lines of <see cref="Minimum"/> and above to a log file (usually the identity's
-/// <see cref="AppIdentity.LogFileName"/> in the data folder), flushed line by line so nothing is lost when the
-/// process dies. Thread-safe. A file that has grown past <see cref="RotateBytes"/> is renamed to "*.1" when
+/// <see cref="AppIdentity.LogFileName"/> in the data folder), each line in one write of its own in append
+/// mode, so nothing is lost when the process dies and lines are never torn or overwritten. The file is
+/// never opened through a symbolic link. Thread-safe. A file that has grown past <see cref="RotateBytes"/> is renamed to "*.1" when
 /// the sink opens, so the log cannot grow without bound. A file that cannot be opened (a read-only folder)
 /// leaves the sink quiet with the reason in <see cref="OpenError"/>, for the caller to report; one that fails
 /// later goes quiet after reporting it on standard error once.
@@ -53,7 +54,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long RotateBytes = 4 * 1024 * 1024;
 
     private readonly object gate = new();
-    private StreamWriter? writer;
+    private AppendFile? writer;
 
     public FileLogSink(string path, LogLevel minimum = LogLevel.Debug)
     {
@@ -70,24 +71,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>
-    /// Opens <paramref name="path"/> for appending UTF-8 lines, flushed one by one, created readable by its
-    /// owner only; a file grown past <see cref="RotateBytes"/> is first renamed to "*.1". Throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be opened.
+    /// Opens <paramref name="path"/> for appending whole UTF-8 lines (<see cref="AppendFile"/>), created
+    /// readable by its owner only and never through a symbolic link; a file grown past
+    /// <see cref="RotateBytes"/> is first renamed to "*.1". Throws <see cref="IOException"/> (a
+    /// <see cref="SymbolicLinkException"/> for a link) or <see cref="UnauthorizedAccessException"/> when it
+    /// cannot be opened.
     /// </summary>
-    public static StreamWriter OpenAppending(string path)
+    public static AppendFile OpenAppending(string path)
     {
-        if (new FileInfo(path) is { Exists: true, Length: > RotateBytes })
+        if (new FileInfo(path) is { Exists: true, LinkTarget: null, Length: > RotateBytes })
         {
             File.Move(path, path + ".1", overwrite: true);
         }
 
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        return new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+        return SafeFile.OpenAppend(path);
     }
 
     /// <summary>Why the file could not be opened; null when it is being written.</summary>
@@ -117,7 +114,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 writer.WriteLine(line);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Logging the failure through Log would come straight back here.
                 Console.Error.WriteLine($"[Error] Log file {Path} cannot be written any more: {e.Message}");
@@ -127,7 +124,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 {
                     broken.Dispose();
                 }
-                catch (IOException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                 }
             }

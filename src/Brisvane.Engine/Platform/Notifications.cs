@@ -176,7 +176,8 @@ public sealed class DesktopNotifications : INotificationService
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            AtomicFile.RemoveStaleTemps(FilePath);
+            bytes = SafeFile.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

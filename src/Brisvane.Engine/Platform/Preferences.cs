@@ -12,8 +12,10 @@ namespace Brisvane.Engine.Platform;
 /// </summary>
 /// <remarks>
 /// Files in the folder: <see cref="FileName"/> (current), <see cref="BackupSuffix"/> (the copy it replaced),
-/// <see cref="AtomicFile.TempSuffix"/> (a write in progress; ignored when loading) and
-/// <see cref="CorruptSuffix"/>[.N] (unreadable copies set aside as evidence, never overwritten).
+/// <see cref="AtomicFile.TempSuffix"/>.* (a write in progress; removed when loading) and
+/// <see cref="CorruptSuffix"/>[.N] (unreadable copies set aside as evidence, never overwritten). None of
+/// them is read through a symbolic link. Sections of the file this version does not know are kept as they
+/// are and written back; a file of a newer format is never written.
 /// </remarks>
 public sealed class Preferences
 {
@@ -25,7 +27,17 @@ public sealed class Preferences
 
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
-    private bool saveFailing;
+
+    // Sections of the file this version does not know, in file order, kept to be written back as they were.
+    private readonly List<KeyValuePair<string, string>> otherSections = [];
+
+    // Keys whose stored values could not be read and have no good copy; a lost section may have held any.
+    private readonly HashSet<string> lostKeys = new(StringComparer.Ordinal);
+    private bool lostSection;
+
+    // Set when the file was written by a newer version: it is never written by this one.
+    private string? newerFile;
+    private SaveFault loggedFault;
 
     // False while the file on disk is one that failed to load and could not be set aside: it must not
     // become the backup.
@@ -48,10 +60,11 @@ public sealed class Preferences
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + BackupSuffix;
         Load();
-        if (DataFolder.WriteProblem(folder) is { } problem)
+        if (newerFile is null && DataFolder.WriteProblem(folder) is { } problem)
         {
             SaveProblem = problem;
-            saveFailing = true;
+            Fault = SaveFaults.OfWriteProblem(problem);
+            loggedFault = Fault;
             Log.Warning($"Progress cannot be saved: the data folder {folder} is not writable ({problem}); the game keeps trying");
         }
     }
@@ -74,6 +87,19 @@ public sealed class Preferences
 
     /// <summary>Why saving fails, while it does (the last failure); null once a save has worked or none failed.</summary>
     public string? SaveProblem { get; private set; }
+
+    /// <summary>What kind of failure <see cref="SaveProblem"/> is; <see cref="SaveFault.None"/> while saves work.</summary>
+    public SaveFault Fault { get; private set; }
+
+    /// <summary>The two lines to show the player while saving fails ("Progress cannot be saved" and the cause); null while saves work.</summary>
+    public string? SaveNotice => Fault == SaveFault.None ? null : SaveFaults.Notice(Fault, FileName);
+
+    /// <summary>
+    /// True when the file held a value under <paramref name="key"/> that could not be read and no good copy
+    /// took its place (a value of the wrong type, or any key of a section that could not be read), so its
+    /// absence says nothing about what was stored.
+    /// </summary>
+    public bool WasLost(string key) => lostKeys.Contains(key) || (lostSection && !values.ContainsKey(key));
 
     /// <summary>Number of keys held.</summary>
     public int Count => values.Count;
@@ -102,6 +128,9 @@ public sealed class Preferences
 
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>True when <paramref name="key"/> holds an integer.</summary>
+    public bool HasInt(string key) => values.TryGetValue(key, out var v) && v.Kind == Kind.Int;
 
     public void DeleteKey(string key)
     {
@@ -135,6 +164,11 @@ public sealed class Preferences
             return true;
         }
 
+        if (newerFile is not null)
+        {
+            return false;
+        }
+
         try
         {
             DataFolder.Create(Folder);
@@ -144,22 +178,26 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!saveFailing)
+            var fault = SaveFaults.Of(e, Folder);
+            if (fault != loggedFault)
             {
-                Log.Error($"Preferences: could not save {FilePath}: {e.Message}");
+                // Once per run of failures, and again when the cause changes.
+                Log.Error($"Preferences: could not save {FilePath}: {SaveFaults.Describe(fault)} ({e.Message}); the game keeps trying");
+                loggedFault = fault;
             }
 
-            saveFailing = true;
+            Fault = fault;
             SaveProblem = e.Message;
             return false;
         }
 
-        if (saveFailing)
+        if (Fault != SaveFault.None)
         {
             Log.Warning($"Preferences: saved {FilePath} again after earlier failures");
         }
 
-        saveFailing = false;
+        Fault = SaveFault.None;
+        loggedFault = SaveFault.None;
         SaveProblem = null;
         currentFileIsGood = true;
         IsDirty = false;
@@ -168,11 +206,17 @@ public sealed class Preferences
 
     private void Load()
     {
-        AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
+        AtomicFile.RemoveStaleTemps(FilePath);
 
         var mainBad = new List<Bad>();
-        var mainProblem = TryRead(FilePath, values, mainBad, out var mainMissing);
-        if (mainProblem is null && !mainMissing)
+        var main = TryRead(FilePath, values, mainBad, otherSections);
+        if (main.NewerFormat is { } newer)
+        {
+            LoadBesideNewerFile(FilePath, newer);
+            return;
+        }
+
+        if (main.Problem is null && !main.Missing)
         {
             if (mainBad.Count > 0)
             {
@@ -183,7 +227,7 @@ public sealed class Preferences
         }
 
         string mainNote;
-        if (mainMissing)
+        if (main.Missing)
         {
             mainNote = $"{FilePath} is missing";
         }
@@ -191,16 +235,24 @@ public sealed class Preferences
         {
             var aside = SetAside(FilePath);
             currentFileIsGood = aside != FilePath;
-            mainNote = $"{FilePath} is unreadable or corrupt ({mainProblem}); kept it as {aside}";
+            mainNote = $"{FilePath} is unreadable or corrupt ({main.Problem}); kept it as {aside}";
         }
 
         var backupBad = new List<Bad>();
-        var backupProblem = TryRead(BackupPath, values, backupBad, out var backupMissing);
-        if (backupProblem is null && !backupMissing)
+        var backup = TryRead(BackupPath, values, backupBad, otherSections);
+        if (backup.NewerFormat is { } newerBackup)
+        {
+            Log.Error($"Preferences: {mainNote}");
+            LoadBesideNewerFile(BackupPath, newerBackup);
+            return;
+        }
+
+        if (backup.Problem is null && !backup.Missing)
         {
             IsDirty = true;
+            NoteLost(backupBad);
             var dropped = backupBad.Count > 0 ? $" (dropping its values of the wrong type: {string.Join("; ", backupBad.Select(static b => b.Reason))})" : "";
-            if (mainMissing && backupBad.Count == 0)
+            if (main.Missing && backupBad.Count == 0)
             {
                 Log.Warning($"Preferences: {mainNote}; using the last good copy {BackupPath}");
             }
@@ -212,9 +264,9 @@ public sealed class Preferences
             return;
         }
 
-        if (backupMissing)
+        if (backup.Missing)
         {
-            if (!mainMissing)
+            if (!main.Missing)
             {
                 Log.Error($"Preferences: {mainNote}; no backup exists, starting with empty preferences");
             }
@@ -223,8 +275,52 @@ public sealed class Preferences
         }
 
         var backupAside = SetAside(BackupPath);
-        Log.Error($"Preferences: {mainNote}; the backup {BackupPath} is unreadable or corrupt too ({backupProblem}); " +
+        Log.Error($"Preferences: {mainNote}; the backup {BackupPath} is unreadable or corrupt too ({backup.Problem}); " +
                   $"kept it as {backupAside}, starting with empty preferences");
+    }
+
+    // A file of a newer format holds what this version cannot read and must not replace: it is left as it
+    // is, nothing is saved this run, and the game plays on with this version's last copy when there is one.
+    private void LoadBesideNewerFile(string path, long format)
+    {
+        values.Clear();
+        otherSections.Clear();
+        newerFile = path;
+        Fault = SaveFault.NewerFormat;
+        loggedFault = Fault;
+        SaveProblem = $"{path} was written by a newer version of the game (format {format}); this version leaves it as it is";
+        var outcome = "playing on with empty preferences";
+        if (path == FilePath)
+        {
+            var backupBad = new List<Bad>();
+            var backup = TryRead(BackupPath, values, backupBad, otherSections);
+            if (backup.Problem is null && !backup.Missing && backup.NewerFormat is null)
+            {
+                NoteLost(backupBad);
+                outcome = $"playing on with the older copy {BackupPath}";
+            }
+            else
+            {
+                values.Clear();
+                otherSections.Clear();
+            }
+        }
+
+        Log.Error($"Preferences: {path} was written by a newer version of the game (format {format}); it is left as it is " +
+                  $"and progress is not saved this run; {outcome}");
+    }
+
+    private void NoteLost(List<Bad> bad)
+    {
+        foreach (var b in bad)
+        {
+            if (b.Key is { } key && !values.ContainsKey(key))
+            {
+                lostKeys.Add(key);
+            }
+
+            lostSection |= b.Section is not null;
+        }
     }
 
     // The main file is sound apart from some values of the wrong type: everything else in it is newer
@@ -237,7 +333,8 @@ public sealed class Preferences
 
         var reasons = string.Join("; ", bad.Select(static b => b.Reason));
         var backup = new Dictionary<string, Value>(StringComparer.Ordinal);
-        var backupProblem = TryRead(BackupPath, backup, [], out _);
+        var backupRead = TryRead(BackupPath, backup, [], null);
+        var backupProblem = backupRead.NewerFormat is null ? backupRead.Problem : "written by a newer version";
         var restored = new List<string>();
         var dropped = new List<string>();
         foreach (var key in bad.Where(static b => b.Key is not null).Select(static b => b.Key!).Distinct(StringComparer.Ordinal))
@@ -267,6 +364,7 @@ public sealed class Preferences
             }
         }
 
+        NoteLost(bad);
         var outcome = restored.Count > 0 ? $"using the last good copy {BackupPath} for \"{string.Join("\", \"", restored)}\"" : "";
         if (dropped.Count > 0)
         {
@@ -289,46 +387,59 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    // Returns null on success (into filled), else the reason; a missing file is not a problem. Values of
-    // the wrong type are left out of into and listed in bad.
-    private static string? TryRead(string path, Dictionary<string, Value> into, List<Bad> bad, out bool missing)
+    // Reads one copy into `into`: Problem is null on success, else the reason; a missing file is not a
+    // problem, and a file of a newer format is reported, not read. Values of the wrong type are left out
+    // of `into` and listed in `bad`; sections this version does not know go to `others`.
+    private static ReadOutcome TryRead(string path, Dictionary<string, Value> into, List<Bad> bad, List<KeyValuePair<string, string>>? others)
     {
-        missing = false;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            missing = true;
-            return null;
+            return new ReadOutcome(null, true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return new ReadOutcome(e.Message, false, null);
         }
 
         try
         {
-            Parse(bytes, into, bad);
-            return null;
+            Parse(bytes, into, bad, others);
+            return new ReadOutcome(null, false, null);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (NewerFormatException e)
         {
             into.Clear();
             bad.Clear();
-            return e.Message;
+            others?.Clear();
+            return new ReadOutcome(null, false, e.Format);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            // Whatever the reader refuses (bad JSON, bad UTF-8, text it cannot decode) makes the copy unreadable.
+            into.Clear();
+            bad.Clear();
+            others?.Clear();
+            return new ReadOutcome(e.Message, false, null);
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<Bad> bad)
+    private static void Parse(byte[] bytes, Dictionary<string, Value> values, List<Bad> bad, List<KeyValuePair<string, string>>? others)
     {
         // A file saved by a text editor may start with a byte-order mark, which the JSON reader refuses.
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             json = json[3..];
+        }
+
+        if (InvalidUtf8At(json.Span) is { } at)
+        {
+            throw new FormatException($"the file is not valid UTF-8 text (byte {at})");
         }
 
         using var doc = JsonDocument.Parse(json);
@@ -344,6 +455,11 @@ public sealed class Preferences
             switch (section.Name)
             {
                 case "format":
+                    if (section.Value.ValueKind == JsonValueKind.Number && section.Value.TryGetInt64(out var later) && later > FormatVersion)
+                    {
+                        throw new NewerFormatException(later);
+                    }
+
                     if (section.Value.ValueKind != JsonValueKind.Number || !section.Value.TryGetInt32(out var f) || f != FormatVersion)
                     {
                         throw new FormatException($"unknown format {section.Value.GetRawText()}");
@@ -357,13 +473,18 @@ public sealed class Preferences
                 case "int":
                     foreach (var p in section.Value.EnumerateObject())
                     {
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
+                        if (!TryName(p, Kind.Int, bad, out var name))
                         {
-                            bad.Add(new Bad(p.Name, null, $"int value of \"{p.Name}\" is not a 32-bit integer"));
                             continue;
                         }
 
-                        values[p.Name] = new Value(Kind.Int, i, 0f, null);
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
+                        {
+                            bad.Add(new Bad(name, null, $"int value of \"{name}\" is not a 32-bit integer"));
+                            continue;
+                        }
+
+                        values[name] = new Value(Kind.Int, i, 0f, null);
                     }
 
                     break;
@@ -373,13 +494,18 @@ public sealed class Preferences
                 case "float":
                     foreach (var p in section.Value.EnumerateObject())
                     {
-                        if (!TryReadFloat(p, out var value))
+                        if (!TryName(p, Kind.Float, bad, out var name))
                         {
-                            bad.Add(new Bad(p.Name, null, $"float value of \"{p.Name}\" is not a number"));
                             continue;
                         }
 
-                        values[p.Name] = new Value(Kind.Float, 0, value, null);
+                        if (!TryReadFloat(p, out var value))
+                        {
+                            bad.Add(new Bad(name, null, $"float value of \"{name}\" is not a number"));
+                            continue;
+                        }
+
+                        values[name] = new Value(Kind.Float, 0, value, null);
                     }
 
                     break;
@@ -389,24 +515,77 @@ public sealed class Preferences
                 case "string":
                     foreach (var p in section.Value.EnumerateObject())
                     {
-                        if (p.Value.ValueKind != JsonValueKind.String)
+                        if (!TryName(p, Kind.String, bad, out var name))
                         {
-                            bad.Add(new Bad(p.Name, null, $"string value of \"{p.Name}\" is not a string"));
                             continue;
                         }
 
-                        values[p.Name] = new Value(Kind.String, 0, 0f, p.Value.GetString());
+                        if (p.Value.ValueKind != JsonValueKind.String || !TryGetText(p.Value, out var text))
+                        {
+                            bad.Add(new Bad(name, null, $"string value of \"{name}\" is not a string"));
+                            continue;
+                        }
+
+                        values[name] = new Value(Kind.String, 0, 0f, text);
                     }
 
                     break;
                 default:
-                    throw new FormatException($"unknown section \"{section.Name}\"");
+                    // A section of a later version, or added by hand: kept as it is and written back.
+                    others?.Add(new KeyValuePair<string, string>(section.Name, section.Value.GetRawText()));
+                    break;
             }
         }
 
         if (!sawFormat)
         {
             throw new FormatException("the format number is missing");
+        }
+    }
+
+    // The offset of the first byte that is not part of valid UTF-8 text, or null when all of it is.
+    private static int? InvalidUtf8At(ReadOnlySpan<byte> text)
+    {
+        for (var at = 0; at < text.Length;)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var used) != System.Buffers.OperationStatus.Done)
+            {
+                return at;
+            }
+
+            at += used;
+        }
+
+        return null;
+    }
+
+    // A key whose text cannot be decoded (an escaped lone surrogate) is one lost value of its section.
+    private static bool TryName(JsonProperty p, Kind kind, List<Bad> bad, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            bad.Add(new Bad(null, kind, $"a key of the section \"{kind.ToString().ToLowerInvariant()}\" is not valid text"));
+            return false;
+        }
+    }
+
+    private static bool TryGetText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
         }
     }
 
@@ -471,6 +650,12 @@ public sealed class Preferences
             w.WriteEndObject();
         }
 
+        foreach (var (name, raw) in otherSections)
+        {
+            w.WritePropertyName(name);
+            w.WriteRawValue(raw, skipInputValidation: true);
+        }
+
         w.WriteEndObject();
     }
 
@@ -483,6 +668,13 @@ public sealed class Preferences
         }
 
         return aside;
+    }
+
+    private readonly record struct ReadOutcome(string? Problem, bool Missing, long? NewerFormat);
+
+    private sealed class NewerFormatException(long format) : Exception($"format {format}")
+    {
+        public long Format { get; } = format;
     }
 
     // One unusable part of a file: a value (Key) or a whole section (Section) of the wrong type.

@@ -29,6 +29,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>The smallest window side kept; anything smaller is treated as unusable.</summary>
     public const int MinSide = 100;
 
+    /// <summary>The largest window side trusted when the platform reports no monitor to check it against.</summary>
+    public const int MaxUncheckedSide = 3840;
+
     public ScreenRect Rect => new(X, Y, Width, Height);
 
     /// <summary>
@@ -36,7 +39,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// A stored size that no monitor is large enough for falls back to the default size and placement. A
     /// stored position with less than half the window on the monitors (one that was unplugged, a desktop
     /// made smaller) keeps the size but lets the system place the window. An empty monitor list (the
-    /// platform reports none) trusts the stored placement. Fullscreen is kept as stored.
+    /// platform reports none) trusts the stored placement up to <see cref="MaxUncheckedSide"/> a side.
+    /// Fullscreen is kept as stored.
     /// </summary>
     public static WindowStart Choose(WindowPlacement? stored, IReadOnlyList<ScreenRect> monitors, int defaultWidth, int defaultHeight)
     {
@@ -49,6 +53,11 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
         if (monitors.Count == 0)
         {
+            if (stored.Width > MaxUncheckedSide || stored.Height > MaxUncheckedSide)
+            {
+                return fallback with { Fullscreen = stored.Fullscreen };
+            }
+
             return new WindowStart(stored.Width, stored.Height, stored.X, stored.Y, stored.Fullscreen);
         }
 
@@ -66,19 +75,20 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     /// <summary>
     /// Reads a placement written by <see cref="Write"/>. A missing file gives null quietly; an unreadable
-    /// or malformed one is logged as an error and gives null, so the window opens at its default.
+    /// or malformed one (a symbolic link among them: it is not followed) is logged as an error and gives
+    /// null, so the window opens at its default. Temporary files a cut-short write left are removed first.
     /// </summary>
     public static WindowPlacement? Read(string path)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            AtomicFile.RemoveStaleTemps(path);
+            bytes = SafeFile.ReadAllBytes(path, 64 * 1024);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,7 +107,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
                 root.GetProperty("height").GetInt32(),
                 root.GetProperty("fullscreen").GetBoolean());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
             Log.Error($"the window placement {path} is not valid ({e.Message}); the window opens at its default size");
             return null;

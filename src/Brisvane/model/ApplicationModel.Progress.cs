@@ -184,8 +184,10 @@ public static partial class ApplicationModel
     }
 
     /// <summary>
-    /// The version check: a store without "Version_1.0.9" = 1 is erased and then marked. Runs once per
-    /// attached store.
+    /// The version check: a store without "Version_1.0.9", or with it at 0, is erased and then marked. A
+    /// marker that is there but unreadable (of another type, or lost with a damaged part of the file) is
+    /// no sign of an older store: it is written again and nothing else is touched. Runs once per attached
+    /// store.
     /// </summary>
     private static void CheckVersion()
     {
@@ -195,15 +197,24 @@ public static partial class ApplicationModel
         }
 
         versionChecked = true;
-        if (store.GetInt(VersionKey, 0) == 0)
+        if (store.GetInt(VersionKey, 0) != 0)
         {
-            if (store.Count > 0)
-            {
-                Log.Debug("the preferences store predates this version and is erased");
-            }
-
-            store.DeleteAll();
-            store.SetInt(VersionKey, 1);
+            return;
         }
+
+        if (store.WasLost(VersionKey) || (store.HasKey(VersionKey) && !store.HasInt(VersionKey)))
+        {
+            Log.Warning("the preferences store's version marker \"" + VersionKey + "\" is damaged; it is set again and every other value is kept");
+            store.SetInt(VersionKey, 1);
+            return;
+        }
+
+        if (store.Count > 0)
+        {
+            Log.Debug("the preferences store predates this version and is erased");
+        }
+
+        store.DeleteAll();
+        store.SetInt(VersionKey, 1);
     }
 }

@@ -48,7 +48,8 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
             }
 
             Assert.True(process.ExitCode != 0, "the child must have been killed, not have ended by itself: " + await process.StandardError.ReadToEndAsync());
-            if (File.Exists(mainFile + AtomicFile.TempSuffix))
+            // Each write has a temporary file of its own name: "prefs.json.tmp.<hex>".
+            if (Directory.GetFiles(folder.Path, Preferences.FileName + AtomicFile.TempSuffix + "*").Length > 0)
             {
                 tornWrites++;
             }
@@ -72,6 +73,7 @@ public sealed class PreferencesCrashTests(ITestOutputHelper output) : IDisposabl
             }
 
             Assert.Empty(log.Entries);
+            Assert.Empty(Directory.GetFiles(folder.Path, Preferences.FileName + AtomicFile.TempSuffix + "*"));
             lastCounter = counter;
         }
 

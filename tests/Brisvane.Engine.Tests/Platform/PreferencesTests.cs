@@ -120,7 +120,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"format\":1,\"int\":{\"n\":5")]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"format\":2,\"int\":{}}")]
+    [InlineData("{\"format\":0,\"int\":{}}")]
     [InlineData("{\"int\":{\"n\":5}}")]
     public void A_corrupt_file_is_logged_kept_aside_and_the_backup_is_used(string corrupt)
     {

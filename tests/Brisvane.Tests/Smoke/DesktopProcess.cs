@@ -112,6 +112,25 @@ internal static class DesktopProcess
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool display, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false)
     {
+        using var process = Start(args, display, environment, virtualDisplay);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Brisvane.Desktop {string.Join(' ', args)} did not exit within {timeout.TotalSeconds} s");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>
+    /// Starts the executable as <see cref="Run"/> does and returns at once; the caller reads its output
+    /// and waits for it (or kills it).
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, bool display, IReadOnlyDictionary<string, string?>? environment = null, bool virtualDisplay = false)
+    {
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -154,17 +173,7 @@ internal static class DesktopProcess
             }
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Brisvane.Desktop {string.Join(' ', args)} did not exit within {timeout.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, error.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
     private static string Locate()

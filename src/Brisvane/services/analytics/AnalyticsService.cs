@@ -62,7 +62,8 @@ public interface IAnalyticsService
 /// <c>{"time":"…","event":"game_start","params":[{"name":"stage","type":"string","value":"Welcome_1"}]}</c>,
 /// <c>{"time":"…","user_property":"utm_campaign","value":"x"}</c>. The file is opened on a worker thread
 /// when the service starts; one grown past <see cref="RotateBytes"/> is renamed to "*.1" first, as the log
-/// is. Lines are flushed one by one. Until the start completes, and after a failed start, nothing is
+/// is. Each line goes to the file in one write in append mode (never torn, never over another writer's
+/// line), and never through a symbolic link. Until the start completes, and after a failed start, nothing is
 /// written. Once disposed, it writes nothing and a start still under way opens no file. Thread-safe.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
@@ -79,7 +80,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
     private readonly object gate = new();
     private readonly TimeProvider time;
     private readonly Queue<string> lines = new();
-    private StreamWriter? writer;
+    private AppendFile? writer;
     private bool disposed;
 
     /// <param name="dataFolder">Where the event file lives; null keeps the lines in memory only.</param>
@@ -229,7 +230,7 @@ public sealed class DesktopAnalytics : IAnalyticsService, IDisposable
             {
                 writer.WriteLine(line);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"analytics: the event file {Path} cannot be written any more ({e.Message})");
                 var broken = writer;
