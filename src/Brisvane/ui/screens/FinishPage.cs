@@ -264,10 +264,14 @@ public sealed class FinishPage : PageBase<FinishPage>
         if (currStars + stars >= total)
         {
             fillNumberCor = StartRoutine(fillNumberTo(currStars, total, progressDesp, delay));
+
+            // The box is won now: it is recorded owed, and the stars leave the meter, in one write, so a
+            // stop anywhere from here to the box's reward keeps both. The meter still shows the count up.
+            ApplicationModel.EarnRewardBox(currStars + stars - total);
             AddDelayed(delay, () =>
             {
                 boxFill.FillTo(1f, 0.5f, Ease.OutSine);
-                progressSlider.ValueTo(1f, 0.5f, Ease.OutSine).OnComplete(() => BoxSteps(stars));
+                progressSlider.ValueTo(1f, 0.5f, Ease.OutSine).OnComplete(BoxSteps);
             });
             return;
         }
@@ -452,9 +456,8 @@ public sealed class FinishPage : PageBase<FinishPage>
         box.LocalScale = Vector3.One * (1.25f + (0.25f * share));
     }
 
-    private void BoxSteps(int stars)
+    private void BoxSteps()
     {
-        currStars = currStars + stars - GameConstant.FinishBaseStars;
         var layer = boxAnimation.Parent!;
         var from = boxFill.Node.Position;
         layer.SetActive(true);
