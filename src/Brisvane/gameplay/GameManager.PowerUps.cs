@@ -99,11 +99,13 @@ public partial class GameManager
 
         hintMask.SetActive(false);
         var minSteps = currLv.minSteps;
-        ApplicationModel.SaveLvMoveRecord(minSteps);
-        var perfect = currMoves == minSteps && (ApplicationModel.currLevelIndex == 0 || !isTutorSolving);
-        // A skip is no solution of the moves made so far: the minimum is what it records as the best.
-        ApplicationModel.OnFinishLevel(3, perfect, minSteps);
-        FinishPage.Instance?.__Show(3, minSteps, minSteps, isTutorSolving);
+
+        // A skip passes the level with three stars but is no solution: never perfect, and no move count
+        // of its own (the minimum stands in only where the level has none). The statistics count it so.
+        var before = ApplicationModel.Stats.BestOfCurrentLevel();
+        ApplicationModel.OnSkipLevel();
+        ApplicationModel.Stats.RecordLevelSolved(before, 3, false);
+        FinishPage.Instance?.__Show(3, minSteps, minSteps, isTutorSolving, skipped: true);
         LogFinish(3, GameConstant.ResultSkip);
     }
 
