@@ -55,6 +55,7 @@ public sealed class RewardLedgerTests : IDisposable
     public void A_stop_anywhere_from_the_filled_meter_to_the_box_keeps_the_box_and_the_stars_beyond_20(float stopAt)
     {
         using var stopped = new DataDir();
+        using var later = new DataDir();
         using (var g = new PlayGame(Fixtures.Standard(), dataDir))
         {
             FinishPage.currStars = 19;
@@ -71,19 +72,12 @@ public sealed class RewardLedgerTests : IDisposable
             Assert.True(BoxResultPage.Instance!.Node.ActiveSelf);
             DeclineBox(g);
             Assert.Equal((80, 0, 2), (ApplicationModel.DiamondCnt, ApplicationModel.OwedRewardBoxes, FinishPage.currStars));
-            PlayGame.CopyDataFolder(stopped, dataDir + "-again");
+            PlayGame.CopyDataFolder(stopped, later);
         }
 
-        try
-        {
-            using var again = new PlayGame(Fixtures.Standard(), dataDir + "-again", home: true);
-            Assert.False(BoxResultPage.Instance!.Node.ActiveSelf);
-            Assert.Equal((80, 0, 2), (ApplicationModel.DiamondCnt, ApplicationModel.OwedRewardBoxes, FinishPage.currStars));
-        }
-        finally
-        {
-            Directory.Delete(dataDir + "-again", recursive: true);
-        }
+        using var again = new PlayGame(Fixtures.Standard(), later, home: true);
+        Assert.False(BoxResultPage.Instance!.Node.ActiveSelf);
+        Assert.Equal((80, 0, 2), (ApplicationModel.DiamondCnt, ApplicationModel.OwedRewardBoxes, FinishPage.currStars));
     }
 
     [Theory]
