@@ -102,8 +102,17 @@ public partial class GameManager
 
         // A skip passes the level with three stars but is no solution: never perfect, and no move count
         // of its own (the minimum stands in only where the level has none). The statistics count it so.
-        var before = ApplicationModel.Stats.BestOfCurrentLevel();
-        ApplicationModel.OnSkipLevel();
+        // A puzzle from a code keeps its record on the code, never on the chapter's current level.
+        var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
+        if (customPuzzle is { } puzzle)
+        {
+            ApplicationModel.OnSkipCustom(puzzle);
+        }
+        else
+        {
+            ApplicationModel.OnSkipLevel();
+        }
+
         ApplicationModel.Stats.RecordLevelSolved(before, 3, false);
         FinishPage.Instance?.__Show(3, minSteps, minSteps, isTutorSolving, skipped: true);
         LogFinish(3, GameConstant.ResultSkip);

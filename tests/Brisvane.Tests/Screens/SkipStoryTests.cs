@@ -83,3 +83,26 @@ public sealed class SkipStoryTests
         Assert.Equal("0/7", LevelsPage.Instance.currPerfectInfo.Value);
     }
 }
+
+public sealed class SkipOfACodeTests
+{
+    [Fact]
+    public void A_skipped_puzzle_from_a_code_is_recorded_on_the_code_and_leaves_the_chapters_alone()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), beforeStart: game => AdKit.UseAds(game, 1, load: 0.5, video: 2));
+        var puzzle = PuzzleCode.Decode(".J.FF.xJHDK.AAHDK.xCCGG...II...EEBBB");
+        var (group, index) = (ApplicationModel.currModelName, ApplicationModel.currLevelIndex);
+        g.Manager.PlayCustom(puzzle);
+        g.Host.RunSeconds(0.6f);
+        g.ClickUi(PlayPage.Instance!.skipBtn);
+        g.Host.RunSeconds(2.2f + RewardedVideoPanel.EarnedLinger);
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+
+        Assert.Equal((group, index), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
+        Assert.Equal(0, ApplicationModel.GetPassedLevelCount(group));
+        Assert.Equal(0, ApplicationModel.GetStarNum(group, index));
+        var record = ApplicationModel.GetCustomPuzzle(puzzle.Code)!;
+        Assert.Equal((3, false, (int?)puzzle.Level.minSteps), (record.Stars, record.Perfect, record.BestMoves));
+        Assert.Equal(1, ApplicationModel.Stats.LevelsSolved);
+    }
+}
