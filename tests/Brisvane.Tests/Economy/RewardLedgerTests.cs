@@ -184,6 +184,35 @@ public sealed class RewardLedgerTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_after_the_chapters_doubling_video_has_earned_pays_the_doubled_reward_once_at_the_next_start()
+    {
+        using var stopped = new DataDir();
+        using (var g = new PlayGame(Chapters(1), dataDir, beforeStart: game => AdKit.UseAds(game, 1, video: 2)))
+        {
+            g.Play("Exercise", 0);
+            WinOneMove(g);
+            Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+            g.ClickUi(FinishPage.Instance!.next);
+            Assert.True(g.Host.RunUntil(() => Tip.Find("content/nothanks")!.ActiveSelf, 400));
+            g.Host.RunSeconds(0.6f);
+            g.ClickUi(Tip.Find("content/ad btn")!);
+            var panel = g.Host.Game.Components.FindFirst<RewardedVideoPanel>()!;
+            Assert.True(g.Host.RunUntil(() => panel.Earned, 300));
+            Assert.Equal((0, ApplicationModel.DefaultHintCount), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using (var g = new PlayGame(Chapters(1), stopped, home: true))
+        {
+            // Paid at once, and the chapter is not offered again.
+            Assert.Equal((400, ApplicationModel.DefaultHintCount + 2), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+            Assert.False(LevelsPage.Instance!.Node.ActiveSelf);
+            Assert.Equal(-1, ApplicationModel.FirstOwedChapterReward());
+            Assert.Equal((0, 0), (ApplicationModel.OwedVideoCoins, ApplicationModel.OwedVideoHints));
+        }
+    }
+
+    [Fact]
     public void The_chapter_reward_pop_up_closes_with_its_list_and_is_offered_again_only_on_the_list_after_that_chapter()
     {
         using var g = new PlayGame(Chapters(1));

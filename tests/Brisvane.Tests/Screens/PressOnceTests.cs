@@ -137,4 +137,33 @@ public sealed class PressOnceTests
         Assert.Equal(0, ApplicationModel.DiamondCnt);
         Assert.Single(g.EventsNamed("consume_coin"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void A_double_press_on_the_boxs_decline_or_the_chapters_take_it_pays_once(int gap)
+    {
+        using var g = new PlayGame(ThreeLevels());
+        FinishPage.currStars = 19;
+        g.Play("Exercise", 2);
+        g.DragCar(1, new Vector2(1f, 0f));
+        var box = BoxResultPage.Instance!;
+        Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf && box.noThanksBtn.LocalScale.X >= 1f, 900));
+        PressTwice(g, box.noThanksBtn, box.noThanksBtn, gap, secondByKey: false);
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 0, 300));
+        Assert.Equal(80, ApplicationModel.DiamondCnt);
+
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+        g.Host.Run();
+        g.ClickUi(FinishPage.Instance!.next);
+        var tip = LevelsPage.Instance!.unlockNewChapterTip;
+        Assert.True(g.Host.RunUntil(() => tip.Find("content/nothanks")!.ActiveSelf, 400));
+        g.Host.RunSeconds(0.6f);
+        var take = tip.Find("content/nothanks")!;
+        PressTwice(g, take, take, gap, secondByKey: true);
+        Assert.True(g.Host.RunUntil(() => g.EventsNamed("obtain_coin").Count > 1, 300));
+        g.Host.RunSeconds(1f);
+        Assert.Equal((80 + 200, ApplicationModel.DefaultHintCount + 1), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+        Assert.Equal(2, g.EventsNamed("obtain_coin").Count);
+    }
 }
