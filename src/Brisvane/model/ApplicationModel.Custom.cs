@@ -76,17 +76,6 @@ public static partial class ApplicationModel
         }
     }
 
-    /// <summary>
-    /// Records a skip of <paramref name="puzzle"/>, as <see cref="OnSkipLevel"/> does for a chapter's level:
-    /// three stars, never perfect, and its minimum as its best moves only when it has no count yet.
-    /// </summary>
-    public static void OnSkipCustom(PuzzleCode puzzle)
-    {
-        ArgumentNullException.ThrowIfNull(puzzle);
-        var movesKey = CustomMovesPrefix + puzzle.Code;
-        OnFinishCustom(puzzle, 3, false, Store.HasKey(movesKey) ? Store.GetInt(movesKey) : puzzle.Level.minSteps);
-    }
-
     private static CustomPuzzle ReadCustomPuzzle(string code)
     {
         var movesKey = CustomMovesPrefix + code;

@@ -247,23 +247,6 @@ public static partial class ApplicationModel
     }
 
     /// <summary>
-    /// Records a skip of the current level: it passes the level with three stars but is no solution. It
-    /// never marks the level perfect, and gives it a move count only when it has none yet: the level's
-    /// minimum then stands as its best (in "passed_moves_" and "move_record_"), and a count the player
-    /// really made is never replaced by it.
-    /// </summary>
-    public static void OnSkipLevel()
-    {
-        var minimum = currLevel.minSteps;
-        var movesKey = LevelKey(PassedMovesPrefix, currModelName, currLevelIndex);
-        OnFinishLevel(3, false, Store.HasKey(movesKey) ? Store.GetInt(movesKey) : minimum);
-        if (GetCurrLvMoveRecord() == NoMoveRecord)
-        {
-            SaveLvMoveRecord(minimum);
-        }
-    }
-
-    /// <summary>
     /// The version check: a store without "Version_1.0.9" = 1 is erased and then marked. Runs once per
     /// attached store.
     /// </summary>
