@@ -24,7 +24,7 @@ public partial class GameManager
     public void AddCoins(int count, string origin, Action? onFlyCompleted)
     {
         var n = Math.Clamp(count / 20, MinFlyingCoins, MaxFlyingCoins);
-        ApplicationModel.CreditFlyingCoins(count);
+        var credited = ApplicationModel.CreditFlyingCoins(count);
 
         void Done()
         {
@@ -36,11 +36,12 @@ public partial class GameManager
         {
             // Nowhere to fly to: the coins are still earned, all at once.
             Log.Error("no " + CoinBar.AnchorName + " to fly " + count + " coins to; they are added at once");
-            ApplicationModel.LandFlyingCoins(count);
+            ApplicationModel.LandFlyingCoins(credited);
             Done();
             return;
         }
 
-        UIUtils.FlyDiamond(flyCoinPrefab, anchor, n, count, ApplicationModel.LandFlyingCoins, Done);
+        // A full wallet takes fewer coins than fly: the landings count up to what it took, no further.
+        UIUtils.FlyDiamond(flyCoinPrefab, anchor, n, credited, ApplicationModel.LandFlyingCoins, Done);
     }
 }

@@ -428,7 +428,7 @@ public partial class GameManager
             new("moves", currMoves),
             new("stars", stars),
             new("result", result),
-            new("isperfect", currMoves == currLv.minSteps),
+            new("isperfect", result != GameConstant.ResultSkip && currMoves == currLv.minSteps),
         ]);
     }
 

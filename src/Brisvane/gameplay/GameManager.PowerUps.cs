@@ -110,11 +110,21 @@ public partial class GameManager
 
         hintMask.SetActive(false);
         var minSteps = currLv.minSteps;
-        ApplicationModel.SaveLvMoveRecord(minSteps);
-        var perfect = currMoves == minSteps && (ApplicationModel.currLevelIndex == 0 || !guided);
-        // A skip is no solution of the moves made so far: the minimum is what it records as the best.
-        ApplicationModel.OnFinishLevel(3, perfect, minSteps);
-        FinishPage.Instance?.__Show(3, minSteps, minSteps, guided);
+        // A skip passes the level with three stars but is no solution: never perfect, and no move count
+        // of its own (the minimum stands in only where the level has none). The statistics count it so.
+        // A puzzle from a code keeps its record on the code, never on the chapter's current level.
+        var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
+        if (customPuzzle is { } puzzle)
+        {
+            ApplicationModel.OnSkipCustom(puzzle);
+        }
+        else
+        {
+            ApplicationModel.OnSkipLevel();
+        }
+
+        ApplicationModel.Stats.RecordLevelSolved(before, 3, false);
+        FinishPage.Instance?.__Show(3, minSteps, minSteps, guided, skipped: true);
         RefreshControls();
         LogFinish(3, GameConstant.ResultSkip);
     }

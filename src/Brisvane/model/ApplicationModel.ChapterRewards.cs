@@ -6,31 +6,52 @@ namespace Brisvane.Model;
 public static partial class ApplicationModel
 {
     /// <summary>
-    /// Chapter indexes whose reward has been paid, as a JSON list. "level_complete_groups" records the
-    /// completion when the player moves on from a chapter's last level; the reward is paid later, on
-    /// the level list, so a completion without an entry here is a reward still owed.
+    /// Chapter indexes whose reward has been paid, as a JSON list. A chapter's reward is owed from the
+    /// moment every level of it is passed, however the player got there (moving on from its last level,
+    /// or leaving that level's finish screen any other way, or the program stopping there), until this
+    /// list holds it. "level_complete_groups" still records the completions seen by moving on.
     /// </summary>
     public const string PaidChapterRewardsKey = "chapter_rewards_paid";
 
-    /// <summary>True when chapter <paramref name="chapterIndex"/> was completed and its reward not yet paid.</summary>
+    /// <summary>
+    /// True when chapter <paramref name="chapterIndex"/> has a reward, every one of its levels is passed,
+    /// and its reward has not been paid. The last chapter pays nothing: its reward would be shown on the
+    /// level list of the chapter after it, and there is none.
+    /// </summary>
     public static bool IsChapterRewardOwed(int chapterIndex) =>
-        levelsCompletedGroup.Contains(chapterIndex) && !PaidChapterRewards().Contains(chapterIndex)
-        && GetGroupNameById(chapterIndex) is { Length: > 0 } name && chapterReward.ContainsKey(name);
+        IsChapterPassed(chapterIndex) && !PaidChapterRewards().Contains(chapterIndex);
 
     /// <summary>The first chapter, in chapter order, whose reward is owed; -1 when none is.</summary>
     public static int FirstOwedChapterReward()
     {
-        var paid = PaidChapterRewards();
-        var owed = -1;
-        foreach (var b in levelsCompletedGroup)
+        var count = GroupCount;
+        if (count == 0)
         {
-            if (!paid.Contains(b) && (owed < 0 || b < owed) && GetGroupNameById(b) is { Length: > 0 } name && chapterReward.ContainsKey(name))
+            return -1;
+        }
+
+        List<int>? paid = null;
+        for (var b = 0; b < count; b++)
+        {
+            if (IsChapterPassed(b) && !(paid ??= PaidChapterRewards()).Contains(b))
             {
-                owed = b;
+                return b;
             }
         }
 
-        return owed;
+        return -1;
+    }
+
+    // Every level of chapter `b` passed, the chapter paying a reward, and a chapter after it to show it on.
+    private static bool IsChapterPassed(int b)
+    {
+        if (b < 0 || b >= GroupCount - 1 || GetGroupNameById(b) is not { Length: > 0 } name || !chapterReward.ContainsKey(name))
+        {
+            return false;
+        }
+
+        var levels = GetLevelsCount(name);
+        return levels > 0 && GetPassedLevelCount(name) >= levels;
     }
 
     /// <summary>
@@ -63,6 +84,14 @@ public static partial class ApplicationModel
             // earned later, since completions after it are appended to a fresh list.
             Log.Error("the paid chapter rewards \"" + text + "\" are not a list of numbers; the completed chapters count as paid");
             var all = new List<int>(levelsCompletedGroup);
+            for (var b = 0; b < GroupCount; b++)
+            {
+                if (!all.Contains(b) && IsChapterPassed(b))
+                {
+                    all.Add(b);
+                }
+            }
+
             Store.SetString(PaidChapterRewardsKey, JsonSerializer.Serialize(all));
             return all;
         }

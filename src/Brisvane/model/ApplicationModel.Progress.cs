@@ -50,11 +50,29 @@ public static partial class ApplicationModel
         set => Store.SetInt(GameLevelKey, value);
     }
 
-    /// <summary>Hints in the wallet; "hint_count", 3 by default. Unchecked: spenders check the balance.</summary>
+    /// <summary>
+    /// Hints in the wallet; "hint_count", 3 by default. Never below 0: a negative stored count reads as 0
+    /// (and is repaired, with one line in the log), and a write below 0 stores 0. Gains go through
+    /// <see cref="AddHints"/>, which stops at the largest count instead of wrapping round.
+    /// </summary>
     public static int HintCount
     {
-        get => Store.GetInt(HintCountKey, DefaultHintCount);
-        set => Store.SetInt(HintCountKey, value);
+        get => ReadCount(HintCountKey, DefaultHintCount);
+        set => Store.SetInt(HintCountKey, Math.Max(0, value));
+    }
+
+    /// <summary>Adds <paramref name="count"/> hints, saturating at the largest count; returns the hints added.</summary>
+    public static int AddHints(int count)
+    {
+        if (count <= 0)
+        {
+            return 0;
+        }
+
+        var now = HintCount;
+        var after = (int)Math.Min(int.MaxValue, (long)now + count);
+        HintCount = after;
+        return after - now;
     }
 
     /// <summary>
@@ -62,14 +80,35 @@ public static partial class ApplicationModel
     /// shown (<see cref="ShownCoins"/>: the count itself while no coins are flying) through
     /// <see cref="MessageCenter.sendMsgDiamondCntChange"/>.
     /// </summary>
+    /// <remarks>
+    /// Never below 0: a negative stored count reads as 0 (and is repaired, with one line in the log), and a
+    /// write below 0 stores 0. Gains go through <see cref="CreditFlyingCoins"/>, which stops at the largest
+    /// count instead of wrapping round; spending goes through <see cref="TrySpendCoins"/>, which spends only
+    /// coins the counters show.
+    /// </remarks>
     public static int DiamondCnt
     {
-        get => Store.GetInt(CoinKey, 0);
+        get => ReadCount(CoinKey, 0);
         set
         {
-            Store.SetInt(CoinKey, value);
+            Store.SetInt(CoinKey, Math.Max(0, value));
             MessageCenter.sendMsgDiamondCntChange(ShownCoins);
         }
+    }
+
+    /// <summary>
+    /// Spends <paramref name="price"/> coins when the counters show at least that many (coins still flying
+    /// to them cannot be spent yet); false, spending nothing, otherwise.
+    /// </summary>
+    public static bool TrySpendCoins(int price)
+    {
+        if (price < 0 || ShownCoins < price)
+        {
+            return false;
+        }
+
+        DiamondCnt -= price;
+        return true;
     }
 
     /// <summary>Coins already stored in the wallet by <see cref="CreditFlyingCoins"/> that have not yet landed on the counter.</summary>
@@ -80,18 +119,28 @@ public static partial class ApplicationModel
 
     /// <summary>
     /// Stores <paramref name="count"/> more coins in the wallet at once, to be shown as they land
-    /// (<see cref="LandFlyingCoins"/>): a stop while they fly loses none. Nothing is announced, since the
-    /// count shown stays as it was.
+    /// (<see cref="LandFlyingCoins"/>): a stop while they fly loses none. The wallet stops at the largest
+    /// count; the coins credited are returned. Nothing is announced, since the count shown stays as it was.
     /// </summary>
-    public static void CreditFlyingCoins(int count)
+    public static int CreditFlyingCoins(int count)
     {
         if (count <= 0)
         {
-            return;
+            return 0;
         }
 
-        ModelState.Current.CoinsInFlight += count;
-        Store.SetInt(CoinKey, DiamondCnt + count);
+        var now = DiamondCnt;
+        var after = (int)Math.Min(int.MaxValue, (long)now + count);
+        var credited = after - now;
+        if (credited < count)
+        {
+            Log.Warning("the wallet is full: " + (count - credited).ToString(CultureInfo.InvariantCulture) + " coins are not added");
+        }
+
+        var state = ModelState.Current;
+        state.CoinsInFlight = (int)Math.Min(int.MaxValue, (long)state.CoinsInFlight + credited);
+        Store.SetInt(CoinKey, after);
+        return credited;
     }
 
     /// <summary><paramref name="count"/> coins credited by <see cref="CreditFlyingCoins"/> have landed: announces the count shown.</summary>
@@ -100,6 +149,20 @@ public static partial class ApplicationModel
         var state = ModelState.Current;
         state.CoinsInFlight = Math.Max(0, state.CoinsInFlight - count);
         MessageCenter.sendMsgDiamondCntChange(ShownCoins);
+    }
+
+    // A count of the wallet as stored; one below 0 (a damaged or edited file) counts as 0 and is set right.
+    private static int ReadCount(string key, int fallback)
+    {
+        var value = Store.GetInt(key, fallback);
+        if (value >= 0)
+        {
+            return value;
+        }
+
+        Log.Warning("the stored " + key + " " + value.ToString(CultureInfo.InvariantCulture) + " is below 0 and counts as 0");
+        Store.SetInt(key, 0);
+        return 0;
     }
 
     /// <summary>A per-level key: prefix, group name as it stands, decimal level index, no separator.</summary>

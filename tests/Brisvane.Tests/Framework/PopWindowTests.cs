@@ -14,6 +14,7 @@ public sealed class PopWindowTests : IDisposable
     private readonly Image backdrop;
     private readonly Node content;
     private readonly Text label;
+    private readonly Button button;
 
     public PopWindowTests()
     {
@@ -26,6 +27,7 @@ public sealed class PopWindowTests : IDisposable
             var panel = SceneParts.AddRect(dialog, "Content", new Vector2(800, 900), Vector2.Zero);
             var panelImage = panel.AddComponent(new Image { Color = new Color(0.9f, 0.8f, 0.7f) });
             var text = SceneParts.AddText(panel, "Label", "Settings", 60, new Vector2(600, 100), Vector2.Zero, new Color(0.2f, 0.3f, 0.4f));
+            SceneParts.AddRect(panel, "Ok", new Vector2(300, 100), new Vector2(0, -300)).AddComponent(new Button());
             built = dialog.AddComponent(new PopWindow { blackBg = bg, contentParent = panel, popContentsTweenColor = [panelImage, null, text] });
             dialog.SetActive(false);
         });
@@ -33,6 +35,7 @@ public sealed class PopWindowTests : IDisposable
         backdrop = (Image)pop.blackBg!;
         content = pop.contentParent!;
         label = (Text)pop.popContentsTweenColor[2]!;
+        button = content.Find("Ok")!.GetComponent<Button>()!;
 
         // The first frame of a run has no length; start the clock so each later frame is one step.
         game.Host.Run();
@@ -67,6 +70,38 @@ public sealed class PopWindowTests : IDisposable
         Assert.Equal(Vector3.One, content.LocalScale);
         Assert.Equal(PopWindow.ShownBackdrop, backdrop.Color);
         Assert.Equal(new Color(0.2f, 0.3f, 0.4f, 1f), label.Color);
+    }
+
+    [Fact]
+    public void The_buttons_are_dead_from_the_start_of_a_close_or_a_hold_until_the_dialog_opens_again()
+    {
+        Open();
+        Assert.True(button.IsInteractable && pop.TakesPresses);
+
+        // Held for an answer that comes later: dead; the answer came to nothing: live again.
+        pop.HoldPresses();
+        Assert.False(button.IsInteractable);
+        pop.ReleasePresses();
+        Assert.True(button.IsInteractable);
+
+        // A close: dead at once and at every frame of it; a release asked for meanwhile changes nothing.
+        pop.DoPopHideAnimation();
+        for (var frame = 0; pop.Node.ActiveSelf; frame++)
+        {
+            Assert.False(button.IsInteractable, "live at frame " + frame + " of the close");
+            pop.ReleasePresses();
+            game.Host.Run();
+        }
+
+        Assert.False(pop.TakesPresses);
+        pop.DoPopShowAnimation();
+        Assert.True(button.IsInteractable);
+
+        // Held, then brought back by a plain activation: live again.
+        pop.HoldPresses();
+        pop.Node.SetActive(false);
+        pop.Node.SetActive(true);
+        Assert.True(button.IsInteractable);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public class ADInstance
     /// <summary>A rewarded video was left before its reward.</summary>
     public event EventHandler? OnRewardSkip;
 
+    /// <summary>
+    /// Raised the moment a video has earned its reward, before it closes (the close follows with
+    /// <see cref="OnRewardComplete"/>): the caller records the reward as owed, so a stop in between loses nothing.
+    /// </summary>
+    public event EventHandler? OnRewardEarned;
+
     /// <summary>Sets the broker up with the manager's scene object as its root.</summary>
     public virtual void InitAd(Node root)
     {
@@ -47,6 +53,8 @@ public class ADInstance
     protected void HandleRewardSkip() => OnRewardSkip?.Invoke(this, EventArgs.Empty);
 
     protected void HandleRewardClose() => OnRewardClose?.Invoke(this, EventArgs.Empty);
+
+    protected void HandleRewardEarned() => OnRewardEarned?.Invoke(this, EventArgs.Empty);
 
     protected void HandleAdRewarded() => OnRewardComplete?.Invoke(this, EventArgs.Empty);
 }

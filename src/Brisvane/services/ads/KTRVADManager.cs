@@ -36,6 +36,9 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
     /// <summary>The current video has reported its reward.</summary>
     public bool rewardComplete;
 
+    /// <summary>The caller's hook for the moment the video being shown earns its reward, or none.</summary>
+    public Action? rewardEarnedCallBack;
+
     /// <summary>A rewarded video has closed.</summary>
     public event EventHandler? OnRewardClose;
 
@@ -105,10 +108,18 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
     /// watched to the reward, false when it was left early. With no video ready nothing is shown and the
     /// callback is kept without being called (a later show replaces it).
     /// </summary>
-    public void ShowReward(string position, Action<bool>? callback, string gameType)
+    public void ShowReward(string position, Action<bool>? callback, string gameType) => ShowReward(position, callback, gameType, null);
+
+    /// <summary>
+    /// Shows a video as <see cref="ShowReward(string, Action{bool}, string)"/> does; <paramref name="onEarned"/>
+    /// hears once, the moment the video has earned its reward and before the callback, so the caller can
+    /// record the reward as owed before it is paid.
+    /// </summary>
+    public void ShowReward(string position, Action<bool>? callback, string gameType, Action? onEarned)
     {
         rewardComplete = false;
         rewardCallBack = callback;
+        rewardEarnedCallBack = onEarned;
         ShowReward(position, gameType);
     }
 
@@ -174,6 +185,7 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
         broker.OnRewardComplete += HandleAdRewarded;
         broker.OnRewardSkip += HandleRewardSkip;
         broker.OnRewardClose += HandleRewardClose;
+        broker.OnRewardEarned += HandleRewardEarned;
         broker.LoadReward(REWARD_DEFAULT);
 
         // The network-state report carries the video module's version; it is probed once per start.
@@ -198,12 +210,20 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
         OnRewardClose?.Invoke(this, EventArgs.Empty);
     }
 
+    private void HandleRewardEarned(object? sender, EventArgs e)
+    {
+        var earned = rewardEarnedCallBack;
+        rewardEarnedCallBack = null;
+        earned?.Invoke();
+    }
+
     private void onRewardCompleteHandler(object? sender, EventArgs e) => rewardComplete = true;
 
     private void onRewardCloseHandler(object? sender, EventArgs e)
     {
         var callback = rewardCallBack;
         rewardCallBack = null;
+        rewardEarnedCallBack = null;
         callback?.Invoke(rewardComplete);
         rewardComplete = false;
     }
@@ -212,6 +232,7 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
     {
         var callback = rewardCallBack;
         rewardCallBack = null;
+        rewardEarnedCallBack = null;
         callback?.Invoke(false);
         rewardComplete = false;
     }

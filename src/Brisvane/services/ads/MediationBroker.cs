@@ -51,19 +51,22 @@ public sealed class MediationBroker : ADInstance
     {
         try
         {
-            Module.ShowReward(unit, earned =>
-            {
-                if (earned)
+            Module.ShowReward(
+                unit,
+                earned =>
                 {
-                    HandleAdRewarded();
-                }
-                else
-                {
-                    HandleRewardSkip();
-                }
+                    if (earned)
+                    {
+                        HandleAdRewarded();
+                    }
+                    else
+                    {
+                        HandleRewardSkip();
+                    }
 
-                HandleRewardClose();
-            });
+                    HandleRewardClose();
+                },
+                HandleRewardEarned);
         }
         catch (InvalidOperationException e)
         {

@@ -100,10 +100,11 @@ public sealed class RewardedVideoModule
 
     /// <summary>
     /// Shows the loaded video of <paramref name="unit"/>; <paramref name="onResult"/> hears at its close
-    /// whether it was watched to the end.
+    /// whether it was watched to the end; <paramref name="onEarned"/>, when given, hears the moment it has
+    /// played to its end, before the close.
     /// </summary>
     /// <exception cref="InvalidOperationException">The module is not set up, or the unit has no video loaded, or a video is already showing.</exception>
-    public void ShowReward(string unit, Action<bool> onResult)
+    public void ShowReward(string unit, Action<bool> onResult, Action? onEarned = null)
     {
         ArgumentNullException.ThrowIfNull(onResult);
         var host = root ?? throw new InvalidOperationException("the rewarded video module is not set up");
@@ -134,7 +135,7 @@ public sealed class RewardedVideoModule
             u.State = NotLoaded;
             s.Notice("rewarded video of " + unit + (earned ? " watched to the end" : " closed early"));
             onResult(earned);
-        });
+        }, onEarned);
     }
 
     private static string Seconds(float s) => s.ToString(CultureInfo.InvariantCulture) + " s";

@@ -30,6 +30,7 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
     private static readonly Color BarTrack = Color.FromHex("#10141A");
 
     private Action<bool>? onClosed;
+    private Action? onEarned;
     private double startedAt;
     private float length;
     private RectTransform bar = null!;
@@ -51,14 +52,14 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
     /// <summary>
     /// Builds the panel under <paramref name="root"/> and starts the video of <paramref name="piece"/>:
     /// <paramref name="seconds"/> long, <paramref name="onClosed"/> told once, at the close, whether the
-    /// reward was earned.
+    /// reward was earned, and <paramref name="onEarned"/> (when given) the moment it is earned.
     /// </summary>
-    public static RewardedVideoPanel Open(Node root, float seconds, Showpiece? piece, Action<bool> onClosed)
+    public static RewardedVideoPanel Open(Node root, float seconds, Showpiece? piece, Action<bool> onClosed, Action? onEarned = null)
     {
         var node = root.CreateChild("RewardedVideo");
         node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });
         node.AddComponent<CanvasScreenAutoFix>();
-        var panel = new RewardedVideoPanel { onClosed = onClosed, length = seconds };
+        var panel = new RewardedVideoPanel { onClosed = onClosed, onEarned = onEarned, length = seconds };
 
         // The shade covers the window and holds the close button, so the board and the buttons beneath
         // take no touch while the video plays.
@@ -143,6 +144,9 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
             remaining.Value = "Reward earned!";
             remaining.Color = Palette.Gold;
             hint.Value = "";
+            var earned = onEarned;
+            onEarned = null;
+            earned?.Invoke();
         }
         else if (!Earned)
         {

@@ -12,6 +12,11 @@ namespace Brisvane.UI.Framework;
 /// the dialog only through <see cref="DoPopShowAnimation"/> and <see cref="DoPopHideAnimation"/>.
 /// </summary>
 /// <remarks>
+/// A dialog takes one answer: from the press that starts its close, or that it holds for while a video
+/// plays (<see cref="HoldPresses"/>), until it is gone, every button below it is dead, for the pointer
+/// and for the keys alike (both ask <see cref="Button.IsInteractable"/>, which a non-interactable
+/// <see cref="CanvasGroup"/> on the dialog turns off). So a second press inside the closing animation
+/// pays nothing and moves nothing. Opening again, or a plain activation, makes the buttons live.
 /// Opening may start at any time, also during a close: it stops every animation of the dialog's parts, so
 /// the close's <c>onHided</c> never runs. A close asked for during another close is dropped. A close during
 /// an opening starts from the shown look, and the opening's <c>onShowed</c> never runs.
@@ -47,6 +52,27 @@ public sealed class PopWindow : Component
 
     /// <summary>True while a hide animation runs.</summary>
     public bool isHinding { get; private set; }
+
+    /// <summary>True while the dialog's buttons are live: from its opening until it is answered.</summary>
+    public bool TakesPresses => Node.GetComponent<CanvasGroup>() is not { Interactable: false };
+
+    // The group that switches every button below the dialog on and off; made at the first need.
+    private CanvasGroup Gate => Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
+
+    /// <summary>
+    /// The dialog has been answered by a press whose outcome comes later (a video): its buttons stay
+    /// dead until it closes, or until <see cref="ReleasePresses"/> gives the player the choice back.
+    /// </summary>
+    public void HoldPresses() => Gate.Interactable = false;
+
+    /// <summary>The answer held by <see cref="HoldPresses"/> came to nothing: the buttons are live again.</summary>
+    public void ReleasePresses()
+    {
+        if (!isHinding)
+        {
+            Gate.Interactable = true;
+        }
+    }
 
     /// <summary>Puts the dialog into its fully hidden look at once, stopping every animation of its parts.</summary>
     public void resetInitialState()
@@ -112,6 +138,7 @@ public sealed class PopWindow : Component
     {
         isHinding = false;
         resetInitialState();
+        Gate.Interactable = true;
         Node.SetActive(true);
 
         foreach (var graphic in popContentsTweenColor)
@@ -153,6 +180,7 @@ public sealed class PopWindow : Component
         }
 
         isHinding = true;
+        Gate.Interactable = false;
         resetEndState();
 
         foreach (var graphic in popContentsTweenColor)
@@ -181,6 +209,15 @@ public sealed class PopWindow : Component
         else
         {
             AddDelayed(HideBackdropTime, () => FinishHide(onHided));
+        }
+    }
+
+    // A dialog brought back by a plain activation starts live, as one opened by its animation does.
+    protected override void OnEnable()
+    {
+        if (!isHinding)
+        {
+            Gate.Interactable = true;
         }
     }
 

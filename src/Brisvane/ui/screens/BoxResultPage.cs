@@ -6,6 +6,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Model;
 using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
 using Brisvane.UI.Framework;
@@ -18,6 +19,13 @@ namespace Brisvane.UI.Screens;
 /// made further presses are ignored. A video that never reports back pays the base reward after
 /// <see cref="VideoTimeout"/> seconds of real time, so the screen always has a way out.
 /// </summary>
+/// <remarks>
+/// The box is owed from the moment the meter fills (<see cref="ApplicationModel.EarnRewardBox"/>) until
+/// its reward is paid here, and a video that has earned the double reward turns the box into 160 owed
+/// coins the moment it ends; each payment takes what it pays from the ledger in the same write. The screen
+/// opened without the finish screen (at a start, for a box owed from an earlier run) offers what is still
+/// owed when it closes.
+/// </remarks>
 public sealed class BoxResultPage : PageBase<BoxResultPage>
 {
     /// <summary>Seconds of real time a shown video may stay silent before the base reward is paid.</summary>
@@ -89,10 +97,11 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         if (KTRVADManager.Instance is { } ads && ads.IsRewardReady(KTRVADManager.MutePosition, GameKind))
         {
             clicked = true;
+            Node.GetComponent<PopWindow>()?.HoldPresses();
             var ticket = ++videoTicket;
             videoTimeout?.Cancel();
             videoTimeout = AddDelayed(VideoTimeout, () => OnVideoResult(ticket, false, timedOut: true), unscaled: true);
-            ads.ShowReward(Position, result => OnVideoResult(ticket, result, timedOut: false), GameKind);
+            ads.ShowReward(Position, result => OnVideoResult(ticket, result, timedOut: false), GameKind, () => OnVideoEarned(ticket));
         }
 
         StatisticsController.Instance.LogEventWithParam("game_video_button_click", [new("name", Position)]);
@@ -107,8 +116,33 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         }
 
         clicked = true;
-        GameManager.Instance?.AddCoins(baseCount, "reward", null);
+        if (ApplicationModel.TakeRewardBox())
+        {
+            GameManager.Instance?.AddCoins(baseCount, "reward", null);
+        }
+        else
+        {
+            Brisvane.Engine.Platform.Log.Warning("the reward box was opened with no box owed: nothing is paid");
+        }
+
         Close();
+    }
+
+    /// <summary>
+    /// Opens the screen for a box owed from an earlier run, over whatever is shown; false when no box is
+    /// owed or the screen is open already.
+    /// </summary>
+    public bool OfferOwed()
+    {
+        if (ApplicationModel.OwedRewardBoxes <= 0 || Node.ActiveSelf)
+        {
+            return false;
+        }
+
+        Node.SetAsLastSibling();
+        Node.GetComponent<PopWindow>()!.DoPopShowAnimation();
+        StatisticsController.Instance.LogEvent("game_reward_page_show");
+        return true;
     }
 
     protected override void OnEnable()
@@ -150,13 +184,47 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
             clicked = false;
         }
 
-        GameManager.Instance?.AddCoins(result ? 2 * baseCount : baseCount, Position, null);
+        // A video that earned the double reward left it owed as coins; otherwise the box itself is paid.
+        // A video that never answered pays the base reward whatever it earned: its answer is not known.
+        var (coins, hints) = ApplicationModel.TakeVideoReward();
+        if (timedOut)
+        {
+            ApplicationModel.TakeRewardBox();
+            coins = baseCount;
+        }
+        else if (coins == 0 && hints == 0 && ApplicationModel.TakeRewardBox())
+        {
+            coins = result ? 2 * baseCount : baseCount;
+        }
+
+        ApplicationModel.AddHints(hints);
+        if (coins > 0)
+        {
+            GameManager.Instance?.AddCoins(coins, Position, null);
+        }
+
         Close();
+    }
+
+    // The video has played to its end: the box becomes the doubled reward, owed until the video closes.
+    private void OnVideoEarned(int ticket)
+    {
+        if (ticket == videoTicket && ApplicationModel.TakeRewardBox())
+        {
+            ApplicationModel.OweVideoReward(2 * baseCount, 0);
+        }
     }
 
     private void Close()
     {
         Hide();
-        FinishPage.Instance?.OnBoxRewardGet();
+        if (FinishPage.Instance is { } finish && finish.Node.ActiveSelf)
+        {
+            finish.OnBoxRewardGet();
+        }
+        else
+        {
+            OwedRewards.OfferNext();
+        }
     }
 }

@@ -215,13 +215,22 @@ public sealed class CoinsTip : Component, IClosableDialog
         }
 
         Hide();
-        KTRVADManager.Instance?.ShowReward(CoinsController.Position, success =>
-        {
-            if (success)
+        // The coins are owed from the moment the video has earned them until they are paid at its close.
+        KTRVADManager.Instance?.ShowReward(
+            CoinsController.Position,
+            success =>
             {
-                GameManager.Instance?.AddCoins(GameConstant.CoinCountFromVedio, CoinsController.Position, null);
-            }
-        }, CoinsController.GameType);
+                if (!success)
+                {
+                    return;
+                }
+
+                var (coins, hints) = ApplicationModel.TakeVideoReward();
+                ApplicationModel.AddHints(hints);
+                GameManager.Instance?.AddCoins(coins > 0 ? coins : GameConstant.CoinCountFromVedio, CoinsController.Position, null);
+            },
+            CoinsController.GameType,
+            () => ApplicationModel.OweVideoReward(GameConstant.CoinCountFromVedio, 0));
     }
 
     private void Hide()

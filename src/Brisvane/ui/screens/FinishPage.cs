@@ -87,11 +87,24 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
 
-    /// <summary>Moves shown by the last <see cref="__Show"/>.</summary>
+    /// <summary>The move count the last <see cref="__Show"/> counted with; a skip's (the level's minimum) is not shown.</summary>
     public int ShownMoves { get; private set; }
 
     /// <summary>Whether the last <see cref="__Show"/> counted as perfect.</summary>
     public bool ShownPerfect { get; private set; }
+
+    /// <summary>Whether the last <see cref="__Show"/> was for a skipped level: "Skipped", no moves, never perfect.</summary>
+    public bool ShownSkipped { get; private set; }
+
+    /// <summary>Title of a level solved, and of one skipped.</summary>
+    public const string SolvedTitle = "Level complete!";
+
+    public const string SkippedTitle = "Level skipped";
+
+    /// <summary>What the moves line says for a skipped level: it counts no moves.</summary>
+    public const string SkippedMoves = "Skipped: no moves counted";
+
+    private Text title = null!;
 
     /// <summary>The reward-box meter, stored in "curr_progress", kept within 0 to 20.</summary>
     public static int currStars
@@ -117,7 +130,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         // Top down: the title, the stars, the badge over the stars' lower rim, the moves, the minimum and
         // the best result side by side under their captions, then the meter.
         var column = Layout.Column(top: 40f, spacing: 15f);
-        ScreenKit.Label(panel, "title", "Level complete!", 72f, column.Next(new Vector2(800f, 100f)));
+        page.title = ScreenKit.Label(panel, "title", SolvedTitle, 72f, column.Next(new Vector2(800f, 100f)));
         var starsSlot = column.Next(new Vector2(640f, 230f), gap: 17f);
         page.finishEff = ScreenKit.Panel(panel, "finish glow", starsSlot.Grow(60f, 20f), Palette.FinishGlow, 115f).Node;
         page.finishEff.GetComponent<Image>()!.RaycastTarget = false;
@@ -188,9 +201,10 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>
     /// Opens the screen for a solved level: <paramref name="stars"/> 1 to 3, the player's
     /// <paramref name="moveCount"/>, the level's minimum <paramref name="perfect"/>, and whether a guided
-    /// solution was running (which is perfect only on the tutorial level).
+    /// solution was running (which is perfect only on the tutorial level). A <paramref name="skipped"/>
+    /// level is no solution: the screen says so in place of the move count, and it is never perfect.
     /// </summary>
-    public void __Show(int stars, int moveCount, int perfect, bool isTutorSolving)
+    public void __Show(int stars, int moveCount, int perfect, bool isTutorSolving, bool skipped = false)
     {
         perfectPs.SetActive(false);
         perfectToken.SetActive(false);
@@ -199,7 +213,8 @@ public sealed class FinishPage : PageBase<FinishPage>
         watch.SetActive(false);
         boxAnimation.SetActive(false);
         boxAnimation.Parent!.SetActive(false);
-        moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
+        title.Value = skipped ? SkippedTitle : SolvedTitle;
+        moves.Value = skipped ? SkippedMoves : "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
         recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
 
@@ -211,11 +226,12 @@ public sealed class FinishPage : PageBase<FinishPage>
         progressDesp.Value = Count(meter);
         HideStars();
 
-        var isperfect = perfect == moveCount
+        var isperfect = !skipped && perfect == moveCount
             && ((GameManager.Instance?.IsCustom != true && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;
+        ShownSkipped = skipped;
         PlayPage.Instance?.ShowButtonsOff();
 
         if (Node.GetComponent<PopWindow>() is { } pop)
@@ -264,10 +280,14 @@ public sealed class FinishPage : PageBase<FinishPage>
         if (currStars + stars >= total)
         {
             fillNumberCor = StartRoutine(fillNumberTo(currStars, total, progressDesp, delay));
+
+            // The box is won now: it is recorded owed, and the stars leave the meter, in one write, so a
+            // stop anywhere from here to the box's reward keeps both. The meter still shows the count up.
+            ApplicationModel.EarnRewardBox(currStars + stars - total);
             AddDelayed(delay, () =>
             {
                 boxFill.FillTo(1f, 0.5f, Ease.OutSine);
-                progressSlider.ValueTo(1f, 0.5f, Ease.OutSine).OnComplete(() => BoxSteps(stars));
+                progressSlider.ValueTo(1f, 0.5f, Ease.OutSine).OnComplete(BoxSteps);
             });
             return;
         }
@@ -452,9 +472,8 @@ public sealed class FinishPage : PageBase<FinishPage>
         box.LocalScale = Vector3.One * (1.25f + (0.25f * share));
     }
 
-    private void BoxSteps(int stars)
+    private void BoxSteps()
     {
-        currStars = currStars + stars - GameConstant.FinishBaseStars;
         var layer = boxAnimation.Parent!;
         var from = boxFill.Node.Position;
         layer.SetActive(true);

@@ -158,10 +158,22 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     }
 
     /// <summary>
+    /// Offers at a start what the reward ledger owes from an earlier run (<see cref="OwedRewards"/>): a
+    /// watched video's coins and hints are paid, a reward box owed opens over what is shown (false), or
+    /// else the level list of the chapter after the first one whose reward is owed opens and pays it
+    /// (true); false, showing nothing, when nothing is owed.
+    /// </summary>
+    public static bool ShowOwedReward()
+    {
+        OwedRewards.PayVideoReward();
+        return BoxResultPage.Instance?.OfferOwed() != true && ShowOwedChapterReward();
+    }
+
+    /// <summary>
     /// Opens the level list of the chapter after the first one whose reward is owed, which pays it;
     /// false, showing nothing, when no reward is owed.
     /// </summary>
-    public static bool ShowOwedReward()
+    public static bool ShowOwedChapterReward()
     {
         var owed = ApplicationModel.FirstOwedChapterReward();
         if (owed < 0 || Instance is not { } page || ApplicationModel.GetGroupNameById(owed + 1) is not { Length: > 0 } following)
@@ -285,13 +297,20 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         {
             if (KTRVADManager.Instance is { } ads && ads.IsRewardReady("doublereward", "default"))
             {
+                // Answered until the video says how it went; one closed early gives the choice back.
+                var pop = tip.GetComponent<PopWindow>()!;
+                pop.HoldPresses();
                 ads.ShowReward("doublereward", ok =>
                 {
                     if (ok)
                     {
-                        PayChapterReward(chapter, 2);
+                        PayDoubledChapterReward(chapter);
                     }
-                }, "default");
+                    else
+                    {
+                        pop.ReleasePresses();
+                    }
+                }, "default", () => OweDoubledChapterReward(chapter));
             }
         });
         var declineButton = decline.GetComponent<Button>()!;
@@ -348,6 +367,18 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         isUnlockedNewGroup = false;
         StopRoutine(refreshCor);
         refreshCor = null;
+
+        // The reward pop-up belongs to this showing: it goes with the list, and a reward not taken stays
+        // owed, to be offered on the next showing of the chapter after it.
+        CancelDelayed();
+        if (unlockNewChapterTip.ActiveSelf)
+        {
+            var pop = unlockNewChapterTip.GetComponent<PopWindow>()!;
+            pop.resetInitialState();
+            unlockNewChapterTip.SetActive(false);
+        }
+
+        rewardChapter = -1;
     }
 
     // Button `index` of a page in rows of `columns`, the grid centred.
@@ -519,7 +550,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         if (ApplicationModel.MarkChapterRewardPaid(chapter))
         {
             var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(chapter), out var hints);
-            ApplicationModel.HintCount += times * hints;
+            ApplicationModel.AddHints(times * hints);
             // Stored at once with the paid mark: the flying coins only count up the counter.
             GameManager.Instance?.AddCoins(times * coins, "doublereward", null);
         }
@@ -528,6 +559,32 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             Log.Warning("the reward of chapter " + chapter.ToString(CultureInfo.InvariantCulture) + " was paid already");
         }
 
+        unlockNewChapterTip.GetComponent<PopWindow>()!.DoPopHideAnimation();
+    }
+
+    // The doubling video has played to its end: the chapter is paid, its doubled reward owed until the video closes.
+    private static void OweDoubledChapterReward(int chapter)
+    {
+        if (ApplicationModel.MarkChapterRewardPaid(chapter))
+        {
+            var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(chapter), out var hints);
+            ApplicationModel.OweVideoReward(2 * coins, 2 * hints);
+        }
+    }
+
+    // The doubling video has closed, watched: pays what its end left owed (the doubled reward), and closes.
+    private void PayDoubledChapterReward(int chapter)
+    {
+        var (coins, hints) = ApplicationModel.TakeVideoReward();
+        if (coins == 0 && hints == 0)
+        {
+            // The video module told no end before the close: the chapter is paid here.
+            PayChapterReward(chapter, 2);
+            return;
+        }
+
+        ApplicationModel.AddHints(hints);
+        GameManager.Instance?.AddCoins(coins, "doublereward", null);
         unlockNewChapterTip.GetComponent<PopWindow>()!.DoPopHideAnimation();
     }
 

@@ -456,6 +456,8 @@ public sealed class PlayPage : PageBase<PlayPage>
             return;
         }
 
+        // Leaving a level by an arrow ends its attempt as leaving it any other way does.
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
         manager.GotoLevel(canEnterPreviousGroupName, canEnterPreviousLvid);
         LogArrow(GameConstant.EventPreviousLevelClick);
     }
@@ -468,6 +470,8 @@ public sealed class PlayPage : PageBase<PlayPage>
             return;
         }
 
+        // Leaving a level by an arrow ends its attempt as leaving it any other way does.
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
         manager.GotoLevel(canEnterNextGroupName, canEnterNextLvid);
         LogArrow(GameConstant.EventNextLevelClick);
     }
@@ -756,12 +760,12 @@ public sealed class PlayPage : PageBase<PlayPage>
     private void OnTipCoins()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (ApplicationModel.DiamondCnt < GameConstant.HintPrice)
+        // Only coins the counter shows are spent; coins still flying to it wait until they land.
+        if (!ApplicationModel.TrySpendCoins(GameConstant.HintPrice))
         {
             return;
         }
 
-        ApplicationModel.DiamondCnt -= GameConstant.HintPrice;
         RefreshTipTexts();
         tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventConsumeCoin,
@@ -773,7 +777,7 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     private void RefreshTipTexts()
     {
-        var coins = ApplicationModel.DiamondCnt;
+        var coins = ApplicationModel.ShownCoins;
         tipCoins.Value = "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins";
         ScreenKit.SetLook(tip.Find("content/consume coin btn")!, coins >= GameConstant.HintPrice);
     }
