@@ -647,7 +647,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
         foreach (var piece in b.Pieces)
         {
-            var node = ScreenKit.Rect(pieces, "piece" + piece.Id.ToString(CultureInfo.InvariantCulture), PieceSlot(piece.Cell, piece.Kind, piece.Horizontal, b.Width, out var rotation));
+            var node = ScreenKit.Rect(pieces, "piece" + piece.Id.ToString(CultureInfo.InvariantCulture), PieceSlot(piece.Cell, piece.Kind, piece.Horizontal, b.Width, out var rotation, b.Exit));
             node.LocalRotation = rotation;
             node.AddComponent(new Image { PictureName = PictureOf(piece.Kind, piece.Horizontal, piece.Id, b.Exit), RaycastTarget = false });
         }
@@ -748,18 +748,19 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         var cs = BoardSide / b.Width;
         var cell = CellLocal(b.ExitCell, b.Width);
         var rect = exitMarker.GetComponent<RectTransform>()!;
-        var edge = (BoardSide / 2f) + 26f;
+        // Just outside the rim, inside the board's area.
+        var edge = (BoardSide / 2f) + 21f;
         (rect.SizeDelta, rect.AnchoredPosition) = b.Exit switch
         {
-            ExitSide.Right => (new Vector2(18f, cs * 0.8f), new Vector2(edge, cell.Y)),
-            ExitSide.Left => (new Vector2(18f, cs * 0.8f), new Vector2(-edge, cell.Y)),
-            ExitSide.Top => (new Vector2(cs * 0.8f, 18f), new Vector2(cell.X, edge)),
-            _ => (new Vector2(cs * 0.8f, 18f), new Vector2(cell.X, -edge)),
+            ExitSide.Right => (new Vector2(14f, cs * 0.8f), new Vector2(edge, cell.Y)),
+            ExitSide.Left => (new Vector2(14f, cs * 0.8f), new Vector2(-edge, cell.Y)),
+            ExitSide.Top => (new Vector2(cs * 0.8f, 14f), new Vector2(cell.X, edge)),
+            _ => (new Vector2(cs * 0.8f, 14f), new Vector2(cell.X, -edge)),
         };
     }
 
-    // Where a piece stands on the board picture; a standing red car is the lying picture turned to face its exit.
-    private static Slot PieceSlot(GridPoint cell, PieceKind kind, bool horizontal, int side, out float rotation)
+    // Where a piece stands on the board picture; the red car is the lying picture turned to face the exit's edge.
+    private static Slot PieceSlot(GridPoint cell, PieceKind kind, bool horizontal, int side, out float rotation, ExitSide exit = ExitSide.Right)
     {
         var cs = BoardSide / side;
         var len = Piece.LengthOf(kind);
@@ -772,9 +773,9 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
             return new Slot(Anchors.Center, centre, new Vector2(cs - pad, cs - pad));
         }
 
-        if (kind == PieceKind.RedCar && !horizontal)
+        if (kind == PieceKind.RedCar)
         {
-            rotation = 90f;
+            rotation = horizontal ? (exit == ExitSide.Left ? 180f : 0f) : (exit == ExitSide.Bottom ? -90f : 90f);
             return new Slot(Anchors.Center, centre, new Vector2((len * cs) - pad, cs - pad));
         }
 
@@ -964,9 +965,9 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
             var height = HeaderHeight + BoardAreaSide + ControlsHeight + 40f;
             scale = Math.Min(canvas.X / ColumnWidth, canvas.Y / height);
             var top = height / 2f;
-            Put(header, new Vector2(0f, top - 20f - (HeaderHeight / 2f)));
-            Put(boardArea, new Vector2(0f, top - 20f - HeaderHeight - (BoardAreaSide / 2f)));
-            Put(controls, new Vector2(0f, top - 20f - HeaderHeight - BoardAreaSide - (ControlsHeight / 2f)));
+            Put(header, new Vector2(0f, top - 10f - (HeaderHeight / 2f)));
+            Put(boardArea, new Vector2(0f, top - 10f - HeaderHeight - (BoardAreaSide / 2f)));
+            Put(controls, new Vector2(0f, top - 30f - HeaderHeight - BoardAreaSide - (ControlsHeight / 2f)));
         }
     }
 
@@ -1077,7 +1078,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     private void ShowGhost(PieceKind kind, bool horizontal, PointerEventData data)
     {
         var side = Board.Current.Width;
-        var slot = PieceSlot(GridPoint.zero, kind, horizontal, side, out var rotation);
+        var slot = PieceSlot(GridPoint.zero, kind, horizontal, side, out var rotation, Board.Current.Exit);
         ghostPicture.PictureName = PictureOf(kind, horizontal, dragId, Board.Current.Exit);
         ghost.GetComponent<RectTransform>()!.SizeDelta = slot.Size * scale;
         ghost.LocalRotation = rotation;

@@ -59,7 +59,7 @@ public sealed class HomePage : PageBase<HomePage>
         var row = column.NextRow([310f, 310f], 130f, 20f);
         ScreenKit.MakeIconButton(block, "levels", "Levels", MenuArt.IconLevels, row[0], () => page.OnLevelsClick(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(block, "settings", "Settings", MenuArt.IconSettings, row[1], () => page.OnSettingClick(), Palette.LevelsButton);
-        var codes = column.NextRow([300f, 200f, 200f], 110f, 20f);
+        var codes = column.NextRow([290f, 165f, 165f], 110f, 10f);
         ScreenKit.MakeButton(block, "code", "Play a code", codes[0], () => page.OnCodeClick(), Palette.CodeButton);
         ScreenKit.MakeButton(block, "custom", "Custom", codes[1], () => page.OnCustomClick(), Palette.CodeButton);
         ScreenKit.MakeButton(block, "editor", "Editor", codes[2], () => page.OnEditorClick(), Palette.CodeButton);
