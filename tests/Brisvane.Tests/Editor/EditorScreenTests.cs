@@ -56,6 +56,38 @@ public sealed class EditorScreenTests
     }
 
     [Fact]
+    public void A_dragged_piece_follows_the_pointer_with_its_grabbed_cell_and_a_board_past_the_search_cap_is_too_large_to_judge()
+    {
+        using var g = new EditorGame();
+        var host = g.Play.Host;
+        var ghost = g.Page.Node.Find("ghost")!;
+
+        // From the palette the first cell is under the pointer: a lying truck held over (1, 1) covers (1..3, 1).
+        host.Press(g.ScreenOfNode(g.Page.PaletteItem("truck_lying")));
+        host.MoveTo(g.ScreenOfCell(1, 1), 6);
+        Assert.True(ghost.ActiveInHierarchy);
+        var centre = ghost.GetComponent<RectTransform>()!.WorldCenter;
+        Assert.True(System.Numerics.Vector2.Distance(g.Page.CellWorldCenter(new GridPoint(2, 1)), centre) < 0.05f, $"the ghost stands at {centre}");
+        host.Release();
+        Assert.False(ghost.ActiveInHierarchy);
+        Assert.Equal(new GridPoint(1, 1), g.Board.Pieces.Single().Cell);
+
+        // Grabbed by its last cell and held over (5, 4), it covers (3..5, 4).
+        host.Press(g.ScreenOfCell(3, 1));
+        host.MoveTo(g.ScreenOfCell(5, 4), 6);
+        centre = ghost.GetComponent<RectTransform>()!.WorldCenter;
+        Assert.True(System.Numerics.Vector2.Distance(g.Page.CellWorldCenter(new GridPoint(4, 4)), centre) < 0.05f, $"the ghost stands at {centre}");
+        host.Release();
+        Assert.Equal(new GridPoint(3, 4), g.Board.Pieces.Single().Cell);
+
+        g.Page.StateLimit = 64;
+        g.Play.Host.Clipboard.SetText(SolverTestKit.Classic49);
+        g.Click("controls/paste");
+        Assert.Equal(VerdictKind.TooLarge, g.Settle().Kind);
+        Assert.Equal("Too large to judge", g.Page.verdictLine.Value);
+    }
+
+    [Fact]
     public void A_walled_in_red_car_has_no_solution_and_the_board_cannot_be_tested()
     {
         using var g = new EditorGame();
@@ -333,6 +365,22 @@ public sealed class EditorScreenTests
         host.PressKey(Key.Left);
         host.PressKey(Key.Enter);
         Assert.Equal(PieceKind.RedCar, g.Board.Pieces.Single().Kind);
+
+        // The shortcuts panel lists the editor's keys and fits the screen; under it the keys wait.
+        host.PressKey(Key.F1);
+        var overlay = host.Game.Components.FindAll<ShortcutsOverlay>().Single();
+        var table = host.Game.Components.FindAll<KeyboardShortcuts>().Single();
+        Assert.Equal(["Editor", "Everywhere"], overlay.Sections.Select(s => s.Section));
+        Assert.Equal(table.Screens.Single(s => s.Title == "Editor").Bindings.Select(b => (b.Label, b.Does)), overlay.Sections[0].Rows);
+        var panel = overlay.Node.Find("panel")!.GetComponent<RectTransform>()!.GetWorldCorners();
+        var screen = panel.Select(c => host.ScreenOf(new System.Numerics.Vector2(c.X, c.Y))).ToList();
+        Assert.All(screen, p => Assert.InRange(p.Y, 0f, 1920f));
+        host.Type("1");
+        host.PressKey(Key.Backspace);
+        Assert.Equal("red_car", g.Page.Tool.Name);
+        Assert.Single(g.Board.Pieces);
+        host.PressKey(Key.Escape);
+        Assert.True(g.Page.Node.ActiveSelf);
 
         // Esc leaves for home.
         host.PressKey(Key.Escape);
