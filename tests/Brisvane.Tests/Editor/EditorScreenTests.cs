@@ -245,6 +245,13 @@ public sealed class EditorScreenTests
         Assert.Equal(changed, g.Play.Host.Clipboard.GetText());
         g.Click("controls/clear");
         Assert.Empty(g.Board.Pieces);
+
+        // Even an empty board has a code: the exit's row is written out.
+        g.Click("controls/copy");
+        Assert.Equal("6x6:R3:" + new string('.', 36), g.Play.Host.Clipboard.GetText());
+        g.Click("controls/undo");
+        g.Click("controls/copy");
+        g.Click("controls/clear");
         g.Click("controls/paste");
         Assert.Equal(changed, PuzzleText.Write(g.Board.ToLevel()));
 

@@ -36,12 +36,11 @@ public static class EditorTexts
     public const string NothingToUndo = "Nothing to undo";
     public const string NothingToRedo = "Nothing to redo";
     public const string NoPieceHere = "No piece under the cursor";
-    public const string NoRedToShare = "Place the red car before copying the code";
     public const string NotPlayable = "Test and Save need a board with a solution";
+    public const string StillJudging = "The solver is still judging the board: try again in a moment";
     public const string OnlyCodedBoards = "Test and Save take a 6 x 6 board with the exit on the right";
     public const string EmptyClipboard = "The clipboard holds no code";
     public const string Opened = "Code opened";
-    public const string TooManyCars = "The board has more cars than a code can letter";
 
     public static string BoardSize(int side) => string.Create(CultureInfo.InvariantCulture, $"Board {side} x {side}");
 
@@ -366,12 +365,6 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     public void OnCopyClick()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (Board.Current.Red is null)
-        {
-            Refuse(EditResult.Refuse(EditorTexts.NoRedToShare));
-            return;
-        }
-
         string code;
         try
         {
@@ -890,10 +883,22 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
             return null;
         }
 
+        // The verdict has searched already: a board without a solution is refused without a second search.
+        if (Verdict.Kind == VerdictKind.Judging)
+        {
+            Refuse(EditResult.Refuse(EditorTexts.StillJudging));
+            return null;
+        }
+
+        if (Verdict.Kind != VerdictKind.Solved)
+        {
+            Refuse(EditResult.Refuse(EditorTexts.NotPlayable + ": " + Verdict.Text.ToLowerInvariant()));
+            return null;
+        }
+
         if (!PuzzleCode.TryParse(PuzzleCode.Encode(level), out var puzzle, out var error))
         {
-            Refuse(EditResult.Refuse(Verdict.Kind is VerdictKind.NoSolution or VerdictKind.AlreadySolved or VerdictKind.NoRedCar or VerdictKind.RedCarOffExit
-                ? EditorTexts.NotPlayable + ": " + error : EditorTexts.Sentence(error)));
+            Refuse(EditResult.Refuse(EditorTexts.Sentence(error)));
             return null;
         }
 
