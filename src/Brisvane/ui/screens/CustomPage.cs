@@ -198,7 +198,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         field.Value = Code.Length == 0 ? "" : Code + "|";
 
         // A long code shrinks to stay inside the field.
-        field.FontSize = Math.Min(40f, 860f / (0.55f * Math.Max(1, Code.Length + 1)));
+        field.FontSize = Math.Min(40f, 860f / (0.48f * Math.Max(1, Code.Length + 1)));
     }
 }
 

@@ -244,7 +244,9 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     {
         var horizontal = tool.Kind == PieceKind.RedCar ? Board.Current.Exit is ExitSide.Left or ExitSide.Right : tool.Horizontal;
         Cursor = ClampToBoard(cell);
-        return Apply(Board.Place(tool.Kind, horizontal, cell));
+        var done = Apply(Board.Place(tool.Kind, horizontal, cell));
+        RefreshCursor();
+        return done;
     }
 
     /// <summary>Moves piece <paramref name="id"/> so its first cell is <paramref name="cell"/>.</summary>
