@@ -27,6 +27,9 @@ public enum VerdictKind
 
     /// <summary>Solved: <see cref="Verdict.Moves"/> is the minimum.</summary>
     Solved,
+
+    /// <summary>The search failed (logged); the board has no verdict.</summary>
+    Failed,
 }
 
 /// <summary>
@@ -47,6 +50,7 @@ public sealed record Verdict(VerdictKind Kind, int Moves = 0, int Steps = 0, str
         VerdictKind.AlreadySolved => "Already solved: the red car stands at the exit",
         VerdictKind.NoSolution => "No solution",
         VerdictKind.TooLarge => "Too large to judge",
+        VerdictKind.Failed => "The solver could not judge this board",
         _ => string.Create(CultureInfo.InvariantCulture, $"Minimum {Moves} {(Moves == 1 ? "move" : "moves")}, {Steps} {(Steps == 1 ? "step" : "steps")}"),
     };
 }

@@ -3,17 +3,20 @@ using Brisvane.Engine.Platform;
 namespace Brisvane.Editor;
 
 /// <summary>
-/// Judges boards on a worker thread, one search at a time, and hands each verdict to the main thread
+/// Judges boards on a thread of its own, one search at a time, and hands each verdict to the main thread
 /// through the game's dispatcher. Only the newest request counts: a request made while a search runs
 /// waits for it and replaces any request still waiting, and a verdict is delivered only while its
-/// request is still the newest, so a stale verdict is dropped rather than shown.
+/// request is still the newest, so a stale verdict is dropped rather than shown. The thread keeps the
+/// solver's pooled buffers from one search to the next (one set, not one per pool thread) and ends
+/// with <see cref="Dispose"/>.
 /// </summary>
-public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardState, Verdict> judge)
+public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardState, Verdict> judge) : IDisposable
 {
     private readonly object gate = new();
     private (int Ticket, BoardState Board, Action<Verdict> Apply)? waiting;
-    private Task? running;
-    private bool draining;
+    private Thread? thread;
+    private bool busy;
+    private bool stopped;
     private int newest;
 
     /// <summary>The ticket of the newest request.</summary>
@@ -25,13 +28,19 @@ public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardSta
         lock (gate)
         {
             var ticket = ++newest;
-            waiting = (ticket, board, apply);
-            if (!draining)
+            if (stopped)
             {
-                draining = true;
-                running = Task.Run(Drain);
+                return ticket;
             }
 
+            waiting = (ticket, board, apply);
+            if (thread is null)
+            {
+                thread = new Thread(Run) { IsBackground = true, Name = "editor verdict" };
+                thread.Start();
+            }
+
+            Monitor.PulseAll(gate);
             return ticket;
         }
     }
@@ -43,6 +52,7 @@ public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardSta
         {
             newest++;
             waiting = null;
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -50,42 +60,55 @@ public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardSta
     public bool WaitIdle(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
-        while (true)
+        lock (gate)
         {
-            Task? task;
-            lock (gate)
+            while (busy || waiting is not null)
             {
-                task = running;
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                {
+                    return !busy && waiting is null;
+                }
             }
 
-            if (task is null || task.IsCompleted)
-            {
-                return true;
-            }
-
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !task.Wait(left))
-            {
-                return false;
-            }
+            return true;
         }
     }
 
-    private void Drain()
+    /// <summary>Ends the thread after the search it runs; later requests are never judged.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopped = true;
+            newest++;
+            waiting = null;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Run()
     {
         while (true)
         {
             (int Ticket, BoardState Board, Action<Verdict> Apply) job;
             lock (gate)
             {
-                if (waiting is not { } next)
+                busy = false;
+                Monitor.PulseAll(gate);
+                while (waiting is null && !stopped)
                 {
-                    draining = false;
+                    Monitor.Wait(gate);
+                }
+
+                if (stopped)
+                {
                     return;
                 }
 
-                job = next;
+                job = waiting!.Value;
                 waiting = null;
+                busy = true;
             }
 
             Verdict verdict;
@@ -93,10 +116,11 @@ public sealed class VerdictWorker(MainThreadDispatcher dispatcher, Func<BoardSta
             {
                 verdict = judge(job.Board);
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or OutOfMemoryException)
+            catch (Exception e)
             {
+                // A fault of one search must not end the thread that judges every later board.
                 Log.Error("the editor's verdict failed: " + e.Message);
-                verdict = new Verdict(VerdictKind.TooLarge);
+                verdict = new Verdict(VerdictKind.Failed);
             }
 
             dispatcher.Enqueue(() =>

@@ -148,7 +148,7 @@ public sealed class EditorModelTests
         var dispatcher = new MainThreadDispatcher(clock);
         using var gate = new ManualResetEventSlim(false);
         var judged = new List<BoardState>();
-        var worker = new VerdictWorker(dispatcher, b =>
+        using var worker = new VerdictWorker(dispatcher, b =>
         {
             gate.Wait();
             lock (judged)
@@ -185,5 +185,20 @@ public sealed class EditorModelTests
         Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(30)));
         dispatcher.RunPending();
         Assert.Single(shown);
+    }
+
+    [Fact]
+    public void A_search_that_fails_is_reported_and_the_worker_goes_on_judging_later_boards()
+    {
+        var dispatcher = new MainThreadDispatcher(new FakeClock());
+        using var worker = new VerdictWorker(dispatcher, b => b.Pieces.Count == 0 ? throw new NotSupportedException("a fault") : new Verdict(VerdictKind.Solved, 7));
+        var shown = new List<Verdict>();
+        worker.Request(BoardState.Empty, shown.Add);
+        Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(30)));
+        dispatcher.RunPending();
+        worker.Request(BoardState.Empty with { Pieces = [new Piece(1, PieceKind.Wall, new GridPoint(0, 0), true)] }, shown.Add);
+        Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(30)));
+        dispatcher.RunPending();
+        Assert.Equal([VerdictKind.Failed, VerdictKind.Solved], shown.Select(v => v.Kind));
     }
 }

@@ -482,7 +482,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
     protected override void OnDestroy()
     {
-        worker?.Cancel();
+        worker?.Dispose();
         base.OnDestroy();
     }
 
@@ -644,7 +644,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         {
             var node = ScreenKit.Rect(pieces, "piece" + piece.Id.ToString(CultureInfo.InvariantCulture), PieceSlot(piece.Cell, piece.Kind, piece.Horizontal, b.Width, out var rotation, b.Exit));
             node.LocalRotation = rotation;
-            node.AddComponent(new Image { PictureName = PictureOf(piece.Kind, piece.Horizontal, piece.Id, b.Exit), RaycastTarget = false });
+            node.AddComponent(new Image { PictureName = PictureOf(piece.Kind, piece.Horizontal, piece.Id), RaycastTarget = false });
         }
 
         PlaceExitMarker(b);
@@ -777,7 +777,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         return new Slot(Anchors.Center, centre, horizontal ? new Vector2((len * cs) - pad, cs - pad) : new Vector2(cs - pad, (len * cs) - pad));
     }
 
-    private static string PictureOf(PieceKind kind, bool horizontal, int variant, ExitSide exit = ExitSide.Right) => kind switch
+    private static string PictureOf(PieceKind kind, bool horizontal, int variant) => kind switch
     {
         PieceKind.Wall => BollardArt.Name,
         PieceKind.RedCar => CarArt.EscapePictureName("red"),
@@ -1086,7 +1086,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     {
         var side = Board.Current.Width;
         var slot = PieceSlot(GridPoint.zero, kind, horizontal, side, out var rotation, Board.Current.Exit);
-        ghostPicture.PictureName = PictureOf(kind, horizontal, dragId, Board.Current.Exit);
+        ghostPicture.PictureName = PictureOf(kind, horizontal, dragId);
         ghost.GetComponent<RectTransform>()!.SizeDelta = slot.Size * scale;
         ghost.LocalRotation = rotation;
         ghost.SetAsLastSibling();
@@ -1098,14 +1098,12 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     private void MoveGhost(PointerEventData data)
     {
         var b = Board.Current;
-        var cs = BoardSide / b.Width;
         var kind = dragId != 0 && b.Find(dragId) is { } p ? p : new Piece(0, dragTool.Kind, GridPoint.zero, dragTool.Kind == PieceKind.RedCar ? b.Exit is ExitSide.Left or ExitSide.Right : dragTool.Horizontal);
         var slot = PieceSlot(GridPoint.zero, kind.Kind, kind.Horizontal, b.Width, out _);
         var grabLocal = CellLocal(dragGrab, b.Width) - CellLocal(GridPoint.zero, b.Width);
         var offset = (slot.Position - CellLocal(GridPoint.zero, b.Width) - grabLocal) * scale;
         var local = data.ToLocal(Node, data.Position);
         ghost.GetComponent<RectTransform>()!.AnchoredPosition = local + offset;
-        _ = cs;
     }
 
     // The board's pointer: a click on a cell places the chosen tool there or puts the cursor on its piece; a drag moves a piece.
