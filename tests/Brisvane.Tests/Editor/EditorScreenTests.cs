@@ -302,6 +302,16 @@ public sealed class EditorScreenTests
         g.Play.ClickUi(HomePage.Instance!.Node.Find("content/code")!);
         g.Play.Host.RunSeconds(0.5f);
         var dialog = HomePage.Instance.codeDialog;
+        // A board the editor does not make stays in the dialog with the reason.
+        g.Play.Host.Type("5x5:R:....." + "AA..." + "..........." + "....");
+        g.Play.Host.PressKey(Key.Enter);
+        Assert.True(dialog.Node.ActiveSelf);
+        Assert.Equal("the editor makes 6 x 6 and 7 x 7 boards, this one is 5 x 5", dialog.message.Value);
+        for (var i = 0; i < 40; i++)
+        {
+            g.Play.Host.PressKey(Key.Backspace);
+        }
+
         g.Play.Host.Type(code);
         Assert.Equal(code, dialog.Code);
         g.Play.Host.PressKey(Key.Enter);

@@ -129,9 +129,20 @@ public sealed class CodeDialog : Component, IClosableDialog
             return true;
         }
 
-        // The custom play path takes 6 x 6 boards with a right exit; the editor opens every other board.
+        // The custom play path takes 6 x 6 boards with a right exit; the editor opens every other board it makes.
         if (EditorPage.Instance is not { } editor)
         {
+            return false;
+        }
+
+        try
+        {
+            Brisvane.Editor.BoardState.FromLevel(level!);
+        }
+        catch (FormatException e)
+        {
+            message.Value = e.Message;
+            Log.Info("code refused: " + e.Message);
             return false;
         }
 
