@@ -185,6 +185,52 @@ public static class PuzzleText
         }
     }
 
+    /// <summary>
+    /// Reads a board from either form and solves it, for playing: its canonical text in
+    /// <paramref name="code"/> and the level with the solver's minimum in <see cref="LevelDesp.minSteps"/>.
+    /// Refused, with the reason in <paramref name="error"/>, when the text is not a board, the red car is
+    /// missing or not lined up with the exit, it stands at the exit already, no moves free it, or the
+    /// search needs more placements than its cap.
+    /// </summary>
+    public static bool TrySolve(string text, out string code, out LevelDesp? level, out string error)
+    {
+        code = "";
+        if (!TryRead(text, out level, out error))
+        {
+            return false;
+        }
+
+        var board = level!;
+        var cars = LevelBoard.FindCars(board.data, board.blockCount);
+        var side = LevelBoard.GetExitSide(LevelBoard.ExitCell(board), board.width);
+        var exit = LevelBoard.ExitCell(board);
+        var red = cars.FirstOrDefault(c => c.Value == 1);
+        var line = side is ExitSide.Left or ExitSide.Right ? exit.y : exit.x;
+        error = red is null ? "there is no red car 'A'"
+            : RedLine(red, side) != line ? "the red car 'A' is not lined up with the exit"
+            : "";
+        if (error.Length > 0)
+        {
+            level = null;
+            return false;
+        }
+
+        var solver = new KlotskiSolver(LevelBoard.ToProblem(board), new KlotskiSolverOptions { Log = SolverLog.None });
+        var steps = solver.solve();
+        error = steps is null
+            ? solver.refusal is not null ? "this board is too large for the solver to judge" : "this puzzle has no solution: the red car 'A' can never reach the exit"
+            : steps.Count == 0 ? "the red car 'A' already stands at the exit: there is nothing to solve" : "";
+        if (error.Length > 0)
+        {
+            level = null;
+            return false;
+        }
+
+        board.minSteps = steps!.Count;
+        code = Write(board);
+        return true;
+    }
+
     /// <summary>The edge letter of an exit side: R, L, T or B.</summary>
     public static char SideLetter(ExitSide side) => side switch
     {

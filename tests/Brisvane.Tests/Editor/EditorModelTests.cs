@@ -64,6 +64,22 @@ public sealed class EditorModelTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData(SolverTestKit.Classic49, SolverTestKit.Classic49, 49, "")]
+    [InlineData("7x7:T:" + "......." + "......." + "..BB..." + "...A..." + "...A..." + "......." + ".......", "7x7:T:" + "......." + "......." + "..BB..." + "...A..." + "...A..." + "......." + ".......", 2, "")]
+    [InlineData("6x6:R5:" + "......" + "......" + "AA...." + "......" + "......" + "......", "", 0, "not lined up with the exit")]
+    [InlineData("6x6:R3:" + "......" + "......" + "......" + "......" + "......" + "......", "", 0, "there is no red car")]
+    [InlineData("6x6:R:" + "......" + "......" + "AAx..." + "......" + "......" + "......", "", 0, "has no solution")]
+    [InlineData("......" + "......" + "....AA" + "......" + "......" + "......", "", 0, "already stands at the exit")]
+    public void A_board_to_play_is_solved_for_its_minimum_or_refused_with_the_reason(string text, string code, int moves, string reason)
+    {
+        var ok = PuzzleText.TrySolve(text, out var canonical, out var level, out var error);
+        Assert.Equal(reason.Length == 0, ok);
+        Assert.Equal(code, canonical);
+        Assert.Equal(moves, level?.minSteps ?? 0);
+        Assert.Contains(reason, error);
+    }
+
     [Fact]
     public void An_unsolvable_or_solved_board_reads_as_well_as_a_solvable_one()
     {
