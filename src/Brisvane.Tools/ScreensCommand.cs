@@ -31,6 +31,9 @@ public static class ScreensCommand
         ["stats"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
+        ["editor"] = 2f,
+        ["editor7"] = 2f,
+        ["customlist"] = 1.5f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -102,6 +105,12 @@ public static class ScreensCommand
     /// <summary>The puzzle code the "custom" screen plays: two walls, 15 moves.</summary>
     public const string CustomCode = ".J.FF.xJHDK.AAHDK.xCCGG...II...EEBBB";
 
+    /// <summary>The board the "editor" screen opens: the well-known 49-move classic.</summary>
+    public const string EditorCode = "BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM";
+
+    /// <summary>The level the "editor7" screen opens: a 7 x 7 level of the last chapter, leaving at the bottom.</summary>
+    public const int Editor7Level = 49;
+
     // Leads the game to its screen a moment after the main scene has started.
     private sealed class Driver(string screen) : Component
     {
@@ -140,6 +149,16 @@ public static class ScreensCommand
             {
                 case "custom":
                     GameManager.Instance!.PlayCustom(PuzzleCode.Decode(CustomCode));
+                    break;
+                case "customlist":
+                    ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(CustomCode));
+                    ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(EditorCode));
+                    CustomPage.Instance!.Show();
+                    break;
+                case "editor":
+                case "editor7":
+                    var last = ApplicationModel.GetGroupNameById(ApplicationModel.GroupCount - 1);
+                    EditorPage.Instance!.OpenCode(screen == "editor" ? EditorCode : PuzzleText.Write(ApplicationModel.Groups[last][Editor7Level]), fromCustom: false);
                     break;
                 case "menu":
                     // A level of the second chapter, its menu open and its code just copied.

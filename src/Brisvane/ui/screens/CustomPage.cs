@@ -21,7 +21,7 @@ namespace Brisvane.UI.Screens;
 public sealed class CodeDialog : Component, IClosableDialog
 {
     /// <summary>The longest text the field takes: room for a code with a few stray characters around it.</summary>
-    public const int MaxLength = 48;
+    public const int MaxLength = 72;
 
     /// <summary>The field's text.</summary>
     public Text field = null!;
@@ -42,7 +42,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         var column = Layout.Column(top: 50f, spacing: 24f);
         ScreenKit.Label(panel, "title", "Play a code", 72f, column.Next(new Vector2(700f, 100f)));
         Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
-        ScreenKit.Label(panel, "help", "36 cells, row by row: . empty, x a wall,\nA the red car, B to Z the others", 34f, column.Next(new Vector2(880f, 100f)), Palette.Caption);
+        ScreenKit.Label(panel, "help", "36 cells, row by row: . empty, x a wall,\nA the red car, B to Z the others;\nor a long code, as 7x7:R:...", 34f, column.Next(new Vector2(880f, 140f)), Palette.Caption);
         var box = ScreenKit.Panel(panel, "field", column.Next(new Vector2(880f, 110f), gap: 30f), Palette.PageBackground, 20f).Node;
         dialog.field = ScreenKit.Label(box, "text", "", 40f, Layout.Centre(new Vector2(860f, 90f)));
         dialog.message = ScreenKit.Label(panel, "message", "", 34f, column.Next(new Vector2(880f, 110f)), Palette.Gold);
@@ -71,11 +71,21 @@ public sealed class CodeDialog : Component, IClosableDialog
         message.Value = "";
     }
 
-    /// <summary>Plays the field's code, or shows why the decoder refuses it.</summary>
+    /// <summary>
+    /// Plays the field's code, or shows why the decoder refuses it. A long code (WxH:EXIT:CELLS) of a
+    /// 6 x 6 board with the exit on the right plays as its 36-character code; any other board it describes
+    /// opens in the level editor.
+    /// </summary>
     public void OnPlayClick()
     {
+        PuzzleCode? puzzle = null;
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (!PuzzleCode.TryParse(Code, out var puzzle, out var error))
+        if (Code.Contains(':') && !TryLongCode(out puzzle))
+        {
+            return;
+        }
+
+        if (puzzle is null && !PuzzleCode.TryParse(Code, out puzzle, out var error))
         {
             message.Value = error;
             Log.Info("code refused: " + error);
@@ -94,6 +104,61 @@ public sealed class CodeDialog : Component, IClosableDialog
         HomePage.Instance?.Hide();
         CustomPage.Instance?.Hide();
         manager.PlayCustom(puzzle!);
+    }
+
+    // A long code: false when it was refused (the reason shown) or opened in the editor; otherwise the puzzle to play.
+    private bool TryLongCode(out PuzzleCode? puzzle)
+    {
+        puzzle = null;
+        if (!PuzzleText.TryRead(Code, out var level, out var error))
+        {
+            message.Value = error;
+            Log.Info("code refused: " + error);
+            return false;
+        }
+
+        if (PuzzleCode.CanEncode(level!))
+        {
+            if (!PuzzleCode.TryParse(PuzzleCode.Encode(level!), out puzzle, out error))
+            {
+                message.Value = error;
+                Log.Info("code refused: " + error);
+                return false;
+            }
+
+            return true;
+        }
+
+        // The custom play path takes 6 x 6 boards with a right exit; the editor opens every other board it makes.
+        if (EditorPage.Instance is not { } editor)
+        {
+            return false;
+        }
+
+        try
+        {
+            Brisvane.Editor.BoardState.FromLevel(level!);
+        }
+        catch (FormatException e)
+        {
+            message.Value = e.Message;
+            Log.Info("code refused: " + e.Message);
+            return false;
+        }
+
+        var fromCustom = CustomPage.Instance?.Node.ActiveSelf == true;
+        Close();
+        HomePage.Instance?.Hide();
+        CustomPage.Instance?.Hide();
+        editor.OpenCode(Code, fromCustom);
+        return false;
+    }
+
+    private void Close()
+    {
+        var pop = Node.GetComponent<PopWindow>()!;
+        pop.resetInitialState();
+        Node.SetActive(false);
     }
 
     /// <summary>Closes the dialog.</summary>
@@ -142,6 +207,9 @@ public sealed class CodeDialog : Component, IClosableDialog
     {
         Code = text.Length > MaxLength ? text[..MaxLength] : text;
         field.Value = Code.Length == 0 ? "" : Code + "|";
+
+        // A long code shrinks to stay inside the field.
+        field.FontSize = Math.Min(40f, 860f / (0.48f * Math.Max(1, Code.Length + 1)));
     }
 }
 
@@ -185,9 +253,10 @@ public sealed class CustomPage : PageBase<CustomPage>
         var bottom = ScreenKit.Band(root, "bottom bar", top: false, ModelsPage.PagerBottom);
         bottom.AddComponent(new Image { Color = Palette.MenuPage });
         ScreenKit.Band(bottom, "rim", top: true, 4f).AddComponent(new Image { Color = Palette.MenuRim, RaycastTarget = false });
-        var buttons = Layout.Row(Layout.FromBottom(40f, new Vector2(300f, 110f)), 2, 40f);
+        var buttons = Layout.Row(Layout.FromBottom(40f, new Vector2(300f, 110f)), 3, 40f);
         ScreenKit.MakeIconButton(bottom, "return", "Back", MenuArt.IconBack, buttons[0], () => page.OnReturnClick(), Palette.ButtonOff);
         ScreenKit.MakeButton(bottom, "code", "Play a code", buttons[1], () => page.OnCodeClick(), Palette.LevelsButton);
+        ScreenKit.MakeButton(bottom, "editor", "Editor", buttons[2], () => page.OnEditorClick(), Palette.CodeButton);
         root.AddComponent(page);
         root.SetActive(false);
         TakeInstance(page);
@@ -250,6 +319,22 @@ public sealed class CustomPage : PageBase<CustomPage>
         HomePage.Instance?.codeDialog.Show();
     }
 
+    /// <summary>Opens the level editor; its Back returns here.</summary>
+    public void OnEditorClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        EditorPage.Instance?.Open(fromCustom: true);
+    }
+
+    /// <summary>Opens <paramref name="code"/> in the level editor, as a new board to change.</summary>
+    public void OnEditRowClick(string code)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        EditorPage.Instance?.OpenCode(code, fromCustom: true);
+    }
+
     /// <summary>
     /// Leaves a puzzle being played for this list, as the play screen's return does for a chapter's level;
     /// refused while a guided solution runs or after the escape.
@@ -263,8 +348,14 @@ public sealed class CustomPage : PageBase<CustomPage>
 
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         PlayPage.Instance?.Hide();
+        var code = manager.customPuzzle?.Code;
         manager.LogFinish(0, GameConstant.ResultInterrupt);
         manager.ReleaseGame();
+        if (code is not null && EditorPage.Instance?.TakeBackFromTest(code) == true)
+        {
+            return;
+        }
+
         Show();
     }
 
@@ -275,6 +366,7 @@ public sealed class CustomPage : PageBase<CustomPage>
         row.AddComponent(new Button { PressedScale = 0.97f }).OnClick.AddListener(() => OnRowClick(puzzle.Code));
         var code = ScreenKit.Label(row, "code", puzzle.Code, 34f, Layout.FromTop(16f, new Vector2(880f, 56f)));
         code.Alignment = TextAlign.Left;
+        ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
         var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;

@@ -59,9 +59,10 @@ public sealed class HomePage : PageBase<HomePage>
         var row = column.NextRow([310f, 310f], 130f, 20f);
         ScreenKit.MakeIconButton(block, "levels", "Levels", MenuArt.IconLevels, row[0], () => page.OnLevelsClick(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(block, "settings", "Settings", MenuArt.IconSettings, row[1], () => page.OnSettingClick(), Palette.LevelsButton);
-        var codes = column.NextRow([310f, 310f], 110f, 20f);
+        var codes = column.NextRow([290f, 165f, 165f], 110f, 10f);
         ScreenKit.MakeButton(block, "code", "Play a code", codes[0], () => page.OnCodeClick(), Palette.CodeButton);
         ScreenKit.MakeButton(block, "custom", "Custom", codes[1], () => page.OnCustomClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(block, "editor", "Editor", codes[2], () => page.OnEditorClick(), Palette.CodeButton);
         ScreenKit.MakeIconButton(block, "quit", "Quit", MenuArt.IconQuit, column.Next(new Vector2(300f, 100f), gap: 36f), () => page.OnQuitClick(), Palette.ButtonOff);
         ShortcutsHint.ShowOnce(block, column.Next(new Vector2(900f, 56f), gap: 30f));
         root.AddComponent(page);
@@ -69,6 +70,7 @@ public sealed class HomePage : PageBase<HomePage>
         page.settingPage = SettingPage.Build(canvas);
         page.quitDialog = QuitDialog.Build(canvas);
         CustomPage.Build(canvas);
+        EditorPage.Build(canvas);
         page.codeDialog = CodeDialog.Build(canvas);
 
         // The home screen is the one screen the main scene starts on: it takes the class-wide place now.
@@ -134,6 +136,14 @@ public sealed class HomePage : PageBase<HomePage>
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         Hide();
         CustomPage.Instance?.Show();
+    }
+
+    /// <summary>Opens the level editor.</summary>
+    public void OnEditorClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        Hide();
+        EditorPage.Instance?.Open(fromCustom: false);
     }
 
     /// <summary>Asks whether to close the window.</summary>

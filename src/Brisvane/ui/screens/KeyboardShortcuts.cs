@@ -134,6 +134,19 @@ public sealed class KeyboardShortcuts : Component
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
             new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
         ]),
+        new("Editor", () => Shown(EditorPage.Instance),
+        [
+            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Move the cursor over the cells", EditorTakesKeys, () => EditorPage.Instance!.OnArrowKeys()),
+            new([], "Shift + Arrows", "Move the piece at the cursor", Listed, Nothing),
+            new([Key.Enter, Key.Space], "Enter / Space", "Place the chosen piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.PlaceAtCursor()),
+
+            // Typed characters, read by the editor itself; listed only.
+            new([], "1 to 6", "Choose a piece of the palette", Listed, Nothing),
+            new([Key.R], "R", "Turn the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnTurnClick()),
+            new([Key.Backspace], "Backspace", "Delete the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnDeleteClick()),
+            new([Key.Z], "Z", "Undo (Shift+Z: redo)", EditorTakesKeys, () => EditorPage.Instance!.OnUndoKey()),
+            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick()),
+        ]),
         new("Puzzle codes", () => Shown(CustomPage.Instance),
         [
             new([Key.Escape], "Esc", "Back home", () => true, () => CustomPage.Instance!.OnReturnClick()),
@@ -176,6 +189,8 @@ public sealed class KeyboardShortcuts : Component
     ];
 
     private static bool Listed() => false;
+
+    private static bool EditorTakesKeys() => EditorPage.Instance is { TakesKeys: true };
 
     private static void Nothing()
     {
