@@ -3,6 +3,7 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.RaylibHost;
 using Brisvane.Engine.Scene;
+using Brisvane.Daily;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
@@ -31,6 +32,8 @@ public static class ScreensCommand
         ["stats"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
+        ["daily"] = 1.5f,
+        ["daily-finish"] = 2.5f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -109,8 +112,9 @@ public static class ScreensCommand
 
         private void Go()
         {
-            if (screen == "home")
+            if (screen is "home" or "daily" or "daily-finish")
             {
+                DailyScreens.Lead(Game, screen);
                 return;
             }
 

@@ -11,7 +11,6 @@ public static class DailyTexts
     public const string Daily = "Daily";
     public const string DailyPuzzle = "Daily puzzle";
     public const string Play = "Play";
-    public const string Replay = "Play again";
     public const string Solved = "Solved";
     public const string NotSolved = "Not solved yet";
     public const string SolvedLate = "Solved late";
@@ -20,9 +19,9 @@ public static class DailyTexts
     public const string NoPool = "The daily puzzles are missing";
     public const string CopyResult = "Copy result";
     public const string Copied = "Result copied";
-    public const string NoClipboard = "The clipboard cannot be reached";
+    public const string NoClipboard = "No clipboard";
     public const string CalendarTitle = "Daily calendar";
-    public const string CalendarHint = "A missed day can still be solved; only a day solved on its own date counts for the streak.";
+    public const string CalendarHint = "Gold: solved on its day.  Teal: solved later.\nA missed day can still be solved, but only a day\nsolved on its own date counts for the streak.";
     public const string PreviousMonth = "<";
     public const string NextMonth = ">";
     public const string Back = "Back";

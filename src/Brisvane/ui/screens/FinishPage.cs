@@ -84,6 +84,9 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>The burst of a perfect result.</summary>
     public Node perfectPs = null!;
 
+    /// <summary>The title and "Copy result" of a daily's finish.</summary>
+    public DailyFinishPanel daily = null!;
+
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
 
@@ -117,7 +120,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         // Top down: the title, the stars, the badge over the stars' lower rim, the moves, the minimum and
         // the best result side by side under their captions, then the meter.
         var column = Layout.Column(top: 40f, spacing: 15f);
-        ScreenKit.Label(panel, "title", "Level complete!", 72f, column.Next(new Vector2(800f, 100f)));
+        var title = ScreenKit.Label(panel, "title", "Level complete!", 72f, column.Next(new Vector2(800f, 100f)));
         var starsSlot = column.Next(new Vector2(640f, 230f), gap: 17f);
         page.finishEff = ScreenKit.Panel(panel, "finish glow", starsSlot.Grow(60f, 20f), Palette.FinishGlow, 115f).Node;
         page.finishEff.GetComponent<Image>()!.RaycastTarget = false;
@@ -164,6 +167,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", buttons[0], () => page.Retry(), Palette.ButtonOff).Node;
         page.next = ScreenKit.MakeButton(panel, "next", "Next", buttons[1], () => page.Next()).Node;
         page.watch = ScreenKit.MakeButton(panel, "watch", "Watch the solution", Layout.FromBottom(215f, new Vector2(700f, 95f)), () => page.Watch(), Palette.ButtonOff).Node;
+        page.daily = DailyFinishPanel.Build(panel, title, page.watch, page.recordMoves);
 
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.AddComponent(page);
@@ -202,6 +206,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         moves.Value = "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
         recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
+        daily.Refresh();
 
         progressSlider.CompleteTweens();
         boxFill.CompleteTweens();
@@ -417,7 +422,8 @@ public sealed class FinishPage : PageBase<FinishPage>
     private void ShowNext()
     {
         next.SetActive(true);
-        watch.SetActive(SolvedOnce());
+        watch.SetActive(SolvedOnce() || daily.Finish is not null);
+        daily.ShowButton();
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + "/" + GameConstant.FinishBaseStars.ToString(CultureInfo.InvariantCulture);

@@ -264,6 +264,7 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
         oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        DailyPlayLabel.Apply(this, perfectMoves);
 
         // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
         canEnterNextLevel = ApplicationModel.canEnterLevel(chapter, index + 1, out canEnterNextGroupName, out canEnterNextLvid);
