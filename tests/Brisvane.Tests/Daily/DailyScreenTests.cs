@@ -116,6 +116,30 @@ public sealed class DailyScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_play_screen_names_the_daily_and_its_best_and_a_chapter_level_after_it_its_own()
+    {
+        using var g = Start();
+        var session = DailySession.Of(g.Host.Game);
+        session.Starter = (_, _) => { };
+        session.Play(Tuesday.AddDays(-1));
+        var puzzle = session.Current!;
+        DailySession.Record.Record(puzzle.Date, puzzle.MinSteps + 4, 3, false, false, clock.Now);
+        var page = PlayPage.Instance!;
+
+        page.Show(puzzle.MinSteps);
+
+        Assert.Equal("Daily 2027-01-04", page.currGroupInfo.Value);
+        Assert.Equal("Easy", Shown(page.Node, "top/level line/level caption"));
+        Assert.Equal($"Best:{puzzle.MinSteps + 4}/{puzzle.MinSteps}", page.oldRecord.Value);
+
+        session.Leave();
+        g.Play("Exercise", 0);
+        Assert.Equal("Exercise", page.currGroupInfo.Value);
+        Assert.Equal("Level", Shown(page.Node, "top/level line/level caption"));
+        Assert.Equal("1", page.currlevelInfo.Value);
+    }
+
+    [Fact]
     public void The_statistics_panel_shows_the_daily_figures()
     {
         using var g = Start();

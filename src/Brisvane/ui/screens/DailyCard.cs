@@ -39,7 +39,7 @@ public sealed class DailyCard : Component
         card.date.Alignment = TextAlign.Left;
         card.status = ScreenKit.Label(node, "status", "", 34f, Layout.FromLeft(40f, new Vector2(460f, 50f), dy: -62f), Palette.Gold);
         card.status.Alignment = TextAlign.Left;
-        card.play = ScreenKit.MakeIconButton(node, "play", DailyTexts.Play, MenuArt.IconPlay, Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f), () => card.OnPlayClick()).Node;
+        card.play = ScreenKit.MakeIconButton(node, "play daily", DailyTexts.Play, MenuArt.IconPlay, Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f), () => card.OnPlayClick()).Node;
         ScreenKit.MakeButton(node, "calendar", DailyTexts.Calendar, Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f), () => card.OnCalendarClick(), Palette.LevelsButton);
         node.AddComponent(card);
         return card;
