@@ -17,7 +17,7 @@ public sealed class DailyScreenTests : IDisposable
 
     public void Dispose() => dataDir.Dispose();
 
-    private PlayGame Start() => new(Fixtures.Standard(), dataDir.Path, home: true, services: g => g.SetService<TimeProvider>(clock));
+    private PlayGame Start(bool shipped = false) => new(shipped ? null : Fixtures.Standard(), dataDir.Path, home: true, services: g => g.SetService<TimeProvider>(clock));
 
     private static readonly DateOnly Tuesday = new(2027, 1, 5);
 
@@ -137,6 +137,24 @@ public sealed class DailyScreenTests : IDisposable
         Assert.Equal("Exercise", page.currGroupInfo.Value);
         Assert.Equal("Level", Shown(page.Node, "top/level line/level caption"));
         Assert.Equal("1", page.currlevelInfo.Value);
+    }
+
+    [Fact]
+    public void A_daily_solved_by_a_guided_hint_is_not_perfect_even_over_the_tutorial_level()
+    {
+        using var g = Start(shipped: true);
+        ApplicationModel.gotoGroupLevel(ApplicationModel.WelcomeGroup, 0);
+        Assert.Equal((ApplicationModel.WelcomeGroup, 1), (ApplicationModel.currModelName, ApplicationModel.currLevel.lvid));
+        var session = DailySession.Of(g.Host.Game);
+        session.Starter = (_, _) => { };
+        session.Play(Tuesday);
+        var minimum = session.Current!.MinSteps;
+        session.RecordFinish(3, false, minimum, hintUsed: true);
+        HomePage.Instance!.Hide();
+
+        FinishPage.Instance!.__Show(3, minimum, minimum, isTutorSolving: true);
+
+        Assert.False(FinishPage.Instance.ShownPerfect);
     }
 
     [Fact]

@@ -170,6 +170,25 @@ public sealed class DailyPage : PageBase<DailyPage>
         HomePage.Instance?.Show();
     }
 
+    /// <summary>
+    /// Leaves the daily being played for the calendar, as the play screen's return does for a chapter's level;
+    /// refused while a guided solution runs or after the escape.
+    /// </summary>
+    public void ReturnFromPlay()
+    {
+        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        {
+            return;
+        }
+
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        PlayPage.Instance?.Hide();
+        manager.LogFinish(0, GameConstant.ResultInterrupt);
+        manager.ReleaseGame();
+        DailySession.Of(Game).Leave();
+        Show();
+    }
+
     // The first and the last month the calendar shows: the pool's first month to today's (or the pool's last).
     private static (DateOnly Earliest, DateOnly Latest) Months(DailySession session)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Daily;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
@@ -217,7 +218,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         HideStars();
 
         var isperfect = perfect == moveCount
-            && ((GameManager.Instance?.IsCustom != true && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
+            && ((GameManager.Instance?.IsCustom != true && DailySession.Of(Game).Current is null && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;

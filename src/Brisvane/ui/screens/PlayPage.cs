@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Daily;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -391,6 +392,12 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
         {
+            return;
+        }
+
+        if (DailySession.Of(Game).Current is not null && DailyPage.Instance is { } calendar)
+        {
+            calendar.ReturnFromPlay();
             return;
         }
 
