@@ -154,9 +154,14 @@ public sealed class ProgressReport
         {
             var seconds = elapsed.TotalSeconds;
             var rate = seconds > 0 ? count / seconds : 0;
-            var left = rate > 0 && count < total ? TimeSpan.FromSeconds((total - count) / rate) : TimeSpan.Zero;
             var text = string.Create(CultureInfo.InvariantCulture, $"{rate:F0}/s, {Clock(elapsed)}");
-            return count < total ? text + ", " + Clock(left) + " left" : text;
+            if (count >= total)
+            {
+                return text;
+            }
+
+            // Nothing done yet: the time left is not known.
+            return text + ", " + (rate > 0 ? Clock(TimeSpan.FromSeconds((total - count) / rate)) : "-:--") + " left";
         }
 
         private static string Clock(TimeSpan t) => t.TotalHours >= 1
