@@ -24,7 +24,7 @@ public static class Cli
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
           screens --screen NAME --out FILE [--window WxH]
                                             save a PNG of one screen (home, chapters, levels, reward, finish, box,
-                                            replay, stats, custom, menu) reached on a fresh data folder
+                                            replay, stats, custom, menu, daily, daily-finish) reached on a fresh data folder
                                             (opens a window: needs a display)
         """;
 
