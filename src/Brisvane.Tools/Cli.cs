@@ -10,17 +10,21 @@ public static class Cli
                                             with --moves the solution (letter, U/D/L/R, cells); a summary goes to stderr
           generate --out FILE [--seed N] [--plan FILE] [--jobs N]
                                             write a level-editor export generated from a seed and a chapter plan
+          generate --daily --out FILE [--seed N] [--plan FILE] [--jobs N] [--levels DOCUMENT]
+                                            write the daily pool, apart from the levels of DOCUMENT (the packaged one)
+          daily --date YYYY-MM-DD [--days N]
+                                            print "DATE PUZZLE MINIMUM" for N days (1) of the packaged daily pool
           import EXPORT OUTPUT              convert a level-editor export into a level-data document
           validate DOCUMENT                 check a level-data document; names every faulty level, exits 1 on faults
           puzzles DOCUMENT                  print every level of a document in the WxH:EXIT:CELLS form
           harness                           run the solver harness and print its log
-          plan                              print the built-in chapter plan as JSON
+          plan [--daily]                    print the built-in chapter plan (or daily plan) as JSON
           icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels, icon.ico, icon.icns
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
           screens --screen NAME --out FILE [--window WxH]
                                             save a PNG of one screen (home, chapters, levels, reward, finish, box,
-                                            replay, stats, custom, menu) reached on a fresh data folder
+                                            replay, stats, custom, menu, daily, daily-finish) reached on a fresh data folder
                                             (opens a window: needs a display)
         """;
 
@@ -44,7 +48,8 @@ public static class Cli
                 "validate" => ValidateCommand.Run(rest, output, error),
                 "puzzles" => PuzzlesCommand.Run(rest, output, error),
                 "harness" => HarnessCommand.Run(output, error),
-                "plan" => GenerateCommand.PrintPlan(output),
+                "plan" => GenerateCommand.PrintPlan(rest, output),
+                "daily" => DailyCommand.Run(rest, output, error),
                 "icon" => IconCommand.Run(rest, output, error),
                 "screens" => ScreensCommand.Run(rest, output, error),
                 _ => Misuse(error, $"unknown command \"{args[0]}\""),

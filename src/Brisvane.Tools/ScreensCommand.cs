@@ -3,6 +3,7 @@ using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.RaylibHost;
 using Brisvane.Engine.Scene;
+using Brisvane.Daily;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
@@ -34,6 +35,8 @@ public static class ScreensCommand
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
+        ["daily"] = 1.5f,
+        ["daily-finish"] = 2.5f,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -118,8 +121,9 @@ public static class ScreensCommand
 
         private void Go()
         {
-            if (screen == "home")
+            if (screen is "home" or "daily" or "daily-finish")
             {
+                DailyScreens.Lead(Game, screen);
                 return;
             }
 

@@ -9,9 +9,10 @@ namespace Brisvane.Tools.Generation;
 /// even turned or mirrored), and writes the levels as a level-editor export. The same seed and plan give
 /// the same export whatever the number of threads.
 /// </summary>
-public sealed class LevelGenerator(GenerationPlan plan, ulong seed, int jobs, Action<string> progress)
+public sealed class LevelGenerator(GenerationPlan plan, ulong seed, int jobs, Action<string> progress, ProgressReport? stages = null)
 {
     private readonly ParallelOptions parallel = new() { MaxDegreeOfParallelism = Math.Max(1, jobs) };
+    private readonly ProgressReport report = stages ?? ProgressReport.Silent;
 
     /// <summary>A level chosen for a chapter, in the generator's orientation.</summary>
     private sealed record Pick(Candidate Source, int Moves, ulong Key, int Examined, int Size);
@@ -67,22 +68,30 @@ public sealed class LevelGenerator(GenerationPlan plan, ulong seed, int jobs, Ac
         var watch = Stopwatch.StartNew();
         var (fewest, most, climbFewest, climbMost) = size <= 6 ? (3, 14, 9, 14) : (4, 19, 11, 19);
         var random = new Candidate?[plan.RandomPlacements];
-        Parallel.For(0, random.Length, parallel, () => new Explorer(), (a, _, explorer) =>
+        using (var stage = report.Start($"{size}x{size} random placements", random.Length))
         {
-            var rng = new SeededRandom(seed, (ulong)(100 + size), (ulong)a);
-            var cars = Placements.Random(rng, size, rng.Next(fewest, most + 1), 0.2 + rng.NextDouble() * 0.2);
-            var layout = new Layout(size, cars);
-            random[a] = Candidate.Evaluate(explorer, layout, layout.KeyOf(cars), plan.MaxStates);
-            return explorer;
-        }, _ => { });
+            Parallel.For(0, random.Length, parallel, () => new Explorer(), (a, _, explorer) =>
+            {
+                var rng = new SeededRandom(seed, (ulong)(100 + size), (ulong)a);
+                var cars = Placements.Random(rng, size, rng.Next(fewest, most + 1), 0.2 + rng.NextDouble() * 0.2);
+                var layout = new Layout(size, cars);
+                random[a] = Candidate.Evaluate(explorer, layout, layout.KeyOf(cars), plan.MaxStates);
+                stage.Step();
+                return explorer;
+            }, _ => { });
+        }
 
         var climbs = new List<Candidate>[plan.Climbs.GetValueOrDefault(size)];
-        Parallel.For(0, climbs.Length, parallel, () => new Explorer(), (r, _, explorer) =>
+        using (var stage = report.Start($"{size}x{size} climbs", climbs.Length))
         {
-            var rng = new SeededRandom(seed, (ulong)(200 + size), (ulong)r);
-            climbs[r] = Climber.Climb(explorer, rng, size, climbFewest, climbMost, 0.3, plan.ClimbSteps, plan.MaxStates, floor: 15, keep: 16);
-            return explorer;
-        }, _ => { });
+            Parallel.For(0, climbs.Length, parallel, () => new Explorer(), (r, _, explorer) =>
+            {
+                var rng = new SeededRandom(seed, (ulong)(200 + size), (ulong)r);
+                climbs[r] = Climber.Climb(explorer, rng, size, climbFewest, climbMost, 0.3, plan.ClimbSteps, plan.MaxStates, floor: 15, keep: 16);
+                stage.Step();
+                return explorer;
+            }, _ => { });
+        }
 
         var pool = new Dictionary<string, Candidate>(StringComparer.Ordinal);
         foreach (var candidate in random.OfType<Candidate>().Concat(climbs.SelectMany(c => c)))

@@ -52,7 +52,7 @@ public sealed class Celebration : Component
     public static bool IsChapterEnd(GameManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        return !manager.IsCustom && ApplicationModel.currLevelIndex == ApplicationModel.GetLevelsCount(ApplicationModel.currModelName) - 1;
+        return !manager.IsCustom && !manager.IsDaily && ApplicationModel.currLevelIndex == ApplicationModel.GetLevelsCount(ApplicationModel.currModelName) - 1;
     }
 
     /// <summary>Builds the celebration's canvas into <paramref name="scene"/>.</summary>

@@ -42,9 +42,30 @@ public partial class GameManager
     /// </summary>
     public void PlayCustom(PuzzleCode puzzle)
     {
+        LeaveDaily();
         customPuzzle = puzzle;
         ApplicationModel.AddCustomPuzzle(puzzle);
         InitGame();
+    }
+
+    /// <summary>The level of the daily puzzle being played, or null.</summary>
+    public LevelDesp? dailyLevel { get; private set; }
+
+    /// <summary>True while a daily puzzle is played.</summary>
+    public bool IsDaily => dailyLevel is not null;
+
+    /// <summary>Plays <paramref name="level"/> as the daily puzzle: its finish goes to the daily record, not to a chapter's or the Custom list's.</summary>
+    public void PlayDaily(Brisvane.Daily.DailyPuzzle puzzle, LevelDesp level)
+    {
+        customPuzzle = null;
+        dailyLevel = level;
+        InitGame();
+    }
+
+    private void LeaveDaily()
+    {
+        dailyLevel = null;
+        Brisvane.Daily.DailySession.Of(Game).Leave();
     }
 
     /// <summary>The best result of the level being played, "--" before its first finish.</summary>
@@ -144,6 +165,14 @@ public partial class GameManager
     // Records a finish with the move count it stands for (the moves made, or no fewer than the minimum after a bomb).
     private void RecordFinish(int stars, bool perfect, int moves)
     {
+        if (dailyLevel is not null)
+        {
+            // A daily keeps its own record: no chapter's, no Custom list's.
+            Brisvane.Daily.DailySession.Of(Game).RecordFinish(stars, perfect, moves, hintUsetime > 0 || bombedCars > 0);
+            SavePlayTime();
+            return;
+        }
+
         var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
         if (customPuzzle is { } puzzle)
         {

@@ -351,7 +351,7 @@ public partial class GameManager
         var red = allBlocks.Find(static c => c.isRedCar);
         var bombed = session.BombedCars;
         var perfect = currMoves == minimum
-            && (!guided || (customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1))
+            && (!guided || (customPuzzle is null && dailyLevel is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevel.lvid == 1))
             && bombed == 0;
         var chapterEnd = Celebration.IsChapterEnd(this);
         if (red is not null)

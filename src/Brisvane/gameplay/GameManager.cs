@@ -247,9 +247,9 @@ public partial class GameManager : Component
         gameStartTime = (float)Game.Time.RealtimeSinceStartup;
         ReleaseGame();
         currMoves = 0;
-        currLv = customPuzzle?.Level ?? ApplicationModel.currLevel;
+        currLv = dailyLevel ?? customPuzzle?.Level ?? ApplicationModel.currLevel;
         MoveChangedTo(0);
-        isFirstLevel = customPuzzle is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0;
+        isFirstLevel = customPuzzle is null && dailyLevel is null && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup && ApplicationModel.currLevelIndex == 0;
         try
         {
             FillMap(currLv, isFirstLevel ? PlayPhase.Preparing : PlayPhase.Playing);
@@ -329,7 +329,7 @@ public partial class GameManager : Component
         blocks = getAllBlocks(lvDesp.data);
         offset = (GridVector)frame.Offset;
 
-        var colour = Palette.ChapterEscapeColour(customPuzzle is not null ? 0 : ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
+        var colour = Palette.ChapterEscapeColour(customPuzzle is not null || dailyLevel is not null ? 0 : ApplicationModel.GetGroupIdByGroupName(ApplicationModel.currModelName));
 
         foreach (var block in blocks)
         {
@@ -459,9 +459,9 @@ public partial class GameManager : Component
             return;
         }
 
-        if (customPuzzle is not null)
+        if (customPuzzle is not null || dailyLevel is not null)
         {
-            // A puzzle from a code has no next level: play goes back to the chapters' current level, made
+            // A puzzle from a code or the day has no next level: play goes back to the chapters' current level, made
             // current as a whole so its board, its name and its records are one level.
             customPuzzle = null;
             GotoLevel(ApplicationModel.currModelName, ApplicationModel.currLevelIndex);
@@ -484,6 +484,7 @@ public partial class GameManager : Component
     /// <summary>Plays level <paramref name="lvId"/> (zero-based) of chapter <paramref name="groupName"/>.</summary>
     public void GotoLevel(string groupName, int lvId)
     {
+        LeaveDaily();
         customPuzzle = null;
         ApplicationModel.gotoGroupLevel(groupName, lvId);
         InitGame();
@@ -495,7 +496,10 @@ public partial class GameManager : Component
         if (!SceneInstances.Of(Game).Claim(this))
         {
             Destroy();
+            return;
         }
+
+        Brisvane.Daily.DailySession.Of(Game).Starter = PlayDaily;
     }
 
     protected override void Update()
@@ -516,5 +520,5 @@ public partial class GameManager : Component
         }
     }
 
-    private string StageName() => customPuzzle is { } puzzle ? CustomGroupName + "_" + puzzle.Code : ApplicationModel.currModelName + "_" + currLv.lvid;
+    private string StageName() => Brisvane.Daily.DailySession.Of(Game).Current is { } daily && dailyLevel is not null ? "Daily_" + daily.DateText : customPuzzle is { } puzzle ? CustomGroupName + "_" + puzzle.Code : ApplicationModel.currModelName + "_" + currLv.lvid;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Daily;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Routines;
 using Brisvane.Engine.Scene;
@@ -83,6 +84,9 @@ public sealed class FinishPage : PageBase<FinishPage>
 
     /// <summary>The burst of a perfect result.</summary>
     public Node perfectPs = null!;
+
+    /// <summary>The title and "Copy result" of a daily's finish.</summary>
+    public DailyFinishPanel daily = null!;
 
     /// <summary>Stars shown by the last <see cref="__Show"/>.</summary>
     public int ShownStars { get; private set; }
@@ -177,6 +181,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         page.retry = ScreenKit.MakeButton(panel, "retry", "Retry", buttons[0], () => page.Retry(), Palette.ButtonOff).Node;
         page.next = ScreenKit.MakeButton(panel, "next", "Next", buttons[1], () => page.Next()).Node;
         page.watch = ScreenKit.MakeButton(panel, "watch", "Watch the solution", Layout.FromBottom(215f, new Vector2(700f, 95f)), () => page.Watch(), Palette.ButtonOff).Node;
+        page.daily = DailyFinishPanel.Build(panel, page.title, page.watch, page.recordMoves);
 
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.AddComponent(page);
@@ -217,6 +222,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         moves.Value = skipped ? SkippedMoves : "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
         recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
+        daily.Refresh();
 
         progressSlider.CompleteTweens();
         boxFill.CompleteTweens();
@@ -227,7 +233,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         HideStars();
 
         var isperfect = !skipped && perfect == moveCount
-            && ((GameManager.Instance?.IsCustom != true && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
+            && ((GameManager.Instance?.IsCustom != true && DailySession.Of(Game).Current is null && ApplicationModel.currLevel.lvid == 1 && ApplicationModel.currModelName == ApplicationModel.WelcomeGroup) || !isTutorSolving);
         ShownStars = stars;
         ShownMoves = moveCount;
         ShownPerfect = isperfect;
@@ -437,7 +443,8 @@ public sealed class FinishPage : PageBase<FinishPage>
     private void ShowNext()
     {
         next.SetActive(true);
-        watch.SetActive(SolvedOnce());
+        watch.SetActive(SolvedOnce() || daily.Finish is not null);
+        daily.ShowButton();
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + "/" + GameConstant.FinishBaseStars.ToString(CultureInfo.InvariantCulture);

@@ -30,6 +30,9 @@ public sealed class HomePage : PageBase<HomePage>
     /// <summary>The dialog that plays a puzzle code.</summary>
     public CodeDialog codeDialog = null!;
 
+    /// <summary>The daily puzzle's card.</summary>
+    public DailyCard dailyCard = null!;
+
     /// <summary>Chapter of the furthest level reached.</summary>
     public string highestGroup = "";
 
@@ -49,7 +52,7 @@ public sealed class HomePage : PageBase<HomePage>
         ScreenKit.Picture(block, "logo", ScreenArt.LogoBadge, column.Next(new Vector2(260f, 260f)));
         ScreenKit.Label(block, "title", Brisvane.Scenes.MainScene.Title, 140f, column.Next(new Vector2(1000f, 160f)), Palette.Title);
         ScreenKit.Label(block, "tagline", "Slide the cars, free the red one", 46f, column.Next(new Vector2(1000f, 60f), gap: 0f), Palette.TitleTagline);
-        ScreenKit.Picture(block, "cars", MenuArt.HomeCars, column.Next(new Vector2(690f, 230f), gap: 36f));
+        page.dailyCard = DailyCard.Build(block, column.Next(DailyCard.Size, gap: 36f));
 
         var line = ScreenKit.Panel(block, "continue", column.Next(new Vector2(760f, 170f), gap: 36f), Palette.Panel, 40f).Node;
         ScreenKit.Label(line, "caption", "Continue", 40f, Layout.FromTop(16f, new Vector2(700f, 50f)), Palette.Caption);
@@ -71,6 +74,7 @@ public sealed class HomePage : PageBase<HomePage>
         page.quitDialog = QuitDialog.Build(canvas);
         CustomPage.Build(canvas);
         EditorPage.Build(canvas);
+        DailyPage.Build(canvas);
         page.codeDialog = CodeDialog.Build(canvas);
 
         // The home screen is the one screen the main scene starts on: it takes the class-wide place now.
@@ -81,6 +85,7 @@ public sealed class HomePage : PageBase<HomePage>
     /// <summary>Reads the continue position into the continue line.</summary>
     public void Refresh()
     {
+        dailyCard.Refresh();
         if (ApplicationModel.CheckCatalogue() is not null)
         {
             currProgress.Value = "-";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Daily;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -265,6 +266,7 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
         oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        DailyPlayLabel.Apply(this, perfectMoves);
 
         // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
         canEnterNextLevel = ApplicationModel.canEnterLevel(chapter, index + 1, out canEnterNextGroupName, out canEnterNextLvid);
@@ -405,6 +407,12 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         if (GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.Leave))
         {
+            return;
+        }
+
+        if (DailySession.Of(Game).Current is not null && DailyPage.Instance is { } calendar)
+        {
+            calendar.ReturnFromPlay();
             return;
         }
 

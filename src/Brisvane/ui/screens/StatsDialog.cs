@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Daily;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -29,6 +30,17 @@ public sealed class StatsDialog : Component, IClosableDialog
         ("streak", "Longest perfect streak"),
     ];
 
+    /// <summary>The daily puzzle's rows, under the others.</summary>
+    public static readonly IReadOnlyList<(string Name, string Label)> DailyRows =
+    [
+        ("daily streak", "Daily streak"),
+        ("daily best", "Best daily streak"),
+        ("daily solved", "Dailies solved"),
+        ("daily perfect", "Perfect dailies"),
+    ];
+
+    private static IEnumerable<(string Name, string Label)> AllRows => Rows.Concat(DailyRows);
+
     private const float RowHeight = 104f;
 
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
@@ -38,16 +50,18 @@ public sealed class StatsDialog : Component, IClosableDialog
         var dialog = new StatsDialog();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
         var column = Layout.Column(top: 50f, spacing: 14f);
-        var height = 50f + 110f + 40f + (Rows.Count * RowHeight) + ((Rows.Count - 1) * 14f) + 60f;
+        var count = Rows.Count + DailyRows.Count;
+        var height = 50f + 110f + 40f + (count * RowHeight) + ((count - 1) * 14f) + 60f;
         var panel = Dialogs.Panel(root, new Vector2(860f, height));
         ScreenKit.Label(panel, "title", "Statistics", 80f, column.Next(new Vector2(600f, 110f)));
         Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
-        for (var i = 0; i < Rows.Count; i++)
+        var rows = AllRows.ToList();
+        for (var i = 0; i < rows.Count; i++)
         {
             var slot = column.Next(new Vector2(760f, RowHeight), gap: i == 0 ? 40f : null);
-            var row = ScreenKit.Panel(panel, Rows[i].Name, slot, Palette.PageBackground, 28f);
+            var row = ScreenKit.Panel(panel, rows[i].Name, slot, Palette.PageBackground, 28f);
             row.RaycastTarget = false;
-            var label = ScreenKit.Label(row.Node, "label", Rows[i].Label, 44f, Layout.FromLeft(36f, new Vector2(420f, 80f)));
+            var label = ScreenKit.Label(row.Node, "label", rows[i].Label, 44f, Layout.FromLeft(36f, new Vector2(420f, 80f)));
             label.Alignment = TextAlign.Left;
             var value = ScreenKit.Label(row.Node, "value", "", 52f, Layout.FromRight(36f, new Vector2(300f, 80f)), Palette.Gold);
             value.Alignment = TextAlign.Right;
@@ -79,6 +93,10 @@ public sealed class StatsDialog : Component, IClosableDialog
         "hints" => Count(ApplicationModel.Stats.HintsUsed),
         "time" => FormatTime(ApplicationModel.Stats.SecondsPlayed),
         "streak" => Count(ApplicationModel.Stats.LongestPerfectStreak),
+        "daily streak" => Count(DailyFigures().CurrentStreak),
+        "daily best" => Count(DailyFigures().BestStreak),
+        "daily solved" => Count(DailyFigures().DaysSolved),
+        "daily perfect" => Count(DailyFigures().Perfect),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such statistic"),
     };
 
@@ -92,7 +110,7 @@ public sealed class StatsDialog : Component, IClosableDialog
     /// <summary>Writes the stored figures into the rows.</summary>
     public void Refresh()
     {
-        foreach (var (name, _) in Rows)
+        foreach (var (name, _) in AllRows)
         {
             if (Node.Find("content/" + name + "/value")?.GetComponent<Text>() is { } value)
             {
@@ -109,6 +127,8 @@ public sealed class StatsDialog : Component, IClosableDialog
     }
 
     void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
+
+    private static DailyStats DailyFigures() => DailySession.Of(Brisvane.State.GameContext.Current).Stats();
 
     private static string Count(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
 }

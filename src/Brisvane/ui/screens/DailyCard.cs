@@ -1,0 +1,89 @@
+using System.Numerics;
+using Brisvane.Art;
+using Brisvane.Daily;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Gameplay;
+using Brisvane.Services.Audio;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>
+/// The daily puzzle's card on the home screen: today's UTC date and difficulty, whether today's puzzle is
+/// solved, the current streak, and the play and calendar buttons. Refreshed at every showing of the home screen.
+/// </summary>
+public sealed class DailyCard : Component
+{
+    /// <summary>Size of the card in design pixels.</summary>
+    public static readonly Vector2 Size = new(760f, 230f);
+
+    /// <summary>Today's date and difficulty.</summary>
+    public Text date = null!;
+
+    /// <summary>Solved or not, and the streak.</summary>
+    public Text status = null!;
+
+    /// <summary>The play button.</summary>
+    public Node play = null!;
+
+    /// <summary>Builds the card in <paramref name="slot"/> of <paramref name="parent"/>.</summary>
+    public static DailyCard Build(Node parent, Slot slot)
+    {
+        var card = new DailyCard();
+        var node = ScreenKit.Panel(parent, "daily", slot, Palette.Panel, 40f).Node;
+        var caption = ScreenKit.Label(node, "caption", DailyTexts.DailyPuzzle, 38f, Layout.FromLeft(40f, new Vector2(440f, 50f), dy: 66f), Palette.Caption);
+        caption.Alignment = TextAlign.Left;
+        card.date = ScreenKit.Label(node, "date", "", 50f, Layout.FromLeft(40f, new Vector2(460f, 64f), dy: 6f));
+        card.date.Alignment = TextAlign.Left;
+        card.status = ScreenKit.Label(node, "status", "", 34f, Layout.FromLeft(40f, new Vector2(460f, 50f), dy: -62f), Palette.Gold);
+        card.status.Alignment = TextAlign.Left;
+        card.play = ScreenKit.MakeIconButton(node, "play daily", DailyTexts.Play, MenuArt.IconPlay, Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f), () => card.OnPlayClick()).Node;
+        ScreenKit.MakeButton(node, "calendar", DailyTexts.Calendar, Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f), () => card.OnCalendarClick(), Palette.LevelsButton);
+        node.AddComponent(card);
+        return card;
+    }
+
+    /// <summary>Reads today's puzzle and the record into the card.</summary>
+    public void Refresh()
+    {
+        var session = DailySession.Of(Game);
+        if (session.Pool is null)
+        {
+            date.Value = DailyTexts.NoPool;
+            status.Value = "";
+            play.SetActive(false);
+            return;
+        }
+
+        var today = session.Today;
+        var puzzle = session.TodaysPuzzle();
+        play.SetActive(puzzle is not null);
+        date.Value = puzzle is null ? DailyTexts.NoPuzzle : puzzle.DateText + "  " + puzzle.TierName;
+        var solved = puzzle is not null && DailySession.Record.Get(today) is not null;
+        status.Value = (solved ? DailyTexts.Solved : DailyTexts.NotSolved) + "  \u00b7  " + DailyTexts.Streak(session.Stats().CurrentStreak);
+
+        // A solved day can be played again: the button stays, in its quieter look.
+        ScreenKit.SetLook(play, !solved);
+    }
+
+    /// <summary>Plays today's puzzle.</summary>
+    public void OnPlayClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        var session = DailySession.Of(Game);
+        if (session.Play(session.Today))
+        {
+            HomePage.Instance?.Hide();
+        }
+    }
+
+    /// <summary>Opens the calendar of past days.</summary>
+    public void OnCalendarClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        HomePage.Instance?.Hide();
+        DailyPage.Instance?.Show();
+    }
+}
