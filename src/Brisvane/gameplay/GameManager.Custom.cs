@@ -3,15 +3,18 @@ using System.Numerics;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
 using Brisvane.Model;
+using Brisvane.Services.Analytics;
 using Brisvane.UI.Screens;
+using KTRV;
 using Klotski;
 
 namespace Brisvane.Gameplay;
 
 /// <remarks>
-/// Puzzles played from a code, the walls drawn as bollards, the statistics the controller counts, and
-/// the authoring operations that convert level-editor exports.
+/// Boards played outside the chapters (a puzzle from a code, the day's puzzle), the coins earned on the
+/// play field, and the members that hand on to the board's dressing, the finish and the authoring import.
 /// </remarks>
 public partial class GameManager
 {
@@ -26,8 +29,6 @@ public partial class GameManager
 
     /// <summary>The bollards standing on the wall cells of the level.</summary>
     public readonly List<Node> bollards = [];
-
-    private float unsavedPlaySeconds;
 
     /// <summary>The puzzle being played from a code, or null while a chapter's level is played.</summary>
     public PuzzleCode? customPuzzle { get; private set; }
@@ -100,149 +101,92 @@ public partial class GameManager
         return 0;
     }
 
-    /// <summary>Stands a bollard on every wall cell of the level, at the scale of the cars.</summary>
-    public void PlaceBollards(LevelDesp level)
-    {
-        foreach (var cell in LevelBoard.FindWalls(level.data, level.blockCount))
-        {
-            var node = moveZone.CreateChild("bollard");
-            var p = (new GridVector(cell.x, height - 1 - cell.y) + offset) * carWidth;
-            node.LocalPosition = new Vector3(p.x, p.y, 0f);
-            node.LocalScale = new Vector3(_scale, _scale, 1f);
-            node.AddComponent(new SpriteRenderer { Picture = bollardPicture, SortingOrder = DrawOrder.Bollard });
-            bollards.Add(node);
-        }
-    }
-
-    /// <summary>
-    /// Adds the level's walls to a problem built from the live cars, as immovable single cells, so a
-    /// solution never runs a car through a bollard. Every problem built from <see cref="allBlocks"/> needs it.
-    /// </summary>
-    public KlotskiProblem AddWallBlocks(KlotskiProblem problem)
-    {
-        problem.blocks.AddRange(LevelBoard.WallBlocks(map, currLv.blockCount));
-        return problem;
-    }
-
-    private void ClearBollards()
-    {
-        foreach (var node in bollards)
-        {
-            node.Destroy();
-        }
-
-        bollards.Clear();
-    }
-
-    // Time on the play screen with an unsolved level on the board, on the game's unscaled clock.
-    private void CountPlayTime()
-    {
-        if (success || allBlocks.Count == 0 || PlayPage.Instance is not { } page || !page.Node.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        unsavedPlaySeconds += Game.Time.UnscaledDeltaTime;
-        if (unsavedPlaySeconds >= PlaySecondsPerWrite)
-        {
-            SavePlayTime();
-        }
-    }
-
-    /// <summary>Writes the whole seconds of play gathered so far to the statistics; the fraction waits.</summary>
-    public void SavePlayTime()
-    {
-        var whole = (int)unsavedPlaySeconds;
-        if (whole <= 0 || !ApplicationModel.HasStore)
-        {
-            return;
-        }
-
-        unsavedPlaySeconds -= whole;
-        ApplicationModel.Stats.RecordPlayTime(whole);
-    }
-
-    // Records a finish with the move count it stands for (the moves made, or no fewer than the minimum after a bomb).
-    private void RecordFinish(int stars, bool perfect, int moves)
-    {
-        if (dailyLevel is not null)
-        {
-            // A daily keeps its own record: no chapter's, no Custom list's.
-            Brisvane.Daily.DailySession.Of(Game).RecordFinish(stars, perfect, moves, hintUsetime > 0 || bombedCars > 0);
-            SavePlayTime();
-            return;
-        }
-
-        var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
-        if (customPuzzle is { } puzzle)
-        {
-            ApplicationModel.OnFinishCustom(puzzle, stars, perfect, moves);
-        }
-        else
-        {
-            ApplicationModel.OnFinishLevel(stars, perfect, moves);
-            if (moves < ApplicationModel.GetCurrLvMoveRecord())
-            {
-                ApplicationModel.SaveLvMoveRecord(moves);
-            }
-        }
-
-        ApplicationModel.Stats.RecordLevelSolved(before, stars, perfect);
-        SavePlayTime();
-    }
-
-    /// <summary>The engine's debug and error log in the form the solver takes (<c>new KlotskiSolverOptions { Log = EngineSolverLog }</c>).</summary>
-    public static readonly SolverLog EngineSolverLog = new(Log.Debug, Log.Error);
+    /// <summary>The engine's debug and error log in the form the solver takes.</summary>
+    public static readonly SolverLog EngineSolverLog = LevelDataImport.EngineSolverLog;
 
     /// <summary>Name of the level-editor export that <see cref="tryParseData()"/> reads.</summary>
-    public const string ExportResourceName = "Dreskavo_quillrot";
+    public const string ExportResourceName = LevelDataImport.ExportResourceName;
+
+    private BoardDressing? dressing;
+    private LevelFinish? finish;
+
+    /// <summary>The exit markers and the bollards of the board.</summary>
+    public BoardDressing Dressing => dressing ??= new BoardDressing(this);
+
+    /// <summary>The end of the attempt: its escape, record, report and time played.</summary>
+    public LevelFinish Finish => finish ??= new LevelFinish(this);
+
+    /// <summary>The game's per-user data folder (see <see cref="LevelDataImport.DataPath"/>).</summary>
+    public static string DataPath() => LevelDataImport.DataPath();
+
+    /// <summary>Converts the level-editor export of the data folder into level data.</summary>
+    public static void tryParseData() => LevelDataImport.tryParseData();
+
+    /// <summary>Converts the export at <paramref name="exportPath"/> into <paramref name="outputFolder"/>/levelsData.json.</summary>
+    public static bool tryParseData(string exportPath, string outputFolder) => LevelDataImport.tryParseData(exportPath, outputFolder);
+
+    /// <summary>Writes a value into the cell with a linear number, row by row from the bottom-left corner.</summary>
+    public static int[,] takePosition(int[,] board, int index, int value, int width, int height) => LevelDataImport.takePosition(board, index, value, width, height);
+
+    /// <summary>Stands a bollard on every wall cell of the level.</summary>
+    public void PlaceBollards(LevelDesp level) => Dressing.PlaceBollards(level);
+
+    /// <summary>Adds the level's walls to a problem built from the live cars.</summary>
+    public KlotskiProblem AddWallBlocks(KlotskiProblem problem) => Dressing.AddWallBlocks(problem);
+
+    /// <summary>Places and shows the exit marker(s) of the 1-based exit cell.</summary>
+    public void setEscapPoint(int num, GridVector exit, GridPoint boardSize) => Dressing.setEscapPoint(num, exit, boardSize);
+
+    /// <summary>Writes the whole seconds of play gathered so far to the statistics.</summary>
+    public void SavePlayTime() => Finish.SavePlayTime();
+
+    /// <summary>The end of a solved level (see <see cref="LevelFinish.escapeMove"/>).</summary>
+    public void escapeMove() => Finish.escapeMove();
+
+    /// <summary>Stars for the current move count.</summary>
+    public int calcPlayResult() => Finish.calcPlayResult();
+
+    /// <summary>The red car's final position outside the board.</summary>
+    public GridVector getCarEndPos() => Finish.getCarEndPos();
+
+    /// <summary>Reports "game_finish" for the attempt in progress.</summary>
+    public void LogFinish(int stars, string result) => Finish.LogFinish(stars, result);
+
+    internal string Stage => StageName();
+
+    /// <summary>Fewest and most coins a coin flight shows.</summary>
+    public const int MinFlyingCoins = 5;
+
+    public const int MaxFlyingCoins = 20;
 
     /// <summary>
-    /// The application's data path, the game's per-user data folder: $BRISVANE_DATA_DIR when set, otherwise
-    /// the system's own place (on Linux $XDG_DATA_HOME/brisvane when that is an absolute path, otherwise
-    /// ~/.local/share/brisvane).
+    /// Earns <paramref name="count"/> coins with a coin flight to "_flycoin_anchor": count / 20 coins
+    /// (5 to 20). The whole count is stored in the wallet at once and the landing coins only raise the
+    /// count shown, so a stop during the flight loses none of them. When the last has landed
+    /// <paramref name="onFlyCompleted"/> runs and "obtain_coin" is reported with <paramref name="origin"/>
+    /// as its "product_type".
     /// </summary>
-    public static string DataPath() => DataFolder.Choose(
-        Product.Identity,
-        HostOsInfo.Current,
-        null,
-        Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
-
-    /// <summary>
-    /// Authoring operation: converts the level-editor export <see cref="DataPath"/>/Resources/Dreskavo_quillrot.json
-    /// into <see cref="DataPath"/>/Resources/quillrot/levelsData.json. Errors are logged and nothing is written.
-    /// </summary>
-    public static void tryParseData()
+    public void AddCoins(int count, string origin, Action? onFlyCompleted)
     {
-        var resources = Path.Combine(DataPath(), "Resources");
-        tryParseData(Path.Combine(resources, ExportResourceName + ".json"), DataPath() + "/Resources/quillrot/");
-    }
+        var n = Math.Clamp(count / 20, MinFlyingCoins, MaxFlyingCoins);
+        var credited = ApplicationModel.CreditFlyingCoins(count);
 
-    /// <summary>
-    /// Converts the export at <paramref name="exportPath"/> into <paramref name="outputFolder"/>/levelsData.json,
-    /// replacing an earlier file. A missing or malformed export (not JSON, bad Base64, a repeated package
-    /// name) logs an error, writes nothing and returns false.
-    /// </summary>
-    public static bool tryParseData(string exportPath, string outputFolder)
-    {
-        try
+        void Done()
         {
-            var written = ParseDataConverter.ImportFile(exportPath, outputFolder);
-            Log.Debug("level data written to " + written);
-            return true;
+            onFlyCompleted?.Invoke();
+            StatisticsController.Instance.LogEventWithParam("obtain_coin", [new("product_type", origin), new("coin_num", count)]);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("the level data import failed: " + e.Message);
-            return false;
-        }
-    }
 
-    /// <summary>
-    /// Writes <paramref name="value"/> into the cell with linear number <paramref name="index"/> (row by row
-    /// from the bottom-left corner) and returns the same board; a cell off the board is only logged.
-    /// </summary>
-    public static int[,] takePosition(int[,] board, int index, int value, int width, int height) =>
-        ParseDataConverter.takePosition(board, index, value, width, height);
+        if (UIUtils.FindNode(Game, CoinBar.AnchorName)?.GetComponent<RectTransform>() is not { } anchor)
+        {
+            // Nowhere to fly to: the coins are still earned, all at once.
+            Log.Error("no " + CoinBar.AnchorName + " to fly " + count + " coins to; they are added at once");
+            ApplicationModel.LandFlyingCoins(credited);
+            Done();
+            return;
+        }
+
+        // A full wallet takes fewer coins than fly: the landings count up to what it took, no further.
+        UIUtils.FlyDiamond(flyCoinPrefab, anchor, n, credited, ApplicationModel.LandFlyingCoins, Done);
+    }
 }

@@ -369,34 +369,6 @@ public partial class GameManager : Component
         return null;
     }
 
-    /// <summary>Places and shows the exit marker(s) of the 1-based exit cell; a corner cell shows two.</summary>
-    public void setEscapPoint(int num, GridVector exit, GridPoint boardSize)
-    {
-        escape_left.SetActive(false);
-        escape_right.SetActive(false);
-        escape_up.SetActive(false);
-        escape_down.SetActive(false);
-
-        var p = new GridVector(exit.x - 1, boardSize.y - exit.y);
-        var side = p.x == 0 ? escape_left : p.x == boardSize.x - 1 ? escape_right : null;
-        if (side is not null)
-        {
-            side.LocalScale = new System.Numerics.Vector3(1f, _scale, 0f);
-            side.LocalPosition = new System.Numerics.Vector3(side.LocalPosition.X, (p.y + offset.y) * carWidth, 0f);
-            side.SetActive(true);
-        }
-
-        var end = p.y == boardSize.y - 1 ? escape_up : p.y == 0 ? escape_down : null;
-        if (end is null)
-        {
-            return;
-        }
-
-        end.LocalScale = new System.Numerics.Vector3(_scale, 1f, 0f);
-        end.LocalPosition = new System.Numerics.Vector3((p.x + offset.x) * carWidth, end.LocalPosition.Y, 0f);
-        end.SetActive(true);
-    }
-
     /// <summary>Removes the level's cars and clears the per-level state; the move count and the level stay.</summary>
     public void ReleaseGame()
     {
@@ -415,7 +387,7 @@ public partial class GameManager : Component
 
         // No car is left, so no cell holds one: the map stays in step with the cars while no level is played.
         Array.Clear(map);
-        ClearBollards();
+        Dressing.ClearBollards();
         SavePlayTime();
         startHolders.Clear();
         StopIdleTimer();
@@ -427,8 +399,8 @@ public partial class GameManager : Component
         selectedCar = null;
         currTutorCar = null;
         hintSequeue.Clear();
-        hintGeneration++;
-        maxSteps = 0;
+        Hints.hintGeneration++;
+        Hints.maxSteps = 0;
         PlayPage.Instance?.SetBombArmed(false);
         PlayPage.Instance?.ShowLoadFailure(false);
         stopHintAnimator();
@@ -508,7 +480,7 @@ public partial class GameManager : Component
         // runs: the board reads the keys first (a key slide settles before a press), then the pointer.
         Keys.checkKeys();
         checkInput();
-        CountPlayTime();
+        Finish.CountPlayTime();
     }
 
     protected override void OnDestroy()

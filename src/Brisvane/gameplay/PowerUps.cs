@@ -11,27 +11,23 @@ using Brisvane.UI.Screens;
 
 namespace Brisvane.Gameplay;
 
-/// <remarks>
+/// <summary>
 /// The power-ups bought with a rewarded video: the bomb, which removes the next car the player taps
 /// (never the red one), and the skip, which counts the level as won with three stars.
 /// A removed car leaves the game for the rest of the attempt: its entries leave the move history (undo
 /// takes back only moves of cars still on the board) but the moves made with it stay counted; the
 /// solver plans without it from then on; and the finish is rated by the usual table but is never
 /// perfect, and it records no move count below the level's minimum.
-/// </remarks>
-public partial class GameManager
+/// </summary>
+public sealed class PowerUps
 {
-    /// <summary>Game type passed with every rewarded-video request of the play screen.</summary>
-    public const string AdGameType = "brisvane";
+    private readonly GameManager m;
 
-    /// <summary>Seconds the removed car takes to shrink away under its puff.</summary>
-    public const float BombShrinkTime = 0.18f;
+    public PowerUps(GameManager manager) => m = manager;
 
-    /// <summary>Seconds the puff of a removed car lives before its node is dropped.</summary>
-    public const float BombPuffLife = 1.1f;
 
-    /// <summary>Cars removed by the bomb in this attempt.</summary>
-    public int bombedCars => Session?.BombedCars ?? 0;
+
+
 
     /// <summary>
     /// The bomb button: after a rewarded video watched to its end the bomb is armed, and the next tap on
@@ -40,23 +36,23 @@ public partial class GameManager
     public void OnBombClick()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (!CanAct(PlayAction.Bomb))
+        if (!m.CanAct(PlayAction.Bomb))
         {
             return;
         }
 
-        var session = Session;
+        var session = m.Session;
         var ads = KTRVADManager.Instance;
-        if (ads is not null && ads.IsRewardReady(GameConstant.AdBomb, AdGameType))
+        if (ads is not null && ads.IsRewardReady(GameConstant.AdBomb, GameManager.AdGameType))
         {
             ads.ShowReward(GameConstant.AdBomb, earned =>
             {
-                if (earned && session == Session && CanAct(PlayAction.Bomb))
+                if (earned && session == m.Session && m.CanAct(PlayAction.Bomb))
                 {
-                    isBombUsing = true;
+                    m.isBombUsing = true;
                     PlayPage.Instance?.SetBombArmed(true);
                 }
-            }, AdGameType);
+            }, GameManager.AdGameType);
         }
     }
 
@@ -66,24 +62,24 @@ public partial class GameManager
     /// </summary>
     public void OnSkipClick()
     {
-        if (!CanAct(PlayAction.Skip))
+        if (!m.CanAct(PlayAction.Skip))
         {
             return;
         }
 
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        var session = Session;
+        var session = m.Session;
         var ads = KTRVADManager.Instance;
-        if (ads is not null && ads.IsRewardReady(GameConstant.AdSkip, AdGameType))
+        if (ads is not null && ads.IsRewardReady(GameConstant.AdSkip, GameManager.AdGameType))
         {
             // The answer belongs to the attempt that asked: a level left meanwhile takes no skip.
             ads.ShowReward(GameConstant.AdSkip, earned =>
             {
-                if (session == Session)
+                if (session == m.Session)
                 {
                     OnSkipRewarded(earned);
                 }
-            }, AdGameType);
+            }, GameManager.AdGameType);
         }
 
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdSkip)]);
@@ -93,28 +89,28 @@ public partial class GameManager
     public void OnSkipRewarded(bool earned)
     {
         // The level may have been won or left while the video played.
-        if (!earned || !CanAct(PlayAction.Skip))
+        if (!earned || !m.CanAct(PlayAction.Skip))
         {
             return;
         }
 
-        var guided = isTutorSolving;
+        var guided = m.isTutorSolving;
         MusicController.PlayMusicByName(GameConstant.SoundVictory);
-        Session!.Enter(PlayPhase.Won);
-        StopIdleTimer();
-        stopHintAnimator();
-        foreach (var car in allBlocks)
+        m.Session!.Enter(PlayPhase.Won);
+        m.StopIdleTimer();
+        m.stopHintAnimator();
+        foreach (var car in m.allBlocks)
         {
             car.HideHintArrow(true);
         }
 
-        hintMask.SetActive(false);
-        var minSteps = currLv.minSteps;
+        m.hintMask.SetActive(false);
+        var minSteps = m.currLv.minSteps;
         // A skip passes the level with three stars but is no solution: never perfect, and no move count
         // of its own (the minimum stands in only where the level has none). The statistics count it so.
         // A puzzle from a code keeps its record on the code, never on the chapter's current level.
-        var before = customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
-        if (customPuzzle is { } puzzle)
+        var before = m.customPuzzle is { } known ? ApplicationModel.Stats.BestOfCustom(known.Code) : ApplicationModel.Stats.BestOfCurrentLevel();
+        if (m.customPuzzle is { } puzzle)
         {
             ApplicationModel.OnSkipCustom(puzzle);
         }
@@ -125,8 +121,8 @@ public partial class GameManager
 
         ApplicationModel.Stats.RecordLevelSolved(before, 3, false);
         FinishPage.Instance?.__Show(3, minSteps, minSteps, guided, skipped: true);
-        RefreshControls();
-        LogFinish(3, GameConstant.ResultSkip);
+        m.RefreshControls();
+        m.LogFinish(3, GameConstant.ResultSkip);
     }
 
     /// <summary>
@@ -135,47 +131,47 @@ public partial class GameManager
     /// </summary>
     public void BombCar(CarBlockDesp car)
     {
-        if (car.isRedCar || !allBlocks.Contains(car) || Session is not { } session)
+        if (car.isRedCar || !m.allBlocks.Contains(car) || m.Session is not { } session)
         {
             // The red car takes no bomb: the wait for a tip goes on as before the tap.
-            if (!isTutorSolving)
+            if (!m.isTutorSolving)
             {
-                StartIdleTimer();
+                m.StartIdleTimer();
             }
 
             return;
         }
 
-        isBombUsing = false;
+        m.isBombUsing = false;
         PlayPage.Instance?.SetBombArmed(false);
         session.BombedCars++;
-        foreach (var c in allBlocks)
+        foreach (var c in m.allBlocks)
         {
             c.HideHintArrow(true);
         }
 
-        hintMask.SetActive(false);
-        allBlocks.Remove(car);
+        m.hintMask.SetActive(false);
+        m.allBlocks.Remove(car);
         session.Board?.Remove(car.blockValue);
         session.History.RemoveCar(car.blockValue);
 
         // Undo may have nothing left to take back; restart still starts the level afresh.
-        RefreshControls();
+        m.RefreshControls();
 
         car.TouchBox.Enabled = false;
         Puff(car);
         MusicController.PlayMusicByName(GameConstant.SoundMove);
 
-        if (isTutorSolving)
+        if (m.isTutorSolving)
         {
             // The plan ran through the removed car, or past it: plan again from the new board, free.
-            hintSequeue.Clear();
-            currTutorCar = null;
-            HintLogic(isFirstLevel);
+            m.hintSequeue.Clear();
+            m.currTutorCar = null;
+            m.HintLogic(m.isFirstLevel);
         }
         else
         {
-            StartIdleTimer();
+            m.StartIdleTimer();
         }
     }
 
@@ -185,9 +181,9 @@ public partial class GameManager
         var node = car.Node;
         var at = node.LocalPosition;
         node.KillTweens();
-        node.ScaleTo(0f, BombShrinkTime, Ease.InBack).OnComplete(node.Destroy);
+        node.ScaleTo(0f, GameManager.BombShrinkTime, Ease.InBack).OnComplete(node.Destroy);
 
-        var puff = moveZone.CreateChild("puff");
+        var puff = m.moveZone.CreateChild("puff");
         puff.LocalPosition = new Vector3(at.X, at.Y, 0f);
         var w = GameConstant.CarWidth;
         puff.AddComponent(new ParticleBurst
@@ -205,6 +201,6 @@ public partial class GameManager
             Color = Art.Palette.BombSmoke,
             SortingOrder = DrawOrder.HintArrowRaised + 5,
         });
-        AddDelayed(BombPuffLife, puff.Destroy);
+        m.AddDelayed(GameManager.BombPuffLife, puff.Destroy);
     }
 }
