@@ -13,10 +13,10 @@ public static class LevelDataValidator
     public const string ExerciseGroup = "Exercise";
 
     /// <summary>
-    /// The most placements one level's search may keep (about 16 MB): far above what the game's hints can
-    /// afford within a frame, and low enough that the searches running side by side stay small.
+    /// The most placements one search of the tools may keep (about 10 MB): ten times what any shipped level needs,
+    /// and low enough that the searches running side by side keep a run of the tools small.
     /// </summary>
-    public const int StateLimit = 1 << 18;
+    public const int StateLimit = 1 << 17;
 
     /// <summary>Levels solved side by side.</summary>
     public static readonly int Parallelism = Math.Clamp(Environment.ProcessorCount, 1, 4);
@@ -187,8 +187,7 @@ public static class LevelDataValidator
             return faults;
         }
 
-        var solver = new KlotskiSolver(LevelBoard.ToProblem(level), new KlotskiSolverOptions { StateLimit = StateLimit });
-        var steps = solver.solve();
+        var solver = Solve(LevelBoard.ToProblem(level), out var steps);
         if (steps is null && solver.refusal is { } refusal)
         {
             faults.Add(refusal);
@@ -204,6 +203,26 @@ public static class LevelDataValidator
 
         return faults;
     }
+
+    /// <summary>
+    /// Solves <paramref name="problem"/> within <see cref="StateLimit"/>. A search that grew large leaves
+    /// its pools to the collector at once: searches made one after the other (and side by side) would
+    /// otherwise pile up pinned arrays faster than the collector returns them.
+    /// </summary>
+    public static KlotskiSolver Solve(KlotskiProblem problem, out List<SolveStep>? steps)
+    {
+        var solver = new KlotskiSolver(problem, new KlotskiSolverOptions { StateLimit = StateLimit });
+        steps = solver.solve();
+        if (solver.statesCreated >= LargeSearch)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
+
+        return solver;
+    }
+
+    // Placements above which a search's pools are worth collecting at once (a few hundred kilobytes).
+    private const int LargeSearch = 1 << 14;
 
     /// <summary>
     /// A text that two levels share exactly when they are the same puzzle up to turning, mirroring and the

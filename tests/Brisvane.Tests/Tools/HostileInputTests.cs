@@ -150,6 +150,29 @@ public sealed class HostileInputTests : IDisposable
         Assert.Equal($"{path}: {error.Length - 1} fault(s)", error[^1]);
     }
 
+    [Fact]
+    public void Solve_names_a_board_beyond_the_solver_and_a_search_beyond_its_bound_and_solves_the_rest()
+    {
+        // 16 x 16 with two cars: the unbounded search of copies took it on. The 8 x 8 one, with the exit
+        // walled off, has about two million placements to go through before it gives up.
+        var wide = "16x16:R:" + new string('.', 16 * 3) + "AA" + new string('.', 14) + "B" + new string('.', 15) + "B" + new string('.', 16 * 11 - 1);
+        const string Endless = "8x8:R:...I.....HHI...J....D..JAA..D..x.KKEC...BB.EC.....LLC...FF.GGMM.";
+        var input = string.Join("\n", wide, Endless, "BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Cli.Run(["solve"], new StringReader(input), output, error);
+
+        Assert.Equal(1, code);
+        var errors = Lines(error);
+        Assert.Contains("line 1: the board 16 x 16 has 256 cells; the solver handles boards of at most 64 cells", errors);
+        Assert.Contains($"line 2: the search is refused: it needs more than {LevelDataValidator.StateLimit} placements, the limit of the solver's pools", errors);
+        var answers = Lines(output);
+        Assert.Equal(2, answers.Length);
+        Assert.StartsWith("-1 ", answers[0], StringComparison.Ordinal);
+        Assert.StartsWith("49 ", answers[1], StringComparison.Ordinal);
+    }
+
     private string GoodExport()
     {
         var path = Path.Combine(folder.Path, "export.json");
