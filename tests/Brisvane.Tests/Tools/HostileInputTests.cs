@@ -249,6 +249,27 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void Screens_and_icon_refuse_an_output_that_is_not_a_regular_file_before_they_open_a_window()
+    {
+        var link = Path.Combine(folder.Path, "shot.png");
+        File.CreateSymbolicLink(link, Path.Combine(folder.Path, "elsewhere.png"));
+        var icons = Path.Combine(folder.Path, "icons");
+        Directory.CreateDirectory(Path.Combine(icons, "icon.ico"));
+
+        var (screens, _, screensError) = Run("screens", "--screen", "home", "--out", link);
+        var (icon, _, iconError) = Run("icon", "--out", icons);
+
+        Assert.Equal(2, screens);
+        Assert.Equal($"error: {link} is a symbolic link, not a regular file; only a regular file or a new one is written", Assert.Single(screensError));
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Equal(2, icon);
+            Assert.Equal($"error: {Path.Combine(icons, "icon.ico")} is a folder, not a regular file; only a regular file or a new one is written", Assert.Single(iconError));
+            Assert.Empty(Directory.GetFiles(icons));
+        }
+    }
+
+    [Fact]
     public void A_device_node_is_never_written()
     {
         if (!OperatingSystem.IsLinux())
