@@ -12,6 +12,22 @@ public sealed class CustomListStoredCodeTests
     private const string WalledCode = "..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......";
 
     [Fact]
+    public void Backspace_in_the_code_field_takes_back_a_whole_character_and_the_message_counts_characters()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var dialog = HomePage.Instance!.codeDialog;
+        g.ClickUi(HomePage.Instance.Node.Find("content/code")!);
+        g.Host.RunSeconds(0.5f);
+
+        g.Host.Type(WalledCode[..34] + "\U0001F600\U0001F600");
+        g.Host.PressKey(Brisvane.Engine.Input.Key.Backspace);
+        Assert.Equal(WalledCode[..34] + "\U0001F600", dialog.Code);
+        g.ClickUi(dialog.Node.Find("content/play")!);
+
+        Assert.Contains("this one has 35", dialog.message.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_stored_code_that_cannot_be_played_is_marked_cut_to_its_card_offers_nothing_to_press_and_stays_stored()
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);

@@ -124,7 +124,8 @@ public sealed class CodeDialog : Component, IClosableDialog
 
         if (keys.WasPressed(Key.Backspace) && text.Length > 0)
         {
-            text = text[..^1];
+            // The last character as the player sees it, never half of one.
+            text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
         }
 
         if (text != Code)
