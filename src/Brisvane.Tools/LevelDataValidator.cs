@@ -52,7 +52,8 @@ public static class LevelDataValidator
             faults.Add(new LevelDataFault(null, null, $"the group \"{ExerciseGroup}\" with at least one level is missing"));
         }
 
-        foreach (var empty in groups.Where(g => g.Levels.Count == 0 && !faults.Any(f => f.Group == g.Name && f.Level is null)))
+        var named = faults.Where(f => f.Group is not null && f.Level is null).Select(f => f.Group!).ToHashSet(StringComparer.Ordinal);
+        foreach (var empty in groups.Where(g => g.Levels.Count == 0 && !named.Contains(g.Name)))
         {
             faults.Add(new LevelDataFault(empty.Name, null, "the group has no levels; a chapter needs at least one"));
         }
