@@ -68,20 +68,62 @@ public static class Cli
         return 2;
     }
 
-    /// <summary>Reads a file, turning a missing or unreadable file into a one-line message.</summary>
-    internal static bool TryReadFile(string path, TextWriter error, out string text)
+    /// <summary>The largest input file the commands read.</summary>
+    public const long MaxInputBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads a file, turning a missing, unreadable or non-UTF-8 file into a one-line message.</summary>
+    internal static bool TryReadFile(string path, TextWriter error, out string text) => ReadText(path, error, out text) == 0;
+
+    /// <summary>
+    /// Reads a UTF-8 text file (a leading byte-order mark is dropped). Returns 0 when read, 2 with a message
+    /// when the file is missing, unreadable or too large, 1 with a message when it is not valid UTF-8.
+    /// </summary>
+    internal static int ReadText(string path, TextWriter error, out string text)
     {
+        text = "";
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
-            return true;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.CanSeek && stream.Length > MaxInputBytes)
+            {
+                error.WriteLine($"error: {path} is {stream.Length} bytes; at most {MaxInputBytes} bytes are read");
+                return 2;
+            }
+
+            using var memory = new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = stream.Read(buffer)) > 0)
+            {
+                if (memory.Length + n > MaxInputBytes)
+                {
+                    error.WriteLine($"error: {path} is longer than {MaxInputBytes} bytes; at most that much is read");
+                    return 2;
+                }
+
+                memory.Write(buffer, 0, n);
+            }
+
+            bytes = memory.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: cannot read {path}: {e.Message}");
-            text = "";
-            return false;
+            return 2;
         }
+
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var chars = new char[bytes.Length - start];
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes.AsSpan(start), chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+        {
+            error.WriteLine($"error: {path} is not valid UTF-8 text (byte {start + read + 1})");
+            return 1;
+        }
+
+        text = new string(chars, 0, written);
+        return 0;
     }
 }
 

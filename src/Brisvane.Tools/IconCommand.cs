@@ -1,6 +1,7 @@
 using Brisvane.Art;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.RaylibHost;
+using Brisvane.Model;
 using Raylib_cs;
 
 namespace Brisvane.Tools;
@@ -50,6 +51,16 @@ public static class IconCommand
             return 2;
         }
 
+        var targets = IconArt.Sizes.Select(size => Path.Combine(folder, PngName(size))).Append(Path.Combine(folder, IcoName)).Append(Path.Combine(folder, IcnsName));
+        foreach (var target in sheet is null ? targets : targets.Append(sheet))
+        {
+            if (OutputFile.WhyNotWritable(target) is { } refused)
+            {
+                error.WriteLine("error: " + refused);
+                return 2;
+            }
+        }
+
         Directory.CreateDirectory(folder);
         using var logScope = Log.Scope(new ConsoleLogSink(error));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -77,7 +88,7 @@ public static class IconCommand
                 }
 
                 all.Add((size, pixels));
-                File.WriteAllBytes(Path.Combine(folder, PngName(size)), png);
+                OutputFile.Write(Path.Combine(folder, PngName(size)), png);
                 output.WriteLine($"{PngName(size)} {png.Length} bytes");
                 if (size <= 256)
                 {
@@ -86,10 +97,10 @@ public static class IconCommand
             }
 
             var file = IcoFile.Build(ico);
-            File.WriteAllBytes(Path.Combine(folder, IcoName), file);
+            OutputFile.Write(Path.Combine(folder, IcoName), file);
             output.WriteLine($"{IcoName} {file.Length} bytes, {ico.Count} sizes");
             var icns = IcnsFile.Build(all.ToDictionary(i => i.Size, i => Encode(i.Pixels, i.Size, i.Size)!));
-            File.WriteAllBytes(Path.Combine(folder, IcnsName), icns);
+            OutputFile.Write(Path.Combine(folder, IcnsName), icns);
             output.WriteLine($"{IcnsName} {icns.Length} bytes");
             if (sheet is not null)
             {
@@ -100,7 +111,7 @@ public static class IconCommand
                     return 1;
                 }
 
-                File.WriteAllBytes(sheet, png);
+                OutputFile.Write(sheet, png);
                 output.WriteLine($"{sheet} {w}x{h}");
             }
             return 0;

@@ -13,6 +13,15 @@ public static class LevelDataValidator
     public const string ExerciseGroup = "Exercise";
 
     /// <summary>
+    /// The most placements one search of the tools may keep (about 10 MB): ten times what any shipped level needs,
+    /// and low enough that the searches running side by side keep a run of the tools small.
+    /// </summary>
+    public const int StateLimit = 1 << 17;
+
+    /// <summary>Levels solved side by side.</summary>
+    public static readonly int Parallelism = Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    /// <summary>
     /// Every fault of the document: its structure, each level's grid (rectangular, matching width and
     /// height, cars of 2 or 3 cells in a straight line, numbered 1 to blockCount), its red car (2 cells, in
     /// line with an exit cell on the border), its lvid, its minSteps against the solver, levels that repeat
@@ -43,13 +52,19 @@ public static class LevelDataValidator
             faults.Add(new LevelDataFault(null, null, $"the group \"{ExerciseGroup}\" with at least one level is missing"));
         }
 
+        var named = faults.Where(f => f.Group is not null && f.Level is null).Select(f => f.Group!).ToHashSet(StringComparer.Ordinal);
+        foreach (var empty in groups.Where(g => g.Levels.Count == 0 && !named.Contains(g.Name)))
+        {
+            faults.Add(new LevelDataFault(empty.Name, null, "the group has no levels; a chapter needs at least one"));
+        }
+
         var work = groups
             .SelectMany(g => g.Levels.Select((level, i) => (Group: g.Name, Position: i + 1, Level: level)))
             .Where(w => !structural.Contains((w.Group, w.Position)))
             .ToList();
         var found = new List<LevelDataFault>[work.Count];
         var identities = new string?[work.Count];
-        Parallel.For(0, work.Count, i =>
+        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, i =>
         {
             var (group, position, level) = work[i];
             found[i] = CheckLevel(level, position).Select(m => new LevelDataFault(group, position, m)).ToList();
@@ -88,9 +103,27 @@ public static class LevelDataValidator
             faults.Add($"lvid is {level.lvid} but the level is number {position} of its group");
         }
 
-        if (rows != level.height || columns != level.width || rows < 2 || columns < 2)
+        if (rows != level.height || columns != level.width)
         {
             faults.Add($"the grid is {columns} x {rows} but width x height is {level.width} x {level.height}");
+            return faults;
+        }
+
+        if (rows < 2 || columns < 2)
+        {
+            faults.Add($"the board {columns} x {rows} is too small: a board has at least 2 rows and 2 columns");
+            return faults;
+        }
+
+        if (!CompactSearch.Fits(columns, rows))
+        {
+            faults.Add($"the board {columns} x {rows} has {columns * rows} cells; the solver handles boards of at most 64 cells");
+            return faults;
+        }
+
+        if (level.blockCount < 0 || level.blockCount > rows * columns / 2)
+        {
+            faults.Add($"blockCount is {level.blockCount}, outside 0 to {rows * columns / 2}: a car covers at least 2 of the {rows * columns} cells");
             return faults;
         }
 
@@ -155,8 +188,12 @@ public static class LevelDataValidator
             return faults;
         }
 
-        var steps = new KlotskiSolver(LevelBoard.ToProblem(level)).solve();
-        if (steps is null)
+        var solver = Solve(LevelBoard.ToProblem(level), out var steps);
+        if (steps is null && solver.refusal is { } refusal)
+        {
+            faults.Add(refusal);
+        }
+        else if (steps is null)
         {
             faults.Add("the solver finds no solution");
         }
@@ -167,6 +204,26 @@ public static class LevelDataValidator
 
         return faults;
     }
+
+    /// <summary>
+    /// Solves <paramref name="problem"/> within <see cref="StateLimit"/>. A search that grew large leaves
+    /// its pools to the collector at once: searches made one after the other (and side by side) would
+    /// otherwise pile up pinned arrays faster than the collector returns them.
+    /// </summary>
+    public static KlotskiSolver Solve(KlotskiProblem problem, out List<SolveStep>? steps)
+    {
+        var solver = new KlotskiSolver(problem, new KlotskiSolverOptions { StateLimit = StateLimit });
+        steps = solver.solve();
+        if (solver.statesCreated >= LargeSearch)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
+
+        return solver;
+    }
+
+    // Placements above which a search's pools are worth collecting at once (a few hundred kilobytes).
+    private const int LargeSearch = 1 << 14;
 
     /// <summary>
     /// A text that two levels share exactly when they are the same puzzle up to turning, mirroring and the

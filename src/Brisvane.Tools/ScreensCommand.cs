@@ -71,6 +71,12 @@ public static class ScreensCommand
             throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
         }
 
+        if (OutputFile.WhyNotWritable(file) is { } refused)
+        {
+            error.WriteLine("error: " + refused);
+            return 2;
+        }
+
         var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         using var logScope = Log.Scope(new ConsoleLogSink(error));

@@ -31,6 +31,7 @@ public static class SolveCommand
         WarmUp();
         var times = new List<(double Ms, int Line)>();
         var malformed = 0;
+        var refused = 0;
         var number = 0;
         for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
         {
@@ -53,10 +54,23 @@ public static class SolveCommand
                 continue;
             }
 
+            var (columns, rows) = (puzzle.Level.width, puzzle.Level.height);
+            if (!CompactSearch.Fits(columns, rows))
+            {
+                error.WriteLine($"line {number}: the board {columns} x {rows} has {columns * rows} cells; the solver handles boards of at most 64 cells");
+                malformed++;
+                continue;
+            }
+
             var watch = Stopwatch.StartNew();
-            var solver = new KlotskiSolver(LevelBoard.ToProblem(puzzle.Level));
-            var steps = solver.solve();
+            var solver = LevelDataValidator.Solve(LevelBoard.ToProblem(puzzle.Level), out var steps);
             var ms = watch.Elapsed.TotalMilliseconds;
+            if (steps is null && solver.refusal is { } refusal)
+            {
+                error.WriteLine($"line {number}: {refusal}");
+                refused++;
+            }
+
             times.Add((ms, number));
             var text = string.Create(CultureInfo.InvariantCulture, $"{steps?.Count ?? -1} {solver.statesExamined} {ms:F2}");
             if (moves && steps is not null)
@@ -81,7 +95,12 @@ public static class SolveCommand
             error.WriteLine($"{malformed} malformed line(s) skipped");
         }
 
-        return malformed > 0 ? 1 : 0;
+        if (refused > 0)
+        {
+            error.WriteLine($"{refused} search(es) refused");
+        }
+
+        return malformed + refused > 0 ? 1 : 0;
     }
 
     // The first solve of a process pays for compiling the solver; keep that out of the figures.

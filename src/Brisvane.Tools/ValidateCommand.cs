@@ -10,9 +10,10 @@ public static class ValidateCommand
             throw new UsageException("validate takes one level-data document");
         }
 
-        if (!Cli.TryReadFile(args[0], error, out var text))
+        var read = Cli.ReadText(args[0], error, out var text);
+        if (read != 0)
         {
-            return 2;
+            return read;
         }
 
         var faults = LevelDataValidator.Validate(text);

@@ -33,7 +33,8 @@ public interface IHttpGet
 
 /// <summary>
 /// GET over one shared <see cref="HttpClient"/>, with a whole-request timeout (default 10 s) and a cap on
-/// the body size (1 MiB): the game only fetches small documents.
+/// the body size (1 MiB): the game only fetches small documents. Redirects are not followed: a 3xx answer
+/// is the result.
 /// </summary>
 public sealed class HttpGet : IHttpGet, IDisposable
 {
@@ -55,6 +56,8 @@ public sealed class HttpGet : IHttpGet, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
             UseCookies = false,
+            // A redirect comes back as the result (3xx): no request goes anywhere the caller did not name.
+            AllowAutoRedirect = false,
         };
         client = new HttpClient(handler)
         {

@@ -122,7 +122,7 @@ public static partial class ApplicationModel
     /// The one-time set-up: the store's version check, the document parsed into <see cref="Groups"/>,
     /// the first level of "Exercise" made current, the group names, then the chapter tables.
     /// </summary>
-    /// <exception cref="CatalogueException">The document is missing or malformed, lacks a level in "Exercise" or holds fewer than 21 groups.</exception>
+    /// <exception cref="CatalogueException">The document is missing or malformed, lacks a level in "Exercise", has a group without levels or holds fewer than 21 groups.</exception>
     public static void loadOrInit_new()
     {
         CheckVersion();
@@ -213,6 +213,12 @@ public static partial class ApplicationModel
         if (exercise is null || exercise.Levels.Count == 0)
         {
             throw new CatalogueException(Prefix + "\"" + LevelDataDocument.ResourceName + "\" has no group \"" + ExerciseGroup + "\" with at least one level");
+        }
+
+        // A chapter without levels could be reached by "Next" and never played.
+        if (parsed.Find(g => g.Levels.Count == 0) is { } empty)
+        {
+            throw new CatalogueException(Prefix + "\"" + LevelDataDocument.ResourceName + "\" has a group \"" + LevelDataFault.Shown(empty.Name) + "\" without levels");
         }
 
         if (parsed.Count < MinimumGroupCount)

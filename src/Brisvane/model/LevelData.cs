@@ -40,9 +40,33 @@ public sealed record LevelDataFault(string? Group, int? Level, string Message)
     public override string ToString() => (Group, Level) switch
     {
         (null, _) => Message,
-        (_, null) => $"group \"{Group}\": {Message}",
-        _ => $"group \"{Group}\" level {Level}: {Message}",
+        (_, null) => $"group \"{Shown(Group)}\": {Message}",
+        _ => $"group \"{Shown(Group)}\" level {Level}: {Message}",
     };
+
+    /// <summary>A name as one printable line: control characters and lone surrogates written as \uXXXX.</summary>
+    public static string Shown(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var text = new System.Text.StringBuilder(name.Length);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            var paired = char.IsHighSurrogate(c) ? i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])
+                : char.IsLowSurrogate(c) ? i > 0 && char.IsHighSurrogate(name[i - 1])
+                : true;
+            if (char.IsControl(c) || !paired)
+            {
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
+    }
 }
 
 /// <summary>A level-data document or export that cannot be used; the message names what is wrong and where.</summary>

@@ -12,6 +12,9 @@ public static class LevelDataDocument
     /// <summary>Logical name of the shipped document among the game assembly's embedded resources.</summary>
     public const string ResourceName = "quillrot/levelsData";
 
+    /// <summary>The most columns, and the most rows, a level's board may have.</summary>
+    public const int MaxSide = 64;
+
     /// <summary>
     /// Parses a document into its groups, in document order. Unknown members are ignored and absent
     /// ones leave their field 0 (an empty grid for data).
@@ -52,6 +55,7 @@ public static class LevelDataDocument
         }
 
         using (document)
+        try
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -63,6 +67,11 @@ public static class LevelDataDocument
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
+                if (NameFault(member.Name) is { } badName)
+                {
+                    faults.Add(new LevelDataFault(member.Name, null, badName));
+                }
+
                 if (!names.Add(member.Name))
                 {
                     faults.Add(new LevelDataFault(member.Name, null, "the group name appears more than once"));
@@ -86,6 +95,11 @@ public static class LevelDataDocument
             }
 
             return groups;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is half of a surrogate pair: JSON, but no text.
+            throw new LevelDataFormatException("the level-data document holds a string that is not valid Unicode: " + e.Message, inner: e);
         }
     }
 
@@ -164,12 +178,51 @@ public static class LevelDataDocument
             }
         }
 
+        // Sizes and counts are checked before anything is made from them.
+        if (level.width > MaxSide || level.height > MaxSide)
+        {
+            fault($"the board {level.width} x {level.height} is larger than {MaxSide} x {MaxSide}");
+            return level;
+        }
+
+        var most = level.width > 0 && level.height > 0 ? level.width * level.height / 2 : 0;
+        if (level.blockCount < 0 || level.blockCount > most)
+        {
+            fault($"blockCount is {level.blockCount}, outside 0 to {most}: a car covers at least 2 of the {Math.Max(level.width, 0) * Math.Max(level.height, 0)} cells");
+        }
+
         if (data is { } grid)
         {
             level.data = ReadGrid(grid, level.width, level.height, fault) ?? new int[0, 0];
         }
 
         return level;
+    }
+
+    /// <summary>Why a group name cannot be shown as a chapter's name (a control character, half a surrogate pair); null when it can.</summary>
+    public static string? NameFault(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (char.IsControl(c))
+            {
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the group name holds the control character U+{(int)c:X4} at character {i + 1}");
+            }
+
+            if (char.IsSurrogate(c) && !char.IsSurrogatePair(name, i))
+            {
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the group name holds half a surrogate pair (U+{(int)c:X4}) at character {i + 1}");
+            }
+
+            if (char.IsHighSurrogate(c))
+            {
+                i++;
+            }
+        }
+
+        return null;
     }
 
     private static int ReadInt(JsonProperty member, Action<string> fault)
@@ -204,7 +257,6 @@ public static class LevelDataDocument
             return null;
         }
 
-        var result = new int[rows, width];
         var r = 0;
         foreach (var row in grid.EnumerateArray())
         {
@@ -215,6 +267,13 @@ public static class LevelDataDocument
                 return null;
             }
 
+            r++;
+        }
+
+        var result = new int[rows, width];
+        r = 0;
+        foreach (var row in grid.EnumerateArray())
+        {
             var c = 0;
             foreach (var cell in row.EnumerateArray())
             {

@@ -46,6 +46,7 @@ public static class ParseDataConverter
         }
 
         using (document)
+        try
         {
             var data = new Data();
             var tables = Member(document.RootElement, "packageTables", JsonValueKind.Object, "the export");
@@ -82,6 +83,11 @@ public static class ParseDataConverter
 
             return data;
         }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is half of a surrogate pair: JSON, but no text.
+            throw new LevelDataFormatException("the level-editor export holds a string that is not valid Unicode: " + e.Message, inner: e);
+        }
     }
 
     /// <summary>
@@ -96,8 +102,18 @@ public static class ParseDataConverter
     public static List<LevelGroup> Convert(string exportJson) => Convert(ReadExport(exportJson));
 
     /// <inheritdoc cref="Convert(string)"/>
-    public static List<LevelGroup> Convert(Data export)
+    public static List<LevelGroup> Convert(Data export) => Convert(export, null);
+
+    /// <summary>
+    /// Converts an export as <see cref="Convert(Data)"/> does; with <paramref name="faults"/> given, the
+    /// faults of the levels' cars are added there instead of being only logged: a cell off the board, a
+    /// cell two cars cover, a cell listed twice, and a board larger than
+    /// <see cref="LevelDataDocument.MaxSide"/> (whose grid is then left empty).
+    /// </summary>
+    /// <exception cref="LevelDataFormatException">As for <see cref="Convert(string)"/>.</exception>
+    public static List<LevelGroup> Convert(Data export, ICollection<LevelDataFault>? faults)
     {
+        ArgumentNullException.ThrowIfNull(export);
         var groups = new List<LevelGroup>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var package in export.packageTables.packages)
@@ -112,7 +128,9 @@ public static class ParseDataConverter
             foreach (var level in package.levelTables.levels)
             {
                 position++;
-                levels.Add(ConvertLevel(level, $"package \"{package.display}\" level {position}"));
+                var at = position;
+                Action<string>? fault = faults is null ? null : message => faults.Add(new LevelDataFault(package.display, at, message));
+                levels.Add(ConvertLevel(level, $"package \"{package.display}\" level {position}", fault));
             }
 
             groups.Add(new LevelGroup(package.display, levels));
@@ -189,40 +207,42 @@ public static class ParseDataConverter
         return target;
     }
 
-    /// <summary>Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/> and renames it over the old file.</summary>
-    public static void WriteReplacing(string path, string text)
-    {
-        var temporary = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+    /// <summary>
+    /// Writes <paramref name="text"/> to a new temporary file beside <paramref name="path"/> and renames it
+    /// over the old file; a path holding anything but a regular file is refused (<see cref="OutputFile"/>).
+    /// </summary>
+    /// <exception cref="IOException">The path is not a regular file or a new one, or the write failed.</exception>
+    public static void WriteReplacing(string path, string text) => OutputFile.Write(path, text);
 
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (IOException)
-            {
-            }
-
-            throw;
-        }
-    }
-
-    private static LevelDesp ConvertLevel(Level level, string where)
+    private static LevelDesp ConvertLevel(Level level, string where, Action<string>? fault)
     {
         if (level.width < 0 || level.height < 0)
         {
             throw new LevelDataFormatException($"{where}: the board size {level.width} x {level.height} is negative");
+        }
+
+        var result = new LevelDesp
+        {
+            x = level.x,
+            y = level.y,
+            width = level.width,
+            height = level.height,
+            lvid = level.num + 1,
+            minSteps = level.solution.Count,
+            blockCount = level.blockcount,
+        };
+
+        // The size is checked before the grid is made.
+        if (level.width > LevelDataDocument.MaxSide || level.height > LevelDataDocument.MaxSide)
+        {
+            var message = $"the board {level.width} x {level.height} is larger than {LevelDataDocument.MaxSide} x {LevelDataDocument.MaxSide}";
+            if (fault is null)
+            {
+                throw new LevelDataFormatException($"{where}: {message}");
+            }
+
+            fault(message);
+            return result;
         }
 
         var grid = new int[level.height, level.width];
@@ -245,21 +265,39 @@ public static class ParseDataConverter
 
             foreach (var cell in cells)
             {
+                if (fault is not null)
+                {
+                    CheckCell(grid, cell, k, level.width, level.height, fault);
+                }
+
                 takePosition(grid, cell, k, level.width, level.height);
             }
         }
 
-        return new LevelDesp
+        result.data = grid;
+        return result;
+    }
+
+    // Names what takePosition would do wrong with a cell: miss the board, overwrite another car, or write a cell twice.
+    private static void CheckCell(int[,] grid, int index, int car, int width, int height, Action<string> fault)
+    {
+        var column = width == 0 ? -1 : index % width;
+        var row = width == 0 ? -1 : height - 1 - (index / width);
+        if (row < 0 || row >= height || column < 0 || column >= width)
         {
-            x = level.x,
-            y = level.y,
-            width = level.width,
-            height = level.height,
-            lvid = level.num + 1,
-            data = grid,
-            minSteps = level.solution.Count,
-            blockCount = level.blockcount,
-        };
+            fault($"car {car} covers cell {index}, off the {width} x {height} board");
+            return;
+        }
+
+        var taken = grid[row, column];
+        if (taken == car)
+        {
+            fault($"car {car} lists cell {index} (row {row + 1}, column {column + 1}) more than once");
+        }
+        else if (taken != 0)
+        {
+            fault($"car {car} covers cell {index} (row {row + 1}, column {column + 1}), which car {taken} covers already");
+        }
     }
 
     private static void WriteStrings(Utf8JsonWriter w, string name, List<string> values)

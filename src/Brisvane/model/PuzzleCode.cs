@@ -92,7 +92,7 @@ public sealed class PuzzleCode
     /// <exception cref="PuzzleCodeException">The code cannot be played; the message says why.</exception>
     public static PuzzleCode Decode(string text)
     {
-        var cells = ReadCells(text?.Trim() ?? "");
+        var cells = ReadCells(Typed(text));
         var letters = CheckCars(cells);
         var level = BuildLevel(cells, letters);
         var red = LevelBoard.FindCars(level.data, 1)[0];
@@ -216,23 +216,44 @@ public sealed class PuzzleCode
         return text.ToString();
     }
 
+    // What the player typed, without surrounding white space and without a byte-order mark in front (a
+    // paste from a file can carry one).
+    private static string Typed(string? text) => (text ?? "").Trim().TrimStart(ByteOrderMark).Trim();
+
+    private const char ByteOrderMark = '\uFEFF';
+
+    // Characters are counted as the player sees them: an emoji or a letter with an accent is one.
     private static string ReadCells(string text)
     {
-        if (text.Length != Length)
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        var count = 0;
+        string? unknown = null;
+        var unknownAt = 0;
+        while (elements.MoveNext())
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.Length,
-                string.Create(CultureInfo.InvariantCulture, $"a code has 36 characters (6 rows of 6), this one has {text.Length}"));
+            count++;
+            var element = elements.GetTextElement();
+            if (unknown is null && (element.Length != 1 || element[0] is not (Empty or EmptyAlt or Wall) && !char.IsAsciiLetterUpper(element[0])))
+            {
+                (unknown, unknownAt) = (element, count - 1);
+            }
         }
 
-        for (var i = 0; i < text.Length; i++)
+        if (count != Length)
         {
-            var ch = text[i];
-            if (ch is not (Empty or EmptyAlt or Wall) && !char.IsAsciiLetterUpper(ch))
-            {
-                var shown = char.IsControl(ch) || char.IsWhiteSpace(ch) ? $"U+{(int)ch:X4}" : $"'{ch}'";
-                throw new PuzzleCodeException(PuzzleCodeFault.UnknownCharacter, string.Create(CultureInfo.InvariantCulture,
-                    $"unknown character {shown} at position {i + 1} (row {(i / Side) + 1}, column {(i % Side) + 1}): use capital letters for cars, '.' or 'o' for an empty cell and 'x' for a wall"));
-            }
+            throw new PuzzleCodeException(PuzzleCodeFault.Length,
+                string.Create(CultureInfo.InvariantCulture, $"a code has 36 characters (6 rows of 6), this one has {count}"));
+        }
+
+        if (unknown is not null)
+        {
+            var ch = unknown[0];
+            var shown = unknown.Length == 1 && (char.IsControl(ch) || char.IsWhiteSpace(ch) || char.IsSurrogate(ch) || char.GetUnicodeCategory(ch) == UnicodeCategory.Format)
+                ? $"U+{(int)ch:X4}"
+                : $"'{unknown}'";
+            var i = unknownAt;
+            throw new PuzzleCodeException(PuzzleCodeFault.UnknownCharacter, string.Create(CultureInfo.InvariantCulture,
+                $"unknown character {shown} at position {i + 1} (row {(i / Side) + 1}, column {(i % Side) + 1}): use capital letters for cars, '.' or 'o' for an empty cell and 'x' for a wall"));
         }
 
         return text;

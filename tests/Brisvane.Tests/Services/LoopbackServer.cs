@@ -30,6 +30,9 @@ internal sealed class LoopbackServer : IDisposable
     /// <summary>The answer to a request target; null never answers.</summary>
     public Func<string, (int Status, string Body)?> Respond { get; set; } = _ => (200, "{\"status\":0,\"msg\":\"ok\"}");
 
+    /// <summary>The Location header to send with the answer to a request target; null sends none.</summary>
+    public Func<string, string?> Location { get; set; } = _ => null;
+
     /// <summary>The targets (path and query) of the requests received, in order.</summary>
     public IReadOnlyList<string> Requests
     {
@@ -129,7 +132,8 @@ internal sealed class LoopbackServer : IDisposable
             }
 
             var body = Encoding.UTF8.GetBytes(answer.Body);
-            var response = $"HTTP/1.1 {answer.Status} Answer\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            var location = Location(requestLine[1]) is { } to ? $"Location: {to}\r\n" : "";
+            var response = $"HTTP/1.1 {answer.Status} Answer\r\nContent-Type: application/json\r\n{location}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(response), timeout.Token);
             await stream.WriteAsync(body, timeout.Token);
         }

@@ -196,6 +196,14 @@ public sealed class NetworkUtils
         }
 
         var result = request.IsCompletedSuccessfully ? request.Result : HttpGetResult.Failed(request.Exception?.GetBaseException().Message ?? "cancelled");
+        if (IsRedirect(result))
+        {
+            // The report carries the advertising id: it goes to the configured address or nowhere.
+            Log.Warning($"first open report: the service answered HTTP {result.StatusCode}, a redirect, which is not followed; the report is tried again at the next start");
+            callback(false);
+            yield break;
+        }
+
         if (!result.Succeeded)
         {
             Log.Warning("first open request failed: " + Mask(result.Error ?? "", secret));
@@ -279,7 +287,22 @@ public sealed class NetworkUtils
             yield return null;
         }
 
+        if (request.IsCompletedSuccessfully && IsRedirect(request.Result))
+        {
+            // An answer of any kind shows the internet is reachable; where it points is not visited.
+            Log.Info($"network state: the probe page answered HTTP {request.Result.StatusCode}, a redirect, which is not followed; the page was reached");
+            action(true);
+            yield break;
+        }
+
         action(request.IsCompletedSuccessfully && request.Result.Succeeded);
+    }
+
+    /// <summary>True for an answer that points elsewhere (3xx): neither the report nor the probe follows one.</summary>
+    public static bool IsRedirect(HttpGetResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return result.StatusCode is >= 300 and < 400;
     }
 
     /// <summary>

@@ -189,7 +189,8 @@ public sealed class CodeDialog : Component, IClosableDialog
 
         if (keys.WasPressed(Key.Backspace) && text.Length > 0)
         {
-            text = text[..^1];
+            // The last character as the player sees it, never half of one.
+            text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
         }
 
         if (text != Code)
@@ -359,13 +360,35 @@ public sealed class CustomPage : PageBase<CustomPage>
         Show();
     }
 
+    /// <summary>What a row shows of a stored code that cannot be played instead of its result.</summary>
+    public const string UnplayableText = "This code cannot be played";
+
     private void MakeRow(int index, CustomPuzzle puzzle)
     {
         var row = ScreenKit.Rect(rows, "row" + index.ToString(CultureInfo.InvariantCulture), Layout.FromTop((index * RowPitch) + 10f, new Vector2(MenuArt.CardWidth, 150f)));
-        row.AddComponent(new Image { Color = Palette.PanelFace, CornerRadius = 30f });
-        row.AddComponent(new Button { PressedScale = 0.97f }).OnClick.AddListener(() => OnRowClick(puzzle.Code));
-        var code = ScreenKit.Label(row, "code", puzzle.Code, 34f, Layout.FromTop(16f, new Vector2(880f, 56f)));
+
+        // A stored code the decoder refuses (a damaged or hand-edited store) is shown as it is, cut to the
+        // card, and offers nothing to press; the store keeps it untouched.
+        var playable = PuzzleCode.TryParse(puzzle.Code, out _, out var refusal);
+        row.AddComponent(new Image { Color = playable ? Palette.PanelFace : Palette.PageBackground, CornerRadius = 30f });
+        if (playable)
+        {
+            row.AddComponent(new Button { PressedScale = 0.97f }).OnClick.AddListener(() => OnRowClick(puzzle.Code));
+        }
+        else
+        {
+            Log.Info("a code of the Custom list cannot be played: " + refusal);
+        }
+
+        var code = ScreenKit.Label(row, "code", playable ? puzzle.Code : Shown(puzzle.Code), 34f, Layout.FromTop(16f, new Vector2(880f, 56f)), playable ? null : Palette.Caption);
         code.Alignment = TextAlign.Left;
+        if (!playable)
+        {
+            var note = ScreenKit.Label(row, "result", UnplayableText, 38f, Layout.FromBottom(18f, new Vector2(880f, 60f)), Palette.Caption);
+            note.Alignment = TextAlign.Left;
+            return;
+        }
+
         ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
         var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
@@ -375,5 +398,29 @@ public sealed class CustomPage : PageBase<CustomPage>
         {
             ScreenKit.Picture(row, "star" + s.ToString(CultureInfo.InvariantCulture), s < puzzle.Stars ? StarArt.EarnedName : StarArt.EmptyName, stars[s]);
         }
+    }
+
+    /// <summary>
+    /// A stored code as a row can show it: at most as many characters as a code has, each one a printable
+    /// ASCII character or '?', and "..." when it goes on.
+    /// </summary>
+    public static string Shown(string code)
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        var text = new System.Text.StringBuilder(PuzzleCode.Length + 3);
+        var elements = StringInfo.GetTextElementEnumerator(code);
+        var count = 0;
+        while (elements.MoveNext())
+        {
+            if (count++ == PuzzleCode.Length)
+            {
+                return text.Append("...").ToString();
+            }
+
+            var element = elements.GetTextElement();
+            text.Append(element.Length == 1 && element[0] is > ' ' and < '\u007f' ? element[0] : '?');
+        }
+
+        return text.ToString();
     }
 }
