@@ -163,4 +163,76 @@ public sealed class SessionRaceTests
         var lying = rotation is 0f or 180f;
         Assert.Equal(lying, red.TouchBox.Size.X > red.TouchBox.Size.Y);
     }
+
+    [Fact]
+    public void The_tutorial_keeps_only_the_car_it_shows_above_its_overlay_and_undo_and_restart_look_off()
+    {
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.Drag, 6, 3)], ("Welcome", [Fixtures.Level(Fixtures.Drag, 6, 3)])));
+        g.Manager.GotoLevel("Welcome", 0);
+        var m = g.Manager;
+        var page = PlayPage.Instance!;
+        g.Host.RunSeconds(0.2f + GameManager.HintStepDelay + 0.05f);
+
+        for (var step = 0; step < 2 && !m.success; step++)
+        {
+            var led = m.currTutorCar!;
+            var target = led.tutorTargetHolders[0];
+            g.DragCar(led.blockValue, new Vector2(target.x - led.holders[0].x, led.holders[0].y - target.y));
+            g.Host.RunSeconds(GameManager.HintStepDelay + 0.05f);
+
+            Assert.True(page.undoBtn.Find("off")!.ActiveSelf);
+            Assert.True(page.restartBtn.Find("off")!.ActiveSelf);
+            foreach (var car in m.allBlocks.Where(c => c != m.currTutorCar))
+            {
+                Assert.Equal(DrawOrder.Car, car.render.SortingOrder);
+            }
+        }
+
+        m.OnUndoClick();
+        m.OnRestartClick();
+        Assert.Equal(2, m.currMoves);
+    }
+
+    [Fact]
+    public void In_a_wide_window_the_red_car_drives_out_of_sight()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Host.Game.ScreenWidth = 1280;
+        g.Host.Game.ScreenHeight = 800;
+        g.Host.Run(2);
+        g.Play("Exercise", OneFromExit);
+        g.DragCar(1, new Vector2(1f, 0f));
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.Node.ActiveSelf, 240));
+
+        var red = g.Car(1);
+        var screen = g.Host.ScreenOf(PlayGame.At(red) - new Vector2(g.Cell, 0f));
+        Assert.True(screen.X > 1280f, $"the red car's back stands at {screen.X} px of 1280");
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_presses_the_button()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var home = HomePage.Instance!;
+        var play = home.Node.Find("content/play")!;
+
+        g.Host.Tap(g.Host.ScreenOf(play.GetComponent<Brisvane.Engine.UI.RectTransform>()!.WorldCenter));
+        g.Host.Run(30);
+
+        Assert.False(home.Node.ActiveSelf);
+        Assert.True(PlayPage.Instance!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_a_level_by_an_arrow_reports_its_end_as_an_interrupt()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 1);
+        g.Shuttle(1);
+        g.ClickUi(PlayPage.Instance!.previous);
+
+        var finish = Assert.Single(g.EventsNamed("game_finish"));
+        Assert.Equal(("Exercise_2", "interrupt", 1), (finish["stage"], finish["result"], finish["moves"]));
+        Assert.Equal(0, ApplicationModel.currLevelIndex);
+    }
 }
