@@ -124,6 +124,27 @@ public sealed class PuzzleCode
         }
     }
 
+    /// <summary>
+    /// A puzzle from any shared text of a board: the 36-character code, or for every other board (7 x 7, an
+    /// exit on another edge) the longer text form of <see cref="PuzzleText"/>, solved for its minimum.
+    /// </summary>
+    public static bool TryParseAny(string text, out PuzzleCode? code, out string error)
+    {
+        if (!text.Contains(':'))
+        {
+            return TryParse(text, out code, out error);
+        }
+
+        code = null;
+        if (!PuzzleText.TrySolve(text, out var canonical, out var level, out error))
+        {
+            return false;
+        }
+
+        code = PuzzleCode.CanEncode(level!) ? Decode(PuzzleCode.Encode(level!)) : new PuzzleCode(canonical, level!);
+        return true;
+    }
+
     /// <summary>True when <paramref name="level"/> has a code: see <see cref="Encode"/>.</summary>
     public static bool CanEncode(LevelDesp level) => WhyNoCode(level) is null;
 

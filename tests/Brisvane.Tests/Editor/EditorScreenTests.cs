@@ -288,11 +288,6 @@ public sealed class EditorScreenTests
         Assert.Equal(VerdictKind.Solved, verdict.Kind);
         Assert.Equal(2, verdict.Moves);
 
-        // Test and Save stay with the 6 x 6 right-exit boards the play path takes.
-        g.Click("controls/test");
-        Assert.Equal(EditorTexts.OnlyCodedBoards, g.Page.message.Value);
-        Assert.False(PlayPage.Instance!.Node.ActiveSelf);
-
         g.Click("controls/copy");
         var code = g.Play.Host.Clipboard.GetText();
         Assert.Equal("7x7:T:......B", code[..13]);
@@ -319,6 +314,16 @@ public sealed class EditorScreenTests
         Assert.True(g.Page.Node.ActiveSelf);
         Assert.Equal(shared.Pieces.Select(p => (p.Kind, p.Cell, p.Horizontal)).Order(), g.Board.Pieces.Select(p => (p.Kind, p.Cell, p.Horizontal)).Order());
         Assert.Equal((7, ExitSide.Top, 3), (g.Board.Width, g.Board.Exit, g.Board.ExitLine));
+
+        // Test plays it as a level: the 7 x 7 board with its top exit.
+        g.Settle();
+        g.Click("controls/test");
+        Assert.True(PlayPage.Instance!.Node.ActiveSelf);
+        Assert.Equal(7, g.Play.Manager.width);
+        Assert.Equal(0, g.Play.Manager.escapeP.y);
+        Assert.Equal(2, g.Play.Manager.currLv.minSteps);
+        Assert.True(g.Play.Manager.IsCustom);
+        g.Play.AssertMapMatchesCars();
     }
 
     [Fact]

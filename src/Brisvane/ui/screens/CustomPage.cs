@@ -295,7 +295,7 @@ public sealed class CustomPage : PageBase<CustomPage>
     public void OnRowClick(string code)
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (!PuzzleCode.TryParse(code, out var puzzle, out var error))
+        if (!PuzzleCode.TryParseAny(code, out var puzzle, out var error))
         {
             Log.Error("a code of the Custom list cannot be played: " + error);
             return;
@@ -369,7 +369,7 @@ public sealed class CustomPage : PageBase<CustomPage>
 
         // A stored code the decoder refuses (a damaged or hand-edited store) is shown as it is, cut to the
         // card, and offers nothing to press; the store keeps it untouched.
-        var playable = PuzzleCode.TryParse(puzzle.Code, out _, out var refusal);
+        var playable = PuzzleCode.TryParseAny(puzzle.Code, out _, out var refusal);
         row.AddComponent(new Image { Color = playable ? Palette.PanelFace : Palette.PageBackground, CornerRadius = 30f });
         if (playable)
         {

@@ -38,7 +38,6 @@ public static class EditorTexts
     public const string NoPieceHere = "No piece under the cursor";
     public const string NotPlayable = "Test and Save need a board with a solution";
     public const string StillJudging = "The solver is still judging the board: try again in a moment";
-    public const string OnlyCodedBoards = "Test and Save take a 6 x 6 board with the exit on the right";
     public const string EmptyClipboard = "The clipboard holds no code";
     public const string Opened = "Code opened";
 
@@ -681,7 +680,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
     private void RefreshPlayButtons()
     {
-        var on = Verdict.Kind == VerdictKind.Solved && PuzzleCode.CanEncode(Board.Current.ToLevel());
+        var on = Verdict.Kind == VerdictKind.Solved;
         ScreenKit.SetLook(testBtn, on);
         ScreenKit.SetLook(saveBtn, on);
     }
@@ -879,11 +878,6 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     private PuzzleCode? Playable()
     {
         var level = Board.Current.ToLevel();
-        if (!PuzzleCode.CanEncode(level))
-        {
-            Refuse(EditResult.Refuse(EditorTexts.OnlyCodedBoards));
-            return null;
-        }
 
         // The verdict has searched already: a board without a solution is refused without a second search.
         if (Verdict.Kind == VerdictKind.Judging)
@@ -898,7 +892,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
             return null;
         }
 
-        if (!PuzzleCode.TryParse(PuzzleCode.Encode(level), out var puzzle, out var error))
+        if (!PuzzleCode.TryParseAny(PuzzleText.Write(level), out var puzzle, out var error))
         {
             Refuse(EditResult.Refuse(EditorTexts.Sentence(error)));
             return null;
