@@ -46,8 +46,9 @@ public sealed class DataFolderDesktopTests : IDisposable
             Assert.True(Screenshots.Inspect(shot) is { DistinctColors: >= 2 }, "the message window saved no picture");
 
             Assert.False(first.HasExited, "the first game must still be running");
+            // The first game goes on saving meanwhile: its second save makes the backup, whenever it comes.
             var after = Snapshot();
-            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            Assert.Equal(before.Keys.Where(k => k != "prefs.json.bak").Order(), after.Keys.Where(k => k != "prefs.json.bak").Order());
         }
         finally
         {
