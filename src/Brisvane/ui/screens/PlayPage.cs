@@ -137,6 +137,21 @@ public sealed class PlayPage : PageBase<PlayPage>
     public Node loadFailure = null!;
 
     private Node infoChapter = null!;
+    private const float ChapterFont = 46f;
+    private const float LevelCaptionFont = 40f;
+    private const float LevelNumberFont = 50f;
+    private const float SmallFont = 34f;
+    private const float MovesFont = 64f;
+    private const float BestFont = 40f;
+    private static readonly Vector2 LevelLineSize = new(260f, 58f);
+    private static readonly Vector2 StarsSize = new(240f, 76f);
+
+    // Where a part stands until the arrangement places it.
+    private static readonly Slot Unplaced = Layout.Centre(Vector2.Zero);
+
+    private readonly Node[] starSlots = new Node[3];
+    private readonly Node[] starMarks = new Node[3];
+    private Node levelCaption = null!;
     private Node infoLevel = null!;
     private Node infoMovesCaption = null!;
     private Node infoBest = null!;
@@ -170,30 +185,31 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         page.topBar = ScreenKit.Panel(root, "top", Layout.Centre(TopBarSize), Palette.Panel, 32f).Node;
         var top = page.topBar;
-        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", 46f, Layout.Centre(new Vector2(700f, 56f)));
+        // Every part is made here and given its size and font by the arrangement (ArrangeBars or
+        // ArrangeSidePanels), which runs before the screen is first drawn and again on each new window shape.
+        page.currGroupInfo = ScreenKit.Label(top, "chapter", "", ChapterFont, Unplaced);
         page.infoChapter = page.currGroupInfo.Node;
-        page.infoLevel = ScreenKit.Rect(top, "level line", Layout.Centre(new Vector2(260f, 58f)));
-        var levelLine = Layout.Row(Layout.Centre(new Vector2(0f, 58f)), [150f, 110f], 0f);
-        ScreenKit.Label(page.infoLevel, "level caption", "Level", 40f, levelLine[0], Palette.Caption);
-        page.currlevelInfo = ScreenKit.Label(page.infoLevel, "level", "", 50f, levelLine[1]);
+        page.infoLevel = ScreenKit.Rect(top, "level line", Unplaced);
+        page.levelCaption = ScreenKit.Label(page.infoLevel, "level caption", "Level", LevelCaptionFont, Unplaced, Palette.Caption).Node;
+        page.currlevelInfo = ScreenKit.Label(page.infoLevel, "level", "", LevelNumberFont, Unplaced);
         page.previous = IconButton(top, "previous", ButtonIconArt.Previous, "", Layout.Centre(ArrowSize), () => page.OnPreviousLevelClick(), Palette.Button);
         page.next = IconButton(top, "next", ButtonIconArt.Next, "", Layout.Centre(ArrowSize), () => page.OnNextLevelClick(), Palette.Button);
 
         page.scoreBar = ScreenKit.Panel(root, "scores", Layout.Centre(ScoreBarSize), Palette.Panel, 32f).Node;
         var scores = page.scoreBar;
-        page.stars = ScreenKit.Rect(scores, "stars", Layout.Centre(new Vector2(240f, 76f)));
-        var starPlaces = Layout.Row(Layout.Centre(new Vector2(72f, 72f)), 3, 12f);
+        page.stars = ScreenKit.Rect(scores, "stars", Unplaced);
         for (var i = 0; i < 3; i++)
         {
             var name = (i + 1).ToString(CultureInfo.InvariantCulture);
-            ScreenKit.Picture(page.stars, "slot" + name, ButtonIconArt.StarEmpty, starPlaces[i]);
-            ScreenKit.Picture(page.stars, "star" + name, ButtonIconArt.StarEarned, starPlaces[i]).Node.SetActive(false);
+            page.starSlots[i] = ScreenKit.Picture(page.stars, "slot" + name, ButtonIconArt.StarEmpty, Unplaced).Node;
+            page.starMarks[i] = ScreenKit.Picture(page.stars, "star" + name, ButtonIconArt.StarEarned, Unplaced).Node;
+            page.starMarks[i].SetActive(false);
         }
 
-        page.perfectToken = ScreenKit.Label(scores, "perfect", "PERFECT", 34f, Layout.Centre(new Vector2(240f, 34f)), Palette.Gold).Node;
-        page.infoMovesCaption = ScreenKit.Label(scores, "moves caption", "Moves", 34f, Layout.Centre(new Vector2(240f, 40f)), Palette.Caption).Node;
-        page.moves = ScreenKit.Label(scores, "moves", "0", 64f, Layout.Centre(new Vector2(240f, 80f)));
-        page.oldRecord = ScreenKit.Label(scores, "best", "", 40f, Layout.Centre(new Vector2(360f, 56f)));
+        page.perfectToken = ScreenKit.Label(scores, "perfect", "PERFECT", SmallFont, Unplaced, Palette.Gold).Node;
+        page.infoMovesCaption = ScreenKit.Label(scores, "moves caption", "Moves", SmallFont, Unplaced, Palette.Caption).Node;
+        page.moves = ScreenKit.Label(scores, "moves", "0", MovesFont, Unplaced);
+        page.oldRecord = ScreenKit.Label(scores, "best", "", BestFont, Unplaced);
         page.infoBest = page.oldRecord.Node;
 
         page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
@@ -261,7 +277,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
         for (var i = 0; i < 3; i++)
         {
-            stars.Find("star" + (i + 1).ToString(CultureInfo.InvariantCulture))?.SetActive(i < earned);
+            starMarks[i].SetActive(i < earned);
         }
 
         perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
@@ -568,34 +584,34 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     private void ArrangeBars()
     {
-        PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), 46f);
-        PlaceLevelLine(Layout.FromTop(68f, new Vector2(260f, 58f)), 1f);
+        PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), ChapterFont);
+        PlaceLevelLine(Layout.FromTop(68f, LevelLineSize), 1f);
         Layout.Place(previous, Layout.FromLeft(12f, ArrowSize));
         Layout.Place(next, Layout.FromRight(12f, ArrowSize));
         ResizeButton(previous, ArrowSize);
         ResizeButton(next, ArrowSize);
-        PlaceStars(Layout.FromLeft(30f, new Vector2(240f, 76f), 22f), 1f);
-        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f), -48f), 34f);
-        PlaceText(infoMovesCaption, Layout.FromTop(12f, new Vector2(240f, 40f)), 34f);
-        PlaceText(moves.Node, Layout.FromTop(52f, new Vector2(240f, 80f)), 64f);
-        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f)), 40f);
+        PlaceStars(Layout.FromLeft(30f, StarsSize, 22f), 1f);
+        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f), -48f), SmallFont);
+        PlaceText(infoMovesCaption, Layout.FromTop(12f, new Vector2(240f, 40f)), SmallFont);
+        PlaceText(moves.Node, Layout.FromTop(52f, new Vector2(240f, 80f)), MovesFont);
+        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f)), BestFont);
     }
 
     private void ArrangeSidePanels()
     {
         const float k = SideScale;
         var arrow = ArrowSize * k;
-        PlaceText(infoChapter, Layout.FromTop(20f * k, new Vector2(490f, 60f) * k), 46f * k);
+        PlaceText(infoChapter, Layout.FromTop(20f * k, new Vector2(490f, 60f) * k), ChapterFont * k);
         Layout.Place(previous, Layout.FromLeft(24f * k, arrow, -40f * k));
         Layout.Place(next, Layout.FromRight(24f * k, arrow, -40f * k));
         ResizeButton(previous, arrow);
         ResizeButton(next, arrow);
-        PlaceLevelLine(Layout.FromTop(136f * k, new Vector2(260f, 58f) * k), k);
-        PlaceStars(Layout.FromTop(20f * k, new Vector2(240f, 76f) * k), k);
-        PlaceText(perfectToken, Layout.FromTop(100f * k, new Vector2(240f, 34f) * k), 34f * k);
-        PlaceText(infoMovesCaption, Layout.FromTop(146f * k, new Vector2(240f, 40f) * k), 34f * k);
-        PlaceText(moves.Node, Layout.FromTop(186f * k, new Vector2(240f, 80f) * k), 64f * k);
-        PlaceText(infoBest, Layout.FromTop(272f * k, new Vector2(460f, 52f) * k), 40f * k);
+        PlaceLevelLine(Layout.FromTop(136f * k, LevelLineSize * k), k);
+        PlaceStars(Layout.FromTop(20f * k, StarsSize * k), k);
+        PlaceText(perfectToken, Layout.FromTop(100f * k, new Vector2(240f, 34f) * k), SmallFont * k);
+        PlaceText(infoMovesCaption, Layout.FromTop(146f * k, new Vector2(240f, 40f) * k), SmallFont * k);
+        PlaceText(moves.Node, Layout.FromTop(186f * k, new Vector2(240f, 80f) * k), MovesFont * k);
+        PlaceText(infoBest, Layout.FromTop(272f * k, new Vector2(460f, 52f) * k), BestFont * k);
     }
 
     private static void PlaceText(Node node, Slot slot, float fontSize)
@@ -610,9 +626,9 @@ public sealed class PlayPage : PageBase<PlayPage>
     private void PlaceLevelLine(Slot slot, float k)
     {
         Layout.Place(infoLevel, slot);
-        var line = Layout.Row(Layout.Centre(new Vector2(0f, 58f * k)), [150f * k, 110f * k], 0f);
-        PlaceText(infoLevel.Find("level caption")!, line[0], 40f * k);
-        PlaceText(currlevelInfo.Node, line[1], 50f * k);
+        var line = Layout.Row(Layout.Centre(new Vector2(0f, LevelLineSize.Y * k)), [150f * k, 110f * k], 0f);
+        PlaceText(levelCaption, line[0], LevelCaptionFont * k);
+        PlaceText(currlevelInfo.Node, line[1], LevelNumberFont * k);
     }
 
     private void PlaceStars(Slot slot, float k)
@@ -621,9 +637,8 @@ public sealed class PlayPage : PageBase<PlayPage>
         var places = Layout.Row(Layout.Centre(new Vector2(72f, 72f) * k), 3, 12f * k);
         for (var i = 0; i < 3; i++)
         {
-            var name = (i + 1).ToString(CultureInfo.InvariantCulture);
-            Layout.Place(stars.Find("slot" + name)!, places[i]);
-            Layout.Place(stars.Find("star" + name)!, places[i]);
+            Layout.Place(starSlots[i], places[i]);
+            Layout.Place(starMarks[i], places[i]);
         }
     }
 
