@@ -56,6 +56,13 @@ public static class GenerateCommand
             throw new UsageException("generate needs --out FILE");
         }
 
+        // Refused before minutes of generation, not after them.
+        if (OutputFile.WhyNotWritable(outPath) is { } refused)
+        {
+            error.WriteLine("error: " + refused);
+            return 2;
+        }
+
         if (levelsPath is not null && !daily)
         {
             throw new UsageException("--levels goes with --daily");

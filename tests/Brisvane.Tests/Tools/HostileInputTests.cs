@@ -226,6 +226,19 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void Generate_refuses_an_output_path_that_is_a_folder_before_it_generates_anything()
+    {
+        var output = Path.Combine(folder.Path, "pool.txt");
+        Directory.CreateDirectory(output);
+
+        var (code, stdout, error) = Run("generate", "--daily", "--out", output);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Equal($"error: {output} is a folder, not a regular file; only a regular file or a new one is written", Assert.Single(error));
+    }
+
+    [Fact]
     public void Import_refuses_an_output_path_that_is_a_named_pipe_and_the_pipe_stays()
     {
         if (!OperatingSystem.IsLinux())
