@@ -367,7 +367,7 @@ public sealed class PictureBaker : IDisposable
 
     // A render target with a colour texture only: the pictures are flat, so a depth buffer would only
     // take memory (as much again as the colour for RGBA).
-    private static RenderTexture2D LoadColorTarget(int width, int height)
+    internal static RenderTexture2D LoadColorTarget(int width, int height)
     {
         var fbo = Rlgl.LoadFramebuffer();
         uint texture;
@@ -389,7 +389,7 @@ public sealed class PictureBaker : IDisposable
         };
     }
 
-    private static void UnloadColorTarget(RenderTexture2D target)
+    internal static void UnloadColorTarget(RenderTexture2D target)
     {
         Rlgl.UnloadFramebuffer(target.Id);
         Rlgl.UnloadTexture(target.Texture.Id);

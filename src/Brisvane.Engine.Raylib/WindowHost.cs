@@ -77,6 +77,12 @@ public sealed class WindowHost
     /// <summary>Frames per second while anything changes.</summary>
     public const int FrameRate = 60;
 
+    /// <summary>
+    /// Frames per second of what only endless loops of animation move (an idle tip's arrow, a pulsing
+    /// button): slow, small motions that look as smooth at this rate, and cost a fraction of the frames.
+    /// </summary>
+    public const int LoopFrameRate = 30;
+
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
     public const double BakeBudgetSeconds = 0.008;
 
@@ -235,7 +241,7 @@ public sealed class WindowHost
     private int Loop(Game game, RaylibDrawBackend backend, PictureBaker baker, GameFont font, RaylibAudioOutput audio, Action<Game, IDrawBackend> draw, StartupTimings timings)
     {
         var stats = new FrameStatsBuilder();
-        var recorder = new FrameRecorder();
+        var recorder = new FrameRecorder(backend);
         var notice = new Notice();
         var firstScene = game.Scenes.Active;
         var frames = 0;
@@ -247,7 +253,12 @@ public sealed class WindowHost
         var lastDrawn = 0L;
         var focused = (bool)Raylib.IsWindowFocused();
         var bakes = 0;
+        var loopPeriod = Stopwatch.Frequency / LoopFrameRate;
+        var regions = new List<PixelRect>();
+        var regionStats = new RegionStats();
+        using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
+        Action<Picture, float> ready = (picture, _) => baker.TextureOf(picture);
         Raylib.PollInputEvents();
         while (!stopRequested && !game.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -268,15 +279,50 @@ public sealed class WindowHost
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
-                ForPixelRatio(recorder, backend, baker, PixelRatio(), shown);
+                var ratio = PixelRatio();
+                ForPixelRatio(recorder, backend, baker, ratio, shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 var noticeShown = notice.Visible(t0);
-                if (recorder.Changed || lastFrame || bakedNow || noticeShown || nowFocused != focused ||
-                    Raylib.IsWindowResized() || t0 - lastDrawn >= refresh)
+                var change = lastFrame || bakedNow || noticeShown || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
+                    ? FrameChange.Whole
+                    : recorder.Compare(regions);
+
+                // What only endless loops move is shown at their own lower rate; it waits in the recorder
+                // meanwhile, and anything else that changes brings it along at once.
+                if (change == FrameChange.Loop && t0 - lastDrawn < loopPeriod - (period / 2))
                 {
+                    change = FrameChange.None;
+                }
+
+                if (change != FrameChange.None)
+                {
+                    backend.ResetCount();
+
+                    // A bake draws into a target of its own, so every picture is ready before the layer is the target.
+                    recorder.ForEachPicture(Matrix3x2.Identity, ready);
                     Raylib.BeginDrawing();
-                    recorder.Play(backend, noticeShown ? b => notice.Draw(b, recorder.View, font, t0) : null);
+                    var kept = layer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), backend.PixelRatio);
+                    if (change == FrameChange.Whole || !kept)
+                    {
+                        recorder.Play(backend);
+                        regionStats.Whole();
+                    }
+                    else
+                    {
+                        recorder.PlayRegions(backend, regions);
+                        regionStats.Regions(regions, game.ScreenWidth * game.ScreenHeight);
+                    }
+
+                    WindowLayer.End();
+                    layer.Blit();
+                    if (noticeShown)
+                    {
+                        backend.BeginOverlay(recorder.View);
+                        notice.Draw(backend, recorder.View, font, t0);
+                        backend.EndFrame();
+                    }
+
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
                     lastDrawn = t0;
@@ -351,6 +397,7 @@ public sealed class WindowHost
 
         Stats = stats.Build();
         Log.Info(Stats.ToString());
+        Log.Info(regionStats.ToString());
         timings.Finish(game, baker, font);
         return exitCode;
     }
@@ -476,6 +523,28 @@ public sealed class WindowHost
         }
 
         private double Seconds(long now) => (now - shownAt) / (double)Stopwatch.Frequency;
+    }
+
+    /// <summary>How the drawn frames were drawn: whole, or over regions and how much of the window those took.</summary>
+    private sealed class RegionStats
+    {
+        private int whole;
+        private int partial;
+        private double share;
+
+        public void Whole() => whole++;
+
+        public void Regions(List<PixelRect> regions, int windowPixels)
+        {
+            partial++;
+            foreach (var r in regions)
+            {
+                share += r.Area / Math.Max(1, windowPixels);
+            }
+        }
+
+        public override string ToString() =>
+            $"frames drawn whole {whole}, by changed regions {partial} (on average {(partial > 0 ? share / partial * 100 : 0):0.0} % of the window each)";
     }
 
     private sealed class FrameStatsBuilder
