@@ -37,6 +37,7 @@ public static class ScreensCommand
     {
         string? screen = null, file = null;
         int width = 540, height = 960;
+        int? frames = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -55,6 +56,11 @@ public static class ScreensCommand
                     }
 
                     break;
+                case "--frames":
+                    frames = int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n
+                        : throw new UsageException("--frames needs a number of frames above 0");
+                    break;
                 default:
                     throw new UsageException($"screens does not know {args[i]}");
             }
@@ -62,7 +68,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N]");
         }
 
         var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
@@ -76,7 +82,7 @@ public static class ScreensCommand
                 Width = width,
                 Height = height,
                 ScreenshotPath = Path.GetFullPath(file),
-                Frames = (int)(seconds * 60f),
+                Frames = frames ?? (int)(seconds * 60f),
             });
             var code = host.Run(game =>
             {
