@@ -83,6 +83,9 @@ public sealed class WindowHost
     /// </summary>
     public const int LoopFrameRate = 30;
 
+    /// <summary>Frames of a still screen after which its pictures are baked again at the size they are drawn.</summary>
+    public const int FitAfterStillFrames = 30;
+
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
     public const double BakeBudgetSeconds = 0.008;
 
@@ -256,6 +259,7 @@ public sealed class WindowHost
         var loopPeriod = Stopwatch.Frequency / LoopFrameRate;
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
+        var stillFrames = 0;
         using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
         Action<Picture, float> ready = (picture, _) => baker.TextureOf(picture);
@@ -303,6 +307,7 @@ public sealed class WindowHost
                     recorder.ForEachPicture(Matrix3x2.Identity, ready);
                     Raylib.BeginDrawing();
                     var kept = layer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), backend.PixelRatio);
+                    timings.LayerBytes = layer.Bytes;
                     if (change == FrameChange.Whole || !kept)
                     {
                         recorder.Play(backend);
@@ -326,6 +331,13 @@ public sealed class WindowHost
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
                     lastDrawn = t0;
+                }
+
+                // Once a screen has been still for a while, its pictures are baked at the size they are drawn.
+                stillFrames = change == FrameChange.None ? stillFrames + 1 : 0;
+                if (stillFrames == FitAfterStillFrames && baker.PendingCount == 0)
+                {
+                    baker.FitToShown();
                 }
 
                 focused = nowFocused;
