@@ -49,11 +49,12 @@ start=$(date +%s.%N)
 at() { sleep "$(echo "$start + $1 - $(date +%s.%N)" | bc -l | sed 's/^-.*/0/')"; }
 if [[ $resize == 1 ]]; then
     at 6
-    disp=$(tr '\0' '\n' < "/proc/$pid/environ" | sed -n 's/^DISPLAY=//p')
-    w=$(DISPLAY=$disp xdotool search --pid "$pid" | head -1)
-    DISPLAY=$disp xdotool windowsize "$w" 1920 1080
+    env=$(tr '\0' '\n' < "/proc/$pid/environ")
+    export DISPLAY=$(sed -n 's/^DISPLAY=//p' <<<"$env") XAUTHORITY=$(sed -n 's/^XAUTHORITY=//p' <<<"$env")
+    w=$(xdotool search --pid "$pid" | head -1)
+    xdotool windowsize "$w" 1920 1080
     at 8
-    DISPLAY=$disp xdotool windowsize "$w" "${size%x*}" "${size#*x}"
+    xdotool windowsize "$w" "${size%x*}" "${size#*x}"
 fi
 at "$from"
 c0=$(ticks "$pid")

@@ -102,6 +102,7 @@ public sealed class WindowHost
     private const double NoticeFadeSeconds = 1.0;
 
     private readonly WindowHostOptions options;
+    private readonly SaveTimer saves = new();
     private volatile bool stopRequested;
 
     public WindowHost(WindowHostOptions options) => this.options = options;
@@ -205,7 +206,13 @@ public sealed class WindowHost
             }
 
             game.Scenes.SceneLoaded += scene => Log.Info($"scene '{scene.Name}' loaded at frame {game.Time.FrameCount}");
+
+            // The end-of-frame steps the game adds (the preferences' save) run between these two, so the
+            // time between them on a frame that had something to save is the save's.
+            game.EndOfFrame += saves.Before;
             configure(game);
+            game.EndOfFrame += saves.After;
+            saves.Preferences = game.GetService<Preferences>();
             baker.AttachDeferred(game.Service<PictureLibrary>());
             var work = baker;
             game.Scenes.LoadWork = () => work.Progress;
@@ -260,6 +267,7 @@ public sealed class WindowHost
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
         var stillFrames = 0;
+        var steady = false;
         using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
         Action<Picture, float> ready = (picture, _) => baker.TextureOf(picture);
@@ -378,12 +386,17 @@ public sealed class WindowHost
             }
 
             var t2 = Stopwatch.GetTimestamp();
+
+            // Frame intervals count once start-up is over: the first screen has gone and no picture waits.
+            steady |= !ReferenceEquals(game.Scenes.Active, firstScene) && baker.PendingCount == 0;
             stats.Add(
                 Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(last, t2).TotalMilliseconds,
                 backend.CommandCount,
-                drawn);
+                drawn,
+                steady,
+                saves.TakeFrame());
             last = t2;
             timings.Tick(game, baker, font);
             if (lastFrame)
@@ -410,6 +423,10 @@ public sealed class WindowHost
         Stats = stats.Build();
         Log.Info(Stats.ToString());
         Log.Info(regionStats.ToString());
+        if (options.Timings)
+        {
+            Console.Out.WriteLine($"timings: {Stats}; {regionStats}");
+        }
         timings.Finish(game, baker, font);
         return exitCode;
     }
@@ -559,47 +576,121 @@ public sealed class WindowHost
             $"frames drawn whole {whole}, by changed regions {partial} (on average {(partial > 0 ? share / partial * 100 : 0):0.0} % of the window each)";
     }
 
+    /// <summary>Times the preferences' save on the frames that had something to save.</summary>
+    private sealed class SaveTimer
+    {
+        private long started;
+        private bool dirty;
+        private double frame = -1;
+
+        public Preferences? Preferences { get; set; }
+
+        public void Before()
+        {
+            dirty = Preferences?.IsDirty == true;
+            started = Stopwatch.GetTimestamp();
+        }
+
+        public void After()
+        {
+            if (dirty)
+            {
+                frame = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                dirty = false;
+            }
+        }
+
+        /// <summary>The save's milliseconds on the frame just run, or -1 when it saved nothing.</summary>
+        public double TakeFrame()
+        {
+            var ms = frame;
+            frame = -1;
+            return ms;
+        }
+    }
+
     private sealed class FrameStatsBuilder
     {
         // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
         private const int Skipped = 10;
 
+        // Frame intervals of the steady frames, in tenths of a millisecond (the last bucket takes the rest).
+        private readonly int[] intervals = new int[20_000];
+
         private readonly Aggregate update = new();
         private readonly Aggregate draw = new();
         private readonly Aggregate interval = new();
+        private readonly Aggregate steadyInterval = new();
+        private readonly Aggregate save = new();
         private int frames;
         private int drawnFrames;
         private int commands;
 
-        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount, bool drawn)
+        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount, bool drawn, bool steady, double saveMs)
         {
             frames++;
             drawnFrames += drawn ? 1 : 0;
             commands = Math.Max(commands, commandCount);
+            if (saveMs >= 0)
+            {
+                save.Add(saveMs);
+            }
+
             if (frames > Skipped)
             {
                 update.Add(updateMs);
                 draw.Add(drawMs);
                 interval.Add(intervalMs);
             }
+
+            if (steady)
+            {
+                steadyInterval.Add(intervalMs);
+                intervals[Math.Clamp((int)(intervalMs * 10), 0, intervals.Length - 1)]++;
+            }
         }
 
         public FrameStats Build() =>
-            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames);
+            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames,
+                (int)steadyInterval.Count, Percentile(0.5), Percentile(0.99), steadyInterval.Max, (int)save.Count, save.Max);
+
+        // The interval below which that share of the steady frames' intervals lies (the bucket's upper edge).
+        private double Percentile(double share)
+        {
+            var total = steadyInterval.Count;
+            if (total == 0)
+            {
+                return 0;
+            }
+
+            var wanted = (long)Math.Ceiling(share * total);
+            long seen = 0;
+            for (var i = 0; i < intervals.Length; i++)
+            {
+                seen += intervals[i];
+                if (seen >= wanted)
+                {
+                    return (i + 1) / 10.0;
+                }
+            }
+
+            return steadyInterval.Max;
+        }
 
         private sealed class Aggregate
         {
             private double sum;
-            private long count;
+
+            public long Count { get; private set; }
 
             public double Max { get; private set; }
 
-            public double Mean => count > 0 ? sum / count : 0;
+            public double Mean => Count > 0 ? sum / Count : 0;
 
             public void Add(double value)
             {
                 sum += value;
-                count++;
+                Count++;
                 Max = Math.Max(Max, value);
             }
         }
@@ -616,8 +707,16 @@ public sealed class WindowHost
 /// <param name="IntervalMax">Longest time between frames.</param>
 /// <param name="MaxCommands">Most draw commands in one frame.</param>
 /// <param name="DrawnFrames">Frames that were drawn (the others looked the same as the one on screen).</param>
-public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0)
+/// <param name="SteadyFrames">Frames after start-up (the first screen gone and no picture waiting to be baked).</param>
+/// <param name="IntervalMedian">Median interval between steady frames (to a tenth of a millisecond).</param>
+/// <param name="IntervalP99">99th percentile of the intervals between steady frames.</param>
+/// <param name="SteadyIntervalMax">Longest interval between steady frames.</param>
+/// <param name="Saves">Frames on which the preferences had something to save.</param>
+/// <param name="LongestSave">Longest of those saves.</param>
+public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0,
+    int SteadyFrames = 0, double IntervalMedian = 0, double IntervalP99 = 0, double SteadyIntervalMax = 0, int Saves = 0, double LongestSave = 0)
 {
     public override string ToString() =>
-        $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands";
+        $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands; " +
+        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms";
 }
