@@ -18,6 +18,9 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
     /// <summary>Changed regions kept apart before they are merged into one.</summary>
     public const int MaxRegions = 8;
 
+    /// <summary>Commands looked ahead, where two frames part, for the next command they share again.</summary>
+    public const int LookAhead = 8;
+
     /// <summary>Share of the window above which a change is drawn whole rather than by regions.</summary>
     public const float WholeShare = 0.5f;
 
@@ -123,41 +126,73 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
             return FrameChange.None;
         }
 
+        // The two lists are walked side by side. Where they part, a command that came (or went) is found by
+        // looking a few commands ahead for the next one they share; otherwise the command changed in place.
+        // Every command left unpaired or changed adds its pixels, old and new: outside them each pixel is
+        // drawn by the same commands in the same order, so it comes out the same.
         var loopOnly = true;
-        if (endA - start == endB - start)
+        var i = start;
+        var j = start;
+        while (i < endA && j < endB)
         {
-            // The same commands, some of them changed in place: each changed one's old and new pixels.
-            for (var i = start; i < endA; i++)
+            if (a[i].Same(in b[j]))
             {
-                if (!a[i].Same(in b[i]))
-                {
-                    loopOnly &= a[i].Loop && b[i].Loop;
-                    Add(regions, ab[i]);
-                    Add(regions, bb[i]);
-                }
-            }
-        }
-        else
-        {
-            // Commands came or went: everything between the common start and end.
-            loopOnly = false;
-            for (var i = start; i < endA; i++)
-            {
-                Add(regions, ab[i]);
+                i++;
+                j++;
+                continue;
             }
 
-            for (var i = start; i < endB; i++)
+            var came = 0;
+            var went = 0;
+            for (var d = 1; d <= LookAhead && came == 0 && went == 0; d++)
             {
-                Add(regions, bb[i]);
+                if (i + d < endA && a[i + d].Same(in b[j]))
+                {
+                    came = d;
+                }
+                else if (j + d < endB && a[i].Same(in b[j + d]))
+                {
+                    went = d;
+                }
             }
+
+            if (came > 0 || went > 0)
+            {
+                loopOnly = false;
+                for (var k = 0; k < came; k++)
+                {
+                    Add(regions, ab[i++]);
+                }
+
+                for (var k = 0; k < went; k++)
+                {
+                    Add(regions, bb[j++]);
+                }
+
+                continue;
+            }
+
+            loopOnly &= a[i].Loop && b[j].Loop;
+            Add(regions, ab[i++]);
+            Add(regions, bb[j++]);
+        }
+
+        for (; i < endA; i++, loopOnly = false)
+        {
+            Add(regions, ab[i]);
+        }
+
+        for (; j < endB; j++, loopOnly = false)
+        {
+            Add(regions, bb[j]);
         }
 
         var window = new PixelRect(0, 0, View.ScreenWidth, View.ScreenHeight);
         var area = 0f;
         var w = 0;
-        for (var i = 0; i < regions.Count; i++)
+        for (var k = 0; k < regions.Count; k++)
         {
-            var r = regions[i].Outward().Intersect(window);
+            var r = regions[k].Outward().Intersect(window);
             if (!r.IsEmpty)
             {
                 regions[w++] = r;

@@ -48,6 +48,7 @@ public sealed class FrameRecorderTests
     [InlineData("tint", true, FrameChange.Loop)]
     [InlineData("one more", true, FrameChange.Live)]
     [InlineData("one fewer", true, FrameChange.Live)]
+    [InlineData("inserted", false, FrameChange.Live)]
     [InlineData("text", true, FrameChange.Live)]
     [InlineData("view", true, FrameChange.Whole)]
     [InlineData(null, true, FrameChange.None)]
@@ -76,6 +77,14 @@ public sealed class FrameRecorderTests
             Assert.True(regions[0].X0 <= car.X0 && regions[0].Y0 <= car.Y0 && regions[0].X1 >= car.X1 && regions[0].Y1 >= car.Y1, regions[0].ToString());
             Assert.True(regions[0].Area < 0.1f * view.Area);
         }
+
+        if (change == "inserted")
+        {
+            // A shadow put in before the car, and the text after it changed: their pixels only, not those of
+            // every command between them.
+            Assert.Equal(2, regions.Count);
+            Assert.DoesNotContain(regions, r => r.X0 <= car.X0 && r.Y0 <= car.Y0 && r.X1 >= car.X1 && r.Y1 >= car.Y1);
+        }
     }
 
     [Fact]
@@ -94,6 +103,11 @@ public sealed class FrameRecorderTests
     private static void Record(FrameRecorder recorder, string? change, bool carInLoop = false)
     {
         recorder.BeginFrame(change == "view" ? View with { ScreenWidth = 541 } : View);
+        if (change == "inserted")
+        {
+            recorder.DrawRect(Matrix3x2.CreateTranslation(-3f, -5f), new Vector2(1f, 1f), new Vector2(0.5f), EngineColor.Black, 0f);
+        }
+
         recorder.InLoop = carInLoop;
         var at = Matrix3x2.CreateTranslation(change == "moved" ? 1.001f : 1f, 2f);
         var picture = change == "picture" ? Car with { } : Car;
@@ -102,7 +116,7 @@ public sealed class FrameRecorderTests
         recorder.DrawRect(Matrix3x2.Identity, new Vector2(3, 1), Vector2.Zero, EngineColor.Black, 0.2f);
         if (change != "one fewer")
         {
-            recorder.DrawText(change == "text" ? "Moves 1" : string.Concat("Moves ", "0"), Matrix3x2.Identity, new Vector2(4, 1), Vector2.Zero, 0.4f, EngineColor.White, TextAlign.Center);
+            recorder.DrawText(change is "text" or "inserted" ? "Moves 1" : string.Concat("Moves ", "0"), Matrix3x2.Identity, new Vector2(4, 1), Vector2.Zero, 0.4f, EngineColor.White, TextAlign.Center);
         }
 
         if (change == "one more")
