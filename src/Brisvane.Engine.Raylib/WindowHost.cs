@@ -213,6 +213,12 @@ public sealed class WindowHost
             configure(game);
             game.EndOfFrame += saves.After;
             saves.Preferences = game.GetService<Preferences>();
+
+            // The frame's save is written while the frame is drawn; the frame is shown once it is on disk.
+            if (saves.Preferences is { } written)
+            {
+                written.WriteBehind = true;
+            }
             baker.AttachDeferred(game.Service<PictureLibrary>());
             var work = baker;
             game.Scenes.LoadWork = () => work.Progress;
@@ -352,6 +358,11 @@ public sealed class WindowHost
                 bakes = baker.BakeCount;
             }
 
+            if (drawn || lastFrame)
+            {
+                saves.WaitBeforeShowing();
+            }
+
             if (lastFrame && options.ScreenshotPath is { } shot)
             {
                 if (drawn && Screenshots.SaveScreen(shot))
@@ -420,7 +431,7 @@ public sealed class WindowHost
             Raylib.PollInputEvents();
         }
 
-        Stats = stats.Build();
+        Stats = stats.Build() with { LongestSaveWait = saves.LongestWait };
         Log.Info(Stats.ToString());
         Log.Info(regionStats.ToString());
         if (options.Timings)
@@ -600,6 +611,20 @@ public sealed class WindowHost
             }
         }
 
+        /// <summary>Longest wait, before showing a frame, for its save to reach the disk.</summary>
+        public double LongestWait { get; private set; }
+
+        /// <summary>Waits for the frame's save to be on disk (see <see cref="Preferences.WriteBehind"/>).</summary>
+        public void WaitBeforeShowing()
+        {
+            if (Preferences is { } p)
+            {
+                var t = Stopwatch.GetTimestamp();
+                p.WaitForWrite();
+                LongestWait = Math.Max(LongestWait, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+
         /// <summary>The save's milliseconds on the frame just run, or -1 when it saved nothing.</summary>
         public double TakeFrame()
         {
@@ -712,11 +737,12 @@ public sealed class WindowHost
 /// <param name="IntervalP99">99th percentile of the intervals between steady frames.</param>
 /// <param name="SteadyIntervalMax">Longest interval between steady frames.</param>
 /// <param name="Saves">Frames on which the preferences had something to save.</param>
-/// <param name="LongestSave">Longest of those saves.</param>
+/// <param name="LongestSave">Longest of those saves on the frame (with the write behind the frame: making the file's text and handing it over).</param>
+/// <param name="LongestSaveWait">Longest wait, before a frame was shown, for its save to be on disk.</param>
 public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0,
-    int SteadyFrames = 0, double IntervalMedian = 0, double IntervalP99 = 0, double SteadyIntervalMax = 0, int Saves = 0, double LongestSave = 0)
+    int SteadyFrames = 0, double IntervalMedian = 0, double IntervalP99 = 0, double SteadyIntervalMax = 0, int Saves = 0, double LongestSave = 0, double LongestSaveWait = 0)
 {
     public override string ToString() =>
         $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands; " +
-        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms";
+        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms on the frame, the longest wait for one before showing a frame {LongestSaveWait:0.00} ms";
 }

@@ -26,6 +26,7 @@ public sealed class Preferences
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private bool saveFailing;
+    private Task? writing;
 
     // False while the file on disk is one that failed to load and could not be set aside: it must not
     // become the backup.
@@ -130,6 +131,7 @@ public sealed class Preferences
     /// </summary>
     public bool Flush()
     {
+        WaitForWrite();
         if (!IsDirty)
         {
             return true;
@@ -163,6 +165,86 @@ public sealed class Preferences
         SaveProblem = null;
         currentFileIsGood = true;
         IsDirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// While true, <see cref="FlushForFrame"/> writes on a worker thread instead of on the frame: the window
+    /// host sets it, and calls <see cref="WaitForWrite"/> before it shows the frame, so the write runs while
+    /// the frame is drawn and no frame shows anything that is not on disk yet (a kill still loses nothing
+    /// the player saw). Off, <see cref="FlushForFrame"/> is <see cref="Flush"/>.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    /// <summary>
+    /// The frame loop's save: <see cref="Flush"/>, or with <see cref="WriteBehind"/> the store's text made on
+    /// the frame and written (temporary file, forced to disk, renamed) on a worker, after the write before
+    /// it. The result of the write comes from <see cref="WaitForWrite"/>.
+    /// </summary>
+    public bool FlushForFrame()
+    {
+        if (!WriteBehind)
+        {
+            return Flush();
+        }
+
+        WaitForWrite();
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        buffer.ResetWrittenCount();
+        Serialize(buffer);
+        var data = buffer.WrittenSpan.ToArray();
+        var (folder, file, backup) = (Folder, FilePath, currentFileIsGood ? BackupPath : null);
+        IsDirty = false;
+        writing = Task.Run(() =>
+        {
+            DataFolder.Create(folder);
+            AtomicFile.Write(file, data, backup);
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the write <see cref="FlushForFrame"/> started, if any. False when it failed: logged as a
+    /// failed <see cref="Flush"/> is, in <see cref="SaveProblem"/>, and the store is dirty again, so the next
+    /// flush writes everything once more.
+    /// </summary>
+    public bool WaitForWrite()
+    {
+        if (writing is not { } task)
+        {
+            return true;
+        }
+
+        writing = null;
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing)
+            {
+                Log.Error($"Preferences: could not save {FilePath}: {e.Message}");
+            }
+
+            saveFailing = true;
+            SaveProblem = e.Message;
+            IsDirty = true;
+            return false;
+        }
+
+        if (saveFailing)
+        {
+            Log.Warning($"Preferences: saved {FilePath} again after earlier failures");
+        }
+
+        saveFailing = false;
+        SaveProblem = null;
+        currentFileIsGood = true;
         return true;
     }
 
