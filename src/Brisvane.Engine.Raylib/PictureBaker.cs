@@ -41,6 +41,7 @@ public sealed class PictureBaker : IDisposable
     private int pendingFirst;
     private PictureLibrary? library;
     private readonly Dictionary<string, float> shown = new(StringComparer.Ordinal);
+    private readonly HashSet<string> fitted = new(StringComparer.Ordinal);
     private float scale = 1f;
     private bool deferred;
 
@@ -129,25 +130,52 @@ public sealed class PictureBaker : IDisposable
 
     /// <summary>
     /// Notes that <paramref name="picture"/> is being drawn at <paramref name="shownScale"/> screen pixels per
-    /// picture pixel: one drawn larger than <see cref="Scale"/> (a background stretched over a wide window)
-    /// is baked at that larger scale, up to its own size (or <see cref="Scale"/> when that is larger), and
-    /// re-baked when it grows.
+    /// picture pixel. The largest scale a picture is drawn at is kept: one drawn larger than it was baked (a
+    /// background stretched over a wide window, everything after the window grew) is baked again at that
+    /// scale, up to its own size (or <see cref="Scale"/> when that is larger); one drawn smaller than it was
+    /// baked is baked again at its drawn size by <see cref="FitToShown"/>.
     /// </summary>
     public void Shown(Picture picture, float shownScale)
     {
         // A picture stretched past the window's own scale (a background over a wide window) grows up to
         // its own size only; beyond it, it is bake-sized like every other picture.
         var s = Math.Min(ScaleFor(shownScale), Math.Max(1f, scale));
-        if (s <= scale || (shown.TryGetValue(picture.Name, out var old) && s <= old))
+        if (shown.TryGetValue(picture.Name, out var old) && s <= old)
         {
             return;
         }
 
         shown[picture.Name] = s;
-        if (baked.TryGetValue(picture.Name, out var b) && b.Scale < s)
+        if (baked.TryGetValue(picture.Name, out var b) && b.Scale < ScaleOf(picture.Name))
         {
             Queue(b.Source);
         }
+    }
+
+    /// <summary>
+    /// Queues for a new bake, at the largest scale they have been drawn at, the pictures drawn so far that
+    /// were baked larger (at the window's <see cref="Scale"/>, before they were first drawn): from then on a
+    /// picture is baked at the size it is drawn, and its larger texture is released. Call while the screen
+    /// is still, so that a picture growing in (a pop-up's entrance) has reached its size. Returns how many.
+    /// </summary>
+    public int FitToShown()
+    {
+        var queued = 0;
+        foreach (var (name, s) in shown)
+        {
+            if (!fitted.Add(name))
+            {
+                continue;
+            }
+
+            if (baked.TryGetValue(name, out var b) && b.Scale > s)
+            {
+                Queue(b.Source);
+                queued++;
+            }
+        }
+
+        return queued;
     }
 
     /// <summary>The bake scale for pictures shown at <paramref name="shownScale"/> of their size (see <see cref="Scale"/>).</summary>
@@ -205,7 +233,7 @@ public sealed class PictureBaker : IDisposable
             pendingNames.Remove(next.Name);
             pendingFirst = Math.Max(0, pendingFirst - 1);
             var current = library?.Get(next.Name) ?? next;
-            if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale < ScaleOf(current.Name))
+            if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale != ScaleOf(current.Name))
             {
                 Bake(current);
                 done++;
@@ -317,6 +345,13 @@ public sealed class PictureBaker : IDisposable
         return true;
     }
 
+    /// <summary>The <paramref name="count"/> pictures whose textures take the most memory: name, texture size and bytes.</summary>
+    public List<(string Name, int Width, int Height, long Bytes)> Largest(int count) =>
+        [.. baked.Values
+            .Select(b => (b.Source.Name, b.Texture.Width, b.Texture.Height, BytesOf(b.Texture)))
+            .OrderByDescending(b => b.Item4)
+            .Take(count)];
+
     /// <summary>The pixels of a baked picture, straight alpha, top row first; for checks and tools.</summary>
     public Raylib_cs.Color[]? ReadPixels(string name)
     {
@@ -367,7 +402,7 @@ public sealed class PictureBaker : IDisposable
 
     // A render target with a colour texture only: the pictures are flat, so a depth buffer would only
     // take memory (as much again as the colour for RGBA).
-    private static RenderTexture2D LoadColorTarget(int width, int height)
+    internal static RenderTexture2D LoadColorTarget(int width, int height)
     {
         var fbo = Rlgl.LoadFramebuffer();
         uint texture;
@@ -389,7 +424,7 @@ public sealed class PictureBaker : IDisposable
         };
     }
 
-    private static void UnloadColorTarget(RenderTexture2D target)
+    internal static void UnloadColorTarget(RenderTexture2D target)
     {
         Rlgl.UnloadFramebuffer(target.Id);
         Rlgl.UnloadTexture(target.Texture.Id);
@@ -444,7 +479,10 @@ public sealed class PictureBaker : IDisposable
         Raylib.UnloadTexture(b.Texture);
     }
 
-    private float ScaleOf(string name) => shown.TryGetValue(name, out var s) && s > scale ? s : scale;
+    // A picture fitted to its drawn size is baked at the largest scale it was drawn at; any other at the
+    // window's scale, or larger where it was drawn larger.
+    private float ScaleOf(string name) =>
+        !shown.TryGetValue(name, out var s) ? scale : fitted.Contains(name) || s > scale ? s : scale;
 
     private void Queue(Picture picture)
     {

@@ -45,8 +45,11 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
     /// </summary>
     public float PixelRatio { get; set; } = 1f;
 
-    /// <summary>Draw commands issued since the frame began; a rough measure of the frame's load.</summary>
+    /// <summary>Draw commands issued since <see cref="ResetCount"/>; a rough measure of the frame's load.</summary>
     public int CommandCount { get; private set; }
+
+    /// <summary>Starts counting <see cref="CommandCount"/> again, for the next frame.</summary>
+    public void ResetCount() => CommandCount = 0;
 
     /// <summary>The transform from world units to window pixels for <paramref name="v"/>.</summary>
     public static Matrix3x2 WorldToScreen(in ViewInfo v)
@@ -65,7 +68,6 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
     {
         View = view;
         this.view = WorldToScreen(view);
-        CommandCount = 0;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(ToOpaque(view.Background));
         drawing = true;
@@ -74,6 +76,48 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
 
     public void EndFrame()
     {
+        Raylib.EndBlendMode();
+        drawing = false;
+    }
+
+    /// <summary>Starts drawing over what the target holds, without clearing it (a notice over the frame).</summary>
+    public void BeginOverlay(in ViewInfo view)
+    {
+        View = view;
+        this.view = WorldToScreen(view);
+        Rlgl.DrawRenderBatchActive();
+        drawing = true;
+        ApplyState();
+    }
+
+    /// <summary>
+    /// Starts drawing over one region of a target that still holds the last frame and stores its rows top
+    /// first (the window's layer, <see cref="WindowLayer"/>): everything after it,
+    /// up to <see cref="EndRegion"/>, is clipped to <paramref name="region"/> (window pixels, y down, grown
+    /// to whole framebuffer pixels), which is first cleared to the background. The pixels inside come out
+    /// as a whole frame would draw them, provided every command that touches the region is drawn again.
+    /// </summary>
+    public void BeginRegion(in ViewInfo view, PixelRect region)
+    {
+        View = view;
+        this.view = WorldToScreen(view);
+        Rlgl.DrawRenderBatchActive();
+        var x0 = (int)MathF.Floor(region.X0 * PixelRatio);
+        var y0 = (int)MathF.Floor(region.Y0 * PixelRatio);
+        var x1 = (int)MathF.Ceiling(region.X1 * PixelRatio);
+        var y1 = (int)MathF.Ceiling(region.Y1 * PixelRatio);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Raylib.ClearBackground(ToOpaque(view.Background));
+        drawing = true;
+        ApplyState();
+    }
+
+    /// <summary>Ends a <see cref="BeginRegion"/>: what was drawn is flushed and the clip lifted.</summary>
+    public void EndRegion()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Raylib.EndBlendMode();
         drawing = false;
     }

@@ -51,6 +51,9 @@ public sealed class StartupTimings
 
     public void Mark(string name) => marks.Add((name, Now));
 
+    /// <summary>Bytes the window's layer holds (its frame kept between draws).</summary>
+    public long LayerBytes { get; set; }
+
     /// <summary>Called after each drawn frame.</summary>
     public void Drawn(Game game, Brisvane.Engine.Scene.Scene? firstScene, PictureBaker baker)
     {
@@ -110,7 +113,8 @@ public sealed class StartupTimings
         Write(string.Create(
             CultureInfo.InvariantCulture,
             $"timings: {now - interactive!.Value:0.0} s on '{interactiveScene}': resident {Mb(self.WorkingSet64)} (managed heap {Mb(GC.GetTotalMemory(false))} in use, {Mb(managed.HeapSizeBytes)} held; " +
-            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures; font atlas {Mb(font.TextureBytes)}; the rest is the runtime, GL driver and libraries); CPU {cpu}"));
+            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures, the largest {string.Join(", ", baker.Largest(6).Select(b => $"{b.Name} {b.Width}x{b.Height} {Mb(b.Bytes)}"))}; " +
+            $"window layer {Mb(LayerBytes)}; font atlas {Mb(font.TextureBytes)}; the rest is the runtime, GL driver and libraries); CPU {cpu}"));
     }
 
     private void Write(string line)

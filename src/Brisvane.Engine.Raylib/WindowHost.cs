@@ -80,6 +80,15 @@ public sealed class WindowHost
     /// <summary>Frames per second while anything changes.</summary>
     public const int FrameRate = 60;
 
+    /// <summary>
+    /// Frames per second of what only endless loops of animation move (an idle tip's arrow, a pulsing
+    /// button): slow, small motions that look as smooth at this rate, and cost a fraction of the frames.
+    /// </summary>
+    public const int LoopFrameRate = 30;
+
+    /// <summary>Frames of a still screen after which its pictures are baked again at the size they are drawn.</summary>
+    public const int FitAfterStillFrames = 30;
+
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
     public const double BakeBudgetSeconds = 0.008;
 
@@ -96,6 +105,7 @@ public sealed class WindowHost
     private const double NoticeFadeSeconds = 1.0;
 
     private readonly WindowHostOptions options;
+    private readonly SaveTimer saves = new();
     private volatile bool stopRequested;
 
     public WindowHost(WindowHostOptions options) => this.options = options;
@@ -199,7 +209,19 @@ public sealed class WindowHost
             }
 
             game.Scenes.SceneLoaded += scene => Log.Info($"scene '{scene.Name}' loaded at frame {game.Time.FrameCount}");
+
+            // The end-of-frame steps the game adds (the preferences' save) run between these two, so the
+            // time between them on a frame that had something to save is the save's.
+            game.EndOfFrame += saves.Before;
             configure(game);
+            game.EndOfFrame += saves.After;
+            saves.Preferences = game.GetService<Preferences>();
+
+            // The frame's save is written while the frame is drawn; the frame is shown once it is on disk.
+            if (saves.Preferences is { } written)
+            {
+                written.WriteBehind = true;
+            }
             baker.AttachDeferred(game.Service<PictureLibrary>());
             var work = baker;
             game.Scenes.LoadWork = () => work.Progress;
@@ -238,7 +260,7 @@ public sealed class WindowHost
     private int Loop(Game game, RaylibDrawBackend backend, PictureBaker baker, GameFont font, RaylibAudioOutput audio, Action<Game, IDrawBackend> draw, StartupTimings timings)
     {
         var stats = new FrameStatsBuilder();
-        var recorder = new FrameRecorder();
+        var recorder = new FrameRecorder(backend);
         var notice = new Notice();
         var firstScene = game.Scenes.Active;
         var frames = 0;
@@ -250,7 +272,14 @@ public sealed class WindowHost
         var lastDrawn = 0L;
         var focused = (bool)Raylib.IsWindowFocused();
         var bakes = 0;
+        var loopPeriod = Stopwatch.Frequency / LoopFrameRate;
+        var regions = new List<PixelRect>();
+        var regionStats = new RegionStats();
+        var stillFrames = 0;
+        var steady = false;
+        using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
+        Action<Picture, float> ready = (picture, _) => baker.TextureOf(picture);
         Raylib.PollInputEvents();
         while (!stopRequested && !game.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -269,22 +298,70 @@ public sealed class WindowHost
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
-                ForPixelRatio(recorder, backend, baker, PixelRatio(), shown);
+                var ratio = PixelRatio();
+                ForPixelRatio(recorder, backend, baker, ratio, shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var bakedNow = baker.BakeCount != bakes;
                 var noticeShown = notice.Visible(t0);
-                if (recorder.Changed || lastFrame || bakedNow || notice.Moving(t0) || nowFocused != focused ||
-                    Raylib.IsWindowResized() || t0 - lastDrawn >= refresh)
+                var change = lastFrame || bakedNow || notice.Moving(t0) || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
+                    ? FrameChange.Whole
+                    : recorder.Compare(regions);
+
+                // What only endless loops move is shown at their own lower rate; it waits in the recorder
+                // meanwhile, and anything else that changes brings it along at once.
+                if (change == FrameChange.Loop && t0 - lastDrawn < loopPeriod - (period / 2))
                 {
+                    change = FrameChange.None;
+                }
+
+                if (change != FrameChange.None)
+                {
+                    backend.ResetCount();
+
+                    // A bake draws into a target of its own, so every picture is ready before the layer is the target.
+                    recorder.ForEachPicture(Matrix3x2.Identity, ready);
                     Raylib.BeginDrawing();
-                    recorder.Play(backend, noticeShown ? b => notice.Draw(b, recorder.View, font, t0) : null);
+                    var kept = layer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), backend.PixelRatio);
+                    timings.LayerBytes = layer.Bytes;
+                    if (change == FrameChange.Whole || !kept)
+                    {
+                        recorder.Play(backend);
+                        regionStats.Whole();
+                    }
+                    else
+                    {
+                        recorder.PlayRegions(backend, regions);
+                        regionStats.Regions(regions, game.ScreenWidth * game.ScreenHeight);
+                    }
+
+                    WindowLayer.End();
+                    layer.Blit();
+                    if (noticeShown)
+                    {
+                        backend.BeginOverlay(recorder.View);
+                        notice.Draw(backend, recorder.View, font, t0);
+                        backend.EndFrame();
+                    }
+
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
                     lastDrawn = t0;
                 }
 
+                // Once a screen has been still for a while, its pictures are baked at the size they are drawn.
+                stillFrames = change == FrameChange.None ? stillFrames + 1 : 0;
+                if (stillFrames == FitAfterStillFrames && baker.PendingCount == 0)
+                {
+                    baker.FitToShown();
+                }
+
                 focused = nowFocused;
                 bakes = baker.BakeCount;
+            }
+
+            if (drawn || lastFrame)
+            {
+                saves.WaitBeforeShowing();
             }
 
             if (lastFrame && options.ScreenshotPath is { } shot)
@@ -321,12 +398,17 @@ public sealed class WindowHost
             }
 
             var t2 = Stopwatch.GetTimestamp();
+
+            // Frame intervals count once start-up is over: the first screen has gone and no picture waits.
+            steady |= !ReferenceEquals(game.Scenes.Active, firstScene) && baker.PendingCount == 0;
             stats.Add(
                 Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(last, t2).TotalMilliseconds,
                 backend.CommandCount,
-                drawn);
+                drawn,
+                steady,
+                saves.TakeFrame());
             last = t2;
             timings.Tick(game, baker, font);
             if (lastFrame)
@@ -350,8 +432,13 @@ public sealed class WindowHost
             Raylib.PollInputEvents();
         }
 
-        Stats = stats.Build();
+        Stats = stats.Build() with { LongestSaveWait = saves.LongestWait };
         Log.Info(Stats.ToString());
+        Log.Info(regionStats.ToString());
+        if (options.Timings)
+        {
+            Console.Out.WriteLine($"timings: {Stats}; {regionStats}");
+        }
         timings.Finish(game, baker, font);
         return exitCode;
     }
@@ -519,47 +606,157 @@ public sealed class WindowHost
         private static double Seconds(long now, long since) => (now - since) / (double)Stopwatch.Frequency;
     }
 
+    /// <summary>How the drawn frames were drawn: whole, or over regions and how much of the window those took.</summary>
+    private sealed class RegionStats
+    {
+        private int whole;
+        private int partial;
+        private double share;
+
+        public void Whole() => whole++;
+
+        public void Regions(List<PixelRect> regions, int windowPixels)
+        {
+            partial++;
+            foreach (var r in regions)
+            {
+                share += r.Area / Math.Max(1, windowPixels);
+            }
+        }
+
+        public override string ToString() =>
+            $"frames drawn whole {whole}, by changed regions {partial} (on average {(partial > 0 ? share / partial * 100 : 0):0.0} % of the window each)";
+    }
+
+    /// <summary>Times the preferences' save on the frames that had something to save.</summary>
+    private sealed class SaveTimer
+    {
+        private long started;
+        private bool dirty;
+        private double frame = -1;
+
+        public Preferences? Preferences { get; set; }
+
+        public void Before()
+        {
+            dirty = Preferences?.IsDirty == true;
+            started = Stopwatch.GetTimestamp();
+        }
+
+        public void After()
+        {
+            if (dirty)
+            {
+                frame = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                dirty = false;
+            }
+        }
+
+        /// <summary>Longest wait, before showing a frame, for its save to reach the disk.</summary>
+        public double LongestWait { get; private set; }
+
+        /// <summary>Waits for the frame's save to be on disk (see <see cref="Preferences.WriteBehind"/>).</summary>
+        public void WaitBeforeShowing()
+        {
+            if (Preferences is { } p)
+            {
+                var t = Stopwatch.GetTimestamp();
+                p.WaitForWrite();
+                LongestWait = Math.Max(LongestWait, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+
+        /// <summary>The save's milliseconds on the frame just run, or -1 when it saved nothing.</summary>
+        public double TakeFrame()
+        {
+            var ms = frame;
+            frame = -1;
+            return ms;
+        }
+    }
+
     private sealed class FrameStatsBuilder
     {
         // The first frames include start-up work (first scene build, JIT); the figures describe the steady frames after them.
         private const int Skipped = 10;
 
+        // Frame intervals of the steady frames, in tenths of a millisecond (the last bucket takes the rest).
+        private readonly int[] intervals = new int[20_000];
+
         private readonly Aggregate update = new();
         private readonly Aggregate draw = new();
         private readonly Aggregate interval = new();
+        private readonly Aggregate steadyInterval = new();
+        private readonly Aggregate save = new();
         private int frames;
         private int drawnFrames;
         private int commands;
 
-        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount, bool drawn)
+        public void Add(double updateMs, double drawMs, double intervalMs, int commandCount, bool drawn, bool steady, double saveMs)
         {
             frames++;
             drawnFrames += drawn ? 1 : 0;
             commands = Math.Max(commands, commandCount);
+            if (saveMs >= 0)
+            {
+                save.Add(saveMs);
+            }
+
             if (frames > Skipped)
             {
                 update.Add(updateMs);
                 draw.Add(drawMs);
                 interval.Add(intervalMs);
             }
+
+            if (steady)
+            {
+                steadyInterval.Add(intervalMs);
+                intervals[Math.Clamp((int)(intervalMs * 10), 0, intervals.Length - 1)]++;
+            }
         }
 
         public FrameStats Build() =>
-            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames);
+            new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames,
+                (int)steadyInterval.Count, Percentile(0.5), Percentile(0.99), steadyInterval.Max, (int)save.Count, save.Max);
+
+        // The interval below which that share of the steady frames' intervals lies (the bucket's upper edge).
+        private double Percentile(double share)
+        {
+            var total = steadyInterval.Count;
+            if (total == 0)
+            {
+                return 0;
+            }
+
+            var wanted = (long)Math.Ceiling(share * total);
+            long seen = 0;
+            for (var i = 0; i < intervals.Length; i++)
+            {
+                seen += intervals[i];
+                if (seen >= wanted)
+                {
+                    return (i + 1) / 10.0;
+                }
+            }
+
+            return steadyInterval.Max;
+        }
 
         private sealed class Aggregate
         {
             private double sum;
-            private long count;
+
+            public long Count { get; private set; }
 
             public double Max { get; private set; }
 
-            public double Mean => count > 0 ? sum / count : 0;
+            public double Mean => Count > 0 ? sum / Count : 0;
 
             public void Add(double value)
             {
                 sum += value;
-                count++;
+                Count++;
                 Max = Math.Max(Max, value);
             }
         }
@@ -576,8 +773,17 @@ public sealed class WindowHost
 /// <param name="IntervalMax">Longest time between frames.</param>
 /// <param name="MaxCommands">Most draw commands in one frame.</param>
 /// <param name="DrawnFrames">Frames that were drawn (the others looked the same as the one on screen).</param>
-public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0)
+/// <param name="SteadyFrames">Frames after start-up (the first screen gone and no picture waiting to be baked).</param>
+/// <param name="IntervalMedian">Median interval between steady frames (to a tenth of a millisecond).</param>
+/// <param name="IntervalP99">99th percentile of the intervals between steady frames.</param>
+/// <param name="SteadyIntervalMax">Longest interval between steady frames.</param>
+/// <param name="Saves">Frames on which the preferences had something to save.</param>
+/// <param name="LongestSave">Longest of those saves on the frame (with the write behind the frame: making the file's text and handing it over).</param>
+/// <param name="LongestSaveWait">Longest wait, before a frame was shown, for its save to be on disk.</param>
+public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0,
+    int SteadyFrames = 0, double IntervalMedian = 0, double IntervalP99 = 0, double SteadyIntervalMax = 0, int Saves = 0, double LongestSave = 0, double LongestSaveWait = 0)
 {
     public override string ToString() =>
-        $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands";
+        $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands; " +
+        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms on the frame, the longest wait for one before showing a frame {LongestSaveWait:0.00} ms";
 }

@@ -43,6 +43,7 @@ public static class ScreensCommand
     {
         string? screen = null, file = null;
         int width = 540, height = 960;
+        int? frames = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -61,6 +62,11 @@ public static class ScreensCommand
                     }
 
                     break;
+                case "--frames":
+                    frames = int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n
+                        : throw new UsageException("--frames needs a number of frames above 0");
+                    break;
                 default:
                     throw new UsageException($"screens does not know {args[i]}");
             }
@@ -68,7 +74,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N]");
         }
 
         if (OutputFile.WhyNotWritable(file) is { } refused)
@@ -88,7 +94,7 @@ public static class ScreensCommand
                 Width = width,
                 Height = height,
                 ScreenshotPath = Path.GetFullPath(file),
-                Frames = (int)(seconds * 60f),
+                Frames = frames ?? (int)(seconds * 60f),
             });
             var code = host.Run(game =>
             {

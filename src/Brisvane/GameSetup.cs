@@ -76,7 +76,7 @@ public static class GameSetup
         var preferences = new Preferences(options.DataDir);
         game.SetService(preferences);
         ApplicationModel.Store = preferences;
-        game.EndOfFrame += () => preferences.Flush();
+        game.EndOfFrame += () => preferences.FlushForFrame();
 
         // However the window goes (its frame, the quit button, a signal), what was earned is written first.
         game.Closing += () =>

@@ -38,6 +38,7 @@ public sealed class Preferences
     // Set when the file was written by a newer version: it is never written by this one.
     private string? newerFile;
     private SaveFault loggedFault;
+    private Task? writing;
 
     // False while the file on disk is one that failed to load and could not be set aside: it must not
     // become the backup.
@@ -159,6 +160,7 @@ public sealed class Preferences
     /// </summary>
     public bool Flush()
     {
+        WaitForWrite();
         if (!IsDirty)
         {
             return true;
@@ -178,19 +180,102 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var fault = SaveFaults.Of(e, Folder);
-            if (fault != loggedFault)
-            {
-                // Once per run of failures, and again when the cause changes.
-                Log.Error($"Preferences: could not save {FilePath}: {SaveFaults.Describe(fault)} ({e.Message}); the game keeps trying");
-                loggedFault = fault;
-            }
+            return Failed(e);
+        }
 
-            Fault = fault;
-            SaveProblem = e.Message;
+        Saved();
+        IsDirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// While true, <see cref="FlushForFrame"/> writes on a worker thread instead of on the frame: the window
+    /// host sets it, and calls <see cref="WaitForWrite"/> before it shows the frame, so the write runs while
+    /// the frame is drawn and no frame shows anything that is not on disk yet (a kill still loses nothing
+    /// the player saw). Off, <see cref="FlushForFrame"/> is <see cref="Flush"/>.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    /// <summary>
+    /// The frame loop's save: <see cref="Flush"/>, or with <see cref="WriteBehind"/> the store's text made on
+    /// the frame and written (a new temporary file, forced to disk, renamed) on a worker, after the write
+    /// before it. The result of the write comes from <see cref="WaitForWrite"/>.
+    /// </summary>
+    public bool FlushForFrame()
+    {
+        if (!WriteBehind)
+        {
+            return Flush();
+        }
+
+        WaitForWrite();
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        if (newerFile is not null)
+        {
             return false;
         }
 
+        buffer.ResetWrittenCount();
+        Serialize(buffer);
+        var data = buffer.WrittenSpan.ToArray();
+        var (folder, file, backup) = (Folder, FilePath, currentFileIsGood ? BackupPath : null);
+        IsDirty = false;
+        writing = Task.Run(() =>
+        {
+            DataFolder.Create(folder);
+            AtomicFile.Write(file, data, backup);
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the write <see cref="FlushForFrame"/> started, if any. False when it failed: the cause is
+    /// logged and kept as a failed <see cref="Flush"/> keeps it, and the store is dirty again, so the next
+    /// flush writes everything once more.
+    /// </summary>
+    public bool WaitForWrite()
+    {
+        if (writing is not { } task)
+        {
+            return true;
+        }
+
+        writing = null;
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            IsDirty = true;
+            return Failed(e);
+        }
+
+        Saved();
+        return true;
+    }
+
+    private bool Failed(Exception e)
+    {
+        var fault = SaveFaults.Of(e, Folder);
+        if (fault != loggedFault)
+        {
+            // Once per run of failures, and again when the cause changes.
+            Log.Error($"Preferences: could not save {FilePath}: {SaveFaults.Describe(fault)} ({e.Message}); the game keeps trying");
+            loggedFault = fault;
+        }
+
+        Fault = fault;
+        SaveProblem = e.Message;
+        return false;
+    }
+
+    private void Saved()
+    {
         if (Fault != SaveFault.None)
         {
             Log.Warning($"Preferences: saved {FilePath} again after earlier failures");
@@ -200,8 +285,6 @@ public sealed class Preferences
         loggedFault = SaveFault.None;
         SaveProblem = null;
         currentFileIsGood = true;
-        IsDirty = false;
-        return true;
     }
 
     private void Load()

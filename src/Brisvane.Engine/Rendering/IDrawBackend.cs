@@ -57,6 +57,17 @@ public interface IDrawBackend
     void EndFrame();
 }
 
+/// <summary>
+/// A backend that wants to know, before each draw command, whether the command belongs to an endless loop
+/// of animation (a tween repeating without end, an animator in a looping state, or anything under their
+/// nodes): a frame that differs from the last one shown only in such commands can be shown at a lower rate.
+/// </summary>
+public interface ILoopMarks
+{
+    /// <summary>Set by the renderer before each command: true while the commands that follow are a loop's.</summary>
+    bool InLoop { set; }
+}
+
 /// <summary>Measures text in the game font; hosts without a font estimate.</summary>
 public interface ITextMeasurer
 {

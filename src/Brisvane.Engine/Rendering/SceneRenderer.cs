@@ -7,13 +7,14 @@ namespace Brisvane.Engine.Rendering;
 /// Draws the loaded scenes through an <see cref="IDrawBackend"/>, back to front: first the world
 /// sprites (and particle bursts outside canvases) by sorting order, ties in tree order; then the
 /// canvases by sorting order, each canvas's graphics in tree order (later siblings on top), with the
-/// canvas groups' alpha applied; last the keyboard focus frame. Inactive nodes and disabled components draw nothing. The host calls
+/// canvas groups' alpha applied; last the keyboard focus frame. A backend that is an <see cref="ILoopMarks"/> is told before each command whether an endless loop animates it. Inactive nodes and disabled components draw nothing. The host calls
 /// <see cref="Render"/> once per frame after <see cref="Game.RunFrame"/>; a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IGraphicVisitor
 {
     private readonly SceneWalk walk = new();
     private IDrawBackend? current;
+    private ILoopMarks? marks;
 
     /// <summary>World drawables drawn by the last frame.</summary>
     public int LastWorldCount { get; private set; }
@@ -28,6 +29,12 @@ public sealed class SceneRenderer : IGraphicVisitor
         var view = Camera.ViewFor(game);
         backend.BeginFrame(view);
         walk.Collect(game, includeWorld: true);
+        marks = backend as ILoopMarks;
+        if (marks is not null)
+        {
+            game.Tweens.CollectEndlessTargets(walk.Loops);
+        }
+
         walk.DrawWorld(backend);
         current = backend;
         try
@@ -39,6 +46,12 @@ public sealed class SceneRenderer : IGraphicVisitor
             current = null;
         }
 
+        if (marks is not null)
+        {
+            marks.InLoop = false;
+            marks = null;
+        }
+
         game.GetService<KeyboardFocus>()?.Draw(backend, view);
 
         LastWorldCount = walk.WorldCount;
@@ -46,5 +59,13 @@ public sealed class SceneRenderer : IGraphicVisitor
         backend.EndFrame();
     }
 
-    void IGraphicVisitor.Visit(Graphic graphic, float alpha) => graphic.Draw(current!, alpha);
+    void IGraphicVisitor.Visit(Graphic graphic, float alpha)
+    {
+        if (marks is not null)
+        {
+            marks.InLoop = walk.InLoop(graphic.Node);
+        }
+
+        graphic.Draw(current!, alpha);
+    }
 }

@@ -21,6 +21,7 @@ internal sealed class SceneWalk
     private readonly List<WorldEntry> world = new(128);
     private readonly List<CanvasEntry> canvases = new(16);
     private readonly List<Graphic> canvasHits = new(16);
+    private readonly HashSet<object> loops = new(ReferenceEqualityComparer.Instance);
     private int index;
     private bool collectWorld;
 
@@ -28,10 +29,36 @@ internal sealed class SceneWalk
 
     public int CanvasCount => canvases.Count;
 
+    /// <summary>
+    /// The nodes of the last walk that an endless loop animates: those with an animator in a looping state,
+    /// and whatever the caller added (the targets of endless tweens). Empty on most frames.
+    /// </summary>
+    public HashSet<object> Loops => loops;
+
+    /// <summary>True when <paramref name="node"/> or one of its parents is in <see cref="Loops"/>.</summary>
+    public bool InLoop(Node node)
+    {
+        if (loops.Count == 0)
+        {
+            return false;
+        }
+
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (loops.Contains(n))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Collect(Game game, bool includeWorld)
     {
         world.Clear();
         canvases.Clear();
+        loops.Clear();
         index = 0;
         collectWorld = includeWorld;
         var active = game.Scenes.Active;
@@ -51,9 +78,16 @@ internal sealed class SceneWalk
 
     public void DrawWorld(IDrawBackend backend)
     {
+        var marks = backend as ILoopMarks;
         for (var i = 0; i < world.Count; i++)
         {
-            world[i].Item.DrawWorld(backend);
+            var item = world[i].Item;
+            if (marks is not null)
+            {
+                marks.InLoop = item is Component c && InLoop(c.Node);
+            }
+
+            item.DrawWorld(backend);
         }
     }
 
@@ -121,9 +155,17 @@ internal sealed class SceneWalk
                 canvases.Add(new CanvasEntry(canvas, canvas.SortingOrder, index++));
             }
 
+            var components = node.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Animator { Enabled: true, IsPlaying: true, CurrentState.Loop: true })
+                {
+                    loops.Add(node);
+                }
+            }
+
             if (collectWorld)
             {
-                var components = node.Components;
                 for (var c = 0; c < components.Count; c++)
                 {
                     if (components[c] is IWorldDrawable drawable && !components[c].IsDestroyed

@@ -164,6 +164,22 @@ public sealed class TweenManager
         return false;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="targets"/> the target of every playing top-level tween that repeats without end
+    /// (a looping hint or glow): the renderer tells its backend which draws only such loops move.
+    /// </summary>
+    public void CollectEndlessTargets(HashSet<object> targets)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        foreach (var t in active)
+        {
+            if (IsLiveTopLevel(t) && t.Loops < 0 && t.IsPlaying && t.Target is { } target)
+            {
+                targets.Add(target);
+            }
+        }
+    }
+
     /// <summary>Kills every tween whose target or id is <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Klotski;
 
 /// <summary>One sliding piece of a <see cref="KlotskiProblem"/>, in solver coordinates (rows from the bottom).</summary>
@@ -19,6 +21,7 @@ public sealed class BlockDesp
     public bool isEscapeBlock;
 
     /// <summary>A deep copy that shares nothing with this block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public BlockDesp Copy() => new()
     {
         shape = shape,

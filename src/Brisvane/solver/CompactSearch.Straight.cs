@@ -357,6 +357,7 @@ public sealed partial class CompactSearch
     // on a board whose occupancy has border bits, so that no slide goes past 16 cells.
     private Lane[] lanes = [];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareLanes()
     {
         var count = dirStart[pieceCount];

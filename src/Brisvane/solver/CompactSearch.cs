@@ -179,6 +179,7 @@ public sealed partial class CompactSearch
     public int KeyBits => keyBits;
 
     /// <summary>Starts a new puzzle on an empty board of <paramref name="width"/> x <paramref name="height"/> cells (at most 64).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reset(int width, int height)
     {
         if (width < 1 || height < 1 || width * height > 64)
@@ -214,6 +215,7 @@ public sealed partial class CompactSearch
     /// Pieces of one <paramref name="kind"/> above 0 are interchangeable; <paramref name="bits"/> asks for
     /// at least that many key bits for its offset.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddPiece(int x, int y, int w, int h, ReadOnlySpan<GridPoint> directions, int kind = 0, int bits = 0)
     {
         if (pieceCount == MaxPieces || directions.Length > MaxDirections)
@@ -360,6 +362,7 @@ public sealed partial class CompactSearch
     /// Move <paramref name="index"/> (0 first) of the path from the start to <paramref name="node"/>: the
     /// piece and its displacement in cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int Piece, GridPoint Distance) PathMove(int node, int index)
     {
         var back = Depth(node) - 1 - index;
@@ -381,6 +384,7 @@ public sealed partial class CompactSearch
         _ => py[i] * width + px[i],
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong StartKey64()
     {
         ulong key = 0;
@@ -406,6 +410,7 @@ public sealed partial class CompactSearch
     // Bit of cell (x, y) in the row-by-row occupancy.
     private int RowBit(int x, int y) => bordered ? 1 + y * (width + 1) + x : y * width + x;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong Footprint(int x, int y, int w, int h)
     {
         ulong mask = 0;
@@ -421,6 +426,7 @@ public sealed partial class CompactSearch
     }
 
     // The same cells in the column-by-column occupancy of a bordered board.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong ColumnFootprint(int x, int y, int w, int h)
     {
         if (!bordered)
@@ -451,6 +457,7 @@ public sealed partial class CompactSearch
     };
 
     // Builds the move tables: per piece and offset its cells as a mask, per direction the next offset.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Prepare()
     {
         if (prepared)
@@ -589,6 +596,7 @@ public sealed partial class CompactSearch
         prepared = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PrepareGroups()
     {
         canonical = false;
@@ -653,6 +661,7 @@ public sealed partial class CompactSearch
     }
 
     // The canonical key keeps the offsets of the ungrouped pieces, then each group's sorted cells.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CanonicalBits()
     {
         var bits = 0;
@@ -742,6 +751,7 @@ public sealed partial class CompactSearch
         return Hash((ulong)wideKey ^ Hash((ulong)(wideKey >> 64)) * 0xC2B2AE3D27D4EB4FUL);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void EnsureLength<T>(ref T[] array, int length)
     {
         if (array.Length < length)
@@ -798,6 +808,7 @@ public sealed partial class CompactSearch
     }
 
     // Clears what the last search reported, before a new one.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ResetCounters()
     {
         StatesExamined = 0;
@@ -812,6 +823,7 @@ public sealed partial class CompactSearch
 
     // The start's own entry (its key is stored by the caller): no parent, no move, and the rows and
     // columns its pieces and the walls take.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SeedStart<T>(T start)
         where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
     {

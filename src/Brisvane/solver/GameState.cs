@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Klotski;
 
 /// <summary>
@@ -40,6 +42,7 @@ public sealed class GameState
     internal int placementSlot = -1;
 
     /// <summary>An empty (all zero) grid for a board of <paramref name="boardSize"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameState(GridPoint boardSize)
     {
         this.boardSize = boardSize;
@@ -50,6 +53,7 @@ public sealed class GameState
     /// The initial state of <paramref name="problem"/>. A block that overlaps the border or an earlier
     /// block is logged ("no pos for block cnt :" and its index) and left out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameState(KlotskiProblem problem, SolverLog? log = null)
         : this(problem.boardSize)
     {
@@ -65,7 +69,7 @@ public sealed class GameState
             if (isPositionAvailable(copy))
             {
                 takePosition(copy, i);
-                placed.Add(problem.blocks[i].Copy());
+                placed.Add(copy);
             }
             else
             {
@@ -83,6 +87,7 @@ public sealed class GameState
     }
 
     /// <summary>Empties the playable area and draws the border ring.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void initStateBoard()
     {
         var rows = board.GetLength(0);
@@ -109,6 +114,7 @@ public sealed class GameState
     }
 
     /// <summary>True when every cell <paramref name="desp"/> would cover is empty; cells beyond the grid count as taken.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool isPositionAvailable(BlockDesp desp)
     {
         if (desp.shape.x < 1 || desp.shape.y < 1)
@@ -134,6 +140,7 @@ public sealed class GameState
     }
 
     /// <summary>Writes <paramref name="index"/> + 1 into every cell <paramref name="desp"/> covers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void takePosition(BlockDesp desp, int index)
     {
         for (var i = 0; i < desp.shape.x; i++)
@@ -149,6 +156,7 @@ public sealed class GameState
     /// The successor skeleton: same grid (cloned) and deep copies of the blocks, <see cref="parent"/> set
     /// to this state and <see cref="step"/> one more; hash and move fields are left for the solver.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public GameState Copy()
     {
         var next = new GameState(this)
@@ -160,6 +168,34 @@ public sealed class GameState
         foreach (var block in blocks)
         {
             next.blocks.Add(block.Copy());
+        }
+
+        return next;
+    }
+
+    /// <summary>
+    /// As <see cref="Copy"/>, but the blocks' copies share their direction lists with this state's blocks
+    /// (the search never changes a direction list): the states of a found solution, made once per move.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal GameState CopySharingDirections()
+    {
+        var next = new GameState(this)
+        {
+            parent = this,
+            step = step + 1,
+            blocks = new List<BlockDesp>(blocks.Count),
+        };
+        foreach (var block in blocks)
+        {
+            next.blocks.Add(new BlockDesp
+            {
+                shape = block.shape,
+                position = block.position,
+                directions = block.directions,
+                blockId = block.blockId,
+                isEscapeBlock = block.isEscapeBlock,
+            });
         }
 
         return next;

@@ -24,15 +24,50 @@ public sealed class KlotskiSolver
     /// <summary>The problem being solved; its block list is the reordered one.</summary>
     public KlotskiProblem problem;
 
-    /// <summary>[y, x, type]: the random number of a block type standing on cell (x, y).</summary>
+    /// <summary>
+    /// [y, x, type]: the random number of a block type standing on cell (x, y). Drawn from the shared random
+    /// source, it is drawn once per board size, number of types and hash width, and shared read-only by every
+    /// solver of that size; a solver given a random source of its own draws its own.
+    /// </summary>
     public int[,,] zobristHash = new int[0, 0, 0];
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Height, int Width, int Types, int Mask), int[,,]> SharedTables = new();
+
+    // Shape keys of the shapes a board of up to 16 x 16 holds, made once.
+    private static readonly string[,] ShapeKeys = MakeShapeKeys(16);
 
     /// <summary>
     /// The states. With <see cref="KlotskiSolverOptions.CopyPerSuccessor"/> this is the breadth-first queue
     /// and owner of every state created; otherwise the compact search keeps its queue itself and this list
-    /// holds the initial state followed, after a successful <see cref="solve"/>, by the states of the solution.
+    /// holds the initial state followed, after a successful <see cref="solve"/>, by the states of the solution,
+    /// made from the solution's moves when first asked for (a hint needs only the steps).
     /// </summary>
-    public List<GameState> states = [];
+    public List<GameState> states
+    {
+        get
+        {
+            if (solutionPending)
+            {
+                solutionPending = false;
+                BuildSolutionStates();
+            }
+
+            return stateList;
+        }
+
+        set
+        {
+            solutionPending = false;
+            stateList = value;
+        }
+    }
+
+    private List<GameState> stateList = [];
+
+    // The solution's moves as the compact search found them (block index, displacement), kept for the states.
+    private (int Block, GridPoint Distance)[] solutionMoves = [];
+    private int solutionLength;
+    private bool solutionPending;
 
     /// <summary>
     /// Hashes of the placements already reached. Filled by the copy-per-successor search; the default
@@ -44,6 +79,7 @@ public sealed class KlotskiSolver
 
     private readonly SolverLog log;
     private readonly Random random;
+    private readonly bool sharedRandom;
     private readonly int hashMask;
     private readonly bool copyPerSuccessor;
     private readonly int width;
@@ -75,10 +111,12 @@ public sealed class KlotskiSolver
     /// overlaps another or leaves the board, is refused: <see cref="refusal"/> tells why, and
     /// <see cref="solve"/> logs it as an error and returns none.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public KlotskiSolver(KlotskiProblem problem, KlotskiSolverOptions? options = null)
     {
         log = options?.Log ?? SolverLog.Default;
         random = options?.Random ?? Random.Shared;
+        sharedRandom = options?.Random is null;
         copyPerSuccessor = options?.CopyPerSuccessor ?? false;
         stateLimit = options?.StateLimit ?? CompactSearch.DefaultStateLimit;
         var bits = options?.HashBits ?? 32;
@@ -95,7 +133,12 @@ public sealed class KlotskiSolver
         width = problem.boardSize.x;
         height = problem.boardSize.y;
 
-        var escapeBlocks = problem.blocks.Count(b => b.isEscapeBlock);
+        var escapeBlocks = 0;
+        foreach (var b in problem.blocks)
+        {
+            escapeBlocks += b.isEscapeBlock ? 1 : 0;
+        }
+
         problem.blocks = reOrgBlockLst(problem.blocks);
         if (width < 1 || height < 1)
         {
@@ -155,7 +198,7 @@ public sealed class KlotskiSolver
 
         if (copyPerSuccessor || !CompactSearch.Fits(width, height))
         {
-            var initial = states[0];
+            var initial = stateList[0];
             walkedHash[initial.hash] = true;
             RecordPlacement(initial);
             return SolveByCopies();
@@ -168,12 +211,27 @@ public sealed class KlotskiSolver
     public static List<BlockDesp> reOrgBlockLst(List<BlockDesp> blocks)
     {
         var result = new List<BlockDesp>(blocks.Count);
-        result.AddRange(blocks.Where(b => !b.isEscapeBlock));
-        result.AddRange(blocks.Where(b => b.isEscapeBlock));
+        foreach (var b in blocks)
+        {
+            if (!b.isEscapeBlock)
+            {
+                result.Add(b);
+            }
+        }
+
+        foreach (var b in blocks)
+        {
+            if (b.isEscapeBlock)
+            {
+                result.Add(b);
+            }
+        }
+
         return result;
     }
 
     /// <summary>Numbers the distinct shapes in order of first occurrence; 0 is the empty cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void initTypes()
     {
         types["0-0"] = 0;
@@ -215,7 +273,12 @@ public sealed class KlotskiSolver
             }
         }
 
-        var codes = blockKeys.DefaultIfEmpty(0).Max() + 1;
+        var codes = 1;
+        foreach (var k in blockKeys)
+        {
+            codes = Math.Max(codes, k + 1);
+        }
+
         bitsPerCell = 1;
         while ((1 << bitsPerCell) < codes)
         {
@@ -228,26 +291,41 @@ public sealed class KlotskiSolver
     }
 
     /// <summary>Draws one uniformly distributed 32-bit number per cell and type (y outer, x middle, type inner).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void initZobristHash()
     {
-        zobristHash = new int[height, width, types.Count];
+        if (sharedRandom)
+        {
+            zobristHash = SharedTables.GetOrAdd((height, width, types.Count, hashMask), static key => Draw(key.Height, key.Width, key.Types, key.Mask, Random.Shared));
+            return;
+        }
+
+        zobristHash = Draw(height, width, types.Count, hashMask, random);
+    }
+
+    private static int[,,] Draw(int height, int width, int typeCount, int hashMask, Random random)
+    {
+        var zobristHash = new int[height, width, typeCount];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                for (var t = 0; t < types.Count; t++)
+                for (var t = 0; t < typeCount; t++)
                 {
                     zobristHash[y, x, t] = random.Next(int.MinValue, int.MaxValue) & hashMask;
                 }
             }
         }
+
+        return zobristHash;
     }
 
     /// <summary>Starts the queue with the problem's initial state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void initGame()
     {
         var initial = new GameState(problem, log);
-        states = [initial];
+        stateList = [initial];
         if (initial.blocks.Count != problem.blocks.Count)
         {
             refusal ??= "the problem is refused: a block overlaps another block or lies off the board";
@@ -258,6 +336,7 @@ public sealed class KlotskiSolver
     }
 
     /// <summary>XOR of the table entries of every playable cell's type; empty cells contribute type 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int getZobrishHash(GameState state)
     {
         var result = 0;
@@ -334,15 +413,16 @@ public sealed class KlotskiSolver
 
             var successor = MovedCopy(state, bi, offset, key);
             walkedHash[key] = true;
-            states.Add(successor);
+            stateList.Add(successor);
             successor.placementSlot = KeepScratch();
         }
     }
 
     /// <summary>An independent copy of <paramref name="state"/> with block <paramref name="bi"/> slid by <paramref name="offset"/>.</summary>
-    private GameState MovedCopy(GameState state, int bi, GridPoint offset, int hash)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private GameState MovedCopy(GameState state, int bi, GridPoint offset, int hash, bool shareDirections = false)
     {
-        var next = state.Copy();
+        var next = shareDirections ? state.CopySharingDirections() : state.Copy();
         var b = next.blocks[bi];
         clearPosition(next, b.shape, b.position);
         takePosition(next, bi, b.shape, b.position + offset);
@@ -409,9 +489,11 @@ public sealed class KlotskiSolver
     }
 
     /// <summary>The type number of a shape, looked up by its key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int getType(GridPoint shape) => types[ShapeKey(shape)];
 
     /// <summary>The hash of the placement after sliding block <paramref name="bi"/> by <paramref name="offset"/>, without copying.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int getZobristHashUpdate(GameState state, GridPoint offset, int bi)
     {
         var result = state.hash;
@@ -440,6 +522,7 @@ public sealed class KlotskiSolver
         Fill(state, shape, position, bi + 1);
 
     /// <summary>The moves that led to <paramref name="state"/>, first to last, merged by <see cref="mergeSteps"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<SolveStep> outputMoveRecords(GameState state)
     {
         var steps = new List<SolveStep>();
@@ -459,6 +542,7 @@ public sealed class KlotskiSolver
     /// Joins consecutive steps of one block in one direction into a single step and renumbers from 1.
     /// An empty list stays empty.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<SolveStep> mergeSteps(List<SolveStep> steps)
     {
         var result = new List<SolveStep>();
@@ -495,10 +579,11 @@ public sealed class KlotskiSolver
     private PlacementSet Visited => placementSet ??= new PlacementSet(keyWords);
 
     // Loads the problem into the shared compact search (ordinary blocks that can never move become walls),
-    // searches, and rebuilds only the states of the solution as full copies, linked by parent.
+    // searches, and keeps the moves of the solution for its states, made when first asked for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<SolveStep>? SolveCompact()
     {
-        var initial = states[0];
+        var initial = stateList[0];
         search = stateLimit == CompactSearch.DefaultStateLimit ? CompactSearch.ForThisThread : new CompactSearch(stateLimit);
         search.Reset(width, height);
         if (hashMask != -1)
@@ -550,19 +635,39 @@ public sealed class KlotskiSolver
 
         log.Debug("find a solution");
         var node = search.SolvedNode;
-        var state = initial;
-        for (var m = 0; m < search.Moves; m++)
+        solutionLength = search.Moves;
+        if (solutionMoves.Length < solutionLength)
+        {
+            solutionMoves = new (int, GridPoint)[solutionLength];
+        }
+
+        var steps = new List<SolveStep>(solutionLength);
+        for (var m = 0; m < solutionLength; m++)
         {
             var (piece, distance) = search.PathMove(node, m);
             var bi = blockOf[piece];
-            state = MovedCopy(state, bi, distance, getZobristHashUpdate(state, distance, bi));
-            states.Add(state);
+            solutionMoves[m] = (bi, distance);
+            steps.Add(new SolveStep(m + 1, bi, problem.blocks[bi].blockId, distance));
         }
 
-        return outputMoveRecords(state);
+        solutionPending = solutionLength > 0;
+        return mergeSteps(steps);
+    }
+
+    // The states of the solution the compact search found, as full copies linked by parent, after the initial one.
+    private void BuildSolutionStates()
+    {
+        var state = stateList[0];
+        for (var m = 0; m < solutionLength; m++)
+        {
+            var (bi, distance) = solutionMoves[m];
+            state = MovedCopy(state, bi, distance, getZobristHashUpdate(state, distance, bi), shareDirections: true);
+            stateList.Add(state);
+        }
     }
 
     // Whether the block has a direction in which one step keeps it on the board.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CanEverMove(BlockDesp block)
     {
         foreach (var d in block.directions ?? [])
@@ -579,9 +684,9 @@ public sealed class KlotskiSolver
 
     private List<SolveStep>? SolveByCopies()
     {
-        for (var i = 0; i < states.Count; i++)
+        for (var i = 0; i < stateList.Count; i++)
         {
-            var state = states[i];
+            var state = stateList[i];
             statesExamined++;
             if (isSolved(state))
             {
@@ -595,8 +700,25 @@ public sealed class KlotskiSolver
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string ShapeKey(GridPoint shape) =>
-        shape.x.ToString(CultureInfo.InvariantCulture) + "-" + shape.y.ToString(CultureInfo.InvariantCulture);
+        (uint)shape.x < (uint)ShapeKeys.GetLength(0) && (uint)shape.y < (uint)ShapeKeys.GetLength(1)
+            ? ShapeKeys[shape.x, shape.y]
+            : shape.x.ToString(CultureInfo.InvariantCulture) + "-" + shape.y.ToString(CultureInfo.InvariantCulture);
+
+    private static string[,] MakeShapeKeys(int size)
+    {
+        var keys = new string[size + 1, size + 1];
+        for (var x = 0; x <= size; x++)
+        {
+            for (var y = 0; y <= size; y++)
+            {
+                keys[x, y] = x.ToString(CultureInfo.InvariantCulture) + "-" + y.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return keys;
+    }
 
     private static bool Passable(int[,] board, int x, int y, int own)
     {
@@ -604,6 +726,7 @@ public sealed class KlotskiSolver
         return v == own || v == GameState.BOARD_CELL_EMPTY;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(GameState state, GridPoint shape, GridPoint position, int value)
     {
         for (var i = 0; i < shape.x; i++)
@@ -622,6 +745,7 @@ public sealed class KlotskiSolver
     }
 
     // 'h' or 'v' for a block sliding along one axis only, 'n' for one that never moves, 'm' for both axes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static char Axis(BlockDesp block)
     {
         var directions = block.directions;
@@ -640,9 +764,23 @@ public sealed class KlotskiSolver
         return alongX ? 'h' : alongY ? 'v' : 'm';
     }
 
-    private static string KindKey(BlockDesp block) =>
-        ShapeKey(block.shape) + (block.isEscapeBlock ? "e" : "") + ":"
-        + string.Join(";", (block.directions ?? []).Distinct().Select(d => d.ToString()).Order(StringComparer.Ordinal));
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static string KindKey(BlockDesp block)
+    {
+        // The shape, the escape flag and the set of directions (distinct, in ordinal order of their text).
+        var names = new List<string>(block.directions?.Count ?? 0);
+        foreach (var d in block.directions ?? [])
+        {
+            var name = d.ToString();
+            if (!names.Contains(name))
+            {
+                names.Add(name);
+            }
+        }
+
+        names.Sort(StringComparer.Ordinal);
+        return ShapeKey(block.shape) + (block.isEscapeBlock ? "e" : "") + ":" + string.Join(";", names);
+    }
 
     private void RecordPlacement(GameState state)
     {

@@ -74,6 +74,28 @@ public class KlotskiSolverTests
     }
 
     [Fact]
+    public void The_states_of_a_solution_asked_for_after_other_solves_on_the_thread_still_replay_that_solution()
+    {
+        var first = new KlotskiSolver(Brisvane.Model.LevelBoard.ToProblem(Brisvane.Model.LevelNotation.Parse("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLMM").Level));
+        var steps = first.solve()!;
+
+        // Another hint on the same thread runs in the same search before the first's states are read.
+        var other = new KlotskiSolver(Problem(6, 6, new GridPoint(4, 3), Block(2, 2, 1, 1, 0), Block(3, 1, 2, 0, 0), Block(1, 2, 1, 0, 3, escape: true))).solve();
+        Assert.NotNull(other);
+
+        var states = first.states;
+        Assert.Equal(steps.Count + 1, states.Count);
+        Assert.True(first.isSolved(states[^1]));
+        for (var i = 1; i < states.Count; i++)
+        {
+            var (state, before) = (states[i], states[i - 1]);
+            Assert.Equal((i, before, steps[i - 1].distance), (state.step, state.parent, state.moveDir));
+            Assert.Equal(before.blocks[state.moveBlockIndex].position + state.moveDir, state.blocks[state.moveBlockIndex].position);
+            Assert.Equal(first.getZobrishHash(state), state.hash);
+        }
+    }
+
+    [Fact]
     public void Slides_of_one_block_are_appended_shortest_first_and_all_count_one_move()
     {
         var problem = Problem(6, 6, new GridPoint(4, 3),

@@ -1,0 +1,56 @@
+using Brisvane.Engine.RaylibHost;
+using Brisvane.Engine.Rendering;
+using EngineColor = Brisvane.Engine.Rendering.Color;
+
+namespace Brisvane.Tests.Smoke;
+
+/// <summary>
+/// Pictures baked ahead at the window's scale are baked again at the size they are drawn once the
+/// screen is still, and grow again when drawn larger; the larger texture is released.
+/// </summary>
+[Collection(RaylibCollection.Name)]
+public sealed class PictureFitTests(HiddenWindow window) : IClassFixture<HiddenWindow>
+{
+    [InProcessDisplayFact]
+    public void A_picture_drawn_smaller_than_baked_is_baked_at_its_drawn_size_once_fitted_and_grows_when_drawn_larger()
+    {
+        var (ahead, growing, fitted, grown, unshown, bytesFitted, bytesAhead) = window.Invoke(() =>
+        {
+            using var baker = new PictureBaker(window.Font);
+            var car = new Picture("test/fit-car", 200, 400, c => c.FillRect(0, 0, 200, 400, EngineColor.White));
+            var other = new Picture("test/fit-other", 200, 200, c => c.FillRect(0, 0, 200, 200, EngineColor.White));
+            baker.Scale = 1.5f;
+            var ahead = Size(baker.TextureOf(car));
+            baker.TextureOf(other);
+            var bytesAhead = baker.TextureBytes;
+
+            // Drawn growing in from a quarter to three quarters of its size: nothing is baked again yet.
+            foreach (var s in new[] { 0.25f, 0.5f, 0.75f })
+            {
+                baker.Shown(car, s);
+            }
+
+            baker.BakePending(1);
+            var growing = Size(baker.TextureOf(car));
+
+            // Still: baked at the largest size it was drawn at; the picture never drawn keeps its bake.
+            Assert.Equal(1, baker.FitToShown());
+            baker.BakePending(1);
+            var fitted = Size(baker.TextureOf(car));
+            var bytesFitted = baker.TextureBytes;
+
+            baker.Shown(car, 1.2f); // Rounded up to eighths: 1.25.
+            baker.BakePending(1);
+            return (ahead, growing, fitted, Size(baker.TextureOf(car)), Size(baker.TextureOf(other)), bytesFitted, bytesAhead);
+        });
+
+        Assert.Equal((300, 600), ahead);
+        Assert.Equal(ahead, growing);
+        Assert.Equal((150, 300), fitted);
+        Assert.Equal((250, 500), grown);
+        Assert.Equal((300, 300), unshown);
+        Assert.True(bytesFitted < bytesAhead, $"{bytesFitted} bytes held after fitting, {bytesAhead} before");
+    }
+
+    private static (int, int) Size(Raylib_cs.Texture2D? texture) => texture is { } t ? (t.Width, t.Height) : (0, 0);
+}
