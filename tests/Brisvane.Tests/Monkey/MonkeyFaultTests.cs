@@ -1,0 +1,214 @@
+using System.Numerics;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Scene;
+using Brisvane.Model;
+using Brisvane.Services.Ads;
+using Brisvane.Tests.Gameplay;
+using Brisvane.Tests.Services;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Tests.Monkey;
+
+/// <summary>
+/// The faults the monkey player found, each as the shortest replay through the headless host that shows
+/// it, and the seeds that ran into it (<see cref="FoundFaults"/>). They are skipped while the faults stand;
+/// each one asserts the sound behaviour, so it passes once its fault is mended and can then run.
+/// </summary>
+public sealed class MonkeyFaultTests : IDisposable
+{
+    public const string ZeroMoveWinByKey = "Z or R pressed while the red car slides onto the exit by an arrow key records the win with 0 moves";
+    public const string ZeroMoveWinAfterHint = "the red car dragged onto the exit within about 0.1 s of pressing the hint button records the win with 0 moves";
+    public const string ArrowDuringDriveOut = "a level arrow pressed while the red car drives out starts another level, and the win's stars never reach the box meter";
+    public const string StopOnLastLevelsFinish = "a stop (killed or closed) on the finish panel of a chapter's last level loses the chapter's reward: it is never offered again";
+    public const string StopDuringDriveOut = "a stop while the red car drives out loses the win's stars: they never reach the box meter";
+    public const string StopWithBoxOffered = "a stop while the reward box is on its way or offered loses it: the 20 stars have left the meter and its coins are never offered again";
+    public const string PerfectBySkip = "a skip after exactly the minimum of moves stores the level as perfect";
+    public const string NextTwiceWhileClosing = "Next pressed again while the finish panel closes moves on a second level: the level between is skipped, counted passed, and a chapter can be recorded complete with it unsolved";
+
+    /// <summary>The seeds that broke an invariant in this tree: the fault, the seed, and the action and frame at which it broke.</summary>
+    public static readonly TheoryData<string, int, int, long> FoundFaults = new()
+    {
+        { ZeroMoveWinByKey, 19, 4, 518 },
+        { ZeroMoveWinAfterHint, 20, 508, 13552 },
+        { ZeroMoveWinAfterHint, 4, 175, 3824 },
+        { ArrowDuringDriveOut, 1, 412, 13995 },
+        { ArrowDuringDriveOut, 7, 315, 9864 },
+        { ArrowDuringDriveOut, 62, 199, 4798 },
+        { StopOnLastLevelsFinish, 2, 38, 1608 },
+        { StopOnLastLevelsFinish, 3, 498, 16661 },
+        { StopDuringDriveOut, 18, 209, 4761 },
+        { StopWithBoxOffered, 10, 1029, 35394 },
+        { StopWithBoxOffered, 42, 572, 25063 },
+        { PerfectBySkip, 48, 12, 430 },
+        { NextTwiceWhileClosing, 63, 25, 1468 },
+        { NextTwiceWhileClosing, 14, 448, 12268 },
+        { NextTwiceWhileClosing, 24, 461, 13128 },
+    };
+
+    private readonly DataDir dataDir = new();
+
+    [Theory(Skip = "the monkey's seeds of the faults listed in this class; they pass once those are mended")]
+    [MemberData(nameof(FoundFaults))]
+    public void A_seed_that_found_a_fault_keeps_every_invariant(string fault, int seed, int action, long frame)
+    {
+        using var monkey = new MonkeyPlayer(seed);
+        var result = monkey.Run(Math.Max(MonkeyTests.CiActions, action + 1));
+        Assert.True(result.Passed, fault + " (found at frame " + frame + "):\n" + result);
+    }
+
+    [Theory(Skip = ZeroMoveWinByKey)]
+    [InlineData(Key.Z)]
+    [InlineData(Key.R)]
+    public void A_key_pressed_while_the_red_car_slides_out_by_the_keyboard_never_records_fewer_moves_than_were_made(Key key)
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 0);
+        g.Host.PressKey(Key.Right);
+        g.Host.PressKey(key);
+        g.Host.RunSeconds(2f);
+        Assert.True(!ApplicationModel.Store.HasKey("passed_moves_Exercise0") || ApplicationModel.Store.GetInt("passed_moves_Exercise0") >= 1,
+            "passed_moves_Exercise0 = " + ApplicationModel.Store.GetInt("passed_moves_Exercise0"));
+        Assert.True(ApplicationModel.Store.GetInt("move_record_Exercise0", int.MaxValue) >= 1);
+    }
+
+    [Theory(Skip = ZeroMoveWinAfterHint)]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_win_right_after_the_hint_button_counts_its_move(int frames)
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 0);
+        g.ClickUi(PlayPage.Instance!.hintBtn);
+        g.Host.Run(frames);
+        g.DragCar(1, new Vector2(1f, 0f));
+        Assert.True(g.Manager.success);
+        Assert.Equal(1, ApplicationModel.Store.GetInt("passed_moves_Exercise0"));
+        Assert.Equal(1, (int)g.EventsNamed("game_finish")[^1]["moves"]);
+    }
+
+    [Fact(Skip = ArrowDuringDriveOut)]
+    public void A_level_arrow_during_the_drive_out_leaves_the_wins_stars_on_the_meter()
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 1);
+        g.DriveRedOut();
+        Assert.True(g.Host.RunUntil(() => g.Manager.success, 60));
+        g.Host.Run(3);
+        g.ClickUi(PlayPage.Instance!.previous);
+        g.Host.RunSeconds(4f);
+        Assert.Equal(3, FinishPage.currStars);
+    }
+
+    [Theory(Skip = StopOnLastLevelsFinish)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stop_on_the_finish_panel_of_a_chapters_last_level_keeps_its_reward_owed(bool kill)
+    {
+        using var stopped = new DataDir();
+        var document = Levels(1);
+        using (var g = new PlayGame(document, dataDir))
+        {
+            g.Play("Exercise", 0);
+            g.DragCar(1, new Vector2(1f, 0f));
+            Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+            if (kill)
+            {
+                PlayGame.CopyDataFolder(dataDir, stopped);
+            }
+            else
+            {
+                g.Host.Game.Close();
+            }
+        }
+
+        using var again = new PlayGame(document, kill ? stopped : dataDir, home: true);
+        Assert.True(ApplicationModel.IsChapterRewardOwed(0), "the finished chapter's reward is neither paid nor owed");
+    }
+
+    [Fact(Skip = StopDuringDriveOut)]
+    public void A_stop_while_the_red_car_drives_out_keeps_the_wins_stars()
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir))
+        {
+            g.Play("Exercise", 0);
+            g.DriveRedOut();
+            Assert.True(g.Host.RunUntil(() => g.Manager.success, 60));
+            g.Host.Run(5);
+            Assert.Equal(3, ApplicationModel.GetStarNum("Exercise", 0));
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using var again = new PlayGame(document, stopped, home: true);
+        Assert.Equal(3, FinishPage.currStars);
+    }
+
+    [Fact(Skip = StopWithBoxOffered)]
+    public void A_stop_while_the_reward_box_is_offered_offers_it_again_at_the_next_start()
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir))
+        {
+            FinishPage.currStars = 19;
+            g.Play("Exercise", 0);
+            g.DragCar(1, new Vector2(1f, 0f));
+            var box = BoxResultPage.Instance!;
+            Assert.True(g.Host.RunUntil(() => box.Node.ActiveSelf, 600));
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using var again = new PlayGame(document, stopped, home: true);
+        var offered = BoxResultPage.Instance!;
+        Assert.True(again.Host.RunUntil(() => offered.Node.ActiveInHierarchy, 600), "the box owed is not offered again");
+        Assert.True(again.Host.RunUntil(() => offered.noThanksBtn.LocalScale.X >= 1f, 600));
+        again.ClickUi(offered.noThanksBtn);
+        again.Host.RunSeconds(3f);
+        Assert.Equal(BoxResultPage.randomBase(), ApplicationModel.DiamondCnt);
+    }
+
+    [Fact(Skip = PerfectBySkip)]
+    public void A_skip_is_never_stored_as_perfect()
+    {
+        using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+
+        // One move that does not win: as many as the level's minimum.
+        g.DragCar(2, new Vector2(1f, 0f));
+        Assert.Equal(1, g.Manager.currMoves);
+        g.ClickUi(PlayPage.Instance!.skipBtn);
+        Assert.True(g.Host.RunUntil(() => VideoOpen(g.Host.Game), 60));
+        Assert.True(g.Host.RunUntil(() => !VideoOpen(g.Host.Game), 600));
+        g.Host.Run(5);
+        Assert.True(g.Manager.success);
+        Assert.False(ApplicationModel.IsPerfect("Exercise", 0));
+    }
+
+    [Theory(Skip = NextTwiceWhileClosing)]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Next_pressed_twice_while_the_finish_panel_closes_moves_on_one_level(int gap)
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 0);
+        g.DragCar(1, new Vector2(1f, 0f));
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+        var next = g.Host.ScreenOf(FinishPage.Instance!.next.GetComponent<Brisvane.Engine.UI.RectTransform>()!.WorldCenter);
+        g.Host.Click(next);
+        g.Host.Run(gap);
+        g.Host.Click(next);
+        g.Host.RunSeconds(2f);
+        Assert.Equal(("Exercise", 1), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
+        Assert.DoesNotContain(0, ApplicationModel.levelsCompletedGroup);
+    }
+
+    public void Dispose() => dataDir.Dispose();
+
+    // A chapter "Exercise" of one-move levels: the red car one cell from a right exit, car 2 free to shuttle.
+    private static string Levels(int count) => Fixtures.Document([.. Enumerable.Range(0, count).Select(_ => Fixtures.Level(Fixtures.RightExit, 6, 3))]);
+
+    private static bool VideoOpen(Brisvane.Engine.Hosting.Game game) =>
+        game.Components.FindAll<RewardedVideoPanel>().Any(p => p.Node.ActiveInHierarchy);
+}
