@@ -25,24 +25,44 @@ public sealed class MonkeyFaultTests : IDisposable
     public const string PerfectBySkip = "a skip after exactly the minimum of moves stores the level as perfect";
     public const string NextTwiceWhileClosing = "Next pressed again while the finish panel closes moves on a second level: the level between is skipped, counted passed, and a chapter can be recorded complete with it unsolved";
 
+    public const string ChapterRewardWithLevelUnsolved = "a chapter's reward is paid with one of its levels never solved: moving on from its last level records the chapter complete however that level was reached (by the previous-level arrow from the next chapter, or by Next pressed twice)";
+    public const string WatchWhileClosing = "Watch the solution pressed while the finish panel closes after Retry replays the solution over the new attempt: its cars are left away from their cells, and a drag from there is computed off the board (\"the newer holders is not right\" is logged)";
+    public const string KeyAfterTheWin = "an arrow key pressed while the red car slides onto the exit by the keys moves it again after the win: a second move is counted (more than the one recorded) and, with a guided hint running, the hint plans anew on the won board and logs \"error\"";
+    public const string HintBoughtTwice = "a double-click on \"100 coins\" in the hint dialog takes 200 coins for one hint";
+
     /// <summary>The seeds that broke an invariant in this tree: the fault, the seed, and the action and frame at which it broke.</summary>
     public static readonly TheoryData<string, int, int, long> FoundFaults = new()
     {
         { ZeroMoveWinByKey, 19, 4, 518 },
-        { ZeroMoveWinAfterHint, 20, 508, 13552 },
-        { ZeroMoveWinAfterHint, 4, 175, 3824 },
-        { ArrowDuringDriveOut, 1, 412, 13995 },
-        { ArrowDuringDriveOut, 7, 315, 9864 },
-        { ArrowDuringDriveOut, 62, 199, 4798 },
-        { StopOnLastLevelsFinish, 2, 38, 1608 },
-        { StopOnLastLevelsFinish, 3, 498, 16661 },
-        { StopDuringDriveOut, 18, 209, 4761 },
-        { StopWithBoxOffered, 10, 1029, 35394 },
-        { StopWithBoxOffered, 42, 572, 25063 },
+        { ZeroMoveWinByKey, 35, 506, 15477 },
+        { ZeroMoveWinByKey, 166, 842, 23357 },
+        { ZeroMoveWinAfterHint, 332, 2, 42 },
+        { ZeroMoveWinAfterHint, 142, 32, 2411 },
+        { ZeroMoveWinAfterHint, 178, 43, 420 },
+        { ArrowDuringDriveOut, 149, 13, 163 },
+        { ArrowDuringDriveOut, 336, 91, 3079 },
+        { ArrowDuringDriveOut, 266, 145, 4955 },
+        { StopOnLastLevelsFinish, 50, 30, 768 },
+        { StopOnLastLevelsFinish, 271, 35, 894 },
+        { StopOnLastLevelsFinish, 3, 496, 16384 },
+        { StopDuringDriveOut, 363, 26, 703 },
+        { StopDuringDriveOut, 110, 31, 869 },
+        { StopDuringDriveOut, 18, 202, 4852 },
+        { StopWithBoxOffered, 308, 767, 23806 },
+        { StopWithBoxOffered, 10, 1033, 34994 },
+        { StopWithBoxOffered, 344, 1123, 31388 },
         { PerfectBySkip, 48, 12, 430 },
-        { NextTwiceWhileClosing, 63, 25, 1468 },
-        { NextTwiceWhileClosing, 14, 448, 12268 },
-        { NextTwiceWhileClosing, 24, 461, 13128 },
+        { PerfectBySkip, 247, 15, 605 },
+        { PerfectBySkip, 322, 41, 813 },
+        { NextTwiceWhileClosing, 63, 12, 359 },
+        { NextTwiceWhileClosing, 254, 31, 1018 },
+        { NextTwiceWhileClosing, 224, 36, 677 },
+        { ChapterRewardWithLevelUnsolved, 187, 145, 3735 },
+        { ChapterRewardWithLevelUnsolved, 245, 97, 2569 },
+        { ChapterRewardWithLevelUnsolved, 193, 746, 22677 },
+        { WatchWhileClosing, 103, 807, 20532 },
+        { HintBoughtTwice, 47, 809, 23309 },
+        { KeyAfterTheWin, 194, 99, 2112 },
     };
 
     private readonly DataDir dataDir = new();
@@ -202,6 +222,67 @@ public sealed class MonkeyFaultTests : IDisposable
         g.Host.RunSeconds(2f);
         Assert.Equal(("Exercise", 1), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex));
         Assert.DoesNotContain(0, ApplicationModel.levelsCompletedGroup);
+    }
+
+    [Theory(Skip = WatchWhileClosing)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Watch_pressed_while_the_finish_panel_closes_after_retry_opens_no_replay_over_the_new_attempt(int gap)
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 0);
+        g.DragCar(1, new Vector2(1f, 0f));
+        Assert.True(g.Host.RunUntil(() => FinishPage.Instance!.next.ActiveInHierarchy, 600));
+        var watch = g.Host.ScreenOf(FinishPage.Instance!.watch.GetComponent<Brisvane.Engine.UI.RectTransform>()!.WorldCenter);
+        g.ClickUi(FinishPage.Instance!.retry);
+        g.Host.Run(gap);
+        g.Host.Click(watch);
+        g.Host.RunSeconds(3f);
+        Assert.False(g.Manager.success);
+        Assert.False(SolutionReplay.Instance!.Node.ActiveInHierarchy, "the replay runs over the attempt in play, moving its cars' pictures away from their cells");
+        Assert.All(g.Manager.allBlocks, car => Assert.True(Vector2.Distance(PlayGame.At(car), new Vector2(car.GetPos().x, car.GetPos().y)) < 0.01f, "car " + car.blockValue + " stands at " + PlayGame.At(car) + ", its cells at " + car.GetPos()));
+    }
+
+    [Theory(Skip = KeyAfterTheWin)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_arrow_key_after_the_winning_slide_moves_nothing(bool guided)
+    {
+        using var g = new PlayGame(Levels(2));
+        g.Play("Exercise", 0);
+        if (guided)
+        {
+            g.ClickUi(PlayPage.Instance!.hintBtn);
+        }
+
+        g.Host.Run(60);
+        g.Host.PressKey(Key.Right);
+        g.Host.Run();
+        g.Host.PressKey(Key.Left);
+        g.Host.Run(60);
+        Assert.True(g.Manager.success);
+        Assert.Equal(1, g.Manager.currMoves);
+        Assert.DoesNotContain(g.Host.Log.Entries, e => e.Level == Brisvane.Engine.Platform.LogLevel.Error);
+    }
+
+    [Fact(Skip = HintBoughtTwice)]
+    public void A_double_click_on_the_coins_button_buys_one_hint()
+    {
+        using var g = new PlayGame(Levels(2));
+        ApplicationModel.HintCount = 0;
+        ApplicationModel.DiamondCnt = 480;
+        g.Play("Exercise", 0);
+        g.ClickUi(PlayPage.Instance!.hintBtn);
+        var coinsButton = PlayPage.Instance.tip.Find("content/consume coin btn")!;
+        Assert.True(g.Host.RunUntil(() => coinsButton.ActiveInHierarchy && PlayPage.Instance.tip.GetComponent<Brisvane.UI.Framework.PopWindow>()!.isHinding == false, 120));
+        g.Host.RunSeconds(0.5f);
+        var at = g.Host.ScreenOf(coinsButton.GetComponent<Brisvane.Engine.UI.RectTransform>()!.WorldCenter);
+        g.Host.Click(at);
+        g.Host.Run(4);
+        g.Host.Click(at);
+        g.Host.RunSeconds(1f);
+        Assert.Equal(380, ApplicationModel.DiamondCnt);
+        Assert.Single(g.EventsNamed("consume_coin"));
     }
 
     public void Dispose() => dataDir.Dispose();

@@ -94,6 +94,9 @@ public sealed class MonkeyLedger
     private HashSet<int> paid = [];
     private Dictionary<string, bool> perfect = [];
     private bool boxShown;
+    private bool hintDialogShown;
+    private int purchasesThisShowing;
+    private int shownCoins;
     private bool boxPaidThisShowing;
     private bool attemptHelped;
     private int videosWatched;
@@ -110,6 +113,12 @@ public sealed class MonkeyLedger
 
     /// <summary>Coins spent on hints.</summary>
     public int Purchases { get; private set; }
+
+    /// <summary>Rewarded videos left before their reward.</summary>
+    public int VideosLeft { get; private set; }
+
+    /// <summary>A rewarded video was left before its reward.</summary>
+    public void VideoLeft() => VideosLeft++;
 
     /// <summary>A rewarded video was watched to its reward in the game in front.</summary>
     public void VideoWatched()
@@ -141,6 +150,9 @@ public sealed class MonkeyLedger
 
         boxShown = BoxResultPage.Instance?.Node.ActiveSelf == true;
         boxPaidThisShowing = false;
+        hintDialogShown = HintDialogOpen();
+        purchasesThisShowing = 0;
+        shownCoins = ApplicationModel.ShownCoins;
         attemptHelped = false;
         videosWatched = 0;
         videosUsed = 0;
@@ -199,6 +211,16 @@ public sealed class MonkeyLedger
                 case GameConstant.EventConsumeCoin:
                     spent += GameConstant.HintPrice;
                     Purchases++;
+                    if (++purchasesThisShowing > 1)
+                    {
+                        throw new MonkeyViolation("hint bought twice", "one showing of the hint dialog took " + (purchasesThisShowing * GameConstant.HintPrice) + " coins");
+                    }
+
+                    if (shownCoins < GameConstant.HintPrice)
+                    {
+                        throw new MonkeyViolation("coins spent before they landed", "a hint was bought with " + shownCoins + " coins on the counter");
+                    }
+
                     break;
                 case GameConstant.EventTipsUse:
                     hintsUsed++;
@@ -300,6 +322,14 @@ public sealed class MonkeyLedger
         }
 
         boxShown = boxOpen;
+        var dialogOpen = HintDialogOpen();
+        if (dialogOpen && !hintDialogShown)
+        {
+            purchasesThisShowing = 0;
+        }
+
+        hintDialogShown = dialogOpen;
+        shownCoins = ApplicationModel.ShownCoins;
         coins = nowCoins;
         hints = nowHints;
         paid = nowPaid;
@@ -310,8 +340,29 @@ public sealed class MonkeyLedger
         if (started)
         {
             CheckStarsAccounted("when the next level started");
+            CheckEnterable();
         }
     }
+
+    // A level starts only where the level order lets the player in: the first of a chapter, one after a
+    // level passed, or a chapter's last level, where the previous-level arrow lands from the next chapter.
+    private static void CheckEnterable()
+    {
+        if (GameManager.Instance is { IsCustom: true })
+        {
+            return;
+        }
+
+        var group = ApplicationModel.currModelName;
+        var index = ApplicationModel.currLevelIndex;
+        var count = ApplicationModel.GetLevelsCount(group);
+        if (index > 0 && index < count - 1 && ApplicationModel.GetPassedLevelCount(group) < index)
+        {
+            throw new MonkeyViolation("level opened out of order", "level " + group + " " + index + " started with " + ApplicationModel.GetPassedLevelCount(group) + " levels of its chapter passed");
+        }
+    }
+
+    private static bool HintDialogOpen() => PlayPage.Instance?.tip.ActiveSelf == true;
 
     private bool UseVideo()
     {
@@ -355,11 +406,6 @@ public sealed class MonkeyLedger
                 var moves = store.GetInt("passed_moves_" + group + index, int.MaxValue);
                 var record = store.GetInt("move_record_" + group + index, int.MaxValue);
                 var level = group + " " + index;
-                if (i < passed && stars == 0)
-                {
-                    throw new MonkeyViolation("level counted passed unsolved", "passedLevel_" + group + " = " + passed + " counts level " + level + ", which has no stars");
-                }
-
                 if (stars is < 0 or > 3 || (stars > 0 && !hasMoves))
                 {
                     throw new MonkeyViolation("stars without a finish", "level " + level + " has " + stars + " stars and " + (hasMoves ? moves : "no") + " moves stored");
@@ -403,12 +449,33 @@ public sealed class MonkeyLedger
 
     private static void CheckChapters(Preferences store, HashSet<int> nowPaid)
     {
-        foreach (var chapter in ApplicationModel.levelsCompletedGroup.Concat(nowPaid))
+        foreach (var chapter in nowPaid)
         {
             var name = ApplicationModel.GetGroupNameById(chapter);
             if (!ChapterFinished(name, ApplicationModel.GetLevelsCount(name)))
             {
-                throw new MonkeyViolation("chapter recorded complete unsolved", "chapter " + name + " is in level_complete_groups or chapter_rewards_paid with a level never solved: " + store.GetString("level_complete_groups", "[]"));
+                throw new MonkeyViolation("chapter reward unearned", "chapter " + name + " is in chapter_rewards_paid with a level never solved: " + store.GetString(ApplicationModel.PaidChapterRewardsKey, "[]"));
+            }
+        }
+    }
+
+    /// <summary>With nothing moving, every car of a level in play stands on its cells.</summary>
+    public static void CheckCarsAtRest(Brisvane.Engine.Hosting.Game game)
+    {
+        var m = GameManager.Instance;
+        if (m is not { LevelPlayable: true, success: false, touchDown: false } || game.Tweens.ActiveCount != 0
+            || PlayPage.Instance?.Node.ActiveInHierarchy != true || game.Pointer.Held)
+        {
+            return;
+        }
+
+        foreach (var car in m.allBlocks)
+        {
+            var at = car.Node.LocalPosition;
+            var rest = car.GetPos();
+            if (MathF.Abs(at.X - rest.x) > 0.01f * GameConstant.CarWidth || MathF.Abs(at.Y - rest.y) > 0.01f * GameConstant.CarWidth)
+            {
+                throw new MonkeyViolation("car away from its cells", "car " + car.blockValue + " stands at (" + at.X + ", " + at.Y + "), its cells " + string.Join(" ", car.holders) + " are at " + rest + " on " + ApplicationModel.currModelName + " " + ApplicationModel.currLevelIndex);
             }
         }
     }

@@ -25,6 +25,7 @@ public sealed record MonkeyResult(
     int Resizes,
     int Wins,
     int VideosWatched,
+    int VideosLeft,
     int Payments,
     int Purchases,
     TimeSpan Elapsed,
@@ -39,7 +40,7 @@ public sealed record MonkeyResult(
     public override string ToString()
     {
         var figures = string.Create(CultureInfo.InvariantCulture,
-            $"seed {Seed}: {Actions} actions, {Frames} frames, {Kills} kills, {CleanRestarts} clean restarts, {Resizes} resizes, {Wins} wins, {VideosWatched} videos watched, {Payments} rewards paid, {Purchases} hints bought, {Elapsed.TotalSeconds:0.0} s");
+            $"seed {Seed}: {Actions} actions, {Frames} frames, {Kills} kills, {CleanRestarts} clean restarts, {Resizes} resizes, {Wins} wins, {VideosWatched} videos watched, {VideosLeft} left early, {Payments} rewards paid, {Purchases} hints bought, {Elapsed.TotalSeconds:0.0} s");
         return Violation is null
             ? figures
             : figures + string.Create(CultureInfo.InvariantCulture, $"\n  FAILED at action {FailedAction} ({FailedActionText}), frame {FailedFrame}: {Violation.Message}\n  the actions before it:\n    {string.Join("\n    ", LastActions)}\n  replay: BRISVANE_MONKEY_SEEDS={Seed} BRISVANE_MONKEY_ACTIONS={FailedAction + 1} dotnet test -c Release --filter Monkey");
@@ -93,6 +94,9 @@ public sealed class MonkeyPlayer : IDisposable
 
     public int Seed { get; }
 
+    /// <summary>The game in front; it runs on after <see cref="Run"/> until the player is disposed, so a replay can look at it.</summary>
+    public PlayGame Game => game;
+
     /// <summary>The levels the monkey plays: small boards it can solve by chance, in chapters of one to four levels, so it finishes chapters and fills boxes.</summary>
     public static string Document() => Fixtures.Document(
         [
@@ -132,7 +136,7 @@ public sealed class MonkeyPlayer : IDisposable
         }
 
         watch.Stop();
-        return new MonkeyResult(Seed, Math.Min(action + 1, actions), frames, kills, cleanRestarts, resizes, ledger.Wins, ledger.VideosWatched,
+        return new MonkeyResult(Seed, Math.Min(action + 1, actions), frames, kills, cleanRestarts, resizes, ledger.Wins, ledger.VideosWatched, ledger.VideosLeft,
             ledger.Payments, ledger.Purchases, watch.Elapsed, violation, action, frames, actionText, [.. history]);
     }
 
@@ -142,12 +146,34 @@ public sealed class MonkeyPlayer : IDisposable
         Remember();
         var host = game.Host;
         var roll = random.Next(1000);
-        if (VideoPanel() is { } panel && random.Next(2) == 0)
+        if (VideoPanel() is { } panel)
         {
-            actionText = "wait for the video to end";
-            host.RunUntil(() => !panel.Node.ActiveInHierarchy, 600);
-            After();
-            return;
+            // Most videos are watched to their end, some are left early, and with others the player carries on.
+            var choice = random.Next(4);
+            if (choice < 2)
+            {
+                actionText = "wait for the video to end";
+                host.RunUntil(() => !panel.Node.ActiveInHierarchy, 600);
+                After();
+                return;
+            }
+
+            if (choice == 2)
+            {
+                actionText = "leave the video early";
+                host.Run(random.Next(0, 60));
+                if (random.Next(2) == 0 && panel.Node.ActiveInHierarchy)
+                {
+                    Click(host.ScreenOf(panel.CloseButton.Node.GetComponent<RectTransform>()!.WorldCenter), "the video's close button");
+                }
+                else
+                {
+                    host.PressKey(Key.Escape);
+                }
+
+                After();
+                return;
+            }
         }
 
         if (roll < 300)
@@ -186,6 +212,12 @@ public sealed class MonkeyPlayer : IDisposable
             var seconds = (float)(0.5 + (random.NextDouble() * 9.0));
             actionText = "wait " + seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
             host.RunSeconds(seconds);
+
+            // A second is more than any slide by the keys or settling takes.
+            if (seconds >= 1f)
+            {
+                MonkeyLedger.CheckCarsAtRest(host.Game);
+            }
         }
         else if (roll < 945)
         {
@@ -237,8 +269,15 @@ public sealed class MonkeyPlayer : IDisposable
     {
         var level = ApplicationModel.currModelName + " " + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture);
         return GameManager.Instance is { } m
-            ? string.Create(CultureInfo.InvariantCulture, $"level {level}, moves {m.currMoves}, success {m.success}, touch {m.touchDown}, coins {ApplicationModel.DiamondCnt}, hints {ApplicationModel.HintCount}, meter {FinishPage.currStars}")
+            ? string.Create(CultureInfo.InvariantCulture, $"level {level}, moves {m.currMoves}, success {m.success}, touch {m.touchDown}, coins {ApplicationModel.DiamondCnt}, hints {ApplicationModel.HintCount}, meter {FinishPage.currStars}{Away(m)}")
             : "level " + level;
+    }
+
+    // Cars whose picture stands away from their cells (while they move, or when they should not).
+    private static string Away(GameManager m)
+    {
+        var away = m.allBlocks.Where(c => Vector2.Distance(PlayGame.At(c), new Vector2(c.GetPos().x, c.GetPos().y)) > 0.05f * GameConstant.CarWidth).Select(c => c.blockValue.ToString(CultureInfo.InvariantCulture)).ToList();
+        return away.Count == 0 ? "" : ", away from their cells: car " + string.Join(", ", away);
     }
 
     // The frames after an action: none, a few (within an animation) or until things are still.
@@ -433,6 +472,7 @@ public sealed class MonkeyPlayer : IDisposable
         if (KTRVADManager.Instance is { } ads)
         {
             ads.OnRewardComplete += (_, _) => ledger.VideoWatched();
+            ads.OnRewardSkip += (_, _) => ledger.VideoLeft();
         }
 
         if (size != WindowSizes[0])
