@@ -28,6 +28,7 @@ public sealed class MonkeyFaultTests : IDisposable
     public const string ChapterRewardWithLevelUnsolved = "a chapter's reward is paid with one of its levels never solved: moving on from its last level records the chapter complete however that level was reached (by the previous-level arrow from the next chapter, or by Next pressed twice)";
     public const string WatchWhileClosing = "Watch the solution pressed while the finish panel closes after Retry replays the solution over the new attempt: its cars are left away from their cells, and a drag from there is computed off the board (\"the newer holders is not right\" is logged)";
     public const string KeyAfterTheWin = "an arrow key pressed while the red car slides onto the exit by the keys moves it again after the win: a second move is counted (more than the one recorded) and, with a guided hint running, the hint plans anew on the won board and logs \"error\"";
+    public const string FocusFrameOnTinyButton = "the keyboard focus frame throws (\"cannot be greater than\", from a clamp whose bounds cross) when the focused button is drawn smaller than the frame's corner arms, as the finish panel's buttons are while it pops (the panel at a scale of 0.13, \"watch\" focused: 0.93 x 0.13 world units)";
     public const string HintBoughtTwice = "a double-click on \"100 coins\" in the hint dialog takes 200 coins for one hint";
 
     /// <summary>The seeds that broke an invariant in this tree: the fault, the seed, and the action and frame at which it broke.</summary>
@@ -63,6 +64,14 @@ public sealed class MonkeyFaultTests : IDisposable
         { WatchWhileClosing, 103, 807, 20532 },
         { HintBoughtTwice, 47, 809, 23309 },
         { KeyAfterTheWin, 194, 99, 2112 },
+
+        // Found by a soak that played past the faults above (BRISVANE_MONKEY_TOLERATE), at these actions and frames.
+        { WatchWhileClosing, 26, 2511, 84225 },
+        { WatchWhileClosing, 111, 417, 14000 },
+        { KeyAfterTheWin, 105, 4450, 142140 },
+        { FocusFrameOnTinyButton, 12, 2712, 86251 },
+        { FocusFrameOnTinyButton, 50, 838, 28596 },
+        { FocusFrameOnTinyButton, 96, 1740, 51741 },
     };
 
     private readonly DataDir dataDir = new();

@@ -82,6 +82,9 @@ public sealed class MonkeyLedger
 {
     private const int BoxCoins = GameConstant.CoinCountFromVedio;
 
+    // The position of the videos that double a reward: the reward box's and a chapter's.
+    private const string DoublePosition = "doublereward";
+
     // Over the whole run, across restarts.
     private readonly HashSet<int> chaptersPaid = [];
     private int meterAtStart = -1;
@@ -99,8 +102,8 @@ public sealed class MonkeyLedger
     private int shownCoins;
     private bool boxPaidThisShowing;
     private bool attemptHelped;
-    private int videosWatched;
-    private int videosUsed;
+    private readonly List<string> watched = [];
+    private string lastShown = "";
 
     /// <summary>Wins seen (solved or skipped levels).</summary>
     public int Wins { get; private set; }
@@ -123,12 +126,14 @@ public sealed class MonkeyLedger
     /// <summary>A rewarded video was watched to its reward in the game in front.</summary>
     public void VideoWatched()
     {
-        videosWatched++;
+        watched.Add(lastShown);
         VideosWatched++;
     }
 
     /// <summary>A game has started (the first, or one after a restart): its values are the new baseline.</summary>
-    public void Begin()
+    public void Begin() => Begin(newGame: true);
+
+    private void Begin(bool newGame)
     {
         var store = ApplicationModel.Store;
         if (meterAtStart < 0)
@@ -154,9 +159,29 @@ public sealed class MonkeyLedger
         purchasesThisShowing = 0;
         shownCoins = ApplicationModel.ShownCoins;
         attemptHelped = false;
-        videosWatched = 0;
-        videosUsed = 0;
+        if (newGame)
+        {
+            watched.Clear();
+            lastShown = "";
+        }
+
         StatisticsController.Reset();
+    }
+
+    /// <summary>Takes the game's values as they stand for the new baseline after a violation of <paramref name="kind"/>, and for a violation of the stars their count as it stands (a soak that tolerates a known fault goes on from there).</summary>
+    public void Rebase(string kind)
+    {
+        if (kind.StartsWith("stars", StringComparison.Ordinal))
+        {
+            meterAtStart = FinishPage.currStars + (20 * boxesPaid) - starsWon;
+        }
+
+        foreach (var chapter in PaidList(ApplicationModel.Store))
+        {
+            chaptersPaid.Add(chapter);
+        }
+
+        Begin(newGame: false);
     }
 
     /// <summary>After a restart: every star won is on the meter or in a box paid, and every finished chapter's reward is paid or still owed.</summary>
@@ -177,11 +202,6 @@ public sealed class MonkeyLedger
     /// <summary>Checks one frame of the game in front; throws <see cref="MonkeyViolation"/> at the first broken invariant.</summary>
     public void CheckFrame(IReadOnlyList<string> errors)
     {
-        if (errors.Count > 0)
-        {
-            throw new MonkeyViolation("error logged", errors[0]);
-        }
-
         var store = ApplicationModel.Store;
         var events = StatisticsController.Instance.Events.ToList();
         StatisticsController.Reset();
@@ -224,6 +244,9 @@ public sealed class MonkeyLedger
                     break;
                 case GameConstant.EventTipsUse:
                     hintsUsed++;
+                    break;
+                case "ktrv_ad_event" when e.TryGet("event_type", out var type) && (string)type == "show":
+                    lastShown = (string)e["position"];
                     break;
                 default:
                     break;
@@ -271,11 +294,7 @@ public sealed class MonkeyLedger
             }
 
             var rewardCoins = ApplicationModel.GetChapterReward(name, out var rewardHints);
-            var times = credit >= 2 * rewardCoins && hintCredit >= 2 * rewardHints && (rewardCoins > 0 || rewardHints > 0) && videosUsed < videosWatched ? 2 : 1;
-            if (times == 2)
-            {
-                videosUsed++;
-            }
+            var times = credit >= 2 * rewardCoins && hintCredit >= 2 * rewardHints && (rewardCoins > 0 || rewardHints > 0) && UseVideo(DoublePosition) ? 2 : 1;
 
             credit -= times * rewardCoins;
             expectedHints += times * rewardHints;
@@ -285,24 +304,25 @@ public sealed class MonkeyLedger
         var boxOpen = BoxResultPage.Instance?.Node.ActiveSelf == true;
         if (credit != 0)
         {
-            if ((boxShown || boxOpen) && credit is BoxCoins or 2 * BoxCoins)
+            if (credit == GameConstant.CoinCountFromVedio && UseVideo(CoinsController.Position))
+            {
+                // The coin counter's video.
+                Payments++;
+            }
+            else if ((boxShown || boxOpen) && credit is BoxCoins or 2 * BoxCoins)
             {
                 if (boxPaidThisShowing)
                 {
                     throw new MonkeyViolation("box paid twice", "one showing of the reward box paid " + credit + " coins a second time");
                 }
 
-                if (credit == 2 * BoxCoins && !UseVideo())
+                if (credit == 2 * BoxCoins && !UseVideo(DoublePosition))
                 {
                     throw new MonkeyViolation("doubled without a video", "the reward box paid double with no video watched");
                 }
 
                 boxPaidThisShowing = true;
                 boxesPaid++;
-                Payments++;
-            }
-            else if (credit == BoxCoins && UseVideo())
-            {
                 Payments++;
             }
             else
@@ -342,6 +362,11 @@ public sealed class MonkeyLedger
             CheckStarsAccounted("when the next level started");
             CheckEnterable();
         }
+
+        if (errors.Count > 0)
+        {
+            throw new MonkeyViolation("error logged", errors[0]);
+        }
     }
 
     // A level starts only where the level order lets the player in: the first of a chapter, one after a
@@ -364,16 +389,8 @@ public sealed class MonkeyLedger
 
     private static bool HintDialogOpen() => PlayPage.Instance?.tip.ActiveSelf == true;
 
-    private bool UseVideo()
-    {
-        if (videosUsed >= videosWatched)
-        {
-            return false;
-        }
-
-        videosUsed++;
-        return true;
-    }
+    // A video watched to its end at `position` and not yet paid for pays now.
+    private bool UseVideo(string position) => watched.Remove(position);
 
     // Each star won reaches the meter, and every 20 of them a box that paid.
     private void CheckStarsAccounted(string when)

@@ -33,7 +33,8 @@ public sealed record MonkeyResult(
     int FailedAction,
     long FailedFrame,
     string FailedActionText,
-    IReadOnlyList<string> LastActions)
+    IReadOnlyList<string> LastActions,
+    IReadOnlyDictionary<string, int> Tolerated)
 {
     public bool Passed => Violation is null;
 
@@ -41,6 +42,11 @@ public sealed record MonkeyResult(
     {
         var figures = string.Create(CultureInfo.InvariantCulture,
             $"seed {Seed}: {Actions} actions, {Frames} frames, {Kills} kills, {CleanRestarts} clean restarts, {Resizes} resizes, {Wins} wins, {VideosWatched} videos watched, {VideosLeft} left early, {Payments} rewards paid, {Purchases} hints bought, {Elapsed.TotalSeconds:0.0} s");
+        if (Tolerated.Count > 0)
+        {
+            figures += "; tolerated: " + string.Join(", ", Tolerated.Select(t => t.Key + " x" + t.Value.ToString(CultureInfo.InvariantCulture)));
+        }
+
         return Violation is null
             ? figures
             : figures + string.Create(CultureInfo.InvariantCulture, $"\n  FAILED at action {FailedAction} ({FailedActionText}), frame {FailedFrame}: {Violation.Message}\n  the actions before it:\n    {string.Join("\n    ", LastActions)}\n  replay: BRISVANE_MONKEY_SEEDS={Seed} BRISVANE_MONKEY_ACTIONS={FailedAction + 1} dotnet test -c Release --filter Monkey");
@@ -71,6 +77,8 @@ public sealed class MonkeyPlayer : IDisposable
     private readonly SceneRenderer renderer = new();
     private readonly IDisposable randomScope;
     private readonly Queue<string> history = new();
+    private readonly IReadOnlySet<string> tolerate;
+    private readonly Dictionary<string, int> tolerated = [];
     private PlayGame game = null!;
     private IDisposable? logScope;
     private int sessions;
@@ -82,9 +90,12 @@ public sealed class MonkeyPlayer : IDisposable
     private string actionText = "start";
     private (int Width, int Height) size = WindowSizes[0];
 
-    public MonkeyPlayer(int seed)
+    /// <param name="seed">Everything the player does follows from it.</param>
+    /// <param name="tolerate">Kinds of violation (<see cref="MonkeyViolation.Kind"/>) that are counted and played past instead of ending the run: a soak can look beyond the faults already known.</param>
+    public MonkeyPlayer(int seed, IReadOnlySet<string>? tolerate = null)
     {
         Seed = seed;
+        this.tolerate = tolerate ?? new HashSet<string>();
         random = new Random(seed);
         randomScope = GameRandom.Scope(seed);
         document = Document();
@@ -137,7 +148,7 @@ public sealed class MonkeyPlayer : IDisposable
 
         watch.Stop();
         return new MonkeyResult(Seed, Math.Min(action + 1, actions), frames, kills, cleanRestarts, resizes, ledger.Wins, ledger.VideosWatched, ledger.VideosLeft,
-            ledger.Payments, ledger.Purchases, watch.Elapsed, violation, action, frames, actionText, [.. history]);
+            ledger.Payments, ledger.Purchases, watch.Elapsed, violation, action, frames, actionText, [.. history], new Dictionary<string, int>(tolerated));
     }
 
     // One action of the player, then a few frames more or less, so the next one may land in an animation.
@@ -216,7 +227,7 @@ public sealed class MonkeyPlayer : IDisposable
             // A second is more than any slide by the keys or settling takes.
             if (seconds >= 1f)
             {
-                MonkeyLedger.CheckCarsAtRest(host.Game);
+                Check(() => MonkeyLedger.CheckCarsAtRest(host.Game));
             }
         }
         else if (roll < 945)
@@ -485,7 +496,7 @@ public sealed class MonkeyPlayer : IDisposable
         {
             renderer.Render(g, backend);
             frames++;
-            ledger.CheckFrame(errors.Take());
+            Check(() => ledger.CheckFrame(errors.Take()));
         };
 
         if (before is not null)
@@ -493,17 +504,31 @@ public sealed class MonkeyPlayer : IDisposable
             var now = MonkeyHoldings.Read();
             if (before.Differences(now) is { Count: > 0 } d)
             {
-                throw new MonkeyViolation("changed by the restart", string.Join("; ", d.Take(6)));
+                Check(() => throw new MonkeyViolation("changed by the restart", string.Join("; ", d.Take(6))));
             }
         }
 
         ledger.Begin();
         if (restarted)
         {
-            ledger.CheckOwedAfterRestart();
+            Check(ledger.CheckOwedAfterRestart);
         }
 
         host.Run();
+    }
+
+    // Runs a check; a violation of a tolerated kind is counted, and the account starts again from the game as it stands.
+    private void Check(Action check)
+    {
+        try
+        {
+            check();
+        }
+        catch (MonkeyViolation v) when (tolerate.Contains(v.Kind))
+        {
+            tolerated[v.Kind] = tolerated.GetValueOrDefault(v.Kind) + 1;
+            ledger.Rebase(v.Kind);
+        }
     }
 
     private void Stop()

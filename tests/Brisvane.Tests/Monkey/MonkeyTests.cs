@@ -8,7 +8,8 @@ namespace Brisvane.Tests.Monkey;
 /// after every frame. A long soak runs the seeds and actions of two environment variables instead:
 /// <c>BRISVANE_MONKEY_SEEDS=1-200 BRISVANE_MONKEY_ACTIONS=20000 dotnet test -c Release --filter Monkey</c>
 /// (seeds as a list "1,5,9" or a range "1-200"). A failing seed prints the action and frame at which an
-/// invariant broke, and the command that replays it.
+/// invariant broke, and the command that replays it. <c>BRISVANE_MONKEY_TOLERATE="stars lost,chapter reward lost"</c>
+/// counts violations of those kinds and plays on past them, to look for faults beyond the ones known.
 /// </summary>
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
@@ -21,10 +22,12 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     public void Random_play_with_restarts_keeps_every_invariant_after_every_frame()
     {
         var (seeds, actions) = Soak() ?? (CiSeeds, CiActions);
+        var tolerate = (Environment.GetEnvironmentVariable("BRISVANE_MONKEY_TOLERATE") ?? "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
         var results = new MonkeyResult[seeds.Count];
         Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
-            using var monkey = new MonkeyPlayer(seeds[i]);
+            using var monkey = new MonkeyPlayer(seeds[i], tolerate);
             results[i] = monkey.Run(actions);
         });
 
