@@ -435,6 +435,12 @@ public sealed class CarBlockDesp : Component
     /// <summary>Every car's reaction to a grab: hide the arrow, finish running slides, take the resting position and the drag limits.</summary>
     public void OnTouchDown(CarBlockDesp? car)
     {
+        // A car bombed away shrinks for a moment with no cells: it takes no part in the grab.
+        if (holders.Count == 0)
+        {
+            return;
+        }
+
         ArrowActive(false);
         CompleteAnimations();
         lastPlacedPos = LocalXY();

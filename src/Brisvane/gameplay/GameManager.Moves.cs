@@ -130,6 +130,11 @@ public partial class GameManager
     /// <summary>Writes the drag limits of <paramref name="car"/> into <paramref name="limits"/> without allocating.</summary>
     public void FillMovableSpace(CarBlockDesp car, GridVector[] limits)
     {
+        if (car.holders.Count == 0)
+        {
+            return;
+        }
+
         var pos = car.GetPos();
         var (back, front) = Session?.Board is { } board && board.Contains(car.blockValue) ? board.FreeRun(car.blockValue) : (0, 0);
         var w = carWidth;

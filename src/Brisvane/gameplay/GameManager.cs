@@ -325,7 +325,8 @@ public partial class GameManager : Component
         board.Moved += _ => OnBoardMoved();
         Session.History.Recorded += _ => ApplicationModel.Stats.RecordMove();
         map = board.Map;
-        redCarCanEscape = board.RedCarCanEscape;
+        // The road out is tested again by each move, as the map changes; a new board starts untested.
+        redCarCanEscape = false;
         blocks = getAllBlocks(lvDesp.data);
         offset = (GridVector)frame.Offset;
 

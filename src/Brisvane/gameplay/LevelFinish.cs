@@ -71,6 +71,11 @@ public sealed class LevelFinish
 
         // With a car bombed away the level was easier than its minimum counts: no record below the minimum.
         RecordFinish(stars, perfect, bombed == 0 ? m.currMoves : Math.Max(m.currMoves, minimum));
+        if (red is not null)
+        {
+            // The finish screen puts these on the meter; until it does they are owed, so a stop keeps them.
+            ApplicationModel.OweMeterStars(stars);
+        }
         m.selectedCar = null;
         LogFinish(stars, GameConstant.ResultSuccess);
         m.RefreshControls();

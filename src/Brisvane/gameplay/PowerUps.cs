@@ -120,6 +120,7 @@ public sealed class PowerUps
         }
 
         ApplicationModel.Stats.RecordLevelSolved(before, 3, false);
+        ApplicationModel.OweMeterStars(FinishPage.Instance is null ? 0 : 3);
         FinishPage.Instance?.__Show(3, minSteps, minSteps, guided, skipped: true);
         m.RefreshControls();
         m.LogFinish(3, GameConstant.ResultSkip);

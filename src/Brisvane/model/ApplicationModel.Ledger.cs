@@ -38,6 +38,57 @@ public static partial class ApplicationModel
     /// <summary>Hints of watched videos not yet paid.</summary>
     public static int OwedVideoHints => ReadCount(OwedVideoHintsKey, 0);
 
+    /// <summary>Stars a finish has earned for the reward-box meter and the finish screen has not yet put on it.</summary>
+    public const string OwedMeterStarsKey = "meter_stars_owed";
+
+    /// <summary>Stars earned for the meter and not yet on it (see <see cref="OweMeterStars"/>).</summary>
+    public static int OwedMeterStars => ReadCount(OwedMeterStarsKey, 0);
+
+    /// <summary>
+    /// A level has been won: its stars are owed to the reward-box meter from the moment the win is recorded,
+    /// in the same write, until the finish screen puts them on the meter (<see cref="TakeMeterStars"/>).
+    /// </summary>
+    public static void OweMeterStars(int stars)
+    {
+        if (stars > 0)
+        {
+            Store.SetInt(OwedMeterStarsKey, (int)Math.Min(int.MaxValue, (long)OwedMeterStars + stars));
+        }
+    }
+
+    /// <summary>The finish screen puts the owed stars on the meter now: they are owed no more.</summary>
+    public static void TakeMeterStars()
+    {
+        if (Store.HasKey(OwedMeterStarsKey))
+        {
+            Store.SetInt(OwedMeterStarsKey, 0);
+        }
+    }
+
+    /// <summary>
+    /// At a start: stars owed from a run stopped before its finish screen filled the meter go on it now,
+    /// and a meter they fill is a box owed, in the same write.
+    /// </summary>
+    public static void SettleOwedMeterStars()
+    {
+        var owed = OwedMeterStars;
+        if (owed <= 0)
+        {
+            return;
+        }
+
+        TakeMeterStars();
+        var meter = (long)Store.GetInt(CurrProgressKey, 0) + owed;
+        while (meter >= FinishBaseStars)
+        {
+            EarnRewardBox((int)Math.Min(meter - FinishBaseStars, FinishBaseStars - 1));
+            meter -= FinishBaseStars;
+        }
+
+        Store.SetInt(CurrProgressKey, (int)Math.Clamp(meter, 0, FinishBaseStars));
+        Log.Debug("the stars of a finish the meter had not shown are on it: " + owed.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>True when anything is owed: a box, a video's reward or a chapter's reward.</summary>
     public static bool AnythingOwed => OwedRewardBoxes > 0 || OwedVideoCoins > 0 || OwedVideoHints > 0 || FirstOwedChapterReward() >= 0;
 

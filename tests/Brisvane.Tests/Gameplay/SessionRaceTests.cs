@@ -235,4 +235,22 @@ public sealed class SessionRaceTests
         Assert.Equal(("Exercise_2", "interrupt", 1), (finish["stage"], finish["result"], finish["moves"]));
         Assert.Equal(0, ApplicationModel.currLevelIndex);
     }
+
+    [Fact]
+    public void A_grab_while_a_bombed_car_shrinks_away_leaves_that_car_out()
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        var m = g.Manager;
+        m.isBombUsing = true;
+        g.Host.PressWorld(PlayGame.RestOf(g.Car(2)));
+        g.Host.Release();
+
+        // Within the shrink (0.18 s) another car is dragged: every car hears the grab.
+        g.DragCar(3, new Vector2(0f, -1f), frames: 3);
+
+        Assert.DoesNotContain(g.Host.Log.Entries, e => e.Level == Brisvane.Engine.Platform.LogLevel.Error);
+        Assert.Equal(1, m.currMoves);
+        g.AssertMapMatchesCars();
+    }
 }

@@ -154,7 +154,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.True(ApplicationModel.IsChapterRewardOwed(0), "the finished chapter's reward is neither paid nor owed");
     }
 
-    [Fact(Skip = StopDuringDriveOut)]
+    [Fact]
     public void A_stop_while_the_red_car_drives_out_keeps_the_wins_stars()
     {
         using var stopped = new DataDir();
@@ -274,7 +274,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.DoesNotContain(g.Host.Log.Entries, e => e.Level == Brisvane.Engine.Platform.LogLevel.Error);
     }
 
-    [Fact(Skip = HintBoughtTwice)]
+    [Fact]
     public void A_double_click_on_the_coins_button_buys_one_hint()
     {
         using var g = new PlayGame(Levels(2));

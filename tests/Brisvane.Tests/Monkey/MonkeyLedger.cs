@@ -42,7 +42,8 @@ public sealed record MonkeyHoldings(int Coins, int Hints, int Meter, string Comp
         return new MonkeyHoldings(
             ApplicationModel.DiamondCnt,
             ApplicationModel.HintCount,
-            FinishPage.currStars,
+            // Stars owed to the meter and boxes owed are the meter's too: a start puts the first on the meter and may turn 20 of them into a box.
+            FinishPage.currStars + ApplicationModel.OwedMeterStars + (GameConstant.FinishBaseStars * ApplicationModel.OwedRewardBoxes),
             store.GetString("level_complete_groups", "[]"),
             store.GetString(ApplicationModel.PaidChapterRewardsKey, "[]"),
             records);
@@ -104,6 +105,7 @@ public sealed class MonkeyLedger
     private bool attemptHelped;
     private readonly List<string> watched = [];
     private string lastShown = "";
+    private int owedVideoCoins;
 
     /// <summary>Wins seen (solved or skipped levels).</summary>
     public int Wins { get; private set; }
@@ -141,8 +143,9 @@ public sealed class MonkeyLedger
             meterAtStart = FinishPage.currStars;
         }
 
-        coins = ApplicationModel.DiamondCnt;
-        hints = ApplicationModel.HintCount;
+        coins = Held();
+        hints = HeldHints();
+        owedVideoCoins = ApplicationModel.OwedVideoCoins;
         paid = PaidList(store);
         perfect = [];
         foreach (var (group, levels) in ApplicationModel.Groups)
@@ -173,7 +176,7 @@ public sealed class MonkeyLedger
     {
         if (kind.StartsWith("stars", StringComparison.Ordinal))
         {
-            meterAtStart = FinishPage.currStars + (20 * boxesPaid) - starsWon;
+            meterAtStart = FinishPage.currStars + ApplicationModel.OwedMeterStars + (20 * (boxesPaid + ApplicationModel.OwedRewardBoxes)) - starsWon;
         }
 
         foreach (var chapter in PaidList(ApplicationModel.Store))
@@ -191,7 +194,8 @@ public sealed class MonkeyLedger
         foreach (var (group, levels) in ApplicationModel.Groups)
         {
             var index = ApplicationModel.GetGroupIdByGroupName(group);
-            if (ChapterFinished(group, levels.Count) && ApplicationModel.chapterReward.ContainsKey(group)
+            // The last chapter has no level list after it to pay a reward on: it owes none.
+            if (index < ApplicationModel.GroupCount - 1 && ChapterFinished(group, levels.Count) && ApplicationModel.chapterReward.ContainsKey(group)
                 && !PaidList(ApplicationModel.Store).Contains(index) && !ApplicationModel.IsChapterRewardOwed(index))
             {
                 throw new MonkeyViolation("chapter reward lost", "chapter " + group + " is finished, its reward was never paid and is not offered after the restart");
@@ -259,8 +263,9 @@ public sealed class MonkeyLedger
         }
 
         // Coins and hints: never negative, and every change is a payment the player earned or a purchase.
-        var nowCoins = ApplicationModel.DiamondCnt;
-        var nowHints = ApplicationModel.HintCount;
+        // What a watched video earned is the player's from then on, owed in the store until paid.
+        var nowCoins = Held();
+        var nowHints = HeldHints();
         if (nowCoins < 0 || nowHints < 0)
         {
             throw new MonkeyViolation("negative wallet", "coins " + nowCoins + ", hints " + nowHints);
@@ -304,7 +309,9 @@ public sealed class MonkeyLedger
         var boxOpen = BoxResultPage.Instance?.Node.ActiveSelf == true;
         if (credit != 0)
         {
-            if (credit == GameConstant.CoinCountFromVedio && UseVideo(CoinsController.Position))
+            // The counter's video: its coins are owed from the moment it has played to its end, before the
+            // panel closes and the monkey hears of it.
+            if (credit == GameConstant.CoinCountFromVedio && (UseVideo(CoinsController.Position) || ApplicationModel.OwedVideoCoins > owedVideoCoins))
             {
                 // The coin counter's video.
                 Payments++;
@@ -352,6 +359,7 @@ public sealed class MonkeyLedger
         shownCoins = ApplicationModel.ShownCoins;
         coins = nowCoins;
         hints = nowHints;
+        owedVideoCoins = ApplicationModel.OwedVideoCoins;
         paid = nowPaid;
 
         CheckRecords(store, finish);
@@ -387,16 +395,20 @@ public sealed class MonkeyLedger
         }
     }
 
+    private static int Held() => (int)Math.Min(int.MaxValue, (long)ApplicationModel.DiamondCnt + ApplicationModel.OwedVideoCoins);
+
+    private static int HeldHints() => (int)Math.Min(int.MaxValue, (long)ApplicationModel.HintCount + ApplicationModel.OwedVideoHints);
+
     private static bool HintDialogOpen() => PlayPage.Instance?.tip.ActiveSelf == true;
 
     // A video watched to its end at `position` and not yet paid for pays now.
     private bool UseVideo(string position) => watched.Remove(position);
 
-    // Each star won reaches the meter, and every 20 of them a box that paid.
+    // Each star won reaches the meter (or is owed to it), and every 20 of them a box that paid or is owed.
     private void CheckStarsAccounted(string when)
     {
-        var meter = FinishPage.currStars;
-        var missing = meterAtStart + starsWon - meter - (20 * boxesPaid);
+        var meter = FinishPage.currStars + ApplicationModel.OwedMeterStars;
+        var missing = meterAtStart + starsWon - meter - (20 * (boxesPaid + ApplicationModel.OwedRewardBoxes));
         if (missing != 0)
         {
             throw new MonkeyViolation(missing > 0 ? "stars lost" : "stars created",
@@ -537,23 +549,11 @@ public sealed class MonkeyLedger
         }
     }
 
-    private static bool ChapterFinished(string group, int count)
-    {
-        if (count == 0)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            if (ApplicationModel.GetStarNum(group, i) <= 0)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    // A chapter is finished when its passed count reaches its level count, as the game counts it: the
+    // previous-level arrow may land on a chapter's last level with levels before it never played, and
+    // finishing that one finishes the chapter.
+    private static bool ChapterFinished(string group, int count) =>
+        count > 0 && ApplicationModel.GetPassedLevelCount(group) >= count;
 
     private static string PerfectKey(string group, int index) => group + "\n" + index.ToString(CultureInfo.InvariantCulture);
 

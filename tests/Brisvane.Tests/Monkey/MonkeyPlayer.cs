@@ -482,7 +482,8 @@ public sealed class MonkeyPlayer : IDisposable
         logScope = Log.Scope(errors);
         if (KTRVADManager.Instance is { } ads)
         {
-            ads.OnRewardComplete += (_, _) => ledger.VideoWatched();
+            // A video's reward is the player's from the moment it has played to its end.
+            ads.OnRewardEarned += (_, _) => ledger.VideoWatched();
             ads.OnRewardSkip += (_, _) => ledger.VideoLeft();
         }
 

@@ -174,8 +174,10 @@ public sealed class DataFolderDesktopTests : IDisposable
     }
 
     // Every file of the data folder: its name and its size.
+    // The first game's temporary files come and go as it saves; they are left out.
     private Dictionary<string, long> Snapshot() =>
-        Directory.GetFiles(Data).ToDictionary(f => Path.GetFileName(f), f => new FileInfo(f).Length);
+        Directory.GetFiles(Data).Where(f => !Path.GetFileName(f).Contains(".tmp", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetFileName(f), f => File.Exists(f) ? new FileInfo(f).Length : -1);
 
     private static string ReadShared(string path)
     {

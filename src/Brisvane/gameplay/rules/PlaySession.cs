@@ -111,7 +111,7 @@ public sealed class PlaySession
         PlayAction.Grab or PlayAction.Bomb => Phase is PlayPhase.Tutorial or PlayPhase.Playing or PlayPhase.Guided,
         PlayAction.Undo or PlayAction.Skip or PlayAction.AutoTip => Phase is PlayPhase.Playing,
         PlayAction.Restart => Phase is PlayPhase.Playing && (History.Count > 0 || BombedCars > 0),
-        PlayAction.Hint => Phase is PlayPhase.Playing && Board is { RedCarCanEscape: false },
+        PlayAction.Hint => Phase is PlayPhase.Playing,
         PlayAction.LevelArrow or PlayAction.Leave => Phase is PlayPhase.Playing or PlayPhase.Broken,
         PlayAction.Next => Phase is PlayPhase.Won,
         _ => false,

@@ -45,6 +45,9 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
     /// <summary>A rewarded video was watched to its reward.</summary>
     public event EventHandler? OnRewardComplete;
 
+    /// <summary>The video in front has played to its end: its reward is earned, before the panel closes.</summary>
+    public event EventHandler? OnRewardEarned;
+
     /// <summary>A rewarded video was left before its reward.</summary>
     public event EventHandler? OnRewardSkip;
 
@@ -212,6 +215,7 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
 
     private void HandleRewardEarned(object? sender, EventArgs e)
     {
+        OnRewardEarned?.Invoke(this, EventArgs.Empty);
         var earned = rewardEarnedCallBack;
         rewardEarnedCallBack = null;
         earned?.Invoke();

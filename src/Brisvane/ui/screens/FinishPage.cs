@@ -281,6 +281,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         StarEntrance(starsTr, starsTr.GetComponent<Animator>()!.StateTime);
 
         progressSlider.CompleteTweens();
+
+        // The win's stars were owed to the meter since the win was recorded: they go on it in this write.
+        ApplicationModel.TakeMeterStars();
         var delay = (stars * 0.31666666f) + 0.15f + (isperfect ? 0.81666666f : 0.33333334f);
         var total = GameConstant.FinishBaseStars;
         if (currStars + stars >= total)

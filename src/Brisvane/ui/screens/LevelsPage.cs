@@ -165,6 +165,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     /// </summary>
     public static bool ShowOwedReward()
     {
+        ApplicationModel.SettleOwedMeterStars();
         OwedRewards.PayVideoReward();
         return BoxResultPage.Instance?.OfferOwed() != true && ShowOwedChapterReward();
     }
