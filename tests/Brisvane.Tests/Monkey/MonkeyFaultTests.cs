@@ -31,56 +31,66 @@ public sealed class MonkeyFaultTests : IDisposable
     public const string FocusFrameOnTinyButton = "the keyboard focus frame throws (\"cannot be greater than\", from a clamp whose bounds cross) when the focused button is drawn smaller than the frame's corner arms, as the finish panel's buttons are while it pops (the panel at a scale of 0.13, \"watch\" focused: 0.93 x 0.13 world units)";
     public const string HintBoughtTwice = "a double-click on \"100 coins\" in the hint dialog takes 200 coins for one hint";
 
-    /// <summary>The seeds that broke an invariant in this tree: the fault, the seed, and the action and frame at which it broke.</summary>
-    public static readonly TheoryData<string, int, int, long> FoundFaults = new()
+    /// <summary>
+    /// The seeds that broke an invariant in this tree: the fault, the seed, the action and frame at which it
+    /// broke, and whether the monkey played past the kinds in <see cref="KnownKinds"/> to get there.
+    /// </summary>
+    public static readonly TheoryData<string, int, int, long, bool> FoundFaults = new()
     {
-        { ZeroMoveWinByKey, 19, 4, 518 },
-        { ZeroMoveWinByKey, 35, 506, 15477 },
-        { ZeroMoveWinByKey, 166, 842, 23357 },
-        { ZeroMoveWinAfterHint, 332, 2, 42 },
-        { ZeroMoveWinAfterHint, 142, 32, 2411 },
-        { ZeroMoveWinAfterHint, 178, 43, 420 },
-        { ArrowDuringDriveOut, 149, 13, 163 },
-        { ArrowDuringDriveOut, 336, 91, 3079 },
-        { ArrowDuringDriveOut, 266, 145, 4955 },
-        { StopOnLastLevelsFinish, 50, 30, 768 },
-        { StopOnLastLevelsFinish, 271, 35, 894 },
-        { StopOnLastLevelsFinish, 3, 496, 16384 },
-        { StopDuringDriveOut, 363, 26, 703 },
-        { StopDuringDriveOut, 110, 31, 869 },
-        { StopDuringDriveOut, 18, 202, 4852 },
-        { StopWithBoxOffered, 308, 767, 23806 },
-        { StopWithBoxOffered, 10, 1033, 34994 },
-        { StopWithBoxOffered, 344, 1123, 31388 },
-        { PerfectBySkip, 48, 12, 430 },
-        { PerfectBySkip, 247, 15, 605 },
-        { PerfectBySkip, 322, 41, 813 },
-        { NextTwiceWhileClosing, 63, 12, 359 },
-        { NextTwiceWhileClosing, 254, 31, 1018 },
-        { NextTwiceWhileClosing, 224, 36, 677 },
-        { ChapterRewardWithLevelUnsolved, 187, 145, 3735 },
-        { ChapterRewardWithLevelUnsolved, 245, 97, 2569 },
-        { ChapterRewardWithLevelUnsolved, 193, 746, 22677 },
-        { WatchWhileClosing, 103, 807, 20532 },
-        { HintBoughtTwice, 47, 809, 23309 },
-        { KeyAfterTheWin, 194, 99, 2112 },
+        { ZeroMoveWinByKey, 19, 4, 518, false },
+        { ZeroMoveWinByKey, 35, 506, 15477, false },
+        { ZeroMoveWinByKey, 166, 842, 23357, false },
+        { ZeroMoveWinAfterHint, 332, 2, 42, false },
+        { ZeroMoveWinAfterHint, 142, 32, 2411, false },
+        { ZeroMoveWinAfterHint, 178, 43, 420, false },
+        { ArrowDuringDriveOut, 149, 13, 163, false },
+        { ArrowDuringDriveOut, 336, 91, 3079, false },
+        { ArrowDuringDriveOut, 266, 145, 4955, false },
+        { StopOnLastLevelsFinish, 50, 30, 768, false },
+        { StopOnLastLevelsFinish, 271, 35, 894, false },
+        { StopOnLastLevelsFinish, 3, 496, 16384, false },
+        { StopDuringDriveOut, 363, 26, 703, false },
+        { StopDuringDriveOut, 110, 31, 869, false },
+        { StopDuringDriveOut, 18, 202, 4852, false },
+        { StopWithBoxOffered, 308, 767, 23806, false },
+        { StopWithBoxOffered, 10, 1033, 34994, false },
+        { StopWithBoxOffered, 344, 1123, 31388, false },
+        { PerfectBySkip, 48, 12, 430, false },
+        { PerfectBySkip, 247, 15, 605, false },
+        { PerfectBySkip, 322, 41, 813, false },
+        { NextTwiceWhileClosing, 63, 12, 359, false },
+        { NextTwiceWhileClosing, 254, 31, 1018, false },
+        { NextTwiceWhileClosing, 224, 36, 677, false },
+        { ChapterRewardWithLevelUnsolved, 187, 145, 3735, false },
+        { ChapterRewardWithLevelUnsolved, 245, 97, 2569, false },
+        { ChapterRewardWithLevelUnsolved, 193, 746, 22677, false },
+        { WatchWhileClosing, 103, 807, 20532, false },
+        { HintBoughtTwice, 47, 809, 23309, false },
+        { KeyAfterTheWin, 194, 99, 2112, false },
 
-        // Found by a soak that played past the faults above (BRISVANE_MONKEY_TOLERATE), at these actions and frames.
-        { WatchWhileClosing, 26, 2511, 84225 },
-        { WatchWhileClosing, 111, 417, 14000 },
-        { KeyAfterTheWin, 105, 4450, 142140 },
-        { FocusFrameOnTinyButton, 12, 2712, 86251 },
-        { FocusFrameOnTinyButton, 50, 838, 28596 },
-        { FocusFrameOnTinyButton, 96, 1740, 51741 },
+        // Found by a soak that played past the kinds of violation of the faults above (BRISVANE_MONKEY_TOLERATE), at these actions and frames.
+        { WatchWhileClosing, 26, 2511, 84225, true },
+        { WatchWhileClosing, 111, 417, 14000, true },
+        { KeyAfterTheWin, 105, 4450, 142140, true },
+        { FocusFrameOnTinyButton, 12, 2712, 86251, true },
+        { FocusFrameOnTinyButton, 50, 838, 28596, true },
+        { FocusFrameOnTinyButton, 96, 1740, 51741, true },
+    };
+
+    /// <summary>The kinds of violation of the faults found first, which a soak can play past to find others.</summary>
+    public static readonly IReadOnlySet<string> KnownKinds = new HashSet<string>
+    {
+        "stars lost", "chapter reward lost", "perfect by a skip", "level opened out of order", "moves below the minimum",
+        "record below the minimum", "chapter reward unearned", "hint bought twice",
     };
 
     private readonly DataDir dataDir = new();
 
     [Theory(Skip = "the monkey's seeds of the faults listed in this class; they pass once those are mended")]
     [MemberData(nameof(FoundFaults))]
-    public void A_seed_that_found_a_fault_keeps_every_invariant(string fault, int seed, int action, long frame)
+    public void A_seed_that_found_a_fault_keeps_every_invariant(string fault, int seed, int action, long frame, bool pastKnown)
     {
-        using var monkey = new MonkeyPlayer(seed);
+        using var monkey = new MonkeyPlayer(seed, pastKnown ? KnownKinds : null);
         var result = monkey.Run(Math.Max(MonkeyTests.CiActions, action + 1));
         Assert.True(result.Passed, fault + " (found at frame " + frame + "):\n" + result);
     }

@@ -563,16 +563,22 @@ public sealed class MonkeyPlayer : IDisposable
         {
             ApplicationModel.LevelDocumentSource = ApplicationModel.LoadPackagedDocument;
             randomScope.Dispose();
-            try
+
+            // A worker of a game just ended may still write a late file; a few tries outlast it, else the folder is left behind.
+            for (var attempt = 0; attempt < 5 && Directory.Exists(root); attempt++)
             {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A worker of a game just ended may still be writing; the temporary folder is left behind.
-            }
-            catch (UnauthorizedAccessException)
-            {
+                try
+                {
+                    Directory.Delete(root, recursive: true);
+                }
+                catch (IOException)
+                {
+                    Thread.Sleep(50);
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    break;
+                }
             }
         }
     }

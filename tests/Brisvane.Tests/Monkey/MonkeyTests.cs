@@ -25,7 +25,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         var tolerate = (Environment.GetEnvironmentVariable("BRISVANE_MONKEY_TOLERATE") ?? "")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
         var results = new MonkeyResult[seeds.Count];
-        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Soak() is null ? 2 : Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
             using var monkey = new MonkeyPlayer(seeds[i], tolerate);
             results[i] = monkey.Run(actions);
