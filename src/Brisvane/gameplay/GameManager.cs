@@ -233,8 +233,8 @@ public partial class GameManager : Component
     /// <summary>Forgets the controller of the game of this flow.</summary>
     public static void ResetStatics() => SceneInstances.Current?.Set<GameManager>(null);
 
-    /// <summary>Whether <paramref name="action"/> may change the attempt in progress now.</summary>
-    public bool CanAct(PlayAction action) => Session?.May(action) == true && !IsDestroyed;
+    /// <summary>Whether <paramref name="action"/> may change the attempt in progress now; the day's puzzle cannot be skipped.</summary>
+    public bool CanAct(PlayAction action) => Session?.May(action) == true && !IsDestroyed && !(action == PlayAction.Skip && IsDaily);
 
     /// <summary>
     /// Starts (or restarts) the current level: releases the previous one, copies the grid, builds the

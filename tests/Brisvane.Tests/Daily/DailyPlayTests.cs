@@ -21,6 +21,23 @@ public sealed class DailyPlayTests : IDisposable
     private PlayGame Start() => new(dataDir: dataDir.Path, home: true, services: g => g.SetService<TimeProvider>(clock));
 
     [Fact]
+    public void The_day_s_puzzle_cannot_be_skipped_and_a_skip_records_nothing_anywhere()
+    {
+        using var g = Start();
+        g.ClickUi(HomePage.Instance!.Node.Find("content/daily/play daily")!);
+        var m = g.Manager;
+        var before = ApplicationModel.Store.GetInt("passed_moves_" + ApplicationModel.currModelName + ApplicationModel.currLevelIndex, -1);
+
+        Assert.False(m.CanAct(Brisvane.Gameplay.Rules.PlayAction.Skip));
+        m.OnSkipRewarded(true);
+        g.Host.Run(10);
+
+        Assert.False(m.success);
+        Assert.Null(DailySession.Record.Get(Tuesday));
+        Assert.Equal(before, ApplicationModel.Store.GetInt("passed_moves_" + ApplicationModel.currModelName + ApplicationModel.currLevelIndex, -1));
+    }
+
+    [Fact]
     public void A_daily_won_by_drags_counts_for_the_streak_and_survives_a_restart()
     {
         using (var g = Start())

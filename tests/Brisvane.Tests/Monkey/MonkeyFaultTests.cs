@@ -86,7 +86,7 @@ public sealed class MonkeyFaultTests : IDisposable
 
     private readonly DataDir dataDir = new();
 
-    [Theory(Skip = "the monkey's seeds of the faults listed in this class; they pass once those are mended")]
+    [Theory]
     [MemberData(nameof(FoundFaults))]
     public void A_seed_that_found_a_fault_keeps_every_invariant(string fault, int seed, int action, long frame, bool pastKnown)
     {
@@ -95,7 +95,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.True(result.Passed, fault + " (found at frame " + frame + "):\n" + result);
     }
 
-    [Theory(Skip = ZeroMoveWinByKey)]
+    [Theory]
     [InlineData(Key.Z)]
     [InlineData(Key.R)]
     public void A_key_pressed_while_the_red_car_slides_out_by_the_keyboard_never_records_fewer_moves_than_were_made(Key key)
@@ -110,7 +110,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.True(ApplicationModel.Store.GetInt("move_record_Exercise0", int.MaxValue) >= 1);
     }
 
-    [Theory(Skip = ZeroMoveWinAfterHint)]
+    [Theory]
     [InlineData(0)]
     [InlineData(5)]
     public void A_win_right_after_the_hint_button_counts_its_move(int frames)
@@ -125,7 +125,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.Equal(1, (int)g.EventsNamed("game_finish")[^1]["moves"]);
     }
 
-    [Fact(Skip = ArrowDuringDriveOut)]
+    [Fact]
     public void A_level_arrow_during_the_drive_out_leaves_the_wins_stars_on_the_meter()
     {
         using var g = new PlayGame(Levels(2));
@@ -138,7 +138,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.Equal(3, FinishPage.currStars);
     }
 
-    [Theory(Skip = StopOnLastLevelsFinish)]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_stop_on_the_finish_panel_of_a_chapters_last_level_keeps_its_reward_owed(bool kill)
@@ -183,7 +183,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.Equal(3, FinishPage.currStars);
     }
 
-    [Fact(Skip = StopWithBoxOffered)]
+    [Fact]
     public void A_stop_while_the_reward_box_is_offered_offers_it_again_at_the_next_start()
     {
         using var stopped = new DataDir();
@@ -207,7 +207,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.Equal(BoxResultPage.randomBase(), ApplicationModel.DiamondCnt);
     }
 
-    [Fact(Skip = PerfectBySkip)]
+    [Fact]
     public void A_skip_is_never_stored_as_perfect()
     {
         using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
@@ -225,7 +225,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.False(ApplicationModel.IsPerfect("Exercise", 0));
     }
 
-    [Theory(Skip = NextTwiceWhileClosing)]
+    [Theory]
     [InlineData(1)]
     [InlineData(12)]
     public void Next_pressed_twice_while_the_finish_panel_closes_moves_on_one_level(int gap)
@@ -243,7 +243,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.DoesNotContain(0, ApplicationModel.levelsCompletedGroup);
     }
 
-    [Theory(Skip = WatchWhileClosing)]
+    [Theory]
     [InlineData(0)]
     [InlineData(2)]
     public void Watch_pressed_while_the_finish_panel_closes_after_retry_opens_no_replay_over_the_new_attempt(int gap)
@@ -262,7 +262,7 @@ public sealed class MonkeyFaultTests : IDisposable
         Assert.All(g.Manager.allBlocks, car => Assert.True(Vector2.Distance(PlayGame.At(car), new Vector2(car.GetPos().x, car.GetPos().y)) < 0.01f, "car " + car.blockValue + " stands at " + PlayGame.At(car) + ", its cells at " + car.GetPos()));
     }
 
-    [Theory(Skip = KeyAfterTheWin)]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void An_arrow_key_after_the_winning_slide_moves_nothing(bool guided)
