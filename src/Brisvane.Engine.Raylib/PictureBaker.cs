@@ -85,6 +85,12 @@ public sealed class PictureBaker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Names of the pictures baked (anew or again) since the caller last cleared it: what a window that keeps
+    /// its last frame must draw again.
+    /// </summary>
+    public HashSet<string> Rebaked { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Bakes done so far; it changes whenever a texture does.</summary>
     public int BakeCount { get; private set; }
 
@@ -340,6 +346,7 @@ public sealed class PictureBaker : IDisposable
         }
 
         baked[picture.Name] = new Baked(picture, result, bakeScale);
+        Rebaked.Add(picture.Name);
         BakeCount++;
         TextureBytes += BytesOf(result);
         return true;

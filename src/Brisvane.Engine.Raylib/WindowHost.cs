@@ -268,7 +268,6 @@ public sealed class WindowHost
         var next = last;
         var lastDrawn = 0L;
         var focused = (bool)Raylib.IsWindowFocused();
-        var bakes = 0;
         var loopPeriod = Stopwatch.Frequency / LoopFrameRate;
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
@@ -300,11 +299,12 @@ public sealed class WindowHost
                 var ratio = PixelRatio();
                 ForPixelRatio(recorder, backend, baker, ratio, shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
-                var bakedNow = baker.BakeCount != bakes;
                 var noticeShown = notice.Visible(t0);
-                var change = lastFrame || bakedNow || noticeShown || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
+
+                // Pictures baked since the last frame shown are drawn again where the frame has them.
+                var change = lastFrame || noticeShown || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
                     ? FrameChange.Whole
-                    : recorder.Compare(regions);
+                    : recorder.Compare(regions, baker.Rebaked);
 
                 // What only endless loops move is shown at their own lower rate; it waits in the recorder
                 // meanwhile, and anything else that changes brings it along at once.
@@ -334,6 +334,7 @@ public sealed class WindowHost
                     }
 
                     WindowLayer.End();
+                    baker.Rebaked.Clear();
                     layer.Blit();
                     if (noticeShown)
                     {
@@ -355,7 +356,6 @@ public sealed class WindowHost
                 }
 
                 focused = nowFocused;
-                bakes = baker.BakeCount;
             }
 
             if (drawn || lastFrame)

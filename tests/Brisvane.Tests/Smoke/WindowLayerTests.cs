@@ -56,6 +56,12 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         Assert.Contains(FrameChange.Loop, kinds);
         Assert.DoesNotContain(FrameChange.Live, kinds.Skip(5));
 
+        // Left still, its pictures are baked again at their drawn size, and drawn again where they are.
+        Assert.True(check.Fit() > 0);
+        kinds.Clear();
+        g.Host.Run(3);
+        Assert.NotEqual(FrameChange.None, kinds[0]);
+
         // A drag and its slide are drawn at once, by their regions.
         kinds.Clear();
         g.DragCar(2, new Vector2(1f, 0f));
@@ -78,7 +84,6 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         private readonly WindowLayer partial = new();
         private readonly WindowLayer whole = new();
         private readonly List<PixelRect> regions = [];
-        private int bakes = -1;
 
         public Check(HiddenWindow window)
         {
@@ -98,9 +103,8 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
             WindowHost.ForPixelRatio(Partial, backend, baker, 1f);
             Partial.ForEachPicture(Matrix3x2.Identity, (p, _) => baker.TextureOf(p));
 
-            // As in the window: a picture baked again changes pixels no command shows, so the frame goes whole.
-            var kind = baker.BakeCount != bakes ? FrameChange.Whole : Partial.Compare(regions);
-            bakes = baker.BakeCount;
+            // As in the window: pictures baked again since the last frame are drawn again where they are.
+            var kind = Partial.Compare(regions, baker.Rebaked);
             if (kind != FrameChange.None)
             {
                 var kept = partial.Begin(Width, Height, 1f);
@@ -114,6 +118,7 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
                 }
 
                 WindowLayer.End();
+                baker.Rebaked.Clear();
             }
 
             whole.Begin(Width, Height, 1f);
@@ -121,6 +126,13 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
             WindowLayer.End();
             return (kind, Differing(partial.Texture, whole.Texture));
         }
+
+        /// <summary>Bakes the pictures drawn so far again at the size they are drawn, as a window left still does.</summary>
+        public int Fit() => window.Invoke(() =>
+        {
+            window.Baker.FitToShown();
+            return window.Baker.BakePending(10);
+        });
 
         public void Dispose() => window.Invoke(() =>
         {
