@@ -53,6 +53,21 @@ public sealed class PictureBaker : IDisposable
     /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Waiting pictures that have no texture yet (the others wait to be baked at another size).</summary>
+    public int PendingNewCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in pending)
+            {
+                n += baked.ContainsKey(p.Name) ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>The waiting pictures that the library needs first.</summary>
     public int PendingFirstCount => pendingFirst;
 

@@ -293,6 +293,7 @@ public sealed class WindowHost
             var lastFrame = options.Frames is { } n && frames >= n;
             var minimized = Raylib.IsWindowMinimized();
             var drawn = false;
+            var drawnChange = FrameChange.None;
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
@@ -345,6 +346,7 @@ public sealed class WindowHost
 
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
+                    drawnChange = change;
                     lastDrawn = t0;
                 }
 
@@ -383,8 +385,11 @@ public sealed class WindowHost
             }
 
             // Pictures not drawn yet are baked after the frame is out, in the time left before the next
-            // (less a margin for the next frame's own work), so the frame rate holds while they bake.
-            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized)
+            // (less a margin for the next frame's own work), so the frame rate holds while they bake. Bakes
+            // that only change a picture's size (after a resize, or to fit its drawn size) wait while the
+            // screen moves by more than its loops (a drag, a slide), since one bake can outlast a frame.
+            var moving = drawnChange is FrameChange.Live or FrameChange.Whole;
+            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (!moving || baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene)))
             {
                 // The start-up scene's frames bake only what the bar waits for, so its steps keep their pace.
                 var startup = ReferenceEquals(game.Scenes.Active, firstScene);
