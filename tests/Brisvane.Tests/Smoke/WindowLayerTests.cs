@@ -10,7 +10,8 @@ namespace Brisvane.Tests.Smoke;
 /// <summary>
 /// The window keeps its last frame in a layer and draws again only the regions that changed: after every
 /// frame of a play screen (its idle tip looping, a drag, a settling slide, an undo) the layer holds exactly
-/// the pixels of the same frame drawn whole, and the tip's frames are told apart from the drag's.
+/// the pixels of the same frame drawn whole, at one and at two framebuffer pixels to a window pixel, and the
+/// tip's frames are told apart from the drag's.
 /// </summary>
 [Collection(RaylibCollection.Name)]
 public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<HiddenWindow>
@@ -18,14 +19,16 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
     private const int Width = 540;
     private const int Height = 960;
 
-    [InProcessDisplayFact]
-    public void A_layer_drawn_by_changed_regions_holds_the_same_pixels_as_the_frame_drawn_whole()
+    [InProcessDisplayTheory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_layer_drawn_by_changed_regions_holds_the_same_pixels_as_the_frame_drawn_whole(float pixelRatio)
     {
         using var g = new PlayGame(Fixtures.Standard());
         g.Host.Game.ScreenWidth = Width;
         g.Host.Game.ScreenHeight = Height;
         g.Play("Exercise", 0);
-        using var check = window.Invoke(() => new Check(window));
+        using var check = window.Invoke(() => new Check(window, pixelRatio));
         var renderer = new SceneRenderer();
         var kinds = new List<FrameChange>();
         var checking = true;
@@ -85,9 +88,12 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         private readonly WindowLayer whole = new();
         private readonly List<PixelRect> regions = [];
 
-        public Check(HiddenWindow window)
+        private readonly float ratio;
+
+        public Check(HiddenWindow window, float ratio)
         {
             this.window = window;
+            this.ratio = ratio;
             backend = new RaylibDrawBackend(window.Font, window.Baker);
             Partial = new FrameRecorder(backend);
             Whole = new FrameRecorder(backend);
@@ -100,14 +106,14 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         public (FrameChange Kind, int Differing) Next()
         {
             var baker = window.Baker;
-            WindowHost.ForPixelRatio(Partial, backend, baker, 1f);
+            WindowHost.ForPixelRatio(Partial, backend, baker, ratio);
             Partial.ForEachPicture(Matrix3x2.Identity, (p, _) => baker.TextureOf(p));
 
             // As in the window: pictures baked again since the last frame are drawn again where they are.
             var kind = Partial.Compare(regions, baker.Rebaked);
             if (kind != FrameChange.None)
             {
-                var kept = partial.Begin(Width, Height, 1f);
+                var kept = partial.Begin((int)(Width * ratio), (int)(Height * ratio), ratio);
                 if (kind == FrameChange.Whole || !kept)
                 {
                     Partial.Play(backend);
@@ -121,7 +127,7 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
                 baker.Rebaked.Clear();
             }
 
-            whole.Begin(Width, Height, 1f);
+            whole.Begin((int)(Width * ratio), (int)(Height * ratio), ratio);
             Whole.Play(backend);
             WindowLayer.End();
             return (kind, Differing(partial.Texture, whole.Texture));
