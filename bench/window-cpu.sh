@@ -6,8 +6,9 @@
 #   bench/window-cpu.sh [--from S] [--to S] [--resize] BIN_DIR SCREEN WxH
 #
 # BIN_DIR holds Brisvane.Desktop.dll (and, for the screens the desktop program cannot open by itself,
-# Brisvane.Tools.dll). SCREEN: play (the first level, left alone: its tip shows after 7 s), home, levels,
-# finish. --resize makes the window 1920x1080 at 6 s and WxH again at 8 s (xdotool), for the memory
+# Brisvane.Tools.dll). SCREEN: play (the first level, left alone: its tip shows after 7 s), home, or a screen
+# of `brisvane-tools screens` (levels, finish, reward, box, chapters). --resize makes the window
+# 1920x1080 at 6 s and WxH again at 8 s (xdotool), for the memory
 # after a resize.
 set -euo pipefail
 from=9
@@ -33,7 +34,7 @@ frames=$(( (to + 5) * 60 ))
 case $screen in
     play) cmd=(dotnet "$bin/Brisvane.Desktop.dll" --data-dir "$data/d" --window "$size" --level "Easy:0") ;;
     home) cmd=(dotnet "$bin/Brisvane.Desktop.dll" --data-dir "$data/d" --window "$size") ;;
-    levels|finish) cmd=(dotnet "$bin/Brisvane.Tools.dll" screens --screen "$screen" --out "$data/shot.png" --window "$size" --frames "$frames") ;;
+    levels|finish|reward|box|chapters) cmd=(dotnet "$bin/Brisvane.Tools.dll" screens --screen "$screen" --out "$data/shot.png" --window "$size" --frames "$frames") ;;
     *) echo "unknown screen $screen" >&2; exit 2 ;;
 esac
 

@@ -92,8 +92,10 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
     /// gets the window-pixel rectangles (whole pixels, inside the window, at most <see cref="MaxRegions"/>)
     /// outside which the two frames have the same pixels. <see cref="FrameChange.Whole"/> (nothing played
     /// yet, another view, or a change over more than <see cref="WholeShare"/> of the window) leaves it empty.
+    /// The commands drawing a picture named in <paramref name="repainted"/> (baked again since the frame on
+    /// screen was drawn) count as changed.
     /// </summary>
-    public FrameChange Compare(List<PixelRect> regions)
+    public FrameChange Compare(List<PixelRect> regions, IReadOnlySet<string>? repainted = null)
     {
         ArgumentNullException.ThrowIfNull(regions);
         regions.Clear();
@@ -107,6 +109,31 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
         var b = CollectionsMarshal.AsSpan(shown);
         var ab = CollectionsMarshal.AsSpan(currentBounds);
         var bb = CollectionsMarshal.AsSpan(shownBounds);
+
+        // Pictures whose textures changed (baked again at another size) change the pixels of every command
+        // that draws them, in either frame.
+        var repaints = false;
+        if (repainted is { Count: > 0 })
+        {
+            for (var k = 0; k < a.Length; k++)
+            {
+                if (a[k].Picture is { } p && repainted.Contains(p.Name))
+                {
+                    Add(regions, ab[k]);
+                    repaints = true;
+                }
+            }
+
+            for (var k = 0; k < b.Length; k++)
+            {
+                if (b[k].Picture is { } p && repainted.Contains(p.Name))
+                {
+                    Add(regions, bb[k]);
+                    repaints = true;
+                }
+            }
+        }
+
         var start = 0;
         while (start < a.Length && start < b.Length && a[start].Same(in b[start]))
         {
@@ -121,7 +148,7 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
             endB--;
         }
 
-        if (endA == start && endB == start)
+        if (endA == start && endB == start && !repaints)
         {
             return FrameChange.None;
         }
@@ -130,7 +157,7 @@ public sealed class FrameRecorder : IDrawBackend, ILoopMarks
         // looking a few commands ahead for the next one they share; otherwise the command changed in place.
         // Every command left unpaired or changed adds its pixels, old and new: outside them each pixel is
         // drawn by the same commands in the same order, so it comes out the same.
-        var loopOnly = true;
+        var loopOnly = !repaints;
         var i = start;
         var j = start;
         while (i < endA && j < endB)

@@ -53,6 +53,21 @@ public sealed class PictureBaker : IDisposable
     /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Waiting pictures that have no texture yet (the others wait to be baked at another size).</summary>
+    public int PendingNewCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in pending)
+            {
+                n += baked.ContainsKey(p.Name) ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>The waiting pictures that the library needs first.</summary>
     public int PendingFirstCount => pendingFirst;
 
@@ -84,6 +99,12 @@ public sealed class PictureBaker : IDisposable
             return ready / (float)(ready + pending.Count);
         }
     }
+
+    /// <summary>
+    /// Names of the pictures baked (anew or again) since the caller last cleared it: what a window that keeps
+    /// its last frame must draw again.
+    /// </summary>
+    public HashSet<string> Rebaked { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Bakes done so far; it changes whenever a texture does.</summary>
     public int BakeCount { get; private set; }
@@ -340,6 +361,7 @@ public sealed class PictureBaker : IDisposable
         }
 
         baked[picture.Name] = new Baked(picture, result, bakeScale);
+        Rebaked.Add(picture.Name);
         BakeCount++;
         TextureBytes += BytesOf(result);
         return true;

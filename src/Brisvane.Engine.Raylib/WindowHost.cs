@@ -271,7 +271,6 @@ public sealed class WindowHost
         var next = last;
         var lastDrawn = 0L;
         var focused = (bool)Raylib.IsWindowFocused();
-        var bakes = 0;
         var loopPeriod = Stopwatch.Frequency / LoopFrameRate;
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
@@ -295,17 +294,19 @@ public sealed class WindowHost
             var lastFrame = options.Frames is { } n && frames >= n;
             var minimized = Raylib.IsWindowMinimized();
             var drawn = false;
+            var drawnChange = FrameChange.None;
             if (game.ScreenWidth > 0 && game.ScreenHeight > 0 && !minimized)
             {
                 draw(game, recorder);
                 var ratio = PixelRatio();
                 ForPixelRatio(recorder, backend, baker, ratio, shown);
                 var nowFocused = (bool)Raylib.IsWindowFocused();
-                var bakedNow = baker.BakeCount != bakes;
                 var noticeShown = notice.Visible(t0);
-                var change = lastFrame || bakedNow || notice.Moving(t0) || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
+
+                // Pictures baked since the last frame shown are drawn again where the frame has them.
+                var change = lastFrame || notice.Moving(t0) || nowFocused != focused || Raylib.IsWindowResized() || t0 - lastDrawn >= refresh
                     ? FrameChange.Whole
-                    : recorder.Compare(regions);
+                    : recorder.Compare(regions, baker.Rebaked);
 
                 // What only endless loops move is shown at their own lower rate; it waits in the recorder
                 // meanwhile, and anything else that changes brings it along at once.
@@ -335,6 +336,7 @@ public sealed class WindowHost
                     }
 
                     WindowLayer.End();
+                    baker.Rebaked.Clear();
                     layer.Blit();
                     if (noticeShown)
                     {
@@ -345,6 +347,7 @@ public sealed class WindowHost
 
                     Rlgl.DrawRenderBatchActive();
                     drawn = true;
+                    drawnChange = change;
                     lastDrawn = t0;
                 }
 
@@ -356,7 +359,6 @@ public sealed class WindowHost
                 }
 
                 focused = nowFocused;
-                bakes = baker.BakeCount;
             }
 
             if (drawn || lastFrame)
@@ -384,8 +386,11 @@ public sealed class WindowHost
             }
 
             // Pictures not drawn yet are baked after the frame is out, in the time left before the next
-            // (less a margin for the next frame's own work), so the frame rate holds while they bake.
-            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized)
+            // (less a margin for the next frame's own work), so the frame rate holds while they bake. Bakes
+            // that only change a picture's size (after a resize, or to fit its drawn size) wait while the
+            // screen moves by more than its loops (a drag, a slide), since one bake can outlast a frame.
+            var moving = drawnChange is FrameChange.Live or FrameChange.Whole;
+            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (!moving || baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene)))
             {
                 // The start-up scene's frames bake only what the bar waits for, so its steps keep their pace.
                 var startup = ReferenceEquals(game.Scenes.Active, firstScene);

@@ -88,6 +88,21 @@ public sealed class FrameRecorderTests
     }
 
     [Fact]
+    public void A_picture_baked_again_redraws_the_commands_that_draw_it_and_nothing_else()
+    {
+        var recorder = new FrameRecorder(new Measurer());
+        Record(recorder, null);
+        recorder.Play(new Counting());
+        Record(recorder, null);
+
+        var regions = new List<PixelRect>();
+        Assert.Equal(FrameChange.None, recorder.Compare(regions, new HashSet<string> { "another" }));
+        Assert.Equal(FrameChange.Live, recorder.Compare(regions, new HashSet<string> { Car.Name }));
+        var r = Assert.Single(regions);
+        Assert.True(r.X0 <= 295f && r.Y0 <= 330f && r.X1 >= 345f && r.Y1 >= 430f && r.Area < 0.05f * 540f * 960f, r.ToString());
+    }
+
+    [Fact]
     public void Changes_all_over_the_window_are_drawn_whole()
     {
         var recorder = new FrameRecorder(new Measurer());

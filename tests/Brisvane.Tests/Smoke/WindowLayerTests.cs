@@ -10,7 +10,8 @@ namespace Brisvane.Tests.Smoke;
 /// <summary>
 /// The window keeps its last frame in a layer and draws again only the regions that changed: after every
 /// frame of a play screen (its idle tip looping, a drag, a settling slide, an undo) the layer holds exactly
-/// the pixels of the same frame drawn whole, and the tip's frames are told apart from the drag's.
+/// the pixels of the same frame drawn whole, at one and at two framebuffer pixels to a window pixel, and the
+/// tip's frames are told apart from the drag's.
 /// </summary>
 [Collection(RaylibCollection.Name)]
 public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<HiddenWindow>
@@ -18,14 +19,16 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
     private const int Width = 540;
     private const int Height = 960;
 
-    [InProcessDisplayFact]
-    public void A_layer_drawn_by_changed_regions_holds_the_same_pixels_as_the_frame_drawn_whole()
+    [InProcessDisplayTheory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_layer_drawn_by_changed_regions_holds_the_same_pixels_as_the_frame_drawn_whole(float pixelRatio)
     {
         using var g = new PlayGame(Fixtures.Standard());
         g.Host.Game.ScreenWidth = Width;
         g.Host.Game.ScreenHeight = Height;
         g.Play("Exercise", 0);
-        using var check = window.Invoke(() => new Check(window));
+        using var check = window.Invoke(() => new Check(window, pixelRatio));
         var renderer = new SceneRenderer();
         var kinds = new List<FrameChange>();
         var checking = true;
@@ -56,6 +59,12 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         Assert.Contains(FrameChange.Loop, kinds);
         Assert.DoesNotContain(FrameChange.Live, kinds.Skip(5));
 
+        // Left still, its pictures are baked again at their drawn size, and drawn again where they are.
+        Assert.True(check.Fit() > 0);
+        kinds.Clear();
+        g.Host.Run(3);
+        Assert.NotEqual(FrameChange.None, kinds[0]);
+
         // A drag and its slide are drawn at once, by their regions.
         kinds.Clear();
         g.DragCar(2, new Vector2(1f, 0f));
@@ -78,11 +87,13 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         private readonly WindowLayer partial = new();
         private readonly WindowLayer whole = new();
         private readonly List<PixelRect> regions = [];
-        private int bakes = -1;
 
-        public Check(HiddenWindow window)
+        private readonly float ratio;
+
+        public Check(HiddenWindow window, float ratio)
         {
             this.window = window;
+            this.ratio = ratio;
             backend = new RaylibDrawBackend(window.Font, window.Baker);
             Partial = new FrameRecorder(backend);
             Whole = new FrameRecorder(backend);
@@ -95,15 +106,14 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
         public (FrameChange Kind, int Differing) Next()
         {
             var baker = window.Baker;
-            WindowHost.ForPixelRatio(Partial, backend, baker, 1f);
+            WindowHost.ForPixelRatio(Partial, backend, baker, ratio);
             Partial.ForEachPicture(Matrix3x2.Identity, (p, _) => baker.TextureOf(p));
 
-            // As in the window: a picture baked again changes pixels no command shows, so the frame goes whole.
-            var kind = baker.BakeCount != bakes ? FrameChange.Whole : Partial.Compare(regions);
-            bakes = baker.BakeCount;
+            // As in the window: pictures baked again since the last frame are drawn again where they are.
+            var kind = Partial.Compare(regions, baker.Rebaked);
             if (kind != FrameChange.None)
             {
-                var kept = partial.Begin(Width, Height, 1f);
+                var kept = partial.Begin((int)(Width * ratio), (int)(Height * ratio), ratio);
                 if (kind == FrameChange.Whole || !kept)
                 {
                     Partial.Play(backend);
@@ -114,13 +124,21 @@ public sealed class WindowLayerTests(HiddenWindow window) : IClassFixture<Hidden
                 }
 
                 WindowLayer.End();
+                baker.Rebaked.Clear();
             }
 
-            whole.Begin(Width, Height, 1f);
+            whole.Begin((int)(Width * ratio), (int)(Height * ratio), ratio);
             Whole.Play(backend);
             WindowLayer.End();
             return (kind, Differing(partial.Texture, whole.Texture));
         }
+
+        /// <summary>Bakes the pictures drawn so far again at the size they are drawn, as a window left still does.</summary>
+        public int Fit() => window.Invoke(() =>
+        {
+            window.Baker.FitToShown();
+            return window.Baker.BakePending(10);
+        });
 
         public void Dispose() => window.Invoke(() =>
         {
