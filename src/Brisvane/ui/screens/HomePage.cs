@@ -92,7 +92,7 @@ public sealed class HomePage : PageBase<HomePage>
             return;
         }
 
-        ApplicationModel.currHighestGroup(out var group, out var level);
+        ApplicationModel.ContinuePosition(out var group, out var level);
         highestGroup = group;
         highestLvid = level;
         currProgress.Value = group + "-" + (level + 1).ToString(CultureInfo.InvariantCulture);
