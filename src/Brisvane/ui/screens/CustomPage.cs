@@ -26,7 +26,10 @@ public sealed class CodeDialog : Component, IClosableDialog
     /// <summary>The field's text.</summary>
     public Text field = null!;
 
-    /// <summary>The decoder's reason for refusing the last code tried; empty when none was refused.</summary>
+    /// <summary>
+    /// The decoder's reason for refusing the code in the field, as a sentence (<see cref="AsSentence"/>);
+    /// empty when none was refused, and emptied as soon as the field changes.
+    /// </summary>
     public Text message = null!;
 
     /// <summary>What the field holds.</summary>
@@ -87,8 +90,7 @@ public sealed class CodeDialog : Component, IClosableDialog
 
         if (puzzle is null && !PuzzleCode.TryParse(Code, out puzzle, out var error))
         {
-            message.Value = error;
-            Log.Info("code refused: " + error);
+            Refuse(error);
             return;
         }
 
@@ -112,8 +114,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         puzzle = null;
         if (!PuzzleText.TryRead(Code, out var level, out var error))
         {
-            message.Value = error;
-            Log.Info("code refused: " + error);
+            Refuse(error);
             return false;
         }
 
@@ -121,8 +122,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         {
             if (!PuzzleCode.TryParse(PuzzleCode.Encode(level!), out puzzle, out error))
             {
-                message.Value = error;
-                Log.Info("code refused: " + error);
+                Refuse(error);
                 return false;
             }
 
@@ -141,8 +141,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         }
         catch (FormatException e)
         {
-            message.Value = e.Message;
-            Log.Info("code refused: " + e.Message);
+            Refuse(e.Message);
             return false;
         }
 
@@ -203,8 +202,24 @@ public sealed class CodeDialog : Component, IClosableDialog
         }
     }
 
+    /// <summary>A reason as the dialog shows it: its first letter a capital.</summary>
+    public static string AsSentence(string reason) =>
+        reason.Length == 0 ? reason : char.ToUpper(reason[0], CultureInfo.CurrentCulture) + reason[1..];
+
+    private void Refuse(string reason)
+    {
+        message.Value = AsSentence(reason);
+        Log.Info("code refused: " + reason);
+    }
+
     private void SetCode(string text)
     {
+        // The reason given belongs to the code it was given for: a changed field has not been judged yet.
+        if (text != Code)
+        {
+            message.Value = "";
+        }
+
         Code = text.Length > MaxLength ? text[..MaxLength] : text;
         field.Value = Code.Length == 0 ? "" : Code + "|";
 
