@@ -432,7 +432,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         reward.SetActive(false);
         var ad = ScreenKit.MakeButton(panel, "ad btn", "Watch video: x2", column.Next(new Vector2(560f, 130f), gap: 35f), () => { }).Node;
         ad.SetActive(false);
-        var decline = ScreenKit.MakeButton(panel, "nothanks", "Take it", column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
+        var decline = ScreenKit.MakeButton(panel, "nothanks", Brisvane.Localization.Tr.T("Collect"), column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
         decline.SetActive(false);
         tip.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         tip.SetActive(false);

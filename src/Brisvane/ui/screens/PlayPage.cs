@@ -146,6 +146,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private float nextVideoCheck;
     private bool powerUpsPlayable = true;
     private Vector2 lastCanvas = new(DesignSize.Width, DesignSize.Height);
+    private readonly List<(Node Control, bool Active)> hiddenForReplay = [];
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
     public bool HintButtonUsable { get; private set; }
@@ -251,6 +252,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void Show(int perfectMoves)
     {
         Show();
+        HideControlsForReplay(false);
         var manager = GameManager.Instance;
         var custom = manager?.IsCustom == true;
         var chapter = ApplicationModel.currModelName;
@@ -355,6 +357,43 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         ScreenKit.SetLook(undoBtn, false);
         ScreenKit.SetLook(restartBtn, false);
+    }
+
+    /// <summary>
+    /// Hides the controls that do nothing while a solution replay runs over the won board (the score panel
+    /// under the board, the button row, return and home), or, with false, brings them back as they were.
+    /// The top bar with the chapter and the level stays.
+    /// </summary>
+    public void HideControlsForReplay(bool hide)
+    {
+        if (hide)
+        {
+            if (hiddenForReplay.Count > 0)
+            {
+                return;
+            }
+
+            foreach (var control in new[] { scoreBar, undoBtn, restartBtn, hintBtn, skipBtn, bombBtn, menuBtn, returnBtn, homeBtn })
+            {
+                hiddenForReplay.Add((control, control.ActiveSelf));
+                control.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (hiddenForReplay.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (control, active) in hiddenForReplay)
+        {
+            control.SetActive(active);
+        }
+
+        hiddenForReplay.Clear();
+        Arrange(lastCanvas);
     }
 
     /// <summary>The bomb button's look while the bomb is armed: a gold ring and "Tap a car".</summary>
