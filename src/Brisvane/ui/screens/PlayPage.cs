@@ -145,6 +145,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private Action<bool>? videoCallback;
     private float nextVideoCheck;
     private bool powerUpsPlayable = true;
+    private int? videoWait;
     private Vector2 lastCanvas = new(DesignSize.Width, DesignSize.Height);
     private readonly List<(Node Control, bool Active)> hiddenForReplay = [];
 
@@ -400,7 +401,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void SetBombArmed(bool armed)
     {
         bombBtn.Find("armed")?.SetActive(armed);
-        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : "No video");
+        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : WaitLabel(videoWait, n => Brisvane.Localization.Tr.F("Bomb in {0} s", n)));
     }
 
     /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
@@ -834,22 +835,30 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         var ready = KTRVADManager.Instance?.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType) == true;
         var playable = GameManager.Instance?.LevelPlayable != false;
-        if (ready == VideoReady && playable == powerUpsPlayable && !force)
+
+        // While a video is on its way the buttons count down to it, in whole seconds.
+        var wait = ready ? null : KTRVADManager.Instance?.SecondsUntilReady() is { } s ? (int?)Math.Max(1, (int)Math.Ceiling(s)) : null;
+        if (ready == VideoReady && playable == powerUpsPlayable && wait == videoWait && !force)
         {
             return;
         }
 
         VideoReady = ready;
         powerUpsPlayable = playable;
+        videoWait = wait;
         ScreenKit.SetLook(skipBtn, ready && playable);
-        SetLabel(skipBtn, ready ? "Skip" : "No video");
+        SetLabel(skipBtn, ready ? "Skip" : WaitLabel(wait, n => Brisvane.Localization.Tr.F("Skip in {0} s", n)));
         var armed = GameManager.Instance?.isBombUsing == true;
         ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
         var video = tip.Find("content/vedio btn")!;
         ScreenKit.SetLook(video, ready);
-        SetLabel(video, ready ? "Watch a video" : "No video ready");
+        SetLabel(video, ready ? "Watch a video" : wait is { } seconds ? Brisvane.Localization.Tr.F("Video ready in {0} s", seconds) : "No video ready");
     }
+
+    // "No video" when no video is on its way, else the button's name with the seconds until one is ready.
+    private static string WaitLabel(int? wait, Func<int, string> counting) =>
+        wait is { } seconds ? counting(seconds) : "No video";
 
     private static void SetLabel(Node button, string text)
     {
