@@ -133,6 +133,9 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>The panel with the stars, the perfect token, the moves and the best result.</summary>
     public Node scoreBar = null!;
 
+    /// <summary>The tutorial's line for the move it shows, over the score panel.</summary>
+    public TutorialCaption tutorialCaption = null!;
+
     /// <summary>The notice over the board of a level that could not be built.</summary>
     public Node loadFailure = null!;
 
@@ -197,6 +200,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.moves = ScreenKit.Label(scores, "moves", "0", 64f, Layout.Centre(new Vector2(240f, 80f)));
         page.oldRecord = ScreenKit.Label(scores, "best", "", 40f, Layout.Centre(new Vector2(360f, 56f)));
         page.infoBest = page.oldRecord.Node;
+        page.tutorialCaption = TutorialCaption.Build(scores);
 
         page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
         page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, "Restart", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
