@@ -243,6 +243,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         ShownSkipped = skipped;
         PlayPage.Instance?.ShowButtonsOff();
 
+        // The result is recorded before the panel opens: the bars beneath it show the new best.
+        PlayPage.Instance?.ShowRecord(perfect);
+
         if (Node.GetComponent<PopWindow>() is { } pop)
         {
             pop.DoPopShowAnimation(() => onShowed(stars, isperfect));

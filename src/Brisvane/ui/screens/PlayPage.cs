@@ -264,16 +264,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var index = ApplicationModel.currLevelIndex;
         currGroupInfo.Value = custom ? GameManager.CustomGroupName : chapter;
         currlevelInfo.Value = (custom ? manager!.CustomNumber() : index + 1).ToString(CultureInfo.InvariantCulture);
-        var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
-        var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
-        for (var i = 0; i < 3; i++)
-        {
-            stars.Find("star" + (i + 1).ToString(CultureInfo.InvariantCulture))?.SetActive(i < earned);
-        }
-
-        perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
-        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
-        DailyPlayLabel.Apply(this, perfectMoves);
+        ShowRecord(perfectMoves);
 
         // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
         canEnterNextLevel = ApplicationModel.canEnterLevel(chapter, index + 1, out canEnterNextGroupName, out canEnterNextLvid);
@@ -309,6 +300,29 @@ public sealed class PlayPage : PageBase<PlayPage>
         menu.CloseNow();
         setHintState();
         RefreshVideoLooks(force: true);
+    }
+
+    /// <summary>
+    /// The stars, the perfect token and the best line of the level in play as stored now, with its minimum
+    /// <paramref name="perfectMoves"/>: at the level's start, and again once a finish has been recorded, so
+    /// the bars under the finish panel show the result just won.
+    /// </summary>
+    public void ShowRecord(int perfectMoves)
+    {
+        var manager = GameManager.Instance;
+        var custom = manager?.IsCustom == true;
+        var chapter = ApplicationModel.currModelName;
+        var index = ApplicationModel.currLevelIndex;
+        var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
+        var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
+        for (var i = 0; i < 3; i++)
+        {
+            stars.Find("star" + (i + 1).ToString(CultureInfo.InvariantCulture))?.SetActive(i < earned);
+        }
+
+        perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
+        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        DailyPlayLabel.Apply(this, perfectMoves);
     }
 
     /// <summary>The hint badge from the wallet: the count on "pop", or "plus" when no hint is left.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brisvane.Art;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
@@ -25,7 +26,7 @@ public sealed class TutorialCaption : Component
     {
         var node = ScreenKit.Stretch(scoreBar, "tutorial caption");
         var component = new TutorialCaption { panel = node };
-        var face = node.AddComponent(new Image { Color = Palette.Panel, CornerRadius = 32f });
+        var face = node.AddComponent(new Image { Color = Palette.PanelFace, CornerRadius = 32f });
         face.RaycastTarget = false;
         component.caption = ScreenKit.Stretch(node, "text").AddComponent(new Text { FontSize = 46f, Color = Palette.Gold, RaycastTarget = false });
 
@@ -75,11 +76,34 @@ public sealed class TutorialCaption : Component
             return;
         }
 
-        caption.Value = line;
         panel.SetActive(true);
 
-        // The score bar is wider in a tall window than beside the board: the line keeps inside it.
-        var width = Node.GetComponent<RectTransform>()?.Rect.Size.X ?? 1000f;
-        caption.FontSize = Math.Min(46f, width / (0.5f * Math.Max(1, line.Length)));
+        // A wide bar under the board takes the line whole; the narrower, taller panel beside the board
+        // takes it on two lines, broken at the space nearest its middle. Either way it keeps inside.
+        var size = Node.GetComponent<RectTransform>()?.Rect.Size ?? new Vector2(1000f, 176f);
+        var text = size.Y > TwoLineHeight ? TwoLines(line) : line;
+        var longest = text.Split('\n').Max(l => l.Length);
+        caption.Value = text;
+        caption.FontSize = Math.Min(size.Y > TwoLineHeight ? MaxFont * 1.4f : MaxFont, (size.X - 40f) / (0.5f * Math.Max(1, longest)));
+    }
+
+    private const float MaxFont = 46f;
+
+    // A panel at least this tall (design pixels) takes the line on two lines.
+    private const float TwoLineHeight = 300f;
+
+    private static string TwoLines(string line)
+    {
+        var middle = line.Length / 2;
+        var best = -1;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == ' ' && (best < 0 || Math.Abs(i - middle) < Math.Abs(best - middle)))
+            {
+                best = i;
+            }
+        }
+
+        return best < 0 ? line : line[..best] + "\n" + line[(best + 1)..];
     }
 }
