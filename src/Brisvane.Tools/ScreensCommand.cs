@@ -30,6 +30,9 @@ public static class ScreensCommand
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
         ["stats"] = 1.8f,
+        ["settings"] = 1.5f,
+        ["privacy"] = 1.8f,
+        ["tutorial"] = 2f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["editor"] = 2f,
@@ -124,6 +127,25 @@ public static class ScreensCommand
             if (screen is "home" or "daily" or "daily-finish")
             {
                 DailyScreens.Lead(Game, screen);
+                return;
+            }
+
+            if (screen is "settings" or "privacy")
+            {
+                HomePage.Instance!.settingPage.Show();
+                if (screen == "privacy")
+                {
+                    HomePage.Instance.settingPage.privacyDialog.Show();
+                }
+
+                return;
+            }
+
+            if (screen == "tutorial")
+            {
+                // The tutorial's first move, with its caption.
+                HomePage.Instance?.Hide();
+                GameManager.Instance!.GotoLevel(ApplicationModel.GetGroupNameById(0), 0);
                 return;
             }
 

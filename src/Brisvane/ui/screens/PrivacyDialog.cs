@@ -33,14 +33,14 @@ public sealed class PrivacyDialog : Component, IClosableDialog
         var root = ScreenKit.Stretch(canvas, "PrivacyDialog");
         var dialog = new PrivacyDialog();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var panel = Dialogs.Panel(root, new Vector2(960f, 1780f));
+        var panel = Dialogs.Panel(root, new Vector2(960f, 1600f));
         var column = Layout.Column(top: 50f, spacing: 26f);
         ScreenKit.Label(panel, "title", Tr.T("Privacy policy"), 72f, column.Next(new Vector2(700f, 100f)));
         Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
         foreach (var (name, text) in Paragraphs)
         {
             var lines = text.Split('\n').Length;
-            var label = ScreenKit.Label(panel, name, text, 36f, column.Next(new Vector2(880f, lines * 46f), gap: name == "kept" ? 40f : null));
+            var label = ScreenKit.Label(panel, name, text, 40f, column.Next(new Vector2(880f, lines * 52f), gap: name == "kept" ? 40f : null));
             label.Alignment = TextAlign.Left;
         }
 

@@ -206,6 +206,9 @@ public sealed class SettingPage : Component, IClosableDialog
         var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(360f, 90f)));
         text.Alignment = TextAlign.Left;
 
+        // A longer label is drawn smaller, so it keeps clear of the track.
+        text.FontSize = Math.Min(56f, 360f / (0.46f * Math.Max(1, label.Length)));
+
         // The track is the button; the knob slides between the two markers at the track's ends.
         var trackSlot = Layout.FromRight(10f, new Vector2(210f, 100f));
         var track = ScreenKit.Rect(row, "track", trackSlot);
