@@ -15,6 +15,45 @@ public sealed class CustomCodeTests
     private const string WalledCode = "..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......";
 
     [Fact]
+    public void A_row_shows_its_board_and_is_deleted_by_a_second_press_of_Delete_within_its_time()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(WalledCode));
+        HomePage.Instance!.Hide();
+        var list = CustomPage.Instance!;
+        list.Show();
+        g.Host.Run(2);
+        var row = Assert.Single(list.rows.Children, r => r.ActiveSelf);
+
+        // The picture: one block per car (A, B, C) and per wall, the red car in its colour.
+        var preview = row.Find("preview")!;
+        Assert.Equal(["piece A", "piece B", "piece C", "piece x2"], preview.Children.Where(c => c.Name.StartsWith("piece", StringComparison.Ordinal)).Select(c => c.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(Brisvane.Art.Palette.EscapeColours[0].Body, preview.Find("piece A")!.GetComponent<Image>()!.Color);
+
+        // One press asks; left alone, the question goes and nothing is deleted.
+        string Label() => row.Find("delete/on/label")!.GetComponent<Text>()!.Value;
+        g.ClickUi(row.Find("delete")!);
+        Assert.Equal("Delete?", Label());
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, "Delete?"));
+        g.Host.RunSeconds(CustomPage.DeleteConfirmTime + 0.2f);
+        Assert.Equal("Delete", Label());
+        Assert.Single(ApplicationModel.CustomPuzzles);
+        Assert.True(list.Node.ActiveSelf);
+
+        // Two presses delete the code and its results; the list says it is empty.
+        ApplicationModel.OnFinishCustom(PuzzleCode.Decode(WalledCode), 3, true, 3);
+        g.ClickUi(row.Find("delete")!);
+        g.ClickUi(row.Find("delete")!);
+        g.Host.Run(2);
+        Assert.Empty(ApplicationModel.CustomPuzzles);
+        Assert.Null(ApplicationModel.GetCustomPuzzle(WalledCode));
+        Assert.False(ApplicationModel.Store.HasKey(ApplicationModel.CustomStarPrefix + WalledCode));
+        Assert.DoesNotContain(list.rows.Children, r => r.ActiveSelf);
+        Assert.True(list.empty.Node.ActiveSelf);
+        Assert.True(list.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_refusal_reads_as_a_sentence_and_goes_as_soon_as_the_code_is_changed()
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
