@@ -33,6 +33,7 @@ public static class ScreensCommand
         ["settings"] = 1.5f,
         ["privacy"] = 1.8f,
         ["tutorial"] = 2f,
+        ["locked"] = 1.4f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["editor"] = 2f,
@@ -203,6 +204,14 @@ public static class ScreensCommand
                     PlayPage.Instance?.Hide();
                     LevelsPage.Instance!.SetData(second);
                     LevelsPage.Instance.Show(false);
+                    break;
+                case "locked":
+                    // The level list a moment after a tap on a locked level.
+                    PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);
+                    PlayPage.Instance?.Hide();
+                    LevelsPage.Instance!.SetData(second);
+                    LevelsPage.Instance.Show(false);
+                    AddDelayed(0.3f, () => LevelsPage.Instance.OnBtnclick(10, 7));
                     break;
                 case "reward":
                     PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);

@@ -701,7 +701,7 @@ public sealed class PlayPage : PageBase<PlayPage>
             if (face.Find("label") is { } label)
             {
                 Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
-                label.GetComponent<Text>()!.FontSize = size.Y * 0.2f;
+                FitLabel(label.GetComponent<Text>()!, size);
             }
         }
 
@@ -885,9 +885,17 @@ public sealed class PlayPage : PageBase<PlayPage>
             if (button.Find(look + "/label")?.GetComponent<Text>() is { } label)
             {
                 label.Value = text;
+                if (button.GetComponent<RectTransform>() is { } rect)
+                {
+                    FitLabel(label, rect.SizeDelta);
+                }
             }
         }
     }
+
+    // A button's label at a fifth of its height, smaller where a longer text ("Skip in 12 s") needs it to stay inside.
+    private static void FitLabel(Text label, Vector2 size) =>
+        label.FontSize = Math.Min(size.Y * 0.2f, (size.X - 12f) / (0.5f * Math.Max(1, label.Value.Length)));
 
     private void LogArrow(string eventName) =>
         StatisticsController.Instance.LogEventWithParam(eventName,
