@@ -16,8 +16,14 @@ public sealed record DesktopOptions
           --data-dir DIR          keep preferences, logs and other saved files in DIR
           --window WxH            open the window W x H pixels for this run (default: as it was closed,
                                   else 540x960)
-          --screenshot FILE       save a PNG of the window to FILE after the frames below, then exit
+          --level NAME:N          open level N (0-based) of the chapter NAME straight away, e.g. --level "Easy:4"
+          --version               print the version and exit
+          --verbose               show every line on the console and keep debug lines in the log file
+          -h, --help              show this help
+
+        For testing and development:
           --frames N              draw N frames, then exit (60 with --screenshot when not given)
+          --screenshot FILE       save a PNG of the window to FILE after the frames above, then exit
           --deeplink URL          the link the game was opened from (a LINK argument means the same)
           --notification ID       start as if opened from a notification with action id ID ("" for none)
           --report-url URL        send the first-open report to the event-log service at URL (https, or
@@ -27,12 +33,8 @@ public sealed record DesktopOptions
           --attribution-answer JSON
                                   what the install-attribution service answers; BRISVANE_ATTRIBUTION_ANSWER
                                   means the same (without either it never answers)
-          --level NAME:N          open level N (0-based) of the chapter NAME straight away, e.g. --level "Easy:4"
           --demo                  show the window host's own test scene instead of the game
-          --version               print the version and exit
           --timings               print start-up times, then memory and CPU use 10 s into play
-          --verbose               show every line on the console and keep debug lines in the log file
-          -h, --help              show this help
 
         Exit codes: 0 done; 1 the game could not run (no display, an unusable data folder); 2 a bad
         option; 3 another copy of the game is running with the same data folder.

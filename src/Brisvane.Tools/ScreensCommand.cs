@@ -30,6 +30,10 @@ public static class ScreensCommand
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
         ["stats"] = 1.8f,
+        ["settings"] = 1.5f,
+        ["privacy"] = 1.8f,
+        ["tutorial"] = 2f,
+        ["locked"] = 1.4f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["editor"] = 2f,
@@ -139,6 +143,25 @@ public static class ScreensCommand
                 return;
             }
 
+            if (screen is "settings" or "privacy")
+            {
+                HomePage.Instance!.settingPage.Show();
+                if (screen == "privacy")
+                {
+                    HomePage.Instance.settingPage.privacyDialog.Show();
+                }
+
+                return;
+            }
+
+            if (screen == "tutorial")
+            {
+                // The tutorial's first move, with its caption.
+                HomePage.Instance?.Hide();
+                GameManager.Instance!.GotoLevel(ApplicationModel.GetGroupNameById(0), 0);
+                return;
+            }
+
             if (screen == "stats")
             {
                 // A few levels passed as play would count them, then home, settings, statistics.
@@ -193,6 +216,14 @@ public static class ScreensCommand
                     PlayPage.Instance?.Hide();
                     LevelsPage.Instance!.SetData(second);
                     LevelsPage.Instance.Show(false);
+                    break;
+                case "locked":
+                    // The level list a moment after a tap on a locked level.
+                    PassLevels(second, [3, 3, 2, 3, 1, 3, 2]);
+                    PlayPage.Instance?.Hide();
+                    LevelsPage.Instance!.SetData(second);
+                    LevelsPage.Instance.Show(false);
+                    AddDelayed(0.3f, () => LevelsPage.Instance.OnBtnclick(10, 7));
                     break;
                 case "reward":
                     PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);

@@ -76,6 +76,28 @@ public static partial class ApplicationModel
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="code"/> off the Custom list with its results (stars, perfect mark, best moves);
+    /// played again later, it starts afresh. The statistics keep what it added to them. False when the
+    /// list does not hold it.
+    /// </summary>
+    public static bool RemoveCustomPuzzle(string code)
+    {
+        var codes = ReadCustomCodes();
+        if (!codes.Remove(code))
+        {
+            return false;
+        }
+
+        Store.SetString(CustomCodesKey, JsonSerializer.Serialize(codes));
+        foreach (var prefix in new[] { CustomMinPrefix, CustomStarPrefix, CustomPerfectPrefix, CustomMovesPrefix })
+        {
+            Store.DeleteKey(prefix + code);
+        }
+
+        return true;
+    }
+
     private static CustomPuzzle ReadCustomPuzzle(string code)
     {
         var movesKey = CustomMovesPrefix + code;

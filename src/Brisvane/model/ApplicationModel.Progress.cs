@@ -227,6 +227,7 @@ public static partial class ApplicationModel
             return;
         }
 
+        RememberLastPlayed(g, i);
         var starKey = LevelKey(PassedStarPrefix, g, i);
         if (Store.GetInt(starKey, 0) < stars)
         {

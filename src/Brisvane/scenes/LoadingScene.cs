@@ -18,7 +18,8 @@ namespace Brisvane.Scenes;
 public static class LoadingScene
 {
     public const string Title = "Brisvane";
-    public const string Tagline = "Slide the cars. Free the red one.";
+    /// <summary>The line under the title, here and on the home screen. The car to free is red, green or blue by chapter, so it names no colour.</summary>
+    public static string Tagline => Localization.Tr.T("Slide the cars. Clear the way out.");
     public const string LoadingText = "Loading...";
 
     /// <summary>Corner radius of the bar's fill, half its height.</summary>

@@ -3,6 +3,8 @@ using System.Web;
 using Brisvane;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
+using Brisvane.Localization;
+using Brisvane.Services;
 using Brisvane.State;
 
 namespace KTRV;
@@ -14,17 +16,14 @@ namespace KTRV;
 /// </summary>
 public static class SupportMail
 {
-    /// <summary>Where the support mail goes.</summary>
-    public const string Address = "support@brisvane.example";
+    /// <summary>Where the support mail goes: the game's contact (<see cref="SupportContact"/>), "" when it has none.</summary>
+    public static string Address => SupportContact.Of(GameContext.CurrentOrNull).Address;
 
-    /// <summary>The page the settings dialog's privacy button opens.</summary>
-    public const string PrivacyPolicyUrl = "https://brisvane.example/privacypolicy.html";
+    /// <summary>Logged when no program takes the mail link.</summary>
+    public static string NoMailProgram => "No mail program is set up on this computer. Write to " + Address;
 
-    /// <summary>Shown and logged when no program takes the mail link.</summary>
-    public const string NoMailProgram = "No mail program is set up on this computer. Write to " + Address;
-
-    /// <summary><see cref="NoMailProgram"/> on two lines, as the settings dialog shows it.</summary>
-    public const string NoMailProgramLines = "No mail program is set up on this computer.\nWrite to " + Address;
+    /// <summary>Shown on the settings dialog when no program takes the mail link.</summary>
+    public static string NoMailProgramLines => Tr.F("No mail program is set up on this computer.\nWrite to {0}", Address);
 
     /// <summary>The analytics user property that carries <see cref="getSupportId"/>.</summary>
     public const string SupportIdProperty = "s_id";

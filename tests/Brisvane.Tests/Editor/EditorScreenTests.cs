@@ -301,7 +301,7 @@ public sealed class EditorScreenTests
         g.Play.Host.Type("5x5:R:....." + "AA..." + "..........." + "....");
         g.Play.Host.PressKey(Key.Enter);
         Assert.True(dialog.Node.ActiveSelf);
-        Assert.Equal("the editor makes 6 x 6 and 7 x 7 boards, this one is 5 x 5", dialog.message.Value);
+        Assert.Equal("The editor makes 6 x 6 and 7 x 7 boards, this one is 5 x 5", dialog.message.Value);
         for (var i = 0; i < 40; i++)
         {
             g.Play.Host.PressKey(Key.Backspace);

@@ -15,6 +15,72 @@ public sealed class CustomCodeTests
     private const string WalledCode = "..x..." + "..B..." + "AAB..." + "..CC.." + "......" + "......";
 
     [Fact]
+    public void A_row_shows_its_board_and_is_deleted_by_a_second_press_of_Delete_within_its_time()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(WalledCode));
+        HomePage.Instance!.Hide();
+        var list = CustomPage.Instance!;
+        list.Show();
+        g.Host.Run(2);
+        var row = Assert.Single(list.rows.Children, r => r.ActiveSelf);
+
+        // The picture: one block per car (A, B, C) and per wall, the red car in its colour.
+        var preview = row.Find("preview")!;
+        Assert.Equal(["piece A", "piece B", "piece C", "piece x2"], preview.Children.Where(c => c.Name.StartsWith("piece", StringComparison.Ordinal)).Select(c => c.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(Brisvane.Art.Palette.EscapeColours[0].Body, preview.Find("piece A")!.GetComponent<Image>()!.Color);
+
+        // One press asks; left alone, the question goes and nothing is deleted.
+        string Label() => row.Find("delete/on/label")!.GetComponent<Text>()!.Value;
+        g.ClickUi(row.Find("delete")!);
+        Assert.Equal("Delete?", Label());
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, "Delete?"));
+        g.Host.RunSeconds(CustomPage.DeleteConfirmTime + 0.2f);
+        Assert.Equal("Delete", Label());
+        Assert.Single(ApplicationModel.CustomPuzzles);
+        Assert.True(list.Node.ActiveSelf);
+
+        // Two presses delete the code and its results; the list says it is empty.
+        ApplicationModel.OnFinishCustom(PuzzleCode.Decode(WalledCode), 3, true, 3);
+        g.ClickUi(row.Find("delete")!);
+        g.ClickUi(row.Find("delete")!);
+        g.Host.Run(2);
+        Assert.Empty(ApplicationModel.CustomPuzzles);
+        Assert.Null(ApplicationModel.GetCustomPuzzle(WalledCode));
+        Assert.False(ApplicationModel.Store.HasKey(ApplicationModel.CustomStarPrefix + WalledCode));
+        Assert.DoesNotContain(list.rows.Children, r => r.ActiveSelf);
+        Assert.True(list.empty.Node.ActiveSelf);
+        Assert.True(list.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refusal_reads_as_a_sentence_and_goes_as_soon_as_the_code_is_changed()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        var dialog = HomePage.Instance!.codeDialog;
+        g.ClickUi(HomePage.Instance.Node.Find("content/code")!);
+        g.Host.RunSeconds(0.5f);
+
+        g.Host.Type(WalledCode[..35]);
+        g.Host.PressKey(Key.Enter);
+        Assert.StartsWith("A code has 36 characters", dialog.message.Value, StringComparison.Ordinal);
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, dialog.message.Value));
+
+        // The last cell typed makes a good code: the old reason is gone before Play is pressed.
+        g.Host.Type(WalledCode[35..]);
+        Assert.Equal(WalledCode, dialog.Code);
+        Assert.Equal("", dialog.message.Value);
+
+        // Backspace changes the code too.
+        g.Host.Type("Q");
+        g.Host.PressKey(Key.Enter);
+        Assert.NotEqual("", dialog.message.Value);
+        Assert.True(char.IsUpper(dialog.message.Value[0]), dialog.message.Value);
+        g.Host.PressKey(Key.Backspace);
+        Assert.Equal("", dialog.message.Value);
+    }
+
+    [Fact]
     public void A_code_is_refused_with_the_decoders_reason_played_when_good_and_kept_in_the_Custom_list_that_plays_it_again()
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
@@ -30,8 +96,8 @@ public sealed class CustomCodeTests
         Assert.Equal(WalledCode[..34], dialog.Code);
         g.ClickUi(dialog.Node.Find("content/play")!);
         Assert.False(PuzzleCode.TryParse(WalledCode[..34], out _, out var reason));
-        Assert.Equal(reason, dialog.message.Value);
-        Assert.True(UiQuery.IsTextShown(g.Host.Game, reason));
+        Assert.Equal(CodeDialog.AsSentence(reason), dialog.message.Value);
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, CodeDialog.AsSentence(reason)));
         Assert.True(dialog.Node.ActiveSelf);
         Assert.False(PlayPage.Instance!.Node.ActiveSelf);
         Assert.Empty(ApplicationModel.CustomPuzzles);

@@ -94,11 +94,11 @@ public sealed class LevelsPageTests : IDisposable
         Assert.True(Shown(page.btns[5], "curr frame"));
         Assert.True(Shown(page.btns[6], "lock"));
 
-        // The seventh is locked: no sound, no level. The sixth plays.
+        // The seventh is locked: no click and no level, only the bump of a refusal. The sixth plays.
         var sounds = g.Host.SoundsPlayed.Count;
         g.ClickUi(page.btns[6]);
         Assert.True(page.Node.ActiveSelf);
-        Assert.Equal(sounds, g.Host.SoundsPlayed.Count);
+        Assert.Equal(["Bump"], g.Host.SoundsPlayed.Skip(sounds));
         g.ClickUi(page.btns[5]);
         Assert.False(page.Node.ActiveSelf);
         Assert.Equal(("Exercise", 5, false), (ApplicationModel.currModelName, ApplicationModel.currLevelIndex, g.Manager.success));

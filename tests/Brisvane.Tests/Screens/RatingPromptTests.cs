@@ -21,7 +21,7 @@ public sealed class RatingPromptTests
         var opened = new RecordingUrlOpener();
         var clock = new Clock();
         var document = Fixtures.Document([.. Enumerable.Range(0, 4).Select(_ => Fixtures.Level(Fixtures.RightExit, 6, 3))]);
-        var g = new PlayGame(document, beforeStart: game => game.SetService<IUrlOpener>(opened));
+        var g = new PlayGame(document, services: game => game.SetService(new Brisvane.Services.SupportContact("support@brisvane.example")), beforeStart: game => game.SetService<IUrlOpener>(opened));
         StoreReview.Of(g.Host.Game)!.Now = () => clock.Now;
         return (g, opened, clock);
     }

@@ -4,6 +4,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Model;
 using Brisvane.Services.Analytics;
+using Brisvane.Services;
 using Brisvane.Tests.Gameplay;
 using Brisvane.UI.Screens;
 using KTRV;
@@ -91,7 +92,11 @@ public sealed class SettingsTests
     public void Contact_opens_one_mailto_link_with_the_exact_subject_and_body_escaped_with_percent_twenty()
     {
         var analytics = new UserProperties();
-        using var g = new PlayGame(Fixtures.Standard(), home: true, services: game => game.SetService<IAnalyticsService>(analytics));
+        using var g = new PlayGame(Fixtures.Standard(), home: true, services: game =>
+        {
+            game.SetService<IAnalyticsService>(analytics);
+            game.SetService(new SupportContact("support@brisvane.example"));
+        });
         g.Host.Game.SetService(Product.Identity with { DisplayName = "Brisvane Deluxe" });
         OpenSettings(g);
         var device = DeviceInfo.Detect(g.Host.DataDir);
@@ -117,9 +122,11 @@ public sealed class SettingsTests
         // Set on the service at once, though the service has not reported its start.
         Assert.Equal([("s_id", id)], analytics.Set);
 
+        // The privacy policy is the game's own dialog: it opens no link.
         g.ClickUi(HomePage.Instance.settingPage.Node.Find("content/privacy")!);
-        Assert.Equal(SupportMail.PrivacyPolicyUrl, g.Host.Links.Opened[^1]);
-        Assert.EndsWith("/privacypolicy.html", SupportMail.PrivacyPolicyUrl, StringComparison.Ordinal);
+        g.Host.RunSeconds(0.5f);
+        Assert.Single(g.Host.Links.Opened);
+        Assert.True(HomePage.Instance.settingPage.privacyDialog.Node.ActiveSelf);
     }
 
     [Fact]
@@ -167,7 +174,7 @@ public sealed class SettingsTests
 
     private static PlayGame Open()
     {
-        var g = new PlayGame(Fixtures.Standard(), home: true);
+        var g = new PlayGame(Fixtures.Standard(), home: true, services: game => game.SetService(new SupportContact("support@brisvane.example")));
         OpenSettings(g);
         return g;
     }

@@ -88,6 +88,26 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Help_lists_the_players_options_first_and_the_testing_ones_in_a_section_of_their_own()
+    {
+        var run = DesktopProcess.Run(["--help"], display: false, TimeSpan.FromMinutes(1));
+        var lines = run.Output.Split('\n');
+        int Line(string text) => Array.FindIndex(lines, l => l.TrimStart().StartsWith(text, StringComparison.Ordinal));
+
+        var section = Line("For testing and development:");
+        Assert.True(section > 0, run.Output);
+        foreach (var option in new[] { "--data-dir", "--window", "--level", "--version", "--verbose", "-h, --help" })
+        {
+            Assert.InRange(Line(option), 1, section - 1);
+        }
+
+        foreach (var option in new[] { "--frames", "--screenshot", "--deeplink", "--notification", "--report-url", "--probe-url", "--attribution-answer", "--demo", "--timings" })
+        {
+            Assert.True(Line(option) > section, option + " stands among the players' options");
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -37,6 +37,12 @@ public class ADInstance
     {
     }
 
+    /// <summary>
+    /// Seconds until <paramref name="unit"/> has a video ready: 0 when one is, null when the module cannot
+    /// tell (nothing loading, or a load that brings none).
+    /// </summary>
+    public virtual double? SecondsUntilReady(string unit) => null;
+
     /// <summary>A short text telling the state of <paramref name="unit"/>.</summary>
     public virtual string SceneState(string unit) => "no_module";
 

@@ -106,6 +106,9 @@ public sealed class KTRVADManager : SceneSingleton<KTRVADManager>
         return instance?.IsRewardReady(REWARD_DEFAULT) ?? false;
     }
 
+    /// <summary>Seconds until a video is ready (0 when one is); null when the module cannot tell. Not reported.</summary>
+    public double? SecondsUntilReady() => instance?.SecondsUntilReady(REWARD_DEFAULT);
+
     /// <summary>
     /// Shows a video when one is ready; <paramref name="callback"/> is called once, true when it was
     /// watched to the reward, false when it was left early. With no video ready nothing is shown and the

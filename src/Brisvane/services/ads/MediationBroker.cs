@@ -44,6 +44,8 @@ public sealed class MediationBroker : ADInstance
 
     public override string SceneState(string unit) => Module.SceneState(unit);
 
+    public override double? SecondsUntilReady(string unit) => Module.SecondsUntilReady(unit);
+
     public override void Update(double realtime) => Module.Update(realtime);
 
     /// <summary>Shows the unit's video; a failure inside the module is written to the debug log and nothing follows.</summary>

@@ -95,6 +95,16 @@ public sealed class RewardedVideoModule
     /// <summary>True when <paramref name="unit"/> has a video loaded.</summary>
     public bool IsRewardReady(string unit) => units.TryGetValue(unit, out var u) && u.State == Ready;
 
+    /// <summary>
+    /// Seconds until <paramref name="unit"/> has a video: 0 when it has one, the rest of a load that will
+    /// bring one, and null otherwise (not loading, showing, or a load that will come back empty).
+    /// </summary>
+    public double? SecondsUntilReady(string unit) =>
+        !units.TryGetValue(unit, out var u) ? null
+        : u.State == Ready ? 0d
+        : u.State == Loading && u.Fills ? Math.Max(0d, u.Due - now)
+        : null;
+
     /// <summary>The state of <paramref name="unit"/>: "not_loaded", "loading", "ready", "no_fill" or "showing".</summary>
     public string SceneState(string unit) => units.TryGetValue(unit, out var u) ? u.State : NotLoaded;
 

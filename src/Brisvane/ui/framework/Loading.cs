@@ -6,8 +6,8 @@ namespace Brisvane.UI.Framework;
 
 /// <summary>
 /// The start-up scene's progress bar. Creeps up to 0.25 in small random steps, then loads the scene
-/// "main" in the background with its activation held back, follows the load's progress, shows 1 and lets
-/// the load activate; the engine then switches to "main". One step per frame.
+/// "main" in the background with its activation held back, follows the load's progress, shows 1 for
+/// <see cref="FullHoldSeconds"/> and lets the load activate; the engine then switches to "main". One step per frame.
 /// </summary>
 public sealed class Loading : Component
 {
@@ -19,6 +19,11 @@ public sealed class Loading : Component
 
     public const float MinStep = 0.005f;
     public const float MaxStep = 0.007f;
+
+    /// <summary>Seconds of real time the full bar stays before "main" may come.</summary>
+    public const float FullHoldSeconds = 0.25f;
+
+    private double? fullSince;
 
     // Without a bar the routine still counts its own value, so the load goes ahead all the same.
     private float shownWithoutSlider;
@@ -54,8 +59,14 @@ public sealed class Loading : Component
             SetBar(PreloadShare + Math.Min(Math.Max(progress, 0f), 1f - PreloadShare));
             if (progress >= 0.9f)
             {
+                // A quick load would leave the bar full for a single frame: it stays full a moment, so
+                // the player sees it end before "main" comes.
                 SetBar(1f);
-                load.AllowSceneActivation = true;
+                fullSince ??= Game.Time.RealtimeSinceStartup;
+                if (Game.Time.RealtimeSinceStartup - fullSince >= FullHoldSeconds)
+                {
+                    load.AllowSceneActivation = true;
+                }
             }
 
             foreach (var wait in OneFrame())

@@ -26,7 +26,7 @@ namespace Brisvane.UI.Screens;
 /// opened without the finish screen (at a start, for a box owed from an earlier run) offers what is still
 /// owed when it closes.
 /// </remarks>
-public sealed class BoxResultPage : PageBase<BoxResultPage>
+public sealed class BoxResultPage : PageBase<BoxResultPage>, IClosableDialog
 {
     /// <summary>Seconds of real time a shown video may stay silent before the base reward is paid.</summary>
     public const float VideoTimeout = 60f;
@@ -74,7 +74,7 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         var video = column.Next(new Vector2(560f, 140f), gap: 40f);
         page.videoBtn = ScreenKit.MakeButton(panel, "video btn", "Watch video: x2", video, () => page.OnVedioclick()).Node;
         var decline = column.Next(new Vector2(400f, 100f), gap: 25f);
-        page.noThanksBtn = ScreenKit.MakeButton(panel, "nothanks", "No, thanks", decline, () => page.OnNoThanksclick(), Palette.ButtonOff).Node;
+        page.noThanksBtn = ScreenKit.MakeButton(panel, "nothanks", Brisvane.Localization.Tr.T("Collect"), decline, () => page.OnNoThanksclick(), Palette.ButtonOff).Node;
 
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         root.SetActive(false);
@@ -126,6 +126,15 @@ public sealed class BoxResultPage : PageBase<BoxResultPage>
         }
 
         Close();
+    }
+
+    /// <summary>Escape declines as the decline button does, once that button has grown into sight; before that it does nothing.</summary>
+    void IClosableDialog.CloseFromKeyboard()
+    {
+        if (noThanksBtn.LocalScale.X >= 0.5f)
+        {
+            OnNoThanksclick();
+        }
     }
 
     /// <summary>

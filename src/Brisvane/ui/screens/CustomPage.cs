@@ -7,6 +7,7 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Localization;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
@@ -26,7 +27,10 @@ public sealed class CodeDialog : Component, IClosableDialog
     /// <summary>The field's text.</summary>
     public Text field = null!;
 
-    /// <summary>The decoder's reason for refusing the last code tried; empty when none was refused.</summary>
+    /// <summary>
+    /// The decoder's reason for refusing the code in the field, as a sentence (<see cref="AsSentence"/>);
+    /// empty when none was refused, and emptied as soon as the field changes.
+    /// </summary>
     public Text message = null!;
 
     /// <summary>What the field holds.</summary>
@@ -87,8 +91,7 @@ public sealed class CodeDialog : Component, IClosableDialog
 
         if (puzzle is null && !PuzzleCode.TryParse(Code, out puzzle, out var error))
         {
-            message.Value = error;
-            Log.Info("code refused: " + error);
+            Refuse(error);
             return;
         }
 
@@ -112,8 +115,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         puzzle = null;
         if (!PuzzleText.TryRead(Code, out var level, out var error))
         {
-            message.Value = error;
-            Log.Info("code refused: " + error);
+            Refuse(error);
             return false;
         }
 
@@ -121,8 +123,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         {
             if (!PuzzleCode.TryParse(PuzzleCode.Encode(level!), out puzzle, out error))
             {
-                message.Value = error;
-                Log.Info("code refused: " + error);
+                Refuse(error);
                 return false;
             }
 
@@ -141,8 +142,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         }
         catch (FormatException e)
         {
-            message.Value = e.Message;
-            Log.Info("code refused: " + e.Message);
+            Refuse(e.Message);
             return false;
         }
 
@@ -204,8 +204,24 @@ public sealed class CodeDialog : Component, IClosableDialog
         }
     }
 
+    /// <summary>A reason as the dialog shows it: its first letter a capital.</summary>
+    public static string AsSentence(string reason) =>
+        reason.Length == 0 ? reason : char.ToUpper(reason[0], CultureInfo.CurrentCulture) + reason[1..];
+
+    private void Refuse(string reason)
+    {
+        message.Value = AsSentence(reason);
+        Log.Info("code refused: " + reason);
+    }
+
     private void SetCode(string text)
     {
+        // The reason given belongs to the code it was given for: a changed field has not been judged yet.
+        if (text != Code)
+        {
+            message.Value = "";
+        }
+
         Code = text.Length > MaxLength ? text[..MaxLength] : text;
         field.Value = Code.Length == 0 ? "" : Code + "|";
 
@@ -215,12 +231,23 @@ public sealed class CodeDialog : Component, IClosableDialog
 }
 
 /// <summary>
-/// The Custom list: every puzzle code played, newest last, with its minimum and the best result. A row
-/// plays its code again; the list is reached from the home screen and leads back there.
+/// The Custom list: every puzzle code played, newest last, with a small picture of its board, its minimum
+/// and the best result. A row plays its code again, "Edit" opens it in the editor, and "Delete" (pressed
+/// twice) takes it off the list; the list is reached from the home screen and leads back there.
 /// </summary>
 public sealed class CustomPage : PageBase<CustomPage>
 {
-    public const float RowPitch = 170f;
+    public const float RowPitch = 220f;
+
+    /// <summary>Seconds a row's "Delete?" waits for the second press that deletes its code.</summary>
+    public const float DeleteConfirmTime = 3f;
+
+    private const float RowHeight = 200f;
+    private const float PreviewSide = 176f;
+
+    // The row whose delete button asks "Delete?" now, and the delay that takes the question back.
+    private string? deleteAsked;
+    private Delay? deleteWait;
 
     /// <summary>The list's content, one row per code.</summary>
     public Node rows = null!;
@@ -365,7 +392,7 @@ public sealed class CustomPage : PageBase<CustomPage>
 
     private void MakeRow(int index, CustomPuzzle puzzle)
     {
-        var row = ScreenKit.Rect(rows, "row" + index.ToString(CultureInfo.InvariantCulture), Layout.FromTop((index * RowPitch) + 10f, new Vector2(MenuArt.CardWidth, 150f)));
+        var row = ScreenKit.Rect(rows, "row" + index.ToString(CultureInfo.InvariantCulture), Layout.FromTop((index * RowPitch) + 10f, new Vector2(MenuArt.CardWidth, RowHeight)));
 
         // A stored code the decoder refuses (a damaged or hand-edited store) is shown as it is, cut to the
         // card, and offers nothing to press; the store keeps it untouched.
@@ -380,23 +407,81 @@ public sealed class CustomPage : PageBase<CustomPage>
             Log.Info("a code of the Custom list cannot be played: " + refusal);
         }
 
-        var code = ScreenKit.Label(row, "code", playable ? puzzle.Code : Shown(puzzle.Code), 34f, Layout.FromTop(16f, new Vector2(880f, 56f)), playable ? null : Palette.Caption);
+        if (playable && puzzle.Code.Length == PuzzleCode.Length)
+        {
+            BuildPreview(row, puzzle.Code, Layout.FromLeft(12f, new Vector2(PreviewSide, PreviewSide)));
+        }
+
+        // Beside the picture: the code and "Edit", the result, then the stars and "Delete".
+        const float textLeft = 12f + PreviewSide + 22f;
+        var lineWidth = MenuArt.CardWidth - textLeft - 180f;
+        var dx = textLeft + (lineWidth / 2f) - (MenuArt.CardWidth / 2f);
+        var code = ScreenKit.Label(row, "code", playable ? puzzle.Code : Shown(puzzle.Code), 30f, Layout.FromTop(18f, new Vector2(lineWidth, 50f), dx), playable ? null : Palette.Caption);
         code.Alignment = TextAlign.Left;
+        code.RaycastTarget = false;
         if (!playable)
         {
-            var note = ScreenKit.Label(row, "result", UnplayableText, 38f, Layout.FromBottom(18f, new Vector2(880f, 60f)), Palette.Caption);
+            var note = ScreenKit.Label(row, "result", UnplayableText, 36f, Layout.FromTop(76f, new Vector2(lineWidth, 54f), dx), Palette.Caption);
             note.Alignment = TextAlign.Left;
             return;
         }
 
-        ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+        ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
-        var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
+        var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 36f, Layout.FromTop(76f, new Vector2(lineWidth, 54f), dx), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;
-        var stars = Layout.Row(Layout.FromBottom(14f, new Vector2(64f, 64f), dx: 340f), 3, 4f);
+        result.RaycastTarget = false;
+        var stars = Layout.Row(new Slot(Anchors.BottomLeft, new Vector2(textLeft + 30f + 62f, 14f + 30f), new Vector2(60f, 60f)), 3, 4f);
         for (var s = 0; s < 3; s++)
         {
-            ScreenKit.Picture(row, "star" + s.ToString(CultureInfo.InvariantCulture), s < puzzle.Stars ? StarArt.EarnedName : StarArt.EmptyName, stars[s]);
+            ScreenKit.Picture(row, "star" + s.ToString(CultureInfo.InvariantCulture), s < puzzle.Stars ? StarArt.EarnedName : StarArt.EmptyName, stars[s]).RaycastTarget = false;
+        }
+
+        ScreenKit.MakeButton(row, "delete", Tr.T("Delete"), Layout.FromBottom(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnDeleteRowClick(puzzle.Code), Palette.ButtonOff);
+    }
+
+    /// <summary>
+    /// The delete button of <paramref name="code"/>'s row: the first press asks "Delete?" for
+    /// <see cref="DeleteConfirmTime"/> seconds, a second press in that time takes the code off the list.
+    /// </summary>
+    public void OnDeleteRowClick(string code)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        deleteWait?.Cancel();
+        if (deleteAsked != code)
+        {
+            deleteAsked = code;
+            SetDeleteLabel(code, Tr.T("Delete?"), Palette.Danger);
+            deleteWait = AddDelayed(DeleteConfirmTime, () =>
+            {
+                SetDeleteLabel(code, Tr.T("Delete"), Palette.ButtonOff);
+                deleteAsked = null;
+            });
+            return;
+        }
+
+        deleteAsked = null;
+        if (ApplicationModel.RemoveCustomPuzzle(code))
+        {
+            Log.Info("a code was taken off the Custom list: " + code);
+        }
+
+        Refresh();
+    }
+
+    // The delete button of the row showing `code`: its label and colour.
+    private void SetDeleteLabel(string code, string label, Color colour)
+    {
+        foreach (var row in rows.Children)
+        {
+            if (row.Find("code")?.GetComponent<Text>()?.Value == code && row.Find("delete/on") is { } look)
+            {
+                look.GetComponent<Image>()!.Color = colour;
+                if (look.Find("label")?.GetComponent<Text>() is { } text)
+                {
+                    text.Value = label;
+                }
+            }
         }
     }
 
@@ -423,4 +508,49 @@ public sealed class CustomPage : PageBase<CustomPage>
 
         return text.ToString();
     }
+
+    /// <summary>
+    /// A small picture of the board of a 36-character code in <paramref name="slot"/> of <paramref name="row"/>:
+    /// "preview" with one square per taken cell, the red car red, walls dark, the other cars in the colours
+    /// of their letters, and the exit marked on the right edge of the red car's row.
+    /// </summary>
+    public static Node BuildPreview(Node row, string code, Slot slot)
+    {
+        var preview = ScreenKit.Rect(row, "preview", slot);
+        preview.AddComponent(new Image { Color = Palette.PageBackground, CornerRadius = 14f, RaycastTarget = false });
+        const int side = 6;
+        var cell = (slot.Size.X - 16f) / side;
+
+        // A car is a straight line of cells: one rounded block over the cells of its letter. A wall is one cell.
+        var pieces = new Dictionary<string, (int R0, int C0, int R1, int C1, char Ch)>();
+        for (var i = 0; i < Math.Min(code.Length, side * side); i++)
+        {
+            var ch = code[i];
+            if (ch is '.' or 'o')
+            {
+                continue;
+            }
+
+            var (r, c) = (i / side, i % side);
+            var key = ch == 'x' ? "x" + i.ToString(CultureInfo.InvariantCulture) : ch.ToString();
+            pieces[key] = pieces.TryGetValue(key, out var p) ? (Math.Min(p.R0, r), Math.Min(p.C0, c), Math.Max(p.R1, r), Math.Max(p.C1, c), ch) : (r, c, r, c, ch);
+        }
+
+        foreach (var (key, p) in pieces)
+        {
+            var colour = p.Ch == 'x' ? Palette.MenuPage : p.Ch == 'A' ? Palette.EscapeColours[0].Body : CarColours[Math.Abs(p.Ch - 'B') % CarColours.Length];
+            var at = new Vector2(8f + (((p.C0 + p.C1) / 2f + 0.5f) * cell), -8f - (((p.R0 + p.R1) / 2f + 0.5f) * cell));
+            var size = new Vector2(((p.C1 - p.C0 + 1) * cell) - 3f, ((p.R1 - p.R0 + 1) * cell) - 3f);
+            var block = ScreenKit.Rect(preview, "piece " + key, new Slot(Anchors.TopLeft, at, size));
+            block.AddComponent(new Image { Color = colour, CornerRadius = p.Ch == 'x' ? 2f : cell * 0.3f, RaycastTarget = false });
+        }
+
+        // The exit: a notch on the right edge, level with the red car's row.
+        var redRow = code.IndexOf('A', StringComparison.Ordinal) is var first and >= 0 ? first / side : 2;
+        var exit = ScreenKit.Rect(preview, "exit", new Slot(Anchors.TopRight, new Vector2(-3f, -8f - ((redRow + 0.5f) * cell)), new Vector2(6f, cell - 4f)));
+        exit.AddComponent(new Image { Color = Palette.Gold, RaycastTarget = false });
+        return preview;
+    }
+
+    private static readonly Color[] CarColours = [Palette.Button, Palette.Gold, Palette.LevelsButton, Palette.CodeButton, Palette.VideoButton, Palette.HintButton];
 }

@@ -175,6 +175,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         var fill = ScreenKit.Stretch(bar, "fill").AddComponent(new Image { PictureName = RewardArt.FillName, FillMethod = FillMethod.Horizontal, RaycastTarget = false });
         page.progressSlider = bar.AddComponent(new Slider { Interactable = false });
         page.progressSlider.OnValueChanged.AddListener(v => fill.FillAmount = v);
+
+        // The bar shows the slider's value from the start: an empty meter set to 0 raises no change.
+        fill.FillAmount = page.progressSlider.Value;
         page.progressDesp = ScreenKit.Label(panel, "progress text", "0/20", 46f, meter[2], Palette.Gold);
 
         var buttons = Layout.Row(Layout.FromBottom(55f, new Vector2(320f, 130f)), 2, 60f);
@@ -239,6 +242,9 @@ public sealed class FinishPage : PageBase<FinishPage>
         ShownPerfect = isperfect;
         ShownSkipped = skipped;
         PlayPage.Instance?.ShowButtonsOff();
+
+        // The result is recorded before the panel opens: the bars beneath it show the new best.
+        PlayPage.Instance?.ShowRecord(perfect);
 
         if (Node.GetComponent<PopWindow>() is { } pop)
         {
@@ -349,6 +355,70 @@ public sealed class FinishPage : PageBase<FinishPage>
             numberLoader.Value = Count(n);
             n++;
             yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    /// <summary>
+    /// The panel is still making its entrance: it is up, its buttons are not yet shown and no reward box
+    /// has opened.
+    /// </summary>
+    public bool Entering =>
+        Node.ActiveSelf && !next.ActiveSelf && !boxResultPage.ActiveSelf && Node.GetComponent<PopWindow>()?.isHinding != true;
+
+    /// <summary>
+    /// Brings the entrance to its end at once, as if it had been watched: the panel, the stars, the sound,
+    /// the meter and its records, and then either the buttons or, when the meter filled, the reward box
+    /// opening. False when there is no entrance to hurry.
+    /// </summary>
+    public bool HurryEntrance()
+    {
+        if (!Entering)
+        {
+            return false;
+        }
+
+        // Every wait of the entrance is a delay of this screen or a tween of one of its parts: run them
+        // to their ends, callbacks included, until none is left (a callback may start the next one).
+        var tweens = Game.Tweens;
+        for (var round = 0; round < 32 && Entering; round++)
+        {
+            var done = 0;
+            var nodes = new HashSet<Node>();
+            foreach (var component in Node.GetComponentsInChildren<Component>(includeInactive: true))
+            {
+                done += tweens.Complete(component, withCallbacks: true);
+                if (nodes.Add(component.Node))
+                {
+                    done += tweens.Complete(component.Node, withCallbacks: true);
+                }
+            }
+
+            if (done == 0)
+            {
+                break;
+            }
+        }
+
+        StopRoutine(fillNumberCor);
+        fillNumberCor = null;
+        if (!boxResultPage.ActiveSelf)
+        {
+            progressDesp.Value = Count(currStars);
+        }
+
+        progressDesp.Node.LocalRotation = 0f;
+        var starsAnimator = starsTr.GetComponent<Animator>()!;
+        starsAnimator.Enabled = false;
+        StarEntrance(starsTr, float.MaxValue);
+        return true;
+    }
+
+    protected override void Update()
+    {
+        // A click anywhere during the entrance brings it to its end; Enter does the same through the keys' table.
+        if (Entering && Game.Pointer.Pressed)
+        {
+            HurryEntrance();
         }
     }
 

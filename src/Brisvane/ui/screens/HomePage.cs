@@ -51,7 +51,7 @@ public sealed class HomePage : PageBase<HomePage>
         var column = Layout.Column(top: 120f, spacing: 26f);
         ScreenKit.Picture(block, "logo", ScreenArt.LogoBadge, column.Next(new Vector2(260f, 260f)));
         ScreenKit.Label(block, "title", Brisvane.Scenes.MainScene.Title, 140f, column.Next(new Vector2(1000f, 160f)), Palette.Title);
-        ScreenKit.Label(block, "tagline", "Slide the cars, free the red one", 46f, column.Next(new Vector2(1000f, 60f), gap: 0f), Palette.TitleTagline);
+        ScreenKit.Label(block, "tagline", Brisvane.Scenes.LoadingScene.Tagline, 46f, column.Next(new Vector2(1000f, 60f), gap: 0f), Palette.TitleTagline);
         page.dailyCard = DailyCard.Build(block, column.Next(DailyCard.Size, gap: 36f));
 
         var line = ScreenKit.Panel(block, "continue", column.Next(new Vector2(760f, 170f), gap: 36f), Palette.Panel, 40f).Node;
@@ -92,7 +92,7 @@ public sealed class HomePage : PageBase<HomePage>
             return;
         }
 
-        ApplicationModel.currHighestGroup(out var group, out var level);
+        ApplicationModel.ContinuePosition(out var group, out var level);
         highestGroup = group;
         highestLvid = level;
         currProgress.Value = group + "-" + (level + 1).ToString(CultureInfo.InvariantCulture);

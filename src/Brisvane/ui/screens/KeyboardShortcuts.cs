@@ -117,7 +117,7 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new("Level complete", () => Shown(FinishPage.Instance),
         [
-            new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), () => Press(FinishPage.Instance!.next)),
+            new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), NextOrHurry),
         ]),
         new("Level list", () => Shown(LevelsPage.Instance),
         [
@@ -187,6 +187,15 @@ public sealed class KeyboardShortcuts : Component
         new([Key.Tab], "Tab", "Next car or button (Shift: back)", Listed, Nothing),
         new([Key.Space], "Enter / Space", "Press the framed button", Listed, Nothing),
     ];
+
+    // During the finish panel's entrance Enter brings it to its end; afterwards it presses "next".
+    private static void NextOrHurry()
+    {
+        if (!FinishPage.Instance!.HurryEntrance())
+        {
+            Press(FinishPage.Instance.next);
+        }
+    }
 
     private static bool Listed() => false;
 

@@ -87,6 +87,22 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     // The chapter whose reward the open pop-up pays.
     private int rewardChapter = -1;
 
+    /// <summary>Seconds the line about a locked level stays.</summary>
+    public const float LockedMessageTime = 3f;
+
+    /// <summary>The alpha of a page button with no page that way.</summary>
+    public const float DimmedAlpha = 0.35f;
+
+    /// <summary>The page buttons.</summary>
+    public Node previousPage = null!;
+
+    public Node nextPage = null!;
+
+    /// <summary>The line that says why a tapped level is locked.</summary>
+    public Text lockedMessage = null!;
+
+    private Delay? lockedHide;
+
     // The canvas size the pages were last laid out for.
     private Vector2 arrangedFor = new(-1f, -1f);
 
@@ -134,9 +150,13 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         page.scroll = view.AddComponent(new ScrollRect { Content = contentRect, HorizontalPaging = true, Vertical = false });
 
         var turn = column.NextRow([130f, 260f, 130f], 100f, 30f, gap: 10f);
-        IconButton(root, "previous page", ButtonIconArt.Previous, turn[0], () => page.TurnPage(-1));
+        page.previousPage = IconButton(root, "previous page", ButtonIconArt.Previous, turn[0], () => page.TurnPage(-1));
         page.pagesInfo = ScreenKit.Label(root, "pages", "1/1", 50f, turn[1], Palette.Caption);
-        IconButton(root, "next page", ButtonIconArt.Next, turn[2], () => page.TurnPage(1));
+        page.nextPage = IconButton(root, "next page", ButtonIconArt.Next, turn[2], () => page.TurnPage(1));
+
+        // Why a locked level does not open, for a moment after it is tapped.
+        page.lockedMessage = ScreenKit.Label(root, "locked message", "", 40f, column.Next(new Vector2(1000f, 60f), gap: 12f), Palette.Gold);
+        page.lockedMessage.Node.SetActive(false);
 
         page.unlockNewChapterTip = BuildRewardTip(root);
         root.SetActive(false);
@@ -239,11 +259,12 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         btn.SetActive(true);
     }
 
-    /// <summary>A level button: an open level is played; a locked one does nothing.</summary>
+    /// <summary>A level button: an open level is played; a locked one shakes and says which level opens it.</summary>
     public void OnBtnclick(int lvId, int passedLvid)
     {
         if (passedLvid < lvId)
         {
+            RefuseLocked(lvId, passedLvid);
             return;
         }
 
@@ -353,7 +374,11 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         }
     }
 
-    protected override void Update() => Arrange(CanvasSize());
+    protected override void Update()
+    {
+        Arrange(CanvasSize());
+        DimPageButtons();
+    }
 
     protected override void OnEnable()
     {
@@ -400,11 +425,52 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     // The screen covers the whole canvas.
     private Vector2 CanvasSize() => Node.GetComponent<RectTransform>() is { } rect ? rect.Rect.Size : Vector2.Zero;
 
-    private static void IconButton(Node parent, string name, string icon, Slot slot, Action onClick)
+    private static Node IconButton(Node parent, string name, string icon, Slot slot, Action onClick)
     {
         var button = ScreenKit.MakeButton(parent, name, "", slot, onClick, Palette.ButtonOff).Node;
         var side = Math.Min(slot.Size.X, slot.Size.Y) * 0.62f;
         ScreenKit.Picture(button, "icon", icon, Layout.Centre(new Vector2(side, side)));
+        return button;
+    }
+
+    // A page button with no page that way is dimmed and takes no press.
+    private static void SetPageButton(Node button, bool usable)
+    {
+        var group = button.GetComponent<CanvasGroup>() ?? button.AddComponent(new CanvasGroup());
+        group.Alpha = usable ? 1f : DimmedAlpha;
+        group.Interactable = usable;
+    }
+
+    private void DimPageButtons()
+    {
+        var page = scroll.CurrentPage;
+        SetPageButton(previousPage, page > 0);
+        SetPageButton(nextPage, page < currPagesCount - 1);
+    }
+
+    /// <summary>
+    /// A tap on a locked level: a short shake of its button, the bump sound, and a line saying which level
+    /// opens it and which one is next to play.
+    /// </summary>
+    private void RefuseLocked(int lvId, int passedLvid)
+    {
+        MusicController.PlayMusicByName(SoundSynth.Bump);
+        lockedMessage.Value = Brisvane.Localization.Tr.F("Level {0} opens once level {1} is won. Next to play: level {2}.", lvId + 1, lvId, passedLvid + 1);
+        lockedMessage.Node.SetActive(true);
+        lockedHide?.Cancel();
+        lockedHide = AddDelayed(LockedMessageTime, () => lockedMessage.Node.SetActive(false));
+        if (lvId >= btns.Count || ApplicationModel.reducedMotion)
+        {
+            return;
+        }
+
+        var button = btns[lvId];
+        button.KillTweens(complete: true);
+        button.Sequence()
+            .Append(button.LocalRotateTo(9f, 0.05f))
+            .Append(button.LocalRotateTo(-9f, 0.1f))
+            .Append(button.LocalRotateTo(5f, 0.08f))
+            .Append(button.LocalRotateTo(0f, 0.05f));
     }
 
     private static Node BuildRewardTip(Node root)
@@ -433,7 +499,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         reward.SetActive(false);
         var ad = ScreenKit.MakeButton(panel, "ad btn", "Watch video: x2", column.Next(new Vector2(560f, 130f), gap: 35f), () => { }).Node;
         ad.SetActive(false);
-        var decline = ScreenKit.MakeButton(panel, "nothanks", "Take it", column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
+        var decline = ScreenKit.MakeButton(panel, "nothanks", Brisvane.Localization.Tr.T("Collect"), column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
         decline.SetActive(false);
         tip.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         tip.SetActive(false);

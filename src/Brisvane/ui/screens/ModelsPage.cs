@@ -262,6 +262,10 @@ public sealed class ModelsPage : PageBase<ModelsPage>
             var pad = PagePad(columns, rows, view);
             var content = PageContent(p).GetComponent<RectTransform>()!;
             content.SizeDelta = new Vector2((columns * MenuArt.CardWidth) + ((columns - 1) * CardGap), pad + (rows * CardPitch));
+
+            // A page taller than the pager is drawn smaller to fit, down to MinFitScale; below that it scrolls.
+            var fit = FitScale(pad + (rows * CardPitch), view);
+            content.Node.LocalScale = new Vector3(fit, fit, 1f);
             for (var k = 0; k < cards; k++)
             {
                 Layout.Place(groupGos[(p * CardsPerPage) + k], CardSlot(k, columns, pad));
@@ -278,11 +282,23 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     protected override void Update()
     {
         Arrange(CanvasSize());
-        // The wheel and the arrow keys turn pages while no dialog lies over the screen.
+        // The wheel and the arrow keys turn pages while no dialog lies over the screen; on a page that
+        // scrolls, the wheel and Up and Down scroll it first, and the wheel turns the page at its end.
         var wheel = Game.Pointer.Wheel;
         var keys = Game.Keyboard;
+        if (scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
+        {
+            return;
+        }
+
+        var down = wheel < 0f || keys.WasPressed(Key.Down) ? 1 : wheel > 0f || keys.WasPressed(Key.Up) ? -1 : 0;
+        if (down != 0 && ScrollPage(down))
+        {
+            return;
+        }
+
         var turn = wheel < 0f || keys.WasPressed(Key.Right) ? 1 : wheel > 0f || keys.WasPressed(Key.Left) ? -1 : 0;
-        if (turn == 0 || scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
+        if (turn == 0)
         {
             return;
         }
@@ -292,6 +308,42 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         {
             scroll.GoToPage(target);
         }
+    }
+
+    /// <summary>The smallest scale a page is drawn at to fit the pager; a page that needs less scrolls.</summary>
+    public const float MinFitScale = 0.7f;
+
+    /// <summary>The scale a page of <paramref name="height"/> design pixels is drawn at in a pager <paramref name="view"/> high.</summary>
+    public static float FitScale(float height, float view) =>
+        height <= view || height <= 0f ? 1f : view / height >= MinFitScale ? view / height : 1f;
+
+    /// <summary>Whether page <paramref name="page"/> is taller than the pager, so it scrolls.</summary>
+    public bool PageScrolls(int page) =>
+        PageContent(page).GetComponent<RectTransform>() is { } content
+        && content.Size.Y * content.Node.LocalScale.Y > PagerView + 0.5f;
+
+    // Design pixels of the pager's height in the layout in use.
+    private float PagerView => arrangedFor.Y - PagerTop - PagerBottom;
+
+    // Scrolls the current page by about a card down (1) or up (-1); false when it cannot go that way.
+    private bool ScrollPage(int down)
+    {
+        var page = scroll.CurrentPage;
+        if (page < 0 || page >= pageGOs.Count || !PageScrolls(page) || pageGOs[page].GetComponent<ScrollRect>() is not { } list)
+        {
+            return false;
+        }
+
+        var content = PageContent(page).GetComponent<RectTransform>()!;
+        var range = (content.Size.Y * content.Node.LocalScale.Y) - PagerView;
+        var at = list.VerticalNormalizedPosition;
+        if ((down > 0 && at <= 0.001f) || (down < 0 && at >= 0.999f))
+        {
+            return false;
+        }
+
+        list.VerticalNormalizedPosition = at - (down * CardPitch / Math.Max(1f, range));
+        return true;
     }
 
     // Design pixels above the first row: a landscape page's rows stand in the middle of the pager.

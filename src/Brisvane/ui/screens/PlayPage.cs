@@ -133,6 +133,9 @@ public sealed class PlayPage : PageBase<PlayPage>
     /// <summary>The panel with the stars, the perfect token, the moves and the best result.</summary>
     public Node scoreBar = null!;
 
+    /// <summary>The tutorial's line for the move it shows, over the score panel.</summary>
+    public TutorialCaption tutorialCaption = null!;
+
     /// <summary>The notice over the board of a level that could not be built.</summary>
     public Node loadFailure = null!;
 
@@ -160,7 +163,9 @@ public sealed class PlayPage : PageBase<PlayPage>
     private Action<bool>? videoCallback;
     private float nextVideoCheck;
     private bool powerUpsPlayable = true;
+    private int? videoWait;
     private Vector2 lastCanvas = new(DesignSize.Width, DesignSize.Height);
+    private readonly List<(Node Control, bool Active)> hiddenForReplay = [];
 
     /// <summary>The last state passed to <see cref="SetHintBtn"/>: the hint button is usable.</summary>
     public bool HintButtonUsable { get; private set; }
@@ -211,6 +216,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.moves = ScreenKit.Label(scores, "moves", "0", MovesFont, Unplaced);
         page.oldRecord = ScreenKit.Label(scores, "best", "", BestFont, Unplaced);
         page.infoBest = page.oldRecord.Node;
+        page.tutorialCaption = TutorialCaption.Build(scores);
 
         page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
         page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, "Restart", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
@@ -267,22 +273,14 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void Show(int perfectMoves)
     {
         Show();
+        HideControlsForReplay(false);
         var manager = GameManager.Instance;
         var custom = manager?.IsCustom == true;
         var chapter = ApplicationModel.currModelName;
         var index = ApplicationModel.currLevelIndex;
         currGroupInfo.Value = custom ? GameManager.CustomGroupName : chapter;
         currlevelInfo.Value = (custom ? manager!.CustomNumber() : index + 1).ToString(CultureInfo.InvariantCulture);
-        var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
-        var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
-        for (var i = 0; i < 3; i++)
-        {
-            starMarks[i].SetActive(i < earned);
-        }
-
-        perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
-        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
-        DailyPlayLabel.Apply(this, perfectMoves);
+        ShowRecord(perfectMoves);
 
         // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
         canEnterNextLevel = ApplicationModel.canEnterLevel(chapter, index + 1, out canEnterNextGroupName, out canEnterNextLvid);
@@ -318,6 +316,29 @@ public sealed class PlayPage : PageBase<PlayPage>
         menu.CloseNow();
         setHintState();
         RefreshVideoLooks(force: true);
+    }
+
+    /// <summary>
+    /// The stars, the perfect token and the best line of the level in play as stored now, with its minimum
+    /// <paramref name="perfectMoves"/>: at the level's start, and again once a finish has been recorded, so
+    /// the bars under the finish panel show the result just won.
+    /// </summary>
+    public void ShowRecord(int perfectMoves)
+    {
+        var manager = GameManager.Instance;
+        var custom = manager?.IsCustom == true;
+        var chapter = ApplicationModel.currModelName;
+        var index = ApplicationModel.currLevelIndex;
+        var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
+        var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
+        for (var i = 0; i < 3; i++)
+        {
+            starMarks[i].SetActive(i < earned);
+        }
+
+        perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
+        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        DailyPlayLabel.Apply(this, perfectMoves);
     }
 
     /// <summary>The hint badge from the wallet: the count on "pop", or "plus" when no hint is left.</summary>
@@ -373,11 +394,48 @@ public sealed class PlayPage : PageBase<PlayPage>
         ScreenKit.SetLook(restartBtn, false);
     }
 
+    /// <summary>
+    /// Hides the controls that do nothing while a solution replay runs over the won board (the score panel
+    /// under the board, the button row, return and home), or, with false, brings them back as they were.
+    /// The top bar with the chapter and the level stays.
+    /// </summary>
+    public void HideControlsForReplay(bool hide)
+    {
+        if (hide)
+        {
+            if (hiddenForReplay.Count > 0)
+            {
+                return;
+            }
+
+            foreach (var control in new[] { scoreBar, undoBtn, restartBtn, hintBtn, skipBtn, bombBtn, menuBtn, returnBtn, homeBtn })
+            {
+                hiddenForReplay.Add((control, control.ActiveSelf));
+                control.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (hiddenForReplay.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (control, active) in hiddenForReplay)
+        {
+            control.SetActive(active);
+        }
+
+        hiddenForReplay.Clear();
+        Arrange(lastCanvas);
+    }
+
     /// <summary>The bomb button's look while the bomb is armed: a gold ring and "Tap a car".</summary>
     public void SetBombArmed(bool armed)
     {
         bombBtn.Find("armed")?.SetActive(armed);
-        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : "No video");
+        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : WaitLabel(videoWait, n => Brisvane.Localization.Tr.F("Bomb in {0} s", n)));
     }
 
     /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
@@ -658,7 +716,7 @@ public sealed class PlayPage : PageBase<PlayPage>
             if (face.Find("label") is { } label)
             {
                 Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
-                label.GetComponent<Text>()!.FontSize = size.Y * 0.2f;
+                FitLabel(label.GetComponent<Text>()!, size);
             }
         }
 
@@ -810,22 +868,30 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         var ready = KTRVADManager.Instance?.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType) == true;
         var playable = GameManager.Instance?.LevelPlayable != false;
-        if (ready == VideoReady && playable == powerUpsPlayable && !force)
+
+        // While a video is on its way the buttons count down to it, in whole seconds.
+        var wait = ready ? null : KTRVADManager.Instance?.SecondsUntilReady() is { } s ? (int?)Math.Max(1, (int)Math.Ceiling(s)) : null;
+        if (ready == VideoReady && playable == powerUpsPlayable && wait == videoWait && !force)
         {
             return;
         }
 
         VideoReady = ready;
         powerUpsPlayable = playable;
+        videoWait = wait;
         ScreenKit.SetLook(skipBtn, ready && playable);
-        SetLabel(skipBtn, ready ? "Skip" : "No video");
+        SetLabel(skipBtn, ready ? "Skip" : WaitLabel(wait, n => Brisvane.Localization.Tr.F("Skip in {0} s", n)));
         var armed = GameManager.Instance?.isBombUsing == true;
         ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
         var video = tip.Find("content/vedio btn")!;
         ScreenKit.SetLook(video, ready);
-        SetLabel(video, ready ? "Watch a video" : "No video ready");
+        SetLabel(video, ready ? "Watch a video" : wait is { } seconds ? Brisvane.Localization.Tr.F("Video ready in {0} s", seconds) : "No video ready");
     }
+
+    // "No video" when no video is on its way, else the button's name with the seconds until one is ready.
+    private static string WaitLabel(int? wait, Func<int, string> counting) =>
+        wait is { } seconds ? counting(seconds) : "No video";
 
     private static void SetLabel(Node button, string text)
     {
@@ -834,9 +900,17 @@ public sealed class PlayPage : PageBase<PlayPage>
             if (button.Find(look + "/label")?.GetComponent<Text>() is { } label)
             {
                 label.Value = text;
+                if (button.GetComponent<RectTransform>() is { } rect)
+                {
+                    FitLabel(label, rect.SizeDelta);
+                }
             }
         }
     }
+
+    // A button's label at a fifth of its height, smaller where a longer text ("Skip in 12 s") needs it to stay inside.
+    private static void FitLabel(Text label, Vector2 size) =>
+        label.FontSize = Math.Min(size.Y * 0.2f, (size.X - 12f) / (0.5f * Math.Max(1, label.Value.Length)));
 
     private void LogArrow(string eventName) =>
         StatisticsController.Instance.LogEventWithParam(eventName,

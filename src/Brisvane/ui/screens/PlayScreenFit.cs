@@ -96,6 +96,7 @@ public sealed class PlayScreenFit : Component
         lastCanvas = canvasSize;
         lastBoard = board;
         var space = page.Arrange(canvasSize);
+        CentreTitleOver(game, space);
         var p = Math.Min(Layout.FitScale(board, space.Size), MaxDesignPixelsPerUnit);
         if (p <= 0f)
         {
@@ -120,6 +121,19 @@ public sealed class PlayScreenFit : Component
         var centre = new Vector2(Snap(-space.Position.X / p), Snap(-space.Position.Y / p));
         camera.Node.Position = new Vector3(centre, z);
         canvas.UpdateLayout();
+    }
+
+    // The main scene's title stands over the board: beside the side columns of a wide window that is not
+    // the window's middle.
+    private static void CentreTitleOver(Engine.Hosting.Game game, Slot space)
+    {
+        foreach (var header in game.Components.FindAll<IosScreenHeader>())
+        {
+            if (header.Node.Find("Title")?.GetComponent<RectTransform>() is { } title)
+            {
+                title.AnchoredPosition = new Vector2(space.Position.X, title.AnchoredPosition.Y);
+            }
+        }
     }
 
     // Fits its screen before the components of the frame run; does nothing once the screen is gone.

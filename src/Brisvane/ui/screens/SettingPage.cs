@@ -42,6 +42,9 @@ public sealed class SettingPage : Component, IClosableDialog
     /// <summary>The statistics dialog opened from this one.</summary>
     public StatsDialog statsDialog = null!;
 
+    /// <summary>The privacy policy opened from this one.</summary>
+    public PrivacyDialog privacyDialog = null!;
+
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
     public static SettingPage Build(Node canvas)
     {
@@ -53,7 +56,7 @@ public sealed class SettingPage : Component, IClosableDialog
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         Dialogs.CloseButton(panel, () => page.OnCloseClick());
 
-        Switch(panel, "vibrations", "Vibration", MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
+        Switch(panel, "vibrations", Brisvane.Localization.Tr.T("Controller rumble"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
         Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
         Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
@@ -71,6 +74,7 @@ public sealed class SettingPage : Component, IClosableDialog
 
         // Built after this dialog, so it stands in front of it and Escape closes it first.
         page.statsDialog = StatsDialog.Build(canvas);
+        page.privacyDialog = PrivacyDialog.Build(canvas);
         return page;
     }
 
@@ -101,6 +105,9 @@ public sealed class SettingPage : Component, IClosableDialog
         }
 
         Node.Find(MailMessage)?.SetActive(false);
+
+        // A build that names no contact offers none.
+        Node.Find("content/contact")?.SetActive(Brisvane.Services.SupportContact.Of(Game).IsSet);
     }
 
     /// <summary>Turns vibration over; turning it on gives one tick at once as a sample.</summary>
@@ -150,14 +157,11 @@ public sealed class SettingPage : Component, IClosableDialog
         statsDialog.Show();
     }
 
-    /// <summary>Opens the privacy policy in the browser.</summary>
+    /// <summary>Shows the privacy policy over this dialog.</summary>
     public void OnPrivacyClik()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        if (Game?.GetService<IUrlOpener>()?.Open(SupportMail.PrivacyPolicyUrl) != true)
-        {
-            Say("No web browser opened the privacy policy:\n" + SupportMail.PrivacyPolicyUrl);
-        }
+        privacyDialog.Show();
     }
 
     /// <summary>Closes the dialog.</summary>
@@ -167,11 +171,30 @@ public sealed class SettingPage : Component, IClosableDialog
         Node.GetComponent<PopWindow>()?.DoPopHideAnimation(null);
     }
 
-    /// <summary>Composes the support mail; when no mail program takes it, the dialog says where to write.</summary>
+    /// <summary>
+    /// Composes the support mail to the game's contact, or opens its contact page; when no program takes
+    /// it, the dialog says where to write.
+    /// </summary>
     public void OnContactUs()
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
-        SupportMail.Send(SupportMail.Address, () => Say(SupportMail.NoMailProgramLines));
+        var contact = Brisvane.Services.SupportContact.Of(Game);
+        if (!contact.IsSet)
+        {
+            return;
+        }
+
+        if (contact.IsWebPage)
+        {
+            if (Game?.GetService<IUrlOpener>()?.Open(contact.Address) != true)
+            {
+                Say(Brisvane.Localization.Tr.F("No web browser opened the contact page:\n{0}", contact.Address));
+            }
+
+            return;
+        }
+
+        SupportMail.Send(contact.Address, () => Say(SupportMail.NoMailProgramLines));
     }
 
     void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
@@ -182,6 +205,9 @@ public sealed class SettingPage : Component, IClosableDialog
         ScreenKit.Picture(row, "icon", icon, Layout.FromLeft(10f, new Vector2(90f, 90f))).Color = Palette.Text;
         var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(360f, 90f)));
         text.Alignment = TextAlign.Left;
+
+        // A longer label is drawn smaller, so it keeps clear of the track.
+        text.FontSize = Math.Min(56f, 360f / (0.46f * Math.Max(1, label.Length)));
 
         // The track is the button; the knob slides between the two markers at the track's ends.
         var trackSlot = Layout.FromRight(10f, new Vector2(210f, 100f));

@@ -20,7 +20,7 @@ namespace Brisvane.UI.Screens;
 /// driving out; pause, a step forward and a step back. Only the cars' pictures move: the board map, the
 /// move count and every stored record stay as they are, and closing puts each car back where it stood.
 /// </summary>
-public sealed class SolutionReplay : PageBase<SolutionReplay>
+public sealed class SolutionReplay : PageBase<SolutionReplay>, IClosableDialog
 {
     /// <summary>Seconds between two moves while playing.</summary>
     public const float StepInterval = 0.8f;
@@ -142,6 +142,7 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>
         Escaped = false;
         Paused = false;
         waited = 0f;
+        PlayPage.Instance?.HideControlsForReplay(true);
         Show();
         Place();
         Refresh();
@@ -217,8 +218,12 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>
 
         saved.Clear();
         Hide();
+        PlayPage.Instance?.HideControlsForReplay(false);
         FinishPage.Instance?.Show();
     }
+
+    /// <summary>Escape closes the replay, as its close button does.</summary>
+    void IClosableDialog.CloseFromKeyboard() => OnClose();
 
     protected override void Update()
     {
