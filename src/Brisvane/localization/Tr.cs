@@ -101,6 +101,12 @@ public static class Tr
         locale.Changed += Handler;
     }
 
+    /// <summary>
+    /// Marks <paramref name="english"/> as a text of the catalogue and returns it unchanged, for a table
+    /// kept in English and translated where it is shown (the template's extractor reads the mark).
+    /// </summary>
+    public static string Mark(string english) => english;
+
     /// <summary>The name of a chapter of the level data as the player reads it.</summary>
     public static string Chapter(string name) => T(name);
 

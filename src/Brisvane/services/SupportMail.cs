@@ -26,6 +26,9 @@ public static class SupportMail
     /// <summary><see cref="NoMailProgram"/> on two lines, as the settings dialog shows it.</summary>
     public const string NoMailProgramLines = "No mail program is set up on this computer.\nWrite to " + Address;
 
+    /// <summary>The English wording of <see cref="NoMailProgramLines"/> with the address as "{0}", for the catalogue.</summary>
+    public const string NoMailProgramLinesFormat = "No mail program is set up on this computer.\nWrite to {0}";
+
     /// <summary>The analytics user property that carries <see cref="getSupportId"/>.</summary>
     public const string SupportIdProperty = "s_id";
 

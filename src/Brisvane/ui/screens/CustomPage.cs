@@ -10,6 +10,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -368,7 +369,7 @@ public sealed class CustomPage : PageBase<CustomPage>
         code.Alignment = TextAlign.Left;
         ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
-        var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
+        var result = ScreenKit.Label(row, "result", Tr.F("Minimum {0}   Best {1}", puzzle.MinSteps, best) + (puzzle.Perfect ? "   " + Tr.T("Perfect!") : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;
         var stars = Layout.Row(Layout.FromBottom(14f, new Vector2(64f, 64f), dx: 340f), 3, 4f);
         for (var s = 0; s < 3; s++)

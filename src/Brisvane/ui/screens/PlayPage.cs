@@ -12,6 +12,7 @@ using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -196,13 +197,13 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.oldRecord = ScreenKit.Label(scores, "best", "", 40f, Layout.Centre(new Vector2(360f, 56f)));
         page.infoBest = page.oldRecord.Node;
 
-        page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
-        page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, "Restart", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
-        page.hintBtn = IconButton(root, "hint", ButtonIconArt.Hint, "Hint", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnHintClick(), Palette.HintButton);
+        page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, Tr.T("Undo"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
+        page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, Tr.T("Restart"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
+        page.hintBtn = IconButton(root, "hint", ButtonIconArt.Hint, Tr.T("Hint"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnHintClick(), Palette.HintButton);
         AddHintBadges(page.hintBtn);
-        page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, "Skip", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
-        page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, "Bomb", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
-        page.menuBtn = IconButton(root, "menu", ButtonIconArt.Menu, "Menu", Layout.Centre(BarButtonSize), () => page.OnMenuClick(), Palette.ButtonOff);
+        page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, Tr.T("Skip"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
+        page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, Tr.T("Bomb"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
+        page.menuBtn = IconButton(root, "menu", ButtonIconArt.Menu, Tr.T("Menu"), Layout.Centre(BarButtonSize), () => page.OnMenuClick(), Palette.ButtonOff);
         ScreenKit.SetLook(page.hintBtn, true);
         ScreenKit.SetLook(page.skipBtn, true);
         ScreenKit.SetLook(page.bombBtn, true);
@@ -255,7 +256,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var custom = manager?.IsCustom == true;
         var chapter = ApplicationModel.currModelName;
         var index = ApplicationModel.currLevelIndex;
-        currGroupInfo.Value = custom ? GameManager.CustomGroupName : chapter;
+        currGroupInfo.Value = custom ? Tr.T(GameManager.CustomGroupName) : Tr.Chapter(chapter);
         currlevelInfo.Value = (custom ? manager!.CustomNumber() : index + 1).ToString(CultureInfo.InvariantCulture);
         var record = custom ? ApplicationModel.GetCustomPuzzle(manager!.customPuzzle!.Code) : null;
         var earned = custom ? record?.Stars ?? 0 : ApplicationModel.GetStarNum(chapter, index);
@@ -265,7 +266,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
 
         perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
-        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        oldRecord.Value = Tr.F("Best:{0}/{1}", manager?.BestMovesText() ?? ApplicationModel.GetMoveNums(), perfectMoves);
         DailyPlayLabel.Apply(this, perfectMoves);
 
         // The arrows lead through the chapters; from a puzzle of a code they lead back into them.
@@ -361,7 +362,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void SetBombArmed(bool armed)
     {
         bombBtn.Find("armed")?.SetActive(armed);
-        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : "No video");
+        SetLabel(bombBtn, armed ? Tr.T("Tap a car") : VideoReady ? Tr.T("Bomb") : Tr.T("No video"));
     }
 
     /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
@@ -709,8 +710,8 @@ public sealed class PlayPage : PageBase<PlayPage>
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(content, "title", "Need a hint?", 72f, column.Next(new Vector2(640f, 96f)));
         ScreenKit.Label(content, "text", "We lead you to the exit, move by move.", 38f, column.Next(new Vector2(780f, 60f), gap: 10f), Palette.Caption);
-        IconButton(content, "vedio btn", ButtonIconArt.Video, "Watch a video", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
-        IconButton(content, "consume coin btn", ButtonIconArt.Coin, "100 coins", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
+        IconButton(content, "vedio btn", ButtonIconArt.Video, Tr.T("Watch a video"), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
+        IconButton(content, "consume coin btn", ButtonIconArt.Coin, Tr.N("{0} coin", "{0} coins", GameConstant.HintPrice), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
         Layout.Place(content.Find("vedio btn")!, column.Next(new Vector2(640f, 160f), gap: 50f));
         Layout.Place(content.Find("consume coin btn")!, column.Next(new Vector2(640f, 160f)));
         page.tipCoins = ScreenKit.Label(content, "coins", "", 40f, column.Next(new Vector2(700f, 60f)), Palette.Gold);
@@ -786,7 +787,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private void RefreshTipTexts()
     {
         var coins = ApplicationModel.ShownCoins;
-        tipCoins.Value = "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins";
+        tipCoins.Value = Tr.N("You have {0} coin", "You have {0} coins", coins);
         ScreenKit.SetLook(tip.Find("content/consume coin btn")!, coins >= GameConstant.HintPrice);
     }
 
@@ -803,13 +804,13 @@ public sealed class PlayPage : PageBase<PlayPage>
         VideoReady = ready;
         powerUpsPlayable = playable;
         ScreenKit.SetLook(skipBtn, ready && playable);
-        SetLabel(skipBtn, ready ? "Skip" : "No video");
+        SetLabel(skipBtn, ready ? Tr.T("Skip") : Tr.T("No video"));
         var armed = GameManager.Instance?.isBombUsing == true;
         ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
         var video = tip.Find("content/vedio btn")!;
         ScreenKit.SetLook(video, ready);
-        SetLabel(video, ready ? "Watch a video" : "No video ready");
+        SetLabel(video, ready ? Tr.T("Watch a video") : Tr.T("No video ready"));
     }
 
     private static void SetLabel(Node button, string text)

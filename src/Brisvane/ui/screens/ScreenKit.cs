@@ -3,6 +3,7 @@ using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.Localization;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -67,11 +68,11 @@ public static class ScreenKit
     {
         var label = Rect(parent, name, slot).AddComponent(new Text
         {
-            Value = text,
             FontSize = fontSize,
             Color = colour ?? Palette.Text,
             RaycastTarget = false,
         });
+        Translated(label, text);
         return label;
     }
 
@@ -91,11 +92,27 @@ public static class ScreenKit
             var child = Stretch(node, look);
             child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
             var text = Stretch(child, "label");
-            text.AddComponent(new Text { Value = label, FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false });
+            Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false }), label);
         }
 
         node.Find("off")!.SetActive(false);
         return button;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="english"/> in the player's language in <paramref name="text"/>, kept in the language
+    /// shown (<see cref="Tr.Bind"/>); a text already in the language shown is taken back to its English first.
+    /// </summary>
+    public static void Translated(Text text, string english)
+    {
+        if (english.Length == 0)
+        {
+            text.Value = "";
+            return;
+        }
+
+        var key = Tr.EnglishOf(english);
+        Tr.Bind(text, () => Tr.T(key));
     }
 
     /// <summary>Shows the "on" look of a button made by <see cref="MakeButton"/> when <paramref name="on"/>, else the "off" look.</summary>
