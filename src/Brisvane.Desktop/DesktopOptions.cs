@@ -28,6 +28,9 @@ public sealed record DesktopOptions
                                   what the install-attribution service answers; BRISVANE_ATTRIBUTION_ANSWER
                                   means the same (without either it never answers)
           --level NAME:N          open level N (0-based) of the chapter NAME straight away, e.g. --level "Easy:4"
+          --lang CODE             show the game in this language for this run only: en, zh-Hans, ja, ru, es,
+                                  pt-BR, de, fr or a language pack's code (default: the one chosen in the
+                                  settings, else the system's, else English)
           --demo                  show the window host's own test scene instead of the game
           --version               print the version and exit
           --timings               print start-up times, then memory and CPU use 10 s into play
@@ -66,6 +69,9 @@ public sealed record DesktopOptions
     public string? AttributionAnswer { get; init; }
     /// <summary>The level to open straight away (--level); null for the home screen.</summary>
     public LevelRef? Level { get; init; }
+
+    /// <summary>The language of this run (--lang); null for the chosen or the system's.</summary>
+    public string? Language { get; init; }
 
     public bool Demo { get; init; }
 
@@ -179,6 +185,16 @@ public sealed record DesktopOptions
                     }
 
                     o = o with { Level = level };
+                    break;
+                case "--lang":
+                    var lang = Value();
+                    if (string.IsNullOrWhiteSpace(lang) || !lang.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                    {
+                        error = "--lang needs a language code such as de, pt-BR or zh-Hans";
+                        return null;
+                    }
+
+                    o = o with { Language = lang };
                     break;
                 case "--notification":
                     var id = Value();

@@ -30,6 +30,9 @@ public static class ScreensCommand
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
         ["stats"] = 1.8f,
+        ["settings"] = 1.5f,
+        ["languages"] = 1.8f,
+        ["level"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["editor"] = 2f,
@@ -41,7 +44,7 @@ public static class ScreensCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? screen = null, file = null;
+        string? screen = null, file = null, language = null;
         int width = 540, height = 960;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -52,6 +55,9 @@ public static class ScreensCommand
                     break;
                 case "--out":
                     file = args[i + 1];
+                    break;
+                case "--lang":
+                    language = args[i + 1];
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -68,7 +74,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--lang CODE]");
         }
 
         var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
@@ -86,7 +92,7 @@ public static class ScreensCommand
             });
             var code = host.Run(game =>
             {
-                GameSetup.Configure(game, new GameOptions(data));
+                GameSetup.Configure(game, new GameOptions(data, Language: language));
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
@@ -124,6 +130,19 @@ public static class ScreensCommand
             if (screen is "home" or "daily" or "daily-finish")
             {
                 DailyScreens.Lead(Game, screen);
+                return;
+            }
+
+            if (screen == "settings")
+            {
+                HomePage.Instance!.settingPage.Show();
+                return;
+            }
+
+            if (screen == "languages")
+            {
+                HomePage.Instance!.settingPage.Show();
+                HomePage.Instance.settingPage.languageDialog.Show();
                 return;
             }
 
@@ -169,6 +188,9 @@ public static class ScreensCommand
                     GameManager.Instance!.GotoLevel(second, 3);
                     AddDelayed(0.3f, () => PlayPage.Instance!.OnMenuClick());
                     AddDelayed(1f, () => PlayPage.Instance!.menu.OnCopyClick());
+                    break;
+                case "level":
+                    GameManager.Instance!.GotoLevel(second, 3);
                     break;
                 case "chapters":
                     PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);
