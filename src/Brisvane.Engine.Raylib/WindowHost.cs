@@ -188,6 +188,8 @@ public sealed class WindowHost
             game.Keyboard.SetSource(new RaylibKeyboardSource());
             UpdateScreenSize(game);
             game.SetService<ITextMeasurer>(backend);
+            backend.Faces = new TextFaces();
+            game.SetService(backend.Faces);
             game.SetService<IAudioOutput>(audio);
             game.SetService<IHaptics>(new DesktopHaptics());
             game.SetService<IClipboard>(new RaylibClipboard());

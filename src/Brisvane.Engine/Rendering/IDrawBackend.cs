@@ -63,3 +63,12 @@ public interface ITextMeasurer
     /// <summary>Width and height of <paramref name="text"/> at a line height of <paramref name="fontSize"/>.</summary>
     Vector2 Measure(string text, float fontSize);
 }
+
+/// <summary>
+/// Which forms the host draws CJK characters in, a service of the game set by its language: "SC"
+/// (Simplified Chinese) or "JP" (Japanese); null for the host's default.
+/// </summary>
+public sealed class TextFaces
+{
+    public string? Cjk { get; set; }
+}

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Platform;
+using Brisvane.Engine.Rendering;
 using GetText;
 
 namespace Brisvane.Localization;
@@ -29,8 +30,11 @@ public sealed class Locale
     private Catalog? catalog;
     private Dictionary<string, string>? englishOf;
 
-    public Locale()
+    private readonly Game game;
+
+    public Locale(Game game)
     {
+        this.game = game ?? throw new ArgumentNullException(nameof(game));
         Current = Language.English;
         Culture = Current.Culture;
     }
@@ -96,7 +100,7 @@ public sealed class Locale
     public static Locale Install(Game game, Preferences? preferences, string? dataDir, string? oneRun, Func<string, string?>? environment)
     {
         ArgumentNullException.ThrowIfNull(game);
-        var locale = new Locale();
+        var locale = new Locale(game);
         game.SetService(locale);
         locale.Changed += () =>
         {
@@ -191,9 +195,21 @@ public sealed class Locale
         return englishOf.TryGetValue(text, out var id2) ? id2 : text;
     }
 
+    /// <summary>The CJK forms a language's texts are drawn in: Japanese for Japanese, else Simplified Chinese.</summary>
+    public static string CjkFaceOf(Language language) => language?.Code == "ja" ? "JP" : "SC";
+
     private void Show(Language language)
     {
         englishOf = null;
+        if (game.GetService<TextFaces>() is { } faces)
+        {
+            faces.Cjk = CjkFaceOf(language);
+        }
+        else
+        {
+            game.SetService(new TextFaces { Cjk = CjkFaceOf(language) });
+        }
+
         catalog = CatalogueOf(language);
         Current = language;
         Culture = language.Culture;
