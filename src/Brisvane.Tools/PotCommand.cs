@@ -45,7 +45,7 @@ internal static class PotCommand
 /// chars --lang CODE [--locale DIR] [--out FILE]: writes every character the catalogue of CODE shows, with
 /// the printable ASCII characters, in code point order: the text a font is subset to.
 /// </summary>
-internal static class CharsCommand
+public static class CharsCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
