@@ -64,7 +64,11 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
     public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
 
-    public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint) || (cjk?.Advances.ContainsKey(codepoint) ?? false);
+    /// <summary>Whether the Latin or the symbol face has a glyph for <paramref name="codepoint"/> (the CJK face aside: <see cref="Draws"/>).</summary>
+    public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
+
+    /// <summary>Whether <paramref name="codepoint"/> is drawn from a glyph of its own by any face, the CJK face chosen now included.</summary>
+    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || (cjk?.Advances.ContainsKey(codepoint) ?? false);
 
     /// <summary>The CJK face that draws what the Latin and symbol faces lack ("SC" or "JP"); null before the first text.</summary>
     public string? CjkFaceName => cjk?.Name;

@@ -141,15 +141,17 @@ public static class ScreenKit
                 continue;
             }
 
-            // The icon and the label side by side, the pair centred: the label's width is estimated from its length.
+            // The icon and the label side by side, the pair centred: the label's width is estimated from its
+            // length in the language shown (a CJK character is about a whole line height wide).
             var fontSize = text.GetComponent<Text>()!.FontSize;
-            var textWidth = Math.Min(size.X - icon - 40f, label.Length * fontSize * 0.55f);
+            var shown = Tr.T(Tr.EnglishOf(label));
+            var textWidth = Math.Min(size.X - icon - 40f, shown.Sum(c => TextFit.IsWide(c) ? 1f : 0.55f) * fontSize);
             var row = Layout.Row(Layout.Centre(new Vector2(0f, size.Y)), [icon, textWidth], size.Y * 0.16f);
             Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.Text;
             var rect = text.GetComponent<RectTransform>()!;
             rect.AnchorMin = row[1].Anchor;
             rect.AnchorMax = row[1].Anchor;
-            rect.SizeDelta = new Vector2(textWidth + 20f, size.Y);
+            rect.SizeDelta = new Vector2(Math.Min(textWidth + 20f, size.X - icon - 40f), size.Y);
             rect.AnchoredPosition = row[1].Position;
         }
 
