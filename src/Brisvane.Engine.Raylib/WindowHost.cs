@@ -261,7 +261,8 @@ public sealed class WindowHost
             game.RunFrame();
             audio.Update();
             var preferences = game.GetService<Preferences>();
-            notice.Update(preferences?.SaveNotice, t0, preferences?.SaveProblem);
+            var saveNotice = preferences?.SaveNotice;
+            notice.Update(saveNotice is null ? null : game.GetService<IPlayerTexts>()?.Say(saveNotice) ?? saveNotice, t0, preferences?.SaveProblem);
 
             var t1 = Stopwatch.GetTimestamp();
             frames++;

@@ -72,3 +72,10 @@ public sealed class TextFaces
 {
     public string? Cjk { get; set; }
 }
+
+/// <summary>Gives a text the host shows itself (the save notice) in the player's language, a service of the game.</summary>
+public interface IPlayerTexts
+{
+    /// <summary>The player's wording of <paramref name="english"/>, line by line; the text itself when there is none.</summary>
+    string Say(string english);
+}

@@ -102,6 +102,7 @@ public sealed class Locale
         ArgumentNullException.ThrowIfNull(game);
         var locale = new Locale(game);
         game.SetService(locale);
+        game.SetService<IPlayerTexts>(new HostTexts());
         locale.Changed += () =>
         {
             foreach (var label in game.Components.FindAll<TrLabel>())

@@ -47,3 +47,19 @@ public sealed class LanguageChoiceTests
         Assert.Contains(g.Host.Log.Entries, e => e.Message == "language: de");
     }
 }
+
+/// <summary>The texts the window host shows by itself.</summary>
+public sealed class HostTextsTests
+{
+    [Theory]
+    [InlineData("de", "Progress cannot be saved\nthe disk is full", "Fortschritt kann nicht gespeichert werden\ndie Festplatte ist voll")]
+    [InlineData("ru", "Progress cannot be saved\na folder named prefs.json is in the way", "Не удаётся сохранить прогресс\nмешает папка с именем prefs.json")]
+    [InlineData("en", "Progress cannot be saved\nthe data folder is read-only", "Progress cannot be saved\nthe data folder is read-only")]
+    [InlineData("ja", "Something the catalogue lacks", "Something the catalogue lacks")]
+    public void The_save_notice_is_said_in_the_language_shown(string code, string english, string said)
+    {
+        using var host = CatalogueTests.GameIn(code);
+        Assert.Equal(said, host.Game.GetService<Brisvane.Engine.Rendering.IPlayerTexts>()!.Say(english));
+        Assert.Equal(said, host.Game.GetService<Brisvane.Engine.Rendering.IPlayerTexts>()!.Say(english));
+    }
+}
