@@ -33,7 +33,8 @@ public sealed unsafe class GameFont : IDisposable
     private readonly Dictionary<int, int> glyphIndex = [];
     private readonly Dictionary<string, CjkFace> cjkFaces = new(StringComparer.Ordinal);
     private readonly int fallbackGlyph;
-    private CjkFace? cjk;
+    private CjkFace? loadedCjk;
+    private string wantedCjk = DefaultCjkFace;
     private Font font;
     private bool disposed;
 
@@ -68,43 +69,55 @@ public sealed unsafe class GameFont : IDisposable
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
 
     /// <summary>Whether <paramref name="codepoint"/> is drawn from a glyph of its own by any face, the CJK face chosen now included.</summary>
-    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || (cjk?.Advances.ContainsKey(codepoint) ?? false);
+    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint);
 
-    /// <summary>The CJK face that draws what the Latin and symbol faces lack ("SC" or "JP"); null before the first text.</summary>
-    public string? CjkFaceName => cjk?.Name;
+    /// <summary>The CJK face that draws what the Latin and symbol faces lack: "SC" or "JP".</summary>
+    public string CjkFaceName => wantedCjk;
 
-    /// <summary>The CJK face's bytes (for the glyph cache); empty before one is chosen.</summary>
-    internal byte[] CjkBytes => cjk?.Bytes ?? [];
+    /// <summary>The CJK face's bytes (for the glyph cache).</summary>
+    internal byte[] CjkBytes => Cjk.Bytes;
 
     /// <summary>Whether <paramref name="codepoint"/> is drawn from the CJK face.</summary>
-    internal bool FromCjk(int codepoint) => !glyphIndex.ContainsKey(codepoint) && (cjk?.Advances.ContainsKey(codepoint) ?? false);
+    internal bool FromCjk(int codepoint) => !glyphIndex.ContainsKey(codepoint) && Cjk.Advances.ContainsKey(codepoint);
+
+    /// <summary>The CJK face chosen, read the first time a character the other faces lack is measured or drawn.</summary>
+    private CjkFace Cjk
+    {
+        get
+        {
+            if (loadedCjk?.Name == wantedCjk)
+            {
+                return loadedCjk;
+            }
+
+            if (!cjkFaces.TryGetValue(wantedCjk, out var face))
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                face = CjkFace.Read(wantedCjk);
+                cjkFaces[wantedCjk] = face;
+                Log.Info($"font: CJK face {wantedCjk}, {face.Advances.Count} glyphs, read in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            }
+
+            if (loadedCjk is not null)
+            {
+                // The glyphs rasterised from the face before are dropped.
+                Sized.Forget(FromCjkBefore);
+            }
+
+            loadedCjk = face;
+            return face;
+        }
+    }
 
     /// <summary>
     /// Draws the characters the Latin and symbol faces lack from the CJK face <paramref name="name"/> ("SC" or
-    /// "JP"; an unknown name or null means <see cref="DefaultCjkFace"/>) from now on. A change drops the glyphs
-    /// rasterised from the face before. CPU work the first time a face is used (its metrics); main thread only.
+    /// "JP"; an unknown name or null means <see cref="DefaultCjkFace"/>) from now on. The face is read (its
+    /// metrics, CPU work) the first time a character needs it, so Latin texts never pay for it; a change drops
+    /// the glyphs rasterised from the face before. Main thread only.
     /// </summary>
     public void UseCjkFace(string? name)
     {
-        name = name is not null && CjkFaces.Contains(name) ? name : DefaultCjkFace;
-        if (cjk?.Name == name)
-        {
-            return;
-        }
-
-        if (!cjkFaces.TryGetValue(name, out var face))
-        {
-            face = CjkFace.Read(name);
-            cjkFaces[name] = face;
-            Log.Info($"font: CJK face {name}, {face.Advances.Count} glyphs");
-        }
-
-        var changed = cjk is not null;
-        cjk = face;
-        if (changed)
-        {
-            Sized.Forget(FromCjkBefore);
-        }
+        wantedCjk = name is not null && CjkFaces.Contains(name) ? name : DefaultCjkFace;
     }
 
     private bool FromCjkBefore(int codepoint) => !glyphIndex.ContainsKey(codepoint);
@@ -226,7 +239,7 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Advance of one code point in font pixels.</summary>
     public float Advance(int codepoint)
     {
-        if (!glyphIndex.ContainsKey(codepoint) && cjk is not null && cjk.Advances.TryGetValue(codepoint, out var wide))
+        if (!glyphIndex.ContainsKey(codepoint) && Cjk.Advances.TryGetValue(codepoint, out var wide))
         {
             return wide;
         }
@@ -347,7 +360,7 @@ public sealed unsafe class GameFont : IDisposable
 
     /// <summary>The code point whose glyph stands for <paramref name="codepoint"/>: itself, or '?' when the faces lack it.</summary>
     internal int ResolvedCodepoint(int codepoint) =>
-        glyphIndex.ContainsKey(codepoint) || (cjk?.Advances.ContainsKey(codepoint) ?? false) ? codepoint : font.Glyphs[fallbackGlyph].Value;
+        glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
 
     public void Dispose()
     {

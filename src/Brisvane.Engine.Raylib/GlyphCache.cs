@@ -126,7 +126,7 @@ internal sealed unsafe class GlyphCache : IDisposable
             Restart(StartSide);
         }
 
-        return Add(primary, missingPrimary, pixels) && Add(symbols, missingSymbols, pixels) && Add(font.CjkBytes, missingCjk, pixels);
+        return Add(primary, missingPrimary, pixels) && Add(symbols, missingSymbols, pixels) && (missingCjk.Count == 0 || Add(font.CjkBytes, missingCjk, pixels));
     }
 
     private bool Add(byte[] face, List<int> codepoints, int pixels)
