@@ -91,7 +91,9 @@ public static class ScreenKit
         {
             var child = Stretch(node, look);
             child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
-            var text = Stretch(child, "label");
+            // The label keeps clear of the rounded ends, so a long one shrinks before it touches them.
+            var pad = Math.Min(size.X * 0.06f, 24f);
+            var text = Inset(child, "label", pad, 0f, pad, 0f);
             Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false }), label);
         }
 
