@@ -7,8 +7,18 @@ using Brisvane.State;
 namespace Brisvane.Tests.Localization;
 
 /// <summary>The choice of language at start and after, the PO reader, and the language packs of the data folder.</summary>
-public sealed class LocaleTests
+public sealed class LocaleTests : IDisposable
 {
+    private readonly List<string> folders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in folders)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("de_DE.UTF-8", "de")]
     [InlineData("pt_BR.UTF-8", "pt-BR")]
@@ -179,10 +189,11 @@ public sealed class LocaleTests
         Assert.Equal("Einstellungen", Tr.T("Settings"));
     }
 
-    private static string NewDataDir()
+    private string NewDataDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "brisvane-lang-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        folders.Add(dir);
         return dir;
     }
 
