@@ -15,7 +15,18 @@ public sealed class LocaleTests : IDisposable
     {
         foreach (var folder in folders)
         {
-            Directory.Delete(folder, recursive: true);
+            // The analytics of a finished game may still be writing its last file; a folder left is only litter.
+            for (var attempt = 0; attempt < 5 && Directory.Exists(folder); attempt++)
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                    Thread.Sleep(50);
+                }
+            }
         }
     }
 
