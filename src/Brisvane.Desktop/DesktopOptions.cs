@@ -17,6 +17,9 @@ public sealed record DesktopOptions
           --window WxH            open the window W x H pixels for this run (default: as it was closed,
                                   else 540x960)
           --level NAME:N          open level N (0-based) of the chapter NAME straight away, e.g. --level "Easy:4"
+          --lang CODE             show the game in this language for this run only: en, zh-Hans, ja, ru, es,
+                                  pt-BR, de, fr or a language pack's code (default: the one chosen in the
+                                  settings, else the system's, else English)
           --version               print the version and exit
           --verbose               show every line on the console and keep debug lines in the log file
           -h, --help              show this help
@@ -68,6 +71,9 @@ public sealed record DesktopOptions
     public string? AttributionAnswer { get; init; }
     /// <summary>The level to open straight away (--level); null for the home screen.</summary>
     public LevelRef? Level { get; init; }
+
+    /// <summary>The language of this run (--lang); null for the chosen or the system's.</summary>
+    public string? Language { get; init; }
 
     public bool Demo { get; init; }
 
@@ -181,6 +187,16 @@ public sealed record DesktopOptions
                     }
 
                     o = o with { Level = level };
+                    break;
+                case "--lang":
+                    var lang = Value();
+                    if (string.IsNullOrWhiteSpace(lang) || !lang.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                    {
+                        error = "--lang needs a language code such as de, pt-BR or zh-Hans";
+                        return null;
+                    }
+
+                    o = o with { Language = lang };
                     break;
                 case "--notification":
                     var id = Value();

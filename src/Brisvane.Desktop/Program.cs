@@ -114,7 +114,7 @@ var exitCode = host.Run(game =>
         game.SetService(prepared);
     }
 
-    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer, options.Level));
+    GameSetup.Configure(game, new GameOptions(dataDir, options.DeepLink?.OriginalString, options.NotificationActionId, options.ReportUrl, options.ProbeUrl, options.AttributionAnswer, options.Level, options.Language, Environment.GetEnvironmentVariable));
     GameSetup.Start(game);
 });
 

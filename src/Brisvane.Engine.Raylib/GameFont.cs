@@ -24,8 +24,17 @@ public sealed unsafe class GameFont : IDisposable
     private const string PrimaryResource = "Fonts.Quicksand-Bold.ttf";
     private const string SymbolResource = "Fonts.DejaVuSans-Bold.ttf";
 
+    /// <summary>The CJK faces shipped: Simplified Chinese and Japanese forms of Noto Sans CJK Bold, each subset to its catalogue's characters.</summary>
+    public static readonly IReadOnlyList<string> CjkFaces = ["SC", "JP"];
+
+    /// <summary>The CJK face used when none is asked for.</summary>
+    public const string DefaultCjkFace = "SC";
+
     private readonly Dictionary<int, int> glyphIndex = [];
+    private readonly Dictionary<string, CjkFace> cjkFaces = new(StringComparer.Ordinal);
     private readonly int fallbackGlyph;
+    private CjkFace? loadedCjk;
+    private string wantedCjk = DefaultCjkFace;
     private Font font;
     private bool disposed;
 
@@ -56,7 +65,92 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Code points that have a glyph of their own (the rest draw as '?').</summary>
     public IReadOnlyCollection<int> Codepoints => glyphIndex.Keys;
 
+    /// <summary>Whether the Latin or the symbol face has a glyph for <paramref name="codepoint"/> (the CJK face aside: <see cref="Draws"/>).</summary>
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
+
+    /// <summary>Whether <paramref name="codepoint"/> is drawn from a glyph of its own by any face, the CJK face chosen now included.</summary>
+    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint);
+
+    /// <summary>The CJK face that draws what the Latin and symbol faces lack: "SC" or "JP".</summary>
+    public string CjkFaceName => wantedCjk;
+
+    /// <summary>The CJK face's bytes (for the glyph cache).</summary>
+    internal byte[] CjkBytes => Cjk.Bytes;
+
+    /// <summary>Whether <paramref name="codepoint"/> is drawn from the CJK face.</summary>
+    internal bool FromCjk(int codepoint) => !glyphIndex.ContainsKey(codepoint) && Cjk.Advances.ContainsKey(codepoint);
+
+    /// <summary>The CJK face chosen, read the first time a character the other faces lack is measured or drawn.</summary>
+    private CjkFace Cjk
+    {
+        get
+        {
+            if (loadedCjk?.Name == wantedCjk)
+            {
+                return loadedCjk;
+            }
+
+            if (!cjkFaces.TryGetValue(wantedCjk, out var face))
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                face = CjkFace.Read(wantedCjk);
+                cjkFaces[wantedCjk] = face;
+                Log.Info($"font: CJK face {wantedCjk}, {face.Advances.Count} glyphs, read in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            }
+
+            if (loadedCjk is not null)
+            {
+                // The glyphs rasterised from the face before are dropped.
+                Sized.Forget(FromCjkBefore);
+            }
+
+            loadedCjk = face;
+            return face;
+        }
+    }
+
+    /// <summary>
+    /// Draws the characters the Latin and symbol faces lack from the CJK face <paramref name="name"/> ("SC" or
+    /// "JP"; an unknown name or null means <see cref="DefaultCjkFace"/>) from now on. The face is read (its
+    /// metrics, CPU work) the first time a character needs it, so Latin texts never pay for it; a change drops
+    /// the glyphs rasterised from the face before. Main thread only.
+    /// </summary>
+    public void UseCjkFace(string? name)
+    {
+        wantedCjk = name is not null && CjkFaces.Contains(name) ? name : DefaultCjkFace;
+    }
+
+    private bool FromCjkBefore(int codepoint) => !glyphIndex.ContainsKey(codepoint);
+
+    /// <summary>
+    /// The code points of <paramref name="codepoints"/> that none of the faces the game draws with for the CJK
+    /// face <paramref name="cjkFace"/> has a glyph for (CPU work only; no window needed).
+    /// </summary>
+    public static IReadOnlyList<int> Uncovered(string cjkFace, IEnumerable<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        var wanted = codepoints.Where(c => c != ' ').Distinct().ToArray();
+        var left = wanted;
+        foreach (var bytes in new[] { ReadResource(PrimaryResource), ReadResource(SymbolResource), CjkFace.Read(cjkFace).Bytes })
+        {
+            if (left.Length == 0)
+            {
+                break;
+            }
+
+            var glyphs = LoadGlyphs(bytes, left);
+            try
+            {
+                left = [.. left.Where((_, i) => !Present(glyphs[i]))];
+            }
+            finally
+            {
+                FreeGlyphs(glyphs);
+            }
+        }
+
+        return left;
+    }
 
     /// <summary>The pixel sizes <paramref name="codepoint"/> has been rasterised at for text on screen, smallest first.</summary>
     public IReadOnlyList<int> RasterisedSizes(int codepoint) => Sized.SizesOf(ResolvedCodepoint(codepoint));
@@ -145,6 +239,11 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Advance of one code point in font pixels.</summary>
     public float Advance(int codepoint)
     {
+        if (!glyphIndex.ContainsKey(codepoint) && Cjk.Advances.TryGetValue(codepoint, out var wide))
+        {
+            return wide;
+        }
+
         var i = IndexOf(codepoint);
         var g = font.Glyphs[i];
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
@@ -260,7 +359,8 @@ public sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>The code point whose glyph stands for <paramref name="codepoint"/>: itself, or '?' when the faces lack it.</summary>
-    internal int ResolvedCodepoint(int codepoint) => glyphIndex.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
+    internal int ResolvedCodepoint(int codepoint) =>
+        glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
 
     public void Dispose()
     {
@@ -335,16 +435,64 @@ public sealed unsafe class GameFont : IDisposable
             list.Add(c);
         }
 
+        // Cyrillic, from the symbol face: Russian and the packs of other Cyrillic languages.
+        for (var c = 0x400; c <= 0x45F; c++)
+        {
+            list.Add(c);
+        }
+
         // Punctuation and the symbols game texts use: dashes, quotes, bullet, ellipsis, euro, trade
         // mark, arrows, infinity, stars, hearts, notes, ticks and crosses, play marks, dots.
         int[] extra =
         [
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2605, 0x2606, 0x2665, 0x2764, 0x266A,
             0x266B, 0x2713, 0x2714, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x25CF, 0x25CB,
         ];
         list.AddRange(extra);
         return [.. list];
+    }
+
+    /// <summary>A CJK face: its font bytes and the advances (font pixels at <see cref="BaseSize"/>) of the characters it holds.</summary>
+    private sealed class CjkFace
+    {
+        private CjkFace(string name, byte[] bytes, Dictionary<int, float> advances)
+        {
+            Name = name;
+            Bytes = bytes;
+            Advances = advances;
+        }
+
+        public string Name { get; }
+
+        public byte[] Bytes { get; }
+
+        public Dictionary<int, float> Advances { get; }
+
+        public static CjkFace Read(string name)
+        {
+            var bytes = ReadResource($"Fonts.NotoSans{name}-Bold.otf");
+            var chars = System.Text.Encoding.UTF8.GetString(ReadResource($"Fonts.NotoSans{name}-Bold.chars.txt"));
+            var codepoints = chars.EnumerateRunes().Select(r => r.Value).Where(c => c > ' ').Distinct().ToArray();
+            var advances = new Dictionary<int, float>();
+            var glyphs = LoadGlyphs(bytes, codepoints);
+            try
+            {
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    if (Present(glyphs[i]))
+                    {
+                        advances[codepoints[i]] = glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
+                    }
+                }
+            }
+            finally
+            {
+                FreeGlyphs(glyphs);
+            }
+
+            return new CjkFace(name, bytes, advances);
+        }
     }
 
     /// <summary>An atlas image with its glyph table, made by <see cref="Rasterise"/>, waiting for <see cref="Load(Rasterised)"/>.</summary>

@@ -29,6 +29,7 @@ internal sealed unsafe class GlyphCache : IDisposable
     private readonly Dictionary<(int Codepoint, int Pixels), Entry> entries = [];
     private readonly List<int> missingPrimary = [];
     private readonly List<int> missingSymbols = [];
+    private readonly List<int> missingCjk = [];
     private Texture2D page;
     private int shelfX;
     private int shelfY;
@@ -79,6 +80,15 @@ internal sealed unsafe class GlyphCache : IDisposable
     public IReadOnlyList<int> SizesOf(int codepoint) =>
         [.. entries.Keys.Where(k => k.Codepoint == codepoint).Select(static k => k.Pixels).Order()];
 
+    /// <summary>Drops the glyphs of the code points <paramref name="which"/> picks (a face that changed); their page space is reused at the next start over.</summary>
+    public void Forget(Func<int, bool> which)
+    {
+        foreach (var key in entries.Keys.Where(k => which(k.Codepoint)).ToList())
+        {
+            entries.Remove(key);
+        }
+    }
+
     public Entry Get(int codepoint, int pixels) => entries.TryGetValue((codepoint, pixels), out var e) ? e : default;
 
     public void Dispose()
@@ -94,18 +104,19 @@ internal sealed unsafe class GlyphCache : IDisposable
     {
         missingPrimary.Clear();
         missingSymbols.Clear();
+        missingCjk.Clear();
         foreach (var rune in line.EnumerateRunes())
         {
             var cp = font.ResolvedCodepoint(rune.Value);
-            if (cp == ' ' || cp == '\r' || entries.ContainsKey((cp, pixels)) || missingPrimary.Contains(cp) || missingSymbols.Contains(cp))
+            if (cp == ' ' || cp == '\r' || entries.ContainsKey((cp, pixels)) || missingPrimary.Contains(cp) || missingSymbols.Contains(cp) || missingCjk.Contains(cp))
             {
                 continue;
             }
 
-            (fromSymbols.Contains(cp) ? missingSymbols : missingPrimary).Add(cp);
+            (font.FromCjk(cp) ? missingCjk : fromSymbols.Contains(cp) ? missingSymbols : missingPrimary).Add(cp);
         }
 
-        if (missingPrimary.Count == 0 && missingSymbols.Count == 0)
+        if (missingPrimary.Count == 0 && missingSymbols.Count == 0 && missingCjk.Count == 0)
         {
             return true;
         }
@@ -115,7 +126,7 @@ internal sealed unsafe class GlyphCache : IDisposable
             Restart(StartSide);
         }
 
-        return Add(primary, missingPrimary, pixels) && Add(symbols, missingSymbols, pixels);
+        return Add(primary, missingPrimary, pixels) && Add(symbols, missingSymbols, pixels) && (missingCjk.Count == 0 || Add(font.CjkBytes, missingCjk, pixels));
     }
 
     private bool Add(byte[] face, List<int> codepoints, int pixels)

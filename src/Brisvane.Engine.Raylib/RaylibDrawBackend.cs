@@ -36,6 +36,9 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
         };
     }
 
+    /// <summary>The game's choice of CJK forms; null draws the font's default.</summary>
+    public TextFaces? Faces { get; set; }
+
     /// <summary>The view of the frame being drawn.</summary>
     public ViewInfo View { get; private set; }
 
@@ -136,6 +139,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
             return;
         }
 
+        font.UseCjkFace(Faces?.Cjk);
         var m = world * view;
         var x0 = -pivot.X * size.X;
         var y0 = -pivot.Y * size.Y;
@@ -184,6 +188,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
             return;
         }
 
+        font.UseCjkFace(Faces?.Cjk);
         var m = world * view;
         var x0 = -pivot.X * size.X;
         var y0 = -pivot.Y * size.Y;
@@ -220,6 +225,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
             return;
         }
 
+        font.UseCjkFace(Faces?.Cjk);
         var m = world * view;
         var x0 = -pivot.X * size.X;
         var y0 = -pivot.Y * size.Y;
@@ -251,7 +257,11 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
         }
     }
 
-    public Vector2 Measure(string text, float fontSize) => font.Measure(text ?? string.Empty, fontSize);
+    public Vector2 Measure(string text, float fontSize)
+    {
+        font.UseCjkFace(Faces?.Cjk);
+        return font.Measure(text ?? string.Empty, fontSize);
+    }
 
     private static Raylib_cs.Color ToOpaque(EngineColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)255);

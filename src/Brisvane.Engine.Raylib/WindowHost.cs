@@ -198,6 +198,8 @@ public sealed class WindowHost
             game.Keyboard.SetSource(new RaylibKeyboardSource());
             UpdateScreenSize(game);
             game.SetService<ITextMeasurer>(backend);
+            backend.Faces = new TextFaces();
+            game.SetService(backend.Faces);
             game.SetService<IAudioOutput>(audio);
             game.SetService<IHaptics>(new DesktopHaptics());
             game.SetService<IClipboard>(new RaylibClipboard());
@@ -287,7 +289,8 @@ public sealed class WindowHost
             game.RunFrame();
             audio.Update();
             var preferences = game.GetService<Preferences>();
-            notice.Update(preferences?.SaveNotice, t0, preferences?.SaveProblem);
+            var saveNotice = preferences?.SaveNotice;
+            notice.Update(saveNotice is null ? null : game.GetService<IPlayerTexts>()?.Say(saveNotice) ?? saveNotice, t0, preferences?.SaveProblem);
 
             var t1 = Stopwatch.GetTimestamp();
             frames++;

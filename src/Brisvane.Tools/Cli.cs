@@ -22,6 +22,10 @@ public static class Cli
           icon --out FOLDER [--sheet FILE]  bake the application icon: PNGs of 16 to 512 pixels, icon.ico, icon.icns
                                             and a PNG showing every size side by side
                                             (draws in a hidden window: needs a display, e.g. xvfb-run -a)
+          pot [--src DIR] [--levels FILE] [--out FILE]
+                                    write the catalogue's template (.pot) from the game's source
+          chars --lang CODE [--locale DIR] [--out FILE]
+                                    the characters a catalogue shows (the text a CJK font is subset to)
           screens --screen NAME --out FILE [--window WxH]
                                             save a PNG of one screen (home, chapters, levels, reward, finish, box,
                                             replay, stats, custom, menu, daily, daily-finish) reached on a fresh data folder
@@ -52,6 +56,8 @@ public static class Cli
                 "daily" => DailyCommand.Run(rest, output, error),
                 "icon" => IconCommand.Run(rest, output, error),
                 "screens" => ScreensCommand.Run(rest, output, error),
+                "pot" => PotCommand.Run(rest, output, error),
+                "chars" => CharsCommand.Run(rest, output, error),
                 _ => Misuse(error, $"unknown command \"{args[0]}\""),
             };
         }

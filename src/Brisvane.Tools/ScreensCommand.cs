@@ -34,6 +34,8 @@ public static class ScreensCommand
         ["privacy"] = 1.8f,
         ["tutorial"] = 2f,
         ["locked"] = 1.4f,
+        ["languages"] = 1.8f,
+        ["level"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["editor"] = 2f,
@@ -45,7 +47,7 @@ public static class ScreensCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? screen = null, file = null;
+        string? screen = null, file = null, language = null;
         int width = 540, height = 960;
         int? frames = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -57,6 +59,9 @@ public static class ScreensCommand
                     break;
                 case "--out":
                     file = args[i + 1];
+                    break;
+                case "--lang":
+                    language = args[i + 1];
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -78,7 +83,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N] [--lang CODE]");
         }
 
         if (OutputFile.WhyNotWritable(file) is { } refused)
@@ -102,7 +107,7 @@ public static class ScreensCommand
             });
             var code = host.Run(game =>
             {
-                GameSetup.Configure(game, new GameOptions(data));
+                GameSetup.Configure(game, new GameOptions(data, Language: language));
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
@@ -162,6 +167,13 @@ public static class ScreensCommand
                 return;
             }
 
+            if (screen == "languages")
+            {
+                HomePage.Instance!.settingPage.Show();
+                HomePage.Instance.settingPage.languageDialog.Show();
+                return;
+            }
+
             if (screen == "stats")
             {
                 // A few levels passed as play would count them, then home, settings, statistics.
@@ -204,6 +216,9 @@ public static class ScreensCommand
                     GameManager.Instance!.GotoLevel(second, 3);
                     AddDelayed(0.3f, () => PlayPage.Instance!.OnMenuClick());
                     AddDelayed(1f, () => PlayPage.Instance!.menu.OnCopyClick());
+                    break;
+                case "level":
+                    GameManager.Instance!.GotoLevel(second, 3);
                     break;
                 case "chapters":
                     PassLevels(ApplicationModel.GetGroupNameById(0), [.. Enumerable.Repeat(3, ApplicationModel.GetLevelsCount(ApplicationModel.GetGroupNameById(0)))]);

@@ -25,6 +25,8 @@ namespace Brisvane;
 /// <param name="ProbeUrl">The public page of the connectivity probe; null leaves the network state to the network interfaces.</param>
 /// <param name="AttributionAnswer">What the attribution service answers (JSON); null: it never answers.</param>
 /// <param name="StartLevel">A level to open straight from the start-up road (chapter name, 0-based index); null for the home screen.</param>
+/// <param name="Language">The language of this run only (--lang), not remembered; null for the remembered or the system's.</param>
+/// <param name="Environment">Reads the system's environment variables for its language (LANG and the like); null: the system's language is not asked and English stands unless one is chosen.</param>
 public sealed record GameOptions(
     string DataDir,
     string? DeepLink = null,
@@ -32,7 +34,9 @@ public sealed record GameOptions(
     string? ReportUrl = null,
     string? ProbeUrl = null,
     string? AttributionAnswer = null,
-    LevelRef? StartLevel = null);
+    LevelRef? StartLevel = null,
+    string? Language = null,
+    Func<string, string?>? Environment = null);
 
 /// <summary>A level by its chapter's name and its 0-based index in the chapter.</summary>
 public sealed record LevelRef(string Group, int Index);
@@ -77,6 +81,7 @@ public static class GameSetup
         game.SetService(preferences);
         ApplicationModel.Store = preferences;
         game.EndOfFrame += () => preferences.FlushForFrame();
+        Localization.Locale.Install(game, preferences, options.DataDir, options.Language, options.Environment);
 
         // However the window goes (its frame, the quit button, a signal), what was earned is written first.
         game.Closing += () =>

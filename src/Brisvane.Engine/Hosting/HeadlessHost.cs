@@ -302,11 +302,14 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
     {
     }
 
-    /// <summary>An estimate of the game font's metrics: 0.55 of the line height per character.</summary>
+    /// <summary>
+    /// An estimate of the game font's metrics: 0.55 of the line height per character, a whole line height
+    /// for a wide (CJK) one.
+    /// </summary>
     public Vector2 Measure(string text, float fontSize)
     {
         var lines = text.Split('\n');
-        var longest = lines.Max(l => l.Length);
-        return new Vector2(longest * fontSize * 0.55f, lines.Length * fontSize);
+        var longest = lines.Max(l => l.Sum(c => TextFit.IsWide(c) ? 1f : 0.55f));
+        return new Vector2(longest * fontSize, lines.Length * fontSize);
     }
 }

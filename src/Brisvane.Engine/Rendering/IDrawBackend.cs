@@ -74,3 +74,19 @@ public interface ITextMeasurer
     /// <summary>Width and height of <paramref name="text"/> at a line height of <paramref name="fontSize"/>.</summary>
     Vector2 Measure(string text, float fontSize);
 }
+
+/// <summary>
+/// Which forms the host draws CJK characters in, a service of the game set by its language: "SC"
+/// (Simplified Chinese) or "JP" (Japanese); null for the host's default.
+/// </summary>
+public sealed class TextFaces
+{
+    public string? Cjk { get; set; }
+}
+
+/// <summary>Gives a text the host shows itself (the save notice) in the player's language, a service of the game.</summary>
+public interface IPlayerTexts
+{
+    /// <summary>The player's wording of <paramref name="english"/>, line by line; the text itself when there is none.</summary>
+    string Say(string english);
+}

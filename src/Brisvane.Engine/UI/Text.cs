@@ -19,6 +19,29 @@ public sealed class Text : Graphic
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
+    /// <summary>Whether a text too large for its rectangle is shrunk and wrapped to fit it (<see cref="TextFit"/>); on by default.</summary>
+    public bool FitToBox { get; set; } = true;
+
+    private (string Value, System.Numerics.Vector2 Box, float Size, ITextMeasurer? By, string Text, float Fitted) fit;
+
+    /// <summary>The text and size as drawn in the rectangle, fitted by <paramref name="measurer"/>'s metrics when <see cref="FitToBox"/>.</summary>
+    public (string Text, float Size) Fitted(ITextMeasurer? measurer)
+    {
+        if (!FitToBox || measurer is null || value.Length == 0)
+        {
+            return (value, FontSize);
+        }
+
+        var box = RectTransform.Size;
+        if (!ReferenceEquals(fit.Value, value) || fit.Box != box || fit.Size != FontSize || !ReferenceEquals(fit.By, measurer))
+        {
+            var (text, size) = TextFit.Fit(value, box, FontSize, measurer);
+            fit = (value, box, FontSize, measurer, text, size);
+        }
+
+        return (fit.Text, fit.Fitted);
+    }
+
     public override string ToString() => value;
 
     protected internal override void Draw(IDrawBackend backend, float alpha)
@@ -35,6 +58,7 @@ public sealed class Text : Graphic
         }
 
         var rt = RectTransform;
-        backend.DrawText(value, Node.WorldMatrix, rt.Size, rt.EffectivePivot, FontSize, color, Alignment);
+        var (text, size) = Fitted(backend as ITextMeasurer ?? Node.Game?.GetService<ITextMeasurer>());
+        backend.DrawText(text, Node.WorldMatrix, rt.Size, rt.EffectivePivot, size, color, Alignment);
     }
 }

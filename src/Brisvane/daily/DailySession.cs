@@ -123,7 +123,7 @@ public sealed class DailySession
         var p = finish.Puzzle;
         var stars = new string('\u2605', Math.Clamp(finish.Stars, 0, 3)) + new string('\u2606', 3 - Math.Clamp(finish.Stars, 0, 3));
         var text = new StringBuilder()
-            .Append("Brisvane ").Append(DailyTexts.Heading(p.Date)).Append(" (").Append(p.TierName).Append(")\n")
+            .Append("Brisvane ").Append(DailyTexts.ShareHeading(p.Date)).Append(" (").Append(p.TierName).Append(")\n")
             .Append(finish.Moves).Append(" moves, minimum ").Append(p.MinSteps).Append('\n')
             .Append(stars).Append(finish.Perfect ? " " + DailyTexts.Perfect : "").Append(", ")
             .Append(finish.HintUsed ? DailyTexts.HintUsed : DailyTexts.NoHint).Append('\n');

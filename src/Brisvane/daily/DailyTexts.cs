@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brisvane.Localization;
 
 namespace Brisvane.Daily;
 
@@ -6,44 +7,58 @@ namespace Brisvane.Daily;
 public static class DailyTexts
 {
     /// <summary>Difficulty names by tier, Monday's first.</summary>
-    public static readonly string[] Tiers = ["Easy", "Fair", "Medium", "Tricky", "Hard", "Harder", "Hardest"];
+    public static readonly string[] Tiers = [Tr.Mark("Easy"), Tr.Mark("Fair"), Tr.Mark("Medium"), Tr.Mark("Tricky"), Tr.Mark("Hard"), Tr.Mark("Harder"), Tr.Mark("Hardest")];
 
-    public const string Daily = "Daily";
-    public const string DailyPuzzle = "Daily puzzle";
-    public const string Play = "Play";
-    public const string Solved = "Solved";
-    public const string NotSolved = "Not solved yet";
-    public const string SolvedLate = "Solved late";
-    public const string Calendar = "Calendar";
-    public const string NoPuzzle = "No daily puzzle today";
-    public const string NoPool = "The daily puzzles are missing";
-    public const string CopyResult = "Copy result";
-    public const string Copied = "Result copied";
-    public const string NoClipboard = "No clipboard";
-    public const string CalendarTitle = "Daily calendar";
-    public const string CalendarHint = "Gold: solved on its day.  Teal: solved later.\nA missed day can still be solved, but only a day\nsolved on its own date counts for the streak.";
+    public static string Daily => Tr.T("Daily");
+    public static string DailyPuzzle => Tr.T("Daily puzzle");
+    public static string Play => Tr.T("Play");
+    public static string Solved => Tr.T("Solved");
+    public static string NotSolved => Tr.T("Not solved yet");
+    public static string SolvedLate => Tr.T("Solved late");
+    public static string Calendar => Tr.T("Calendar");
+    public static string NoPuzzle => Tr.T("No daily puzzle today");
+    public static string NoPool => Tr.T("The daily puzzles are missing");
+    public static string CopyResult => Tr.T("Copy result");
+    public static string Copied => Tr.T("Result copied");
+    public static string NoClipboard => Tr.T("No clipboard");
+    public static string CalendarTitle => Tr.T("Daily calendar");
+    public static string CalendarHint => Tr.T("Gold: solved on its day.  Teal: solved later.\nA missed day can still be solved, but only a day\nsolved on its own date counts for the streak.");
     public const string PreviousMonth = "<";
     public const string NextMonth = ">";
-    public const string Back = "Back";
+    public static string Back => Tr.T("Back");
     public const string HintUsed = "hint used";
     public const string NoHint = "no hint";
     public const string Perfect = "perfect";
 
-    /// <summary>Names of the weekday columns of the calendar, Monday first.</summary>
-    public static readonly string[] WeekdayInitials = ["Mo", "Tu", "We", "Th", "Fr", "Sa", "Su"];
+    /// <summary>Names of the weekday columns of the calendar, Monday first, in the language's shortest form ("Mo", "Tu" in English).</summary>
+    public static IReadOnlyList<string> WeekdayInitials
+    {
+        get
+        {
+            var names = Tr.Culture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US").DateTimeFormat.ShortestDayNames : Tr.Culture.DateTimeFormat.ShortestDayNames;
+            return [.. Enumerable.Range(1, 7).Select(d => names[d % 7])];
+        }
+    }
 
     /// <summary>A date as shown and shared: "2027-01-04".</summary>
     public static string FormatDate(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>A month's heading: "January 2027".</summary>
-    public static string FormatMonth(int year, int month) => new DateOnly(year, month, 1).ToString("MMMM yyyy", CultureInfo.InvariantCulture);
+    /// <summary>A month's heading in the language: "January 2027".</summary>
+    public static string FormatMonth(int year, int month) =>
+        new DateOnly(year, month, 1).ToString("Y", Tr.Culture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : Tr.Culture);
 
     /// <summary>The streak line: "Streak: 3 days".</summary>
-    public static string Streak(int days) => "Streak: " + Days(days);
+    public static string Streak(int days) => Tr.N("Streak: {0} day", "Streak: {0} days", days);
 
     /// <summary>"1 day", "3 days".</summary>
-    public static string Days(int days) => days.ToString(CultureInfo.InvariantCulture) + (days == 1 ? " day" : " days");
+    public static string Days(int days) => Tr.N("{0} day", "{0} days", days);
+
+    /// <summary>The name of a difficulty tier as the player reads it.</summary>
+    public static string Tier(string name) => Tr.T(name);
 
     /// <summary>The play screen's and the finish panel's heading for a daily: "Daily 2027-01-04".</summary>
-    public static string Heading(DateOnly date) => Daily + " " + FormatDate(date);
+    public static string Heading(DateOnly date) => Tr.F("Daily {0}", FormatDate(date));
+
+    /// <summary>The heading of the shared result, always in English: "Daily 2027-01-04".</summary>
+    public static string ShareHeading(DateOnly date) => "Daily " + FormatDate(date);
 }

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using Brisvane.Model;
 using Klotski;
+using Brisvane.Localization;
 
 namespace Brisvane.Editor;
 
@@ -215,7 +216,7 @@ public sealed class EditorBoard
     {
         if (kind == PieceKind.RedCar && Current.Red is not null)
         {
-            return EditResult.Refuse("there is already a red car: move it or delete it first", Current.Red.Value.Cells());
+            return EditResult.Refuse(Tr.Mark("there is already a red car: move it or delete it first"), Current.Red.Value.Cells());
         }
 
         var piece = new Piece(nextId, kind, cell, kind == PieceKind.Wall || horizontal);
@@ -234,7 +235,7 @@ public sealed class EditorBoard
     {
         if (Current.Find(id) is not { } piece)
         {
-            return EditResult.Refuse("there is no piece to move");
+            return EditResult.Refuse(Tr.Mark("there is no piece to move"));
         }
 
         if (piece.Cell == cell)
@@ -253,12 +254,12 @@ public sealed class EditorBoard
     {
         if (Current.Find(id) is not { } piece)
         {
-            return EditResult.Refuse("there is no piece here to turn");
+            return EditResult.Refuse(Tr.Mark("there is no piece here to turn"));
         }
 
         if (piece.Kind == PieceKind.Wall)
         {
-            return EditResult.Refuse("a wall has nothing to turn", [piece.Cell]);
+            return EditResult.Refuse(Tr.Mark("a wall has nothing to turn"), [piece.Cell]);
         }
 
         var turned = piece with { Horizontal = !piece.Horizontal };
@@ -271,7 +272,7 @@ public sealed class EditorBoard
     {
         if (Current.Find(id) is not { } piece)
         {
-            return EditResult.Refuse("there is no piece here to delete");
+            return EditResult.Refuse(Tr.Mark("there is no piece here to delete"));
         }
 
         return Commit(Current with { Pieces = Current.Pieces.Remove(piece) });
@@ -282,7 +283,7 @@ public sealed class EditorBoard
     {
         if (side is not (6 or 7))
         {
-            return EditResult.Refuse("the editor makes 6 x 6 and 7 x 7 boards");
+            return EditResult.Refuse(Tr.Mark("the editor makes 6 x 6 and 7 x 7 boards"));
         }
 
         if (side == Current.Width)
@@ -293,13 +294,13 @@ public sealed class EditorBoard
         var outside = Current.Pieces.SelectMany(p => p.Cells()).Where(c => c.x >= side || c.y >= side).ToList();
         if (outside.Count > 0)
         {
-            return EditResult.Refuse("clear the last row and column first: pieces stand there", outside);
+            return EditResult.Refuse(Tr.Mark("clear the last row and column first: pieces stand there"), outside);
         }
 
         var line = Current.ExitLine;
         if (!PuzzleText.ExitLineFits(Current.Exit, line, side, side))
         {
-            return EditResult.Refuse("move the exit off the last row or column first", [Current.ExitCell]);
+            return EditResult.Refuse(Tr.Mark("move the exit off the last row or column first"), [Current.ExitCell]);
         }
 
         return Commit(Current with { Width = side, Height = side });
@@ -311,8 +312,8 @@ public sealed class EditorBoard
         if (!PuzzleText.ExitLineFits(side, line, Current.Width, Current.Height))
         {
             return EditResult.Refuse(side is ExitSide.Left or ExitSide.Right
-                ? "the exit must stay beside a row of the board"
-                : "an exit at the top or bottom stays off the corner columns");
+                ? Tr.Mark("the exit must stay beside a row of the board")
+                : Tr.Mark("an exit at the top or bottom stays off the corner columns"));
         }
 
         return side == Current.Exit && line == Current.ExitLine ? EditResult.Ok : Commit(Current with { Exit = side, ExitLine = line });
@@ -361,21 +362,25 @@ public sealed class EditorBoard
         var off = piece.Cells().Where(c => !Current.OnBoard(c)).ToList();
         if (off.Count > 0)
         {
-            return EditResult.Refuse(NameOf(piece.Kind) + " would leave the board", piece.Cells().Where(Current.OnBoard));
+            return EditResult.Refuse(piece.Kind switch
+            {
+                PieceKind.Truck => Tr.Mark("the truck would leave the board"),
+                PieceKind.RedCar => Tr.Mark("the red car would leave the board"),
+                PieceKind.Wall => Tr.Mark("the wall would leave the board"),
+                _ => Tr.Mark("the car would leave the board"),
+            }, piece.Cells().Where(Current.OnBoard));
         }
 
         var taken = others.SelectMany(o => o.Cells()).ToHashSet();
         var clash = piece.Cells().Where(taken.Contains).ToList();
-        return clash.Count > 0 ? EditResult.Refuse(NameOf(piece.Kind) + " would overlap another piece", clash) : EditResult.Ok;
+        return clash.Count > 0 ? EditResult.Refuse(piece.Kind switch
+        {
+            PieceKind.Truck => Tr.Mark("the truck would overlap another piece"),
+            PieceKind.RedCar => Tr.Mark("the red car would overlap another piece"),
+            PieceKind.Wall => Tr.Mark("the wall would overlap another piece"),
+            _ => Tr.Mark("the car would overlap another piece"),
+        }, clash) : EditResult.Ok;
     }
-
-    private static string NameOf(PieceKind kind) => kind switch
-    {
-        PieceKind.Truck => "the truck",
-        PieceKind.RedCar => "the red car",
-        PieceKind.Wall => "the wall",
-        _ => "the car",
-    };
 
     private EditResult Commit(BoardState next)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brisvane.Model;
 using Klotski;
+using Brisvane.Localization;
 
 namespace Brisvane.Editor;
 
@@ -44,14 +45,14 @@ public sealed record Verdict(VerdictKind Kind, int Moves = 0, int Steps = 0, str
     /// <summary>The verdict in a line for the player.</summary>
     public string Text => Kind switch
     {
-        VerdictKind.Judging => "Judging...",
-        VerdictKind.NoRedCar => "No solution: place the red car",
-        VerdictKind.RedCarOffExit => "No solution: the red car is not lined up with the exit",
-        VerdictKind.AlreadySolved => "Already solved: the red car stands at the exit",
-        VerdictKind.NoSolution => "No solution",
-        VerdictKind.TooLarge => "Too large to judge",
-        VerdictKind.Failed => "The solver could not judge this board",
-        _ => string.Create(CultureInfo.InvariantCulture, $"Minimum {Moves} {(Moves == 1 ? "move" : "moves")}, {Steps} {(Steps == 1 ? "step" : "steps")}"),
+        VerdictKind.Judging => Tr.T("Judging..."),
+        VerdictKind.NoRedCar => Tr.T("No solution: place the red car"),
+        VerdictKind.RedCarOffExit => Tr.T("No solution: the red car is not lined up with the exit"),
+        VerdictKind.AlreadySolved => Tr.T("Already solved: the red car stands at the exit"),
+        VerdictKind.NoSolution => Tr.T("No solution"),
+        VerdictKind.TooLarge => Tr.T("Too large to judge"),
+        VerdictKind.Failed => Tr.T("The solver could not judge this board"),
+        _ => Tr.N("Minimum {0} move", "Minimum {0} moves", Moves) + ", " + Tr.N("{0} step", "{0} steps", Steps),
     };
 }
 
@@ -116,11 +117,11 @@ public sealed class DifficultyScale(IReadOnlyList<ShippedLevel> levels)
         var hardest = Levels.MaxBy(l => l.MinSteps);
         if (moves > hardest.MinSteps)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"harder than every shipped level (the hardest, {hardest.Chapter} #{hardest.Number}, takes {hardest.MinSteps})");
+            return Tr.F("harder than every shipped level (the hardest, {0} #{1}, takes {2})", Tr.Chapter(hardest.Chapter), hardest.Number, hardest.MinSteps);
         }
 
         var like = Nearest(moves, width)!.Value;
-        return string.Create(CultureInfo.InvariantCulture, $"about as hard as {like.Chapter} #{like.Number}");
+        return Tr.F("about as hard as {0} #{1}", Tr.Chapter(like.Chapter), like.Number);
     }
 }
 

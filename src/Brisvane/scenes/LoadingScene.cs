@@ -5,6 +5,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Services.Notifications;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.Scenes;
 
@@ -34,14 +35,14 @@ public static class LoadingScene
         var logo = SceneParts.AddRect(canvas, "Logo", new Vector2(320, 320), new Vector2(0, 420));
         logo.AddComponent(new Image { PictureName = ScreenArt.LogoBadge, RaycastTarget = false });
         SceneParts.AddText(canvas, "Title", Title, 150, new Vector2(1000, 180), new Vector2(0, 150), Palette.Title);
-        SceneParts.AddText(canvas, "Tagline", Tagline, 44, new Vector2(1000, 70), new Vector2(0, 40), Palette.TitleTagline);
+        SceneParts.AddText(canvas, "Tagline", Tr.T(Tagline), 44, new Vector2(1000, 70), new Vector2(0, 40), Palette.TitleTagline);
 
         var slider = AddBar(canvas);
-        SceneParts.AddText(canvas, "LoadingLabel", LoadingText, 40, new Vector2(600, 60), new Vector2(0, -600), Palette.TitleLabel);
+        SceneParts.AddText(canvas, "LoadingLabel", Tr.T(LoadingText), 40, new Vector2(600, 60), new Vector2(0, -600), Palette.TitleLabel);
 
         var footer = SceneParts.AddRect(canvas, "Footer", new Vector2(1000, 60), new Vector2(0, 70), new Vector2(0.5f, 0f));
         footer.AddComponent<IosScreenBottom>();
-        SceneParts.AddText(footer, "Text", "A parking puzzle", 34, new Vector2(1000, 60), Vector2.Zero, Palette.TitleFooter);
+        SceneParts.AddText(footer, "Text", Tr.T("A parking puzzle"), 34, new Vector2(1000, 60), Vector2.Zero, Palette.TitleFooter);
 
         var loader = new Node("Loading");
         loader.AddComponent(new Loading { slider = slider });

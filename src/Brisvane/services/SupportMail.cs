@@ -25,6 +25,9 @@ public static class SupportMail
     /// <summary>Shown on the settings dialog when no program takes the mail link.</summary>
     public static string NoMailProgramLines => Tr.F("No mail program is set up on this computer.\nWrite to {0}", Address);
 
+    /// <summary>The English wording of <see cref="NoMailProgramLines"/> with the address as "{0}", for the catalogue.</summary>
+    public const string NoMailProgramLinesFormat = "No mail program is set up on this computer.\nWrite to {0}";
+
     /// <summary>The analytics user property that carries <see cref="getSupportId"/>.</summary>
     public const string SupportIdProperty = "s_id";
 

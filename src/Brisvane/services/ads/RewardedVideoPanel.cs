@@ -6,6 +6,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.UI.Framework;
 using Brisvane.UI.Screens;
+using Brisvane.Localization;
 
 namespace Brisvane.Services.Ads;
 
@@ -141,7 +142,7 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
         if (!Earned && Progress >= 1f)
         {
             Earned = true;
-            remaining.Value = "Reward earned!";
+            remaining.Value = Tr.T("Reward earned!");
             remaining.Color = Palette.Gold;
             hint.Value = "";
             var earned = onEarned;
@@ -151,7 +152,7 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
         else if (!Earned)
         {
             var left = (int)Math.Ceiling(length - elapsed);
-            remaining.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+            remaining.Value = Tr.F("Reward in {0} s", left);
         }
 
         if (Earned && elapsed >= length + EarnedLinger)

@@ -10,6 +10,7 @@ using Brisvane.Model;
 using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 

@@ -9,6 +9,7 @@ using Brisvane.Services.Ads;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using KTRV;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -182,11 +183,11 @@ public sealed class CoinsTip : Component, IClosableDialog
         var column = Layout.Column(top: 56f, spacing: 26f);
         faded.Add(ScreenKit.Label(content, "title", "More coins", 76f, column.Next(new Vector2(700f, 96f)), Palette.Title));
         faded.Add(ScreenKit.Picture(content, "coin", CoinArt.Name, column.Next(new Vector2(220f, 220f), 30f)));
-        faded.Add(ScreenKit.Label(content, "offer", "Watch a video to get " + GameConstant.CoinCountFromVedio.ToString(CultureInfo.InvariantCulture) + " coins", 44f, column.Next(new Vector2(780f, 64f), 30f)));
+        faded.Add(Tr.Bind(ScreenKit.Label(content, "offer", "", 44f, column.Next(new Vector2(780f, 64f), 30f)), () => Tr.N("Watch a video to get {0} coin", "Watch a video to get {0} coins", GameConstant.CoinCountFromVedio)));
 
         var video = ScreenKit.MakeButton(content, "vedio btn", "Watch video", column.Next(new Vector2(560f, 130f), 48f), tip.OnVideo);
         var off = video.Node.Find("off/label")!.GetComponent<Text>()!;
-        off.Value = "No video yet";
+        Tr.BindT(off, "No video yet");
         off.FontSize = 48f;
         ScreenKit.MakeButton(content, "nothanks", "No thanks", column.Next(new Vector2(420f, 100f), 40f), tip.OnNoThanks, Palette.ButtonOff);
         pop.popContentsTweenColor = [.. faded];

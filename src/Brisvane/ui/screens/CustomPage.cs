@@ -428,7 +428,7 @@ public sealed class CustomPage : PageBase<CustomPage>
 
         ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
-        var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 36f, Layout.FromTop(76f, new Vector2(lineWidth, 54f), dx), puzzle.Perfect ? Palette.Gold : Palette.Caption);
+        var result = ScreenKit.Label(row, "result", Tr.F("Minimum {0}   Best {1}", puzzle.MinSteps, best) + (puzzle.Perfect ? "   " + Tr.T("Perfect!") : ""), 36f, Layout.FromTop(76f, new Vector2(lineWidth, 54f), dx), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;
         result.RaycastTarget = false;
         var stars = Layout.Row(new Slot(Anchors.BottomLeft, new Vector2(textLeft + 30f + 62f, 14f + 30f), new Vector2(60f, 60f)), 3, 4f);

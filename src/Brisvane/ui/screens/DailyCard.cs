@@ -7,6 +7,7 @@ using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -60,7 +61,7 @@ public sealed class DailyCard : Component
         var today = session.Today;
         var puzzle = session.TodaysPuzzle();
         play.SetActive(puzzle is not null);
-        date.Value = puzzle is null ? DailyTexts.NoPuzzle : puzzle.DateText + "  " + puzzle.TierName;
+        date.Value = puzzle is null ? DailyTexts.NoPuzzle : puzzle.DateText + "  " + DailyTexts.Tier(puzzle.TierName);
         var solved = puzzle is not null && DailySession.Record.Get(today) is not null;
         status.Value = (solved ? DailyTexts.Solved : DailyTexts.NotSolved) + "  \u00b7  " + DailyTexts.Streak(session.Stats().CurrentStreak);
 

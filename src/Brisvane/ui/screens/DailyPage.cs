@@ -8,6 +8,7 @@ using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -141,8 +142,7 @@ public sealed class DailyPage : PageBase<DailyPage>
         }
 
         var stats = session.Stats();
-        figures.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{DailyTexts.Streak(stats.CurrentStreak)}   Best: {stats.BestStreak}   Solved: {stats.DaysSolved}   Perfect: {stats.Perfect}");
+        figures.Value = DailyTexts.Streak(stats.CurrentStreak) + "   " + Tr.F("Best: {0}   Solved: {1}   Perfect: {2}", stats.BestStreak, stats.DaysSolved, stats.Perfect);
     }
 
     /// <summary>The month before (-1) or after (+1).</summary>

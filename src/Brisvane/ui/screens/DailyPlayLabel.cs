@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brisvane.Daily;
 using Brisvane.Engine.UI;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -18,7 +19,7 @@ public static class DailyPlayLabel
         {
             if (caption is not null)
             {
-                caption.Value = LevelCaption;
+                caption.Value = Tr.T(LevelCaption);
             }
 
             return;
@@ -27,7 +28,7 @@ public static class DailyPlayLabel
         page.currGroupInfo.Value = DailyTexts.Heading(daily.Date);
         if (caption is not null)
         {
-            caption.Value = daily.TierName;
+            caption.Value = DailyTexts.Tier(daily.TierName);
         }
 
         page.currlevelInfo.Value = "";
@@ -38,6 +39,6 @@ public static class DailyPlayLabel
         }
 
         page.perfectToken.SetActive(result?.Perfect == true);
-        page.oldRecord.Value = "Best:" + (result is null ? "--" : result.Moves.ToString(CultureInfo.InvariantCulture)) + "/" + minimum.ToString(CultureInfo.InvariantCulture);
+        page.oldRecord.Value = Tr.F("Best:{0}/{1}", result is null ? "--" : result.Moves.ToString(CultureInfo.InvariantCulture), minimum);
     }
 }

@@ -12,49 +12,54 @@ using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using Klotski;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
 /// <summary>Every text the editor shows, in one place.</summary>
 public static class EditorTexts
 {
-    public const string Title = "Editor";
-    public const string Back = "Back";
-    public const string Undo = "Undo";
-    public const string Redo = "Redo";
-    public const string Turn = "Turn";
-    public const string Delete = "Delete";
-    public const string Clear = "Clear";
-    public const string Test = "Test";
-    public const string Save = "Save";
-    public const string Copy = "Copy code";
-    public const string Paste = "Paste";
-    public const string Judging = "Judging...";
-    public const string Copied = "Code copied: ";
-    public const string Saved = "Saved to the Custom list";
-    public const string AlreadySaved = "Already in the Custom list";
-    public const string NothingToUndo = "Nothing to undo";
-    public const string NothingToRedo = "Nothing to redo";
-    public const string NoPieceHere = "No piece under the cursor";
-    public const string NotPlayable = "Test and Save need a board with a solution";
-    public const string StillJudging = "The solver is still judging the board: try again in a moment";
-    public const string EmptyClipboard = "The clipboard holds no code";
-    public const string Opened = "Code opened";
+    public static string Title => Tr.T("Editor");
+    public static string Back => Tr.T("Back");
+    public static string Undo => Tr.T("Undo");
+    public static string Redo => Tr.T("Redo");
+    public static string Turn => Tr.T("Turn");
+    public static string Delete => Tr.T("Delete");
+    public static string Clear => Tr.T("Clear");
+    public static string Test => Tr.T("Test");
+    public static string Save => Tr.T("Save");
+    public static string Copy => Tr.T("Copy code");
+    public static string Paste => Tr.T("Paste");
+    public static string Judging => Tr.T("Judging...");
+    public static string Copied => Tr.T("Code copied: ");
+    public static string Saved => Tr.T("Saved to the Custom list");
+    public static string AlreadySaved => Tr.T("Already in the Custom list");
+    public static string NothingToUndo => Tr.T("Nothing to undo");
+    public static string NothingToRedo => Tr.T("Nothing to redo");
+    public static string NoPieceHere => Tr.T("No piece under the cursor");
+    public static string NotPlayable => Tr.T("Test and Save need a board with a solution");
+    public static string StillJudging => Tr.T("The solver is still judging the board: try again in a moment");
+    public static string EmptyClipboard => Tr.T("The clipboard holds no code");
+    public static string Opened => Tr.T("Code opened");
 
-    public static string BoardSize(int side) => string.Create(CultureInfo.InvariantCulture, $"Board {side} x {side}");
+    public static string BoardSize(int side) => Tr.F("Board {0} x {0}", side);
 
     public static string ExitSideName(ExitSide side) => side switch
     {
-        ExitSide.Left => "Exit left",
-        ExitSide.Right => "Exit right",
-        ExitSide.Top => "Exit top",
-        _ => "Exit bottom",
+        ExitSide.Left => Tr.T("Exit left"),
+        ExitSide.Right => Tr.T("Exit right"),
+        ExitSide.Top => Tr.T("Exit top"),
+        _ => Tr.T("Exit bottom"),
     };
 
     public static string ExitLine(ExitSide side, int line) =>
-        (side is ExitSide.Left or ExitSide.Right ? "Row " : "Column ") + (line + 1).ToString(CultureInfo.InvariantCulture);
+        side is ExitSide.Left or ExitSide.Right ? Tr.F("Row {0}", line + 1) : Tr.F("Column {0}", line + 1);
 
-    public static string Sentence(string reason) => reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..];
+    public static string Sentence(string reason)
+    {
+        var said = Tr.T(reason);
+        return said.Length == 0 ? "" : char.ToUpper(said[0], Tr.Culture) + said[1..];
+    }
 }
 
 /// <summary>One tool of the palette: a kind of piece and how it lies.</summary>

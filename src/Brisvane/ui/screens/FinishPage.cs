@@ -13,6 +13,7 @@ using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.Services.Review;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -221,8 +222,8 @@ public sealed class FinishPage : PageBase<FinishPage>
         watch.SetActive(false);
         boxAnimation.SetActive(false);
         boxAnimation.Parent!.SetActive(false);
-        title.Value = skipped ? SkippedTitle : SolvedTitle;
-        moves.Value = skipped ? SkippedMoves : "Moves: " + moveCount.ToString(CultureInfo.InvariantCulture);
+        title.Value = skipped ? Tr.T(SkippedTitle) : Tr.T(SolvedTitle);
+        moves.Value = skipped ? Tr.T(SkippedMoves) : Tr.F("Moves: {0}", moveCount);
         best.Value = perfect.ToString(CultureInfo.InvariantCulture);
         recordMoves.Value = GameManager.Instance?.BestMovesText() ?? ApplicationModel.GetMoveNums();
         daily.Refresh();

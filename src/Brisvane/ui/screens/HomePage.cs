@@ -9,6 +9,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -95,7 +96,7 @@ public sealed class HomePage : PageBase<HomePage>
         ApplicationModel.ContinuePosition(out var group, out var level);
         highestGroup = group;
         highestLvid = level;
-        currProgress.Value = group + "-" + (level + 1).ToString(CultureInfo.InvariantCulture);
+        currProgress.Value = Tr.Chapter(group) + "-" + (level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Plays the continue position.</summary>
@@ -159,6 +160,12 @@ public sealed class HomePage : PageBase<HomePage>
     }
 
     protected override void OnEnable() => Refresh();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Tr.OnChanged(this, Refresh);
+    }
 }
 
 /// <summary>

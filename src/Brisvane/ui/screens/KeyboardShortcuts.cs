@@ -4,6 +4,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -111,53 +112,53 @@ public sealed class KeyboardShortcuts : Component
 
     private List<ScreenKeys> BuildScreens() =>
     [
-        new(DialogTitle, () => TopDialog() is not null,
+        new(Tr.Mark(DialogTitle), () => TopDialog() is not null,
         [
-            new([Key.Escape], "Esc", "Close", () => true, () => TopDialog()?.CloseFromKeyboard()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Close"), () => true, () => TopDialog()?.CloseFromKeyboard()),
         ]),
-        new("Level complete", () => Shown(FinishPage.Instance),
+        new(Tr.Mark("Level complete"), () => Shown(FinishPage.Instance),
         [
-            new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), NextOrHurry),
+            new([Key.Enter], Tr.Mark("Enter"), Tr.Mark("Next level"), () => !IsClosing(FinishPage.Instance!), NextOrHurry),
         ]),
-        new("Level list", () => Shown(LevelsPage.Instance),
+        new(Tr.Mark("Level list"), () => Shown(LevelsPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Back to the chapters"), () => true, () => LevelsPage.Instance!.OnReturnClick()),
         ]),
-        new("Play", () => Shown(PlayPage.Instance),
+        new(Tr.Mark("Play"), () => Shown(PlayPage.Instance),
         [
-            new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn)),
-            new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
-            new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
-            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn)),
+            new([Key.Z], "Z", Tr.Mark("Undo the last move"), BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn)),
+            new([Key.R], "R", Tr.Mark("Restart the level"), BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
+            new([Key.H], "H", Tr.Mark("Hint"), BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
+            new([Key.M], "M", Tr.Mark("Menu: copy the puzzle code"), () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn)),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
-            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
-            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
+            new([Key.Left, Key.Right, Key.Up, Key.Down], Tr.Mark("Arrows"), Tr.Mark("Slide the chosen car"), Listed, Nothing),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Let go of the car, or leave the level"), () => GameManager.Instance is { touchDown: false }, LeaveLevel),
         ]),
-        new("Editor", () => Shown(EditorPage.Instance),
+        new(Tr.Mark("Editor"), () => Shown(EditorPage.Instance),
         [
-            new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Move the cursor over the cells", EditorTakesKeys, () => EditorPage.Instance!.OnArrowKeys()),
-            new([], "Shift + Arrows", "Move the piece at the cursor", Listed, Nothing),
-            new([Key.Enter, Key.Space], "Enter / Space", "Place the chosen piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.PlaceAtCursor()),
+            new([Key.Left, Key.Right, Key.Up, Key.Down], Tr.Mark("Arrows"), Tr.Mark("Move the cursor over the cells"), EditorTakesKeys, () => EditorPage.Instance!.OnArrowKeys()),
+            new([], Tr.Mark("Shift + Arrows"), Tr.Mark("Move the piece at the cursor"), Listed, Nothing),
+            new([Key.Enter, Key.Space], Tr.Mark("Enter / Space"), Tr.Mark("Place the chosen piece at the cursor"), EditorTakesKeys, () => EditorPage.Instance!.PlaceAtCursor()),
 
             // Typed characters, read by the editor itself; listed only.
-            new([], "1 to 6", "Choose a piece of the palette", Listed, Nothing),
-            new([Key.R], "R", "Turn the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnTurnClick()),
-            new([Key.Backspace], "Backspace", "Delete the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnDeleteClick()),
-            new([Key.Z], "Z", "Undo (Shift+Z: redo)", EditorTakesKeys, () => EditorPage.Instance!.OnUndoKey()),
-            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick()),
+            new([], Tr.Mark("1 to 6"), Tr.Mark("Choose a piece of the palette"), Listed, Nothing),
+            new([Key.R], "R", Tr.Mark("Turn the piece at the cursor"), EditorTakesKeys, () => EditorPage.Instance!.OnTurnClick()),
+            new([Key.Backspace], Tr.Mark("Backspace"), Tr.Mark("Delete the piece at the cursor"), EditorTakesKeys, () => EditorPage.Instance!.OnDeleteClick()),
+            new([Key.Z], "Z", Tr.Mark("Undo (Shift+Z: redo)"), EditorTakesKeys, () => EditorPage.Instance!.OnUndoKey()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Back"), () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick()),
         ]),
-        new("Puzzle codes", () => Shown(CustomPage.Instance),
+        new(Tr.Mark("Puzzle codes"), () => Shown(CustomPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back home", () => true, () => CustomPage.Instance!.OnReturnClick()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Back home"), () => true, () => CustomPage.Instance!.OnReturnClick()),
         ]),
-        new("Chapters", () => Shown(ModelsPage.Instance),
+        new(Tr.Mark("Chapters"), () => Shown(ModelsPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Back home"), () => true, () => ModelsPage.Instance!.OnReturnClick()),
         ]),
-        new("Home", () => Shown(HomePage.Instance),
+        new(Tr.Mark("Home"), () => Shown(HomePage.Instance),
         [
-            new([Key.Escape], "Esc", "Quit the game", () => true, () => HomePage.Instance!.OnQuitClick()),
+            new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Quit the game"), () => true, () => HomePage.Instance!.OnQuitClick()),
         ]),
     ];
 
@@ -180,12 +181,12 @@ public sealed class KeyboardShortcuts : Component
 
     private List<KeyBinding> BuildEverywhere() =>
     [
-        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this)),
-        new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
+        new([Key.F1, Key.Question], Tr.Mark("F1 / ?"), Tr.Mark("Show or hide these shortcuts"), () => true, () => ShortcutsOverlay.Toggle(this)),
+        new([Key.F11], "F11", Tr.Mark("Fullscreen on or off"), () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
         // The keyboard focus takes these before any screen does; listed only.
-        new([Key.Tab], "Tab", "Next car or button (Shift: back)", Listed, Nothing),
-        new([Key.Space], "Enter / Space", "Press the framed button", Listed, Nothing),
+        new([Key.Tab], Tr.Mark("Tab"), Tr.Mark("Next car or button (Shift: back)"), Listed, Nothing),
+        new([Key.Space], Tr.Mark("Enter / Space"), Tr.Mark("Press the framed button"), Listed, Nothing),
     ];
 
     // During the finish panel's entrance Enter brings it to its end; afterwards it presses "next".

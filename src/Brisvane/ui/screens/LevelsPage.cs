@@ -12,6 +12,7 @@ using Brisvane.Model;
 using Brisvane.Services.Ads;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -536,7 +537,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
 
     private IEnumerator<object?> RefreshPage()
     {
-        headTitle.Value = currGroupName;
+        headTitle.Value = Tr.Chapter(currGroupName);
         var n = ApplicationModel.GetLevelsCount(currGroupName);
         var count = (n / PageSize) + (n % PageSize == 0 ? 0 : 1);
         currPagesCount = count;
@@ -602,7 +603,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         rewardChapter = chapter;
         var tip = unlockNewChapterTip;
-        tip.Find("content/group/name")!.GetComponent<Text>()!.Value = ApplicationModel.GetPreviousName(currGroupName);
+        tip.Find("content/group/name")!.GetComponent<Text>()!.Value = Tr.Chapter(ApplicationModel.GetPreviousName(currGroupName));
         tip.Find("content/reward content")!.SetActive(false);
         tip.Find("content/box animation")!.SetActive(false);
         tip.Find("content/ad btn")!.SetActive(false);

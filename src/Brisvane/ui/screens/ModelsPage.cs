@@ -10,6 +10,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -442,7 +443,7 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         var button = card.GetComponent<Button>()!;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => OnGroupclick(name, index));
-        card.Find("group name")!.GetComponent<Text>()!.Value = name;
+        card.Find("group name")!.GetComponent<Text>()!.Value = Tr.Chapter(name);
         card.Find("number/label")!.GetComponent<Text>()!.Value = (index + 1).ToString(CultureInfo.InvariantCulture);
         card.Find("number")!.GetComponent<Image>()!.Color = Palette.PageAccent(index / CardsPerPage);
 

@@ -8,6 +8,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -65,7 +66,7 @@ public sealed class PlayMenu : Component, IClosableDialog
     {
         if (GameManager.Instance is not { } manager)
         {
-            reason = "no level is being played";
+            reason = Tr.Mark("no level is being played");
             return null;
         }
 
@@ -77,7 +78,7 @@ public sealed class PlayMenu : Component, IClosableDialog
 
         if (!manager.LevelPlayable || manager.currLv.data is null)
         {
-            reason = "this level could not be loaded";
+            reason = Tr.Mark("this level could not be loaded");
             return null;
         }
 
@@ -86,7 +87,9 @@ public sealed class PlayMenu : Component, IClosableDialog
     }
 
     /// <summary>The reason the board has no code, as shown under <see cref="NoCode"/>; empty when it has one.</summary>
-    public string Explanation => Reason is { Length: > 0 } r ? char.ToUpperInvariant(r[0]) + r[1..] : "";
+    public string Explanation => Reason is { Length: > 0 } r ? Capital(Tr.T(r)) : "";
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpper(s[0], Tr.Culture) + s[1..];
 
     /// <summary>Opens the menu for the level on the board.</summary>
     public void Show()
@@ -94,7 +97,7 @@ public sealed class PlayMenu : Component, IClosableDialog
         Code = CodeOfBoard(out var reason);
         Reason = reason;
         ScreenKit.SetLook(copyBtn, Code is not null);
-        codeLine.Value = Code ?? NoCode;
+        codeLine.Value = Code ?? Tr.T(NoCode);
         message.Value = Code is null ? Explanation : "";
         Node.GetComponent<PopWindow>()!.DoPopShowAnimation(null);
     }
@@ -112,12 +115,12 @@ public sealed class PlayMenu : Component, IClosableDialog
         if (Game.GetService<IClipboard>() is not { } clipboard)
         {
             Log.Error("the code cannot be copied: there is no clipboard");
-            message.Value = "There is no clipboard to copy to";
+            message.Value = Tr.T("There is no clipboard to copy to");
             return;
         }
 
         clipboard.SetText(Code);
-        message.Value = Copied;
+        message.Value = Tr.T(Copied);
         Log.Info("code copied: " + Code);
     }
 

@@ -12,6 +12,7 @@ using Brisvane.Services.Ads;
 using Brisvane.Services.Analytics;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -218,13 +219,13 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.infoBest = page.oldRecord.Node;
         page.tutorialCaption = TutorialCaption.Build(scores);
 
-        page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, "Undo", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
-        page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, "Restart", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
-        page.hintBtn = IconButton(root, "hint", ButtonIconArt.Hint, "Hint", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnHintClick(), Palette.HintButton);
+        page.undoBtn = IconButton(root, "undo", ButtonIconArt.Undo, Tr.T("Undo"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnUndoClick());
+        page.restartBtn = IconButton(root, "restart", ButtonIconArt.Restart, Tr.T("Restart"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnRestartClick());
+        page.hintBtn = IconButton(root, "hint", ButtonIconArt.Hint, Tr.T("Hint"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnHintClick(), Palette.HintButton);
         AddHintBadges(page.hintBtn);
-        page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, "Skip", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
-        page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, "Bomb", Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
-        page.menuBtn = IconButton(root, "menu", ButtonIconArt.Menu, "Menu", Layout.Centre(BarButtonSize), () => page.OnMenuClick(), Palette.ButtonOff);
+        page.skipBtn = IconButton(root, "skip", ButtonIconArt.Skip, Tr.T("Skip"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnSkipClick(), Palette.VideoButton);
+        page.bombBtn = IconButton(root, "bomb", ButtonIconArt.Bomb, Tr.T("Bomb"), Layout.Centre(BarButtonSize), () => GameManager.Instance?.OnBombClick(), Palette.VideoButton);
+        page.menuBtn = IconButton(root, "menu", ButtonIconArt.Menu, Tr.T("Menu"), Layout.Centre(BarButtonSize), () => page.OnMenuClick(), Palette.ButtonOff);
         ScreenKit.SetLook(page.hintBtn, true);
         ScreenKit.SetLook(page.skipBtn, true);
         ScreenKit.SetLook(page.bombBtn, true);
@@ -278,7 +279,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var custom = manager?.IsCustom == true;
         var chapter = ApplicationModel.currModelName;
         var index = ApplicationModel.currLevelIndex;
-        currGroupInfo.Value = custom ? GameManager.CustomGroupName : chapter;
+        currGroupInfo.Value = custom ? Tr.T(GameManager.CustomGroupName) : Tr.Chapter(chapter);
         currlevelInfo.Value = (custom ? manager!.CustomNumber() : index + 1).ToString(CultureInfo.InvariantCulture);
         ShowRecord(perfectMoves);
 
@@ -337,7 +338,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
 
         perfectToken.SetActive(custom ? record?.Perfect == true : ApplicationModel.IsPerfect(chapter, index));
-        oldRecord.Value = "Best:" + (manager?.BestMovesText() ?? ApplicationModel.GetMoveNums()) + "/" + perfectMoves.ToString(CultureInfo.InvariantCulture);
+        oldRecord.Value = Tr.F("Best:{0}/{1}", manager?.BestMovesText() ?? ApplicationModel.GetMoveNums(), perfectMoves);
         DailyPlayLabel.Apply(this, perfectMoves);
     }
 
@@ -435,7 +436,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     public void SetBombArmed(bool armed)
     {
         bombBtn.Find("armed")?.SetActive(armed);
-        SetLabel(bombBtn, armed ? "Tap a car" : VideoReady ? "Bomb" : WaitLabel(videoWait, n => Brisvane.Localization.Tr.F("Bomb in {0} s", n)));
+        SetLabel(bombBtn, armed ? Tr.T("Tap a car") : VideoReady ? Tr.T("Bomb") : WaitLabel(videoWait, n => Tr.F("Bomb in {0} s", n)));
     }
 
     /// <summary>Shows or hides the notice that the level could not be loaded.</summary>
@@ -782,8 +783,8 @@ public sealed class PlayPage : PageBase<PlayPage>
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(content, "title", "Need a hint?", 72f, column.Next(new Vector2(640f, 96f)));
         ScreenKit.Label(content, "text", "We lead you to the exit, move by move.", 38f, column.Next(new Vector2(780f, 60f), gap: 10f), Palette.Caption);
-        IconButton(content, "vedio btn", ButtonIconArt.Video, "Watch a video", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
-        IconButton(content, "consume coin btn", ButtonIconArt.Coin, "100 coins", Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
+        IconButton(content, "vedio btn", ButtonIconArt.Video, Tr.T("Watch a video"), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
+        IconButton(content, "consume coin btn", ButtonIconArt.Coin, Tr.N("{0} coin", "{0} coins", GameConstant.HintPrice), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
         Layout.Place(content.Find("vedio btn")!, column.Next(new Vector2(640f, 160f), gap: 50f));
         Layout.Place(content.Find("consume coin btn")!, column.Next(new Vector2(640f, 160f)));
         page.tipCoins = ScreenKit.Label(content, "coins", "", 40f, column.Next(new Vector2(700f, 60f)), Palette.Gold);
@@ -859,7 +860,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     private void RefreshTipTexts()
     {
         var coins = ApplicationModel.ShownCoins;
-        tipCoins.Value = "You have " + coins.ToString(CultureInfo.InvariantCulture) + " coins";
+        tipCoins.Value = Tr.N("You have {0} coin", "You have {0} coins", coins);
         ScreenKit.SetLook(tip.Find("content/consume coin btn")!, coins >= GameConstant.HintPrice);
     }
 
@@ -880,13 +881,13 @@ public sealed class PlayPage : PageBase<PlayPage>
         powerUpsPlayable = playable;
         videoWait = wait;
         ScreenKit.SetLook(skipBtn, ready && playable);
-        SetLabel(skipBtn, ready ? "Skip" : WaitLabel(wait, n => Brisvane.Localization.Tr.F("Skip in {0} s", n)));
+        SetLabel(skipBtn, ready ? Tr.T("Skip") : WaitLabel(wait, n => Tr.F("Skip in {0} s", n)));
         var armed = GameManager.Instance?.isBombUsing == true;
         ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
         var video = tip.Find("content/vedio btn")!;
         ScreenKit.SetLook(video, ready);
-        SetLabel(video, ready ? "Watch a video" : wait is { } seconds ? Brisvane.Localization.Tr.F("Video ready in {0} s", seconds) : "No video ready");
+        SetLabel(video, ready ? Tr.T("Watch a video") : wait is { } seconds ? Tr.F("Video ready in {0} s", seconds) : Tr.T("No video ready"));
     }
 
     // "No video" when no video is on its way, else the button's name with the seconds until one is ready.

@@ -3,6 +3,7 @@ using Brisvane.Art;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.Localization;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -67,11 +68,11 @@ public static class ScreenKit
     {
         var label = Rect(parent, name, slot).AddComponent(new Text
         {
-            Value = text,
             FontSize = fontSize,
             Color = colour ?? Palette.Text,
             RaycastTarget = false,
         });
+        Translated(label, text);
         return label;
     }
 
@@ -90,12 +91,30 @@ public static class ScreenKit
         {
             var child = Stretch(node, look);
             child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
-            var text = Stretch(child, "label");
-            text.AddComponent(new Text { Value = label, FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false });
+            // The label keeps clear of the rounded ends, so a long one shrinks before it touches them.
+            var pad = Math.Min(size.X * 0.06f, 24f);
+            var text = Inset(child, "label", pad, 0f, pad, 0f);
+            Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false }), label);
         }
 
         node.Find("off")!.SetActive(false);
         return button;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="english"/> in the player's language in <paramref name="text"/>, kept in the language
+    /// shown (<see cref="Tr.Bind"/>); a text already in the language shown is taken back to its English first.
+    /// </summary>
+    public static void Translated(Text text, string english)
+    {
+        if (english.Length == 0)
+        {
+            text.Value = "";
+            return;
+        }
+
+        var key = Tr.EnglishOf(english);
+        Tr.Bind(text, () => Tr.T(key));
     }
 
     /// <summary>Shows the "on" look of a button made by <see cref="MakeButton"/> when <paramref name="on"/>, else the "off" look.</summary>
@@ -124,15 +143,17 @@ public static class ScreenKit
                 continue;
             }
 
-            // The icon and the label side by side, the pair centred: the label's width is estimated from its length.
+            // The icon and the label side by side, the pair centred: the label's width is estimated from its
+            // length in the language shown (a CJK character is about a whole line height wide).
             var fontSize = text.GetComponent<Text>()!.FontSize;
-            var textWidth = Math.Min(size.X - icon - 40f, label.Length * fontSize * 0.55f);
+            var shown = Tr.T(Tr.EnglishOf(label));
+            var textWidth = Math.Min(size.X - icon - 40f, shown.Sum(c => TextFit.IsWide(c) ? 1f : 0.55f) * fontSize);
             var row = Layout.Row(Layout.Centre(new Vector2(0f, size.Y)), [icon, textWidth], size.Y * 0.16f);
             Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.Text;
             var rect = text.GetComponent<RectTransform>()!;
             rect.AnchorMin = row[1].Anchor;
             rect.AnchorMax = row[1].Anchor;
-            rect.SizeDelta = new Vector2(textWidth + 20f, size.Y);
+            rect.SizeDelta = new Vector2(Math.Min(textWidth + 20f, size.X - icon - 40f), size.Y);
             rect.AnchoredPosition = row[1].Position;
         }
 

@@ -10,6 +10,7 @@ using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using KTRV;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -45,6 +46,9 @@ public sealed class SettingPage : Component, IClosableDialog
     /// <summary>The privacy policy opened from this one.</summary>
     public PrivacyDialog privacyDialog = null!;
 
+    /// <summary>The list of languages opened from this one.</summary>
+    public LanguageDialog languageDialog = null!;
+
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
     public static SettingPage Build(Node canvas)
     {
@@ -56,12 +60,19 @@ public sealed class SettingPage : Component, IClosableDialog
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         Dialogs.CloseButton(panel, () => page.OnCloseClick());
 
-        Switch(panel, "vibrations", Brisvane.Localization.Tr.T("Controller rumble"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
-        Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
-        Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
-        Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
+        Switch(panel, "vibrations", Tr.T("Controller rumble"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
+        Switch(panel, "music", Tr.T("Sound"), MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
+        Switch(panel, "reduced motion", Tr.T("Reduced motion"), ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
+        Switch(panel, "colour blind", Tr.T("Colour-blind"), ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
-        ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnStatsClick(), Palette.CodeButton);
+        var statsRow = column.NextRow([400f, 360f], 130f, 20f, gap: 60f);
+        ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, statsRow[0], () => page.OnStatsClick(), Palette.CodeButton);
+        var language = ScreenKit.MakeButton(panel, "language", "", statsRow[1], () => page.OnLanguageClick(), Palette.CodeButton);
+        foreach (var look in new[] { "on", "off" })
+        {
+            Tr.Bind(language.Node.Find(look + "/label")!.GetComponent<Text>()!, () => Tr.Locale?.Current.NativeName ?? Language.English.NativeName);
+        }
+
         ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f)), () => page.OnPrivacyClik(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
         var message = ScreenKit.Label(panel, "mail message", "", 34f, column.Next(new Vector2(760f, 100f)), Palette.Gold);
@@ -75,6 +86,7 @@ public sealed class SettingPage : Component, IClosableDialog
         // Built after this dialog, so it stands in front of it and Escape closes it first.
         page.statsDialog = StatsDialog.Build(canvas);
         page.privacyDialog = PrivacyDialog.Build(canvas);
+        page.languageDialog = LanguageDialog.Build(canvas);
         return page;
     }
 
@@ -101,7 +113,7 @@ public sealed class SettingPage : Component, IClosableDialog
         Place(ColourBlindKnob, ApplicationModel.colourBlind ? ColourBlindOnMarker : ColourBlindOffMarker, ApplicationModel.colourBlind, animate: false);
         if (Node.Find(VersionText)?.GetComponent<Text>() is { } version)
         {
-            version.Value = "Version:  " + (Game?.GetService<AppIdentity>() ?? Product.Identity).Version;
+            Tr.Bind(version, () => Tr.F("Version:  {0}", (Game?.GetService<AppIdentity>() ?? Product.Identity).Version));
         }
 
         Node.Find(MailMessage)?.SetActive(false);
@@ -157,6 +169,13 @@ public sealed class SettingPage : Component, IClosableDialog
         statsDialog.Show();
     }
 
+    /// <summary>Opens the list of languages over this dialog.</summary>
+    public void OnLanguageClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        languageDialog.Show();
+    }
+
     /// <summary>Shows the privacy policy over this dialog.</summary>
     public void OnPrivacyClik()
     {
@@ -188,13 +207,13 @@ public sealed class SettingPage : Component, IClosableDialog
         {
             if (Game?.GetService<IUrlOpener>()?.Open(contact.Address) != true)
             {
-                Say(Brisvane.Localization.Tr.F("No web browser opened the contact page:\n{0}", contact.Address));
+                Say(Tr.F("No web browser opened the contact page:\n{0}", contact.Address));
             }
 
             return;
         }
 
-        SupportMail.Send(contact.Address, () => Say(SupportMail.NoMailProgramLines));
+        SupportMail.Send(contact.Address, () => Say(Tr.F(SupportMail.NoMailProgramLinesFormat, contact.Address)));
     }
 
     void IClosableDialog.CloseFromKeyboard() => OnCloseClick();

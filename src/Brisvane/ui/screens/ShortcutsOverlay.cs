@@ -6,6 +6,7 @@ using Brisvane.Engine.UI;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -47,7 +48,7 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
             sections.Add((current.Title, [.. current.Bindings.Select(b => (b.Label, b.Does))]));
         }
 
-        sections.Add(("Everywhere", [.. keys.Everywhere.Select(b => (b.Label, b.Does))]));
+        sections.Add((Tr.Mark("Everywhere"), [.. keys.Everywhere.Select(b => (b.Label, b.Does))]));
         MusicController.PlayMusicByName("Click");
         var node = ScreenKit.Stretch(keys.Node, NodeName);
         node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });

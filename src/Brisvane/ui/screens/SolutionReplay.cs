@@ -11,6 +11,7 @@ using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using Klotski;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -320,8 +321,8 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>, IClosableDialog
 
     private void Refresh()
     {
-        progress.Value = "Shortest solution: move " + Shown.ToString(CultureInfo.InvariantCulture) + " of " + steps.Count.ToString(CultureInfo.InvariantCulture);
+        progress.Value = Tr.F("Shortest solution: move {0} of {1}", Shown, steps.Count);
         var label = pauseBtn.Find("on/label")!.GetComponent<Text>()!;
-        label.Value = Paused ? (Escaped ? "Again" : "Play") : "Pause";
+        label.Value = Paused ? (Escaped ? Tr.T("Again") : Tr.T("Play")) : Tr.T("Pause");
     }
 }

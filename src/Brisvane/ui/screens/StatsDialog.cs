@@ -9,6 +9,7 @@ using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
+using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -21,22 +22,22 @@ public sealed class StatsDialog : Component, IClosableDialog
     /// <summary>The rows from the top, by node name and label; each row's figure is its child "value".</summary>
     public static readonly IReadOnlyList<(string Name, string Label)> Rows =
     [
-        ("solved", "Levels solved"),
-        ("stars", "Stars"),
-        ("perfect", "Perfect solutions"),
-        ("moves", "Moves made"),
-        ("hints", "Hints used"),
-        ("time", "Time played"),
-        ("streak", "Longest perfect streak"),
+        ("solved", Tr.Mark("Levels solved")),
+        ("stars", Tr.Mark("Stars")),
+        ("perfect", Tr.Mark("Perfect solutions")),
+        ("moves", Tr.Mark("Moves made")),
+        ("hints", Tr.Mark("Hints used")),
+        ("time", Tr.Mark("Time played")),
+        ("streak", Tr.Mark("Longest perfect streak")),
     ];
 
     /// <summary>The daily puzzle's rows, under the others.</summary>
     public static readonly IReadOnlyList<(string Name, string Label)> DailyRows =
     [
-        ("daily streak", "Daily streak"),
-        ("daily best", "Best daily streak"),
-        ("daily solved", "Dailies solved"),
-        ("daily perfect", "Perfect dailies"),
+        ("daily streak", Tr.Mark("Daily streak")),
+        ("daily best", Tr.Mark("Best daily streak")),
+        ("daily solved", Tr.Mark("Dailies solved")),
+        ("daily perfect", Tr.Mark("Perfect dailies")),
     ];
 
     private static IEnumerable<(string Name, string Label)> AllRows => Rows.Concat(DailyRows);
@@ -61,7 +62,7 @@ public sealed class StatsDialog : Component, IClosableDialog
             var slot = column.Next(new Vector2(760f, RowHeight), gap: i == 0 ? 40f : null);
             var row = ScreenKit.Panel(panel, rows[i].Name, slot, Palette.PageBackground, 28f);
             row.RaycastTarget = false;
-            var label = ScreenKit.Label(row.Node, "label", rows[i].Label, 44f, Layout.FromLeft(36f, new Vector2(420f, 80f)));
+            var label = ScreenKit.Label(row.Node, "label", Tr.T(rows[i].Label), 44f, Layout.FromLeft(36f, new Vector2(420f, 80f)));
             label.Alignment = TextAlign.Left;
             var value = ScreenKit.Label(row.Node, "value", "", 52f, Layout.FromRight(36f, new Vector2(300f, 80f)), Palette.Gold);
             value.Alignment = TextAlign.Right;
@@ -79,8 +80,8 @@ public sealed class StatsDialog : Component, IClosableDialog
         var minutes = Math.Max(0, seconds) / 60;
         var hours = minutes / 60;
         return hours == 0
-            ? minutes.ToString(CultureInfo.InvariantCulture) + " min"
-            : hours.ToString(CultureInfo.InvariantCulture) + " h " + (minutes % 60).ToString("00", CultureInfo.InvariantCulture) + " min";
+            ? Tr.F("{0} min", minutes)
+            : Tr.F("{0} h {1:00} min", hours, minutes % 60);
     }
 
     /// <summary>The shown text of the figure of the row named <paramref name="name"/>, as stored now.</summary>
@@ -130,5 +131,5 @@ public sealed class StatsDialog : Component, IClosableDialog
 
     private static DailyStats DailyFigures() => DailySession.Of(Brisvane.State.GameContext.Current).Stats();
 
-    private static string Count(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    private static string Count(int value) => value.ToString("N0", Tr.Culture);
 }
