@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
         Game = new Game(Clock) { ScreenWidth = width, ScreenHeight = height };
         Game.Pointer.SetSource(Pointer);
         Game.Keyboard.SetSource(Keys);
+        Game.Gamepad.SetSource(Pad);
         Audio = new RecordingAudioOutput(Clock);
         Haptics = new DesktopHaptics();
         Pictures = new PictureLibrary();
@@ -72,6 +73,9 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedPointer Pointer { get; } = new();
 
     public ScriptedKeyboard Keys { get; } = new();
+
+    /// <summary>The scripted gamepad; unplugged until the first press, hold or tilt.</summary>
+    public ScriptedGamepad Pad { get; } = new();
 
     public RecordingAudioOutput Audio { get; }
 
@@ -172,6 +176,27 @@ public sealed class HeadlessHost : IDisposable
     {
         Press(screen);
         Release();
+    }
+
+    /// <summary>Taps a pad button and runs one frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        Pad.Press(button);
+        Run();
+    }
+
+    /// <summary>Puts a pad button down and runs one frame.</summary>
+    public void HoldPad(PadButton button)
+    {
+        Pad.Hold(button);
+        Run();
+    }
+
+    /// <summary>Lets a pad button up and runs one frame.</summary>
+    public void LiftPad(PadButton button)
+    {
+        Pad.Lift(button);
+        Run();
     }
 
     /// <summary>Presses and lets go of <paramref name="key"/> and runs the one frame that sees it.</summary>
