@@ -3,6 +3,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Gameplay.Rules;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -12,8 +13,26 @@ namespace Brisvane.UI.Screens;
 /// it may act (a key that may not does nothing) and the action, which presses the button the key
 /// stands for wherever there is one, so sound, events and refusals are the button's own.
 /// </summary>
-public sealed record KeyBinding(IReadOnlyList<Key> Keys, string Label, string Does, Func<bool> Allowed, Action Run)
+/// <remarks>
+/// <see cref="Pad"/> are the gamepad buttons that do the same, <see cref="PadHold"/> the seconds one must
+/// be held first (0: a press acts).
+/// </remarks>
+public sealed record KeyBinding(IReadOnlyList<Key> Keys, string Label, string Does, Func<bool> Allowed, Action Run, IReadOnlyList<PadButton>? Pad = null, float PadHold = 0f)
 {
+    /// <summary>True when a pad button of the binding went down this frame.</summary>
+    public bool MatchesPad(in PadButtonSet pressed)
+    {
+        foreach (var button in Pad ?? [])
+        {
+            if (pressed.Contains(button))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool Matches(in KeySet pressed)
     {
         foreach (var key in Keys)
@@ -74,8 +93,14 @@ public sealed class KeyboardShortcuts : Component
         }
     }
 
+    /// <summary>Seconds the restart button is held before the level restarts.</summary>
+    public const float RestartHold = 0.75f;
+
+    private readonly HashSet<PadButton> holdsDone = [];
+
     protected override void Update()
     {
+        UpdatePad();
         var pressed = Game.Keyboard.Pressed;
         if (pressed.IsEmpty)
         {
@@ -89,6 +114,59 @@ public sealed class KeyboardShortcuts : Component
         }
 
         Act(Everywhere, pressed);
+    }
+
+    // The pad's buttons through the same table: a press acts at once, a held binding once it has been
+    // held long enough (and once per hold).
+    private void UpdatePad()
+    {
+        var pad = Game.Gamepad;
+        holdsDone.RemoveWhere(b => !pad.IsHeld(b));
+        if (pad.Held.IsEmpty && pad.Pressed.IsEmpty)
+        {
+            return;
+        }
+
+        var current = Current;
+        foreach (var bindings in current is null ? [Everywhere] : (IReadOnlyList<KeyBinding>[])[current.Bindings, Everywhere])
+        {
+            foreach (var binding in bindings)
+            {
+                if (binding.Pad is null)
+                {
+                    continue;
+                }
+
+                if (binding.PadHold > 0f)
+                {
+                    foreach (var button in binding.Pad)
+                    {
+                        if (pad.HeldSeconds(button) >= binding.PadHold && holdsDone.Add(button) && binding.Allowed())
+                        {
+                            binding.Run();
+                            return;
+                        }
+                    }
+
+                    continue;
+                }
+
+                if (binding.MatchesPad(pad.Pressed))
+                {
+                    foreach (var button in binding.Pad)
+                    {
+                        pad.Consume(button);
+                    }
+
+                    if (binding.Allowed())
+                    {
+                        binding.Run();
+                    }
+
+                    return;
+                }
+            }
+        }
     }
 
     private static bool Act(IReadOnlyList<KeyBinding> bindings, in KeySet pressed)
@@ -113,26 +191,30 @@ public sealed class KeyboardShortcuts : Component
     [
         new(DialogTitle, () => TopDialog() is not null,
         [
-            new([Key.Escape], "Esc", "Close", () => true, () => TopDialog()?.CloseFromKeyboard()),
+            new([Key.Escape], "Esc", "Close", () => true, () => TopDialog()?.CloseFromKeyboard(), [PadButton.East]),
         ]),
         new("Level complete", () => Shown(FinishPage.Instance),
         [
-            new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), () => Press(FinishPage.Instance!.next)),
+            new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), () => Press(FinishPage.Instance!.next), [PadButton.Start]),
         ]),
         new("Level list", () => Shown(LevelsPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick()),
+            new([], "", "Turn the page", () => true, () => PressNamed(LevelsPage.Instance!.Node, "previous page"), [PadButton.LeftShoulder]),
+            new([], "", "Turn the page", () => true, () => PressNamed(LevelsPage.Instance!.Node, "next page"), [PadButton.RightShoulder]),
+            new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Play", () => Shown(PlayPage.Instance),
         [
-            new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn)),
-            new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
-            new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
-            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn)),
+            new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn), [PadButton.North]),
+            new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn), [PadButton.RightTrigger], RestartHold),
+            new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn), [PadButton.West]),
+            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn), [PadButton.Start]),
+            new([], "", "Previous level", LevelArrows, () => Press(PlayPage.Instance!.previous), [PadButton.LeftShoulder]),
+            new([], "", "Next level", LevelArrows, () => Press(PlayPage.Instance!.next), [PadButton.RightShoulder]),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
-            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel),
+            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel, [PadButton.East]),
         ]),
         new("Editor", () => Shown(EditorPage.Instance),
         [
@@ -145,19 +227,21 @@ public sealed class KeyboardShortcuts : Component
             new([Key.R], "R", "Turn the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnTurnClick()),
             new([Key.Backspace], "Backspace", "Delete the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnDeleteClick()),
             new([Key.Z], "Z", "Undo (Shift+Z: redo)", EditorTakesKeys, () => EditorPage.Instance!.OnUndoKey()),
-            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick()),
+            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick(), [PadButton.East]),
         ]),
         new("Puzzle codes", () => Shown(CustomPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back home", () => true, () => CustomPage.Instance!.OnReturnClick()),
+            new([Key.Escape], "Esc", "Back home", () => true, () => CustomPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Chapters", () => Shown(ModelsPage.Instance),
         [
-            new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick()),
+            new([], "", "Turn the page", () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
+            new([], "", "Turn the page", () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
+            new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Home", () => Shown(HomePage.Instance),
         [
-            new([Key.Escape], "Esc", "Quit the game", () => true, () => HomePage.Instance!.OnQuitClick()),
+            new([Key.Escape], "Esc", "Quit the game", () => true, () => HomePage.Instance!.OnQuitClick(), [PadButton.East]),
         ]),
     ];
 
@@ -180,7 +264,7 @@ public sealed class KeyboardShortcuts : Component
 
     private List<KeyBinding> BuildEverywhere() =>
     [
-        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this)),
+        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select]),
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
         // The keyboard focus takes these before any screen does; listed only.
@@ -189,6 +273,16 @@ public sealed class KeyboardShortcuts : Component
     ];
 
     private static bool Listed() => false;
+
+    private static bool LevelArrows() => GameManager.Instance is { } m && m.CanAct(PlayAction.LevelArrow);
+
+    private static void PressNamed(Node root, string name)
+    {
+        if (root.Find(name) is { } button)
+        {
+            Press(button);
+        }
+    }
 
     private static bool EditorTakesKeys() => EditorPage.Instance is { TakesKeys: true };
 
