@@ -114,4 +114,21 @@ public sealed class PadPlayTests
         g.Host.Run(5);
         Assert.True(m.isTutorSolving);
     }
+
+    [Theory]
+    [InlineData(true, true, 1, 0)]
+    [InlineData(true, false, 0, 0)]
+    [InlineData(false, true, 0, 1)]
+    public void A_grab_rumbles_the_pad_where_one_is_connected_under_the_vibration_setting(bool pad, bool vibrate, int rumbles, int ticks)
+    {
+        using var g = new PlayGame(Fixtures.Standard());
+        g.Play("Exercise", 0);
+        ApplicationModel.vibrate = vibrate;
+        g.Host.Pad.Connected = pad;
+        g.DragCar(2, new Vector2(1f, 0f));
+        Assert.Equal(1, g.Manager.currMoves);
+        Assert.Equal(rumbles, g.Host.Pad.Rumbles.Count);
+        Assert.Equal(ticks, g.Host.Haptics.SelectionCount);
+        Assert.All(g.Host.Pad.Rumbles, r => Assert.True(r.Strength is > 0f and <= 0.5f && r.Seconds is > 0f and <= 0.1f));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Localization;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
@@ -53,7 +54,7 @@ public sealed class SettingPage : Component, IClosableDialog
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         Dialogs.CloseButton(panel, () => page.OnCloseClick());
 
-        Switch(panel, "vibrations", "Vibration", MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
+        Switch(panel, "vibrations", Tr.T("Controller vibration"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
         Switch(panel, "music", "Sound", MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
         Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
