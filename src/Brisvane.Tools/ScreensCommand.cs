@@ -7,6 +7,7 @@ using Brisvane.Daily;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
+using Brisvane.Engine.Input;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -32,6 +33,7 @@ public static class ScreensCommand
         ["stats"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
+        ["play"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -41,7 +43,7 @@ public static class ScreensCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? screen = null, file = null;
+        string? screen = null, file = null, pad = null;
         int width = 540, height = 960;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -52,6 +54,9 @@ public static class ScreensCommand
                     break;
                 case "--out":
                     file = args[i + 1];
+                    break;
+                case "--pad":
+                    pad = args[i + 1];
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -68,7 +73,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--pad NAME]");
         }
 
         var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
@@ -87,11 +92,19 @@ public static class ScreensCommand
             var code = host.Run(game =>
             {
                 GameSetup.Configure(game, new GameOptions(data));
+                ScriptedGamepad? scripted = null;
+                if (pad is not null)
+                {
+                    // The picture as a player with a pad sees it: a pad of that name, used once.
+                    scripted = new ScriptedGamepad { Name = pad, Connected = true };
+                    game.Gamepad.SetSource(scripted);
+                }
+
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
                     {
-                        scene.Add(new Node("screens driver")).AddComponent(new Driver(screen));
+                        scene.Add(new Node("screens driver")).AddComponent(new Driver(screen, scripted));
                     }
                 };
                 game.Scenes.LoadSceneNow(MainScene.Name);
@@ -115,9 +128,16 @@ public static class ScreensCommand
     public const int Editor7Level = 49;
 
     // Leads the game to its screen a moment after the main scene has started.
-    private sealed class Driver(string screen) : Component
+    private sealed class Driver(string screen, ScriptedGamepad? pad) : Component
     {
-        protected override void Start() => AddDelayed(0.3f, Go);
+        protected override void Start()
+        {
+            AddDelayed(0.3f, Go);
+            if (pad is not null)
+            {
+                AddDelayed(Screens[screen] - 0.5f, () => pad.Press(PadButton.DpadDown));
+            }
+        }
 
         private void Go()
         {
@@ -163,6 +183,9 @@ public static class ScreensCommand
                 case "editor7":
                     var last = ApplicationModel.GetGroupNameById(ApplicationModel.GroupCount - 1);
                     EditorPage.Instance!.OpenCode(screen == "editor" ? EditorCode : PuzzleText.Write(ApplicationModel.Groups[last][Editor7Level]), fromCustom: false);
+                    break;
+                case "play":
+                    GameManager.Instance!.GotoLevel(second, 3);
                     break;
                 case "menu":
                     // A level of the second chapter, its menu open and its code just copied.

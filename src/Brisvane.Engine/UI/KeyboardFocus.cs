@@ -195,11 +195,16 @@ public sealed class KeyboardFocus : IFrameStep
         }
     }
 
-    // The stop whose rectangle lies nearest the given one in the direction: its centre must be beyond
-    // the given centre that way; the distance along the direction counts once, the distance across it
-    // (between the two rectangles' spans, none when they overlap) three times, so a stop in the same
-    // row or column wins over a nearer one off to the side.
-    internal static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction)
+    // The stop whose rectangle lies nearest the given one in the direction. A stop whose centre lies
+    // beyond the given rectangle's far edge that way is taken before any other (one beside it, reaching
+    // no further, is not "below" it); failing those, a stop whose centre is beyond the given centre.
+    internal static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction) =>
+        Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: true) ?? Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: false);
+
+    // The gap between the rectangles along the direction counts once and the distance between the
+    // centres along it a quarter, the distance across it (between the two rectangles' spans, none when
+    // they overlap) three times, so a stop in the same row or column wins over a nearer one to the side.
+    private static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction, bool beyondEdge)
     {
         var axis = direction switch
         {
@@ -222,15 +227,24 @@ public sealed class KeyboardFocus : IFrameStep
             }
 
             var along = Vector2.Dot(((min + max) * 0.5f) - centre, axis);
-            if (along <= least)
+            var half = (horizontal ? size.X : size.Y) * 0.5f;
+            if (along <= (beyondEdge ? half + least : least))
             {
                 continue;
             }
 
+            // The near edge of the stop against the far edge of the given one.
+            var gap = direction switch
+            {
+                PadDirection.Up => min.Y - fromMax.Y,
+                PadDirection.Down => fromMin.Y - max.Y,
+                PadDirection.Left => fromMin.X - max.X,
+                _ => min.X - fromMax.X,
+            };
             var across = horizontal
                 ? MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y))
                 : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
-            var score = along + (3f * across);
+            var score = MathF.Max(0f, gap) + (0.25f * along) + (3f * across);
             if (score < bestScore)
             {
                 bestScore = score;

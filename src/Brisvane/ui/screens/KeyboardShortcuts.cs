@@ -4,6 +4,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
 using Brisvane.Gameplay.Rules;
+using Brisvane.Localization;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -15,9 +16,10 @@ namespace Brisvane.UI.Screens;
 /// </summary>
 /// <remarks>
 /// <see cref="Pad"/> are the gamepad buttons that do the same, <see cref="PadHold"/> the seconds one must
-/// be held first (0: a press acts).
+/// be held first (0: a press acts), <see cref="PadDoes"/> what the pad's prompts say it does when that is
+/// not <see cref="Does"/>. A binding without keys (<see cref="Label"/> "") belongs to the pad alone.
 /// </remarks>
-public sealed record KeyBinding(IReadOnlyList<Key> Keys, string Label, string Does, Func<bool> Allowed, Action Run, IReadOnlyList<PadButton>? Pad = null, float PadHold = 0f)
+public sealed record KeyBinding(IReadOnlyList<Key> Keys, string Label, string Does, Func<bool> Allowed, Action Run, IReadOnlyList<PadButton>? Pad = null, float PadHold = 0f, string? PadDoes = null)
 {
     /// <summary>True when a pad button of the binding went down this frame.</summary>
     public bool MatchesPad(in PadButtonSet pressed)
@@ -98,6 +100,11 @@ public sealed class KeyboardShortcuts : Component
 
     private readonly HashSet<PadButton> holdsDone = [];
 
+    /// <summary>The pad's button bar over the screens.</summary>
+    public PadPromptBar? PromptBar { get; private set; }
+
+    protected override void Start() => PromptBar = PadPromptBar.AddTo(this);
+
     protected override void Update()
     {
         UpdatePad();
@@ -132,7 +139,7 @@ public sealed class KeyboardShortcuts : Component
         {
             foreach (var binding in bindings)
             {
-                if (binding.Pad is null)
+                if (binding.Pad is null || binding.Allowed.Equals((Func<bool>)Listed))
                 {
                     continue;
                 }
@@ -199,8 +206,8 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new("Level list", () => Shown(LevelsPage.Instance),
         [
-            new([], "", "Turn the page", () => true, () => PressNamed(LevelsPage.Instance!.Node, "previous page"), [PadButton.LeftShoulder]),
-            new([], "", "Turn the page", () => true, () => PressNamed(LevelsPage.Instance!.Node, "next page"), [PadButton.RightShoulder]),
+            new([], "", Tr.T("Previous page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "previous page"), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "next page"), [PadButton.RightShoulder]),
             new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Play", () => Shown(PlayPage.Instance),
@@ -208,13 +215,13 @@ public sealed class KeyboardShortcuts : Component
             new([Key.Z], "Z", "Undo the last move", BoardTakesInput, () => Press(PlayPage.Instance!.undoBtn), [PadButton.North]),
             new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn), [PadButton.RightTrigger], RestartHold),
             new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn), [PadButton.West]),
-            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn), [PadButton.Start]),
-            new([], "", "Previous level", LevelArrows, () => Press(PlayPage.Instance!.previous), [PadButton.LeftShoulder]),
-            new([], "", "Next level", LevelArrows, () => Press(PlayPage.Instance!.next), [PadButton.RightShoulder]),
+            new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn), [PadButton.Start], PadDoes: Tr.T("Menu")),
+            new([], "", Tr.T("Previous level"), LevelArrows, () => Press(PlayPage.Instance!.previous), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next level"), LevelArrows, () => Press(PlayPage.Instance!.next), [PadButton.RightShoulder]),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
-            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel, [PadButton.East]),
+            new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel, [PadButton.East], PadDoes: Tr.T("Leave the level")),
         ]),
         new("Editor", () => Shown(EditorPage.Instance),
         [
@@ -235,8 +242,8 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new("Chapters", () => Shown(ModelsPage.Instance),
         [
-            new([], "", "Turn the page", () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
-            new([], "", "Turn the page", () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
+            new([], "", Tr.T("Previous page"), () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next page"), () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
             new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Home", () => Shown(HomePage.Instance),
@@ -264,7 +271,11 @@ public sealed class KeyboardShortcuts : Component
 
     private List<KeyBinding> BuildEverywhere() =>
     [
-        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select]),
+        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select], PadDoes: Tr.T("Show or hide the controller buttons")),
+
+        // The focus and the board take these first; listed only.
+        new([], "", Tr.T("Move the frame, or slide the car held"), Listed, Nothing, [PadButton.DpadUp, PadButton.StickUp]),
+        new([], "", Tr.T("Press the framed button, or take hold of a car and let go"), Listed, Nothing, [PadButton.South]),
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
         // The keyboard focus takes these before any screen does; listed only.

@@ -130,7 +130,17 @@ public static class ShortcutsHint
     {
         public Text label = null!;
 
-        protected override void Update() => label.Enabled = Game.Components.FindFirstOnActive<IClosableDialog>() is null;
+        protected override void Update()
+        {
+            label.Enabled = Game.Components.FindFirstOnActive<IClosableDialog>() is null;
+
+            // Written for the device in use: the pad's button while the pad is, the keys otherwise.
+            var line = PadPrompts.HintLine(Game);
+            if (label.Value != line)
+            {
+                label.Value = line;
+            }
+        }
 
         protected override void OnDisable() => Node.SetActive(false);
     }

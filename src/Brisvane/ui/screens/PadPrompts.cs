@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Text;
+using Brisvane.Art;
+using Brisvane.Engine.Input;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+using Brisvane.Engine.UI;
+using Brisvane.Localization;
+using Brisvane.UI.Framework;
+
+namespace Brisvane.UI.Screens;
+
+/// <summary>What the prompts of the pad say: the style of the pad in use and each binding's buttons as written.</summary>
+public static class PadPrompts
+{
+    /// <summary>The style of the connected pad (Xbox when none or unknown).</summary>
+    public static PadStyle Style(Engine.Hosting.Game game) => PadGlyphArt.StyleFor(game.Gamepad.Name);
+
+    /// <summary>A binding's pad buttons as written on the pad ("Y", "RT (hold)", "D-pad / Left stick"); "" for none.</summary>
+    public static string Label(KeyBinding binding, PadStyle style)
+    {
+        if (binding.Pad is not { Count: > 0 } pad)
+        {
+            return "";
+        }
+
+        var names = pad.Select(b => PadGlyphArt.NameOf(b, style)).Distinct().ToList();
+        var text = string.Join(" / ", names);
+        return binding.PadHold > 0f ? Tr.F("{0} (hold)", text) : text;
+    }
+
+    /// <summary>The one-time line about the shortcuts panel, for the device in use.</summary>
+    public static string HintLine(Engine.Hosting.Game game) =>
+        game.InputInUse == InputDevice.Gamepad
+            ? Tr.F("Press {0} for the controller buttons", PadGlyphArt.NameOf(PadButton.Select, Style(game)))
+            : ShortcutsHint.Line;
+}
+
+/// <summary>
+/// The pad's button bar: while the pad is the device in use, a strip along the bottom of the screen
+/// shows what the pad's buttons do on the screen in front (read from the <see cref="KeyboardShortcuts"/>
+/// table) with their glyphs in the pad's style; with the keyboard or the mouse it is hidden. It follows
+/// the device, the screen and the focus at once, and is built again only when what it says changes. It
+/// takes no pointer.
+/// </summary>
+public sealed class PadPromptBar : Component
+{
+    public const string NodeName = "pad prompts";
+
+    /// <summary>Between the coin counter's tips and the shortcuts panel.</summary>
+    public const int SortingOrder = 250;
+
+    public const float Height = 88f;
+    public const float FontSize = 38f;
+    private const float Glyph = 66f;
+    private const float GlyphGap = 10f;
+    private const float EntryGap = 44f;
+    private const float Margin = 10f;
+
+    private KeyboardShortcuts keys = null!;
+    private Node strip = null!;
+    private string shown = "";
+
+    /// <summary>The entries shown now: the glyph picture and what it does; empty while hidden.</summary>
+    public IReadOnlyList<(string Picture, string Does)> Entries { get; private set; } = [];
+
+    /// <summary>Adds the bar over the screens of <paramref name="keys"/>'s canvas.</summary>
+    public static PadPromptBar AddTo(KeyboardShortcuts keys)
+    {
+        var node = ScreenKit.Stretch(keys.Node, NodeName);
+        node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });
+        var bar = node.AddComponent(new PadPromptBar { keys = keys });
+        bar.strip = ScreenKit.Rect(node, "strip", Layout.FromBottom(Margin, new Vector2(100f, Height)));
+        return bar;
+    }
+
+    /// <summary>
+    /// <paramref name="space"/> (a slot of a canvas of <paramref name="canvas"/> design pixels) cut at the
+    /// bottom so that nothing in it lies under the bar.
+    /// </summary>
+    public static Slot KeepClear(Slot space, Vector2 canvas)
+    {
+        var bottom = (space.Anchor.Y * canvas.Y) + space.Position.Y - (space.Size.Y / 2f);
+        var cut = (Margin + Height + Margin) - bottom;
+        if (cut <= 0f || cut >= space.Size.Y)
+        {
+            return space;
+        }
+
+        return space with { Position = space.Position + new Vector2(0f, cut / 2f), Size = space.Size - new Vector2(0f, cut) };
+    }
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Brings the bar up to date with the device, the screen in front and the focus.</summary>
+    public void Refresh()
+    {
+        var entries = Game.InputInUse == InputDevice.Gamepad ? Collect() : [];
+        var key = new StringBuilder();
+        foreach (var (picture, does) in entries)
+        {
+            key.Append(picture).Append('|').Append(does).Append('\n');
+        }
+
+        key.Append(Node.GetComponent<RectTransform>()?.Rect.Size.ToString() ?? "");
+        var signature = key.ToString();
+        if (signature == shown)
+        {
+            return;
+        }
+
+        shown = signature;
+        Entries = entries;
+        Build();
+    }
+
+    private List<(string, string)> Collect()
+    {
+        var style = PadPrompts.Style(Game);
+        var list = new List<(string, string)>();
+        var focus = Game.GetService<KeyboardFocus>();
+        var holding = focus?.Focused is IPadStop { HoldsPad: true };
+        var select = focus?.Focused switch
+        {
+            IPadStop { HoldsPad: true } => Tr.T("Let go"),
+            IPadStop => Tr.T("Take hold"),
+            { CanFocus: true } => Tr.T("Select"),
+            _ => null,
+        };
+        if (select is not null)
+        {
+            list.Add((PadGlyphArt.PictureOf(PadButton.South, style), select));
+        }
+
+        if (holding)
+        {
+            list.Add((PadGlyphArt.Dpad, Tr.T("Slide")));
+        }
+
+        var current = keys.Current;
+        foreach (var binding in current?.Bindings ?? [])
+        {
+            if (binding.Pad is not { Count: > 0 } pad || (holding && pad.Contains(PadButton.East)) || !binding.Allowed())
+            {
+                continue;
+            }
+
+            var does = binding.PadDoes ?? binding.Does;
+            list.Add((PadGlyphArt.PictureOf(pad[0], style), binding.PadHold > 0f ? Tr.F("{0} (hold)", does) : does));
+        }
+
+        list.Add((PadGlyphArt.PictureOf(PadButton.Select, style), Tr.T("Buttons")));
+        return list;
+    }
+
+    private void Build()
+    {
+        foreach (var child in strip.Children.ToList())
+        {
+            child.Destroy();
+        }
+
+        strip.SetActive(Entries.Count > 0);
+        if (Entries.Count == 0)
+        {
+            return;
+        }
+
+        var measure = Game.GetService<ITextMeasurer>();
+        var widths = Entries.Select(e => Glyph + GlyphGap + (measure?.Measure(e.Does, FontSize).X ?? e.Does.Length * FontSize * 0.5f)).ToList();
+        var total = widths.Sum() + (EntryGap * (widths.Count + 1));
+        var canvas = Node.GetComponent<RectTransform>()?.Rect.Size ?? new Vector2(DesignSize.Width, DesignSize.Height);
+        var scale = Math.Min(1f, (canvas.X - (2f * Margin)) / total);
+        Layout.Place(strip, Layout.FromBottom(Margin, new Vector2(total, Height)));
+        strip.LocalScale = new Vector3(scale, scale, 1f);
+        var back = ScreenKit.Panel(strip, "back", Layout.Centre(new Vector2(total, Height)), new Color(0.05f, 0.06f, 0.09f, 0.82f), Height / 2f);
+        back.RaycastTarget = false;
+        var x = (-total / 2f) + EntryGap;
+        for (var i = 0; i < Entries.Count; i++)
+        {
+            var (picture, does) = Entries[i];
+            ScreenKit.Picture(strip, $"glyph {i}", picture, Layout.Centre(new Vector2(Glyph, Glyph), x + (Glyph / 2f), 0f));
+            var textWidth = widths[i] - Glyph - GlyphGap;
+            var label = ScreenKit.Label(strip, $"does {i}", does, FontSize, Layout.Centre(new Vector2(textWidth + 4f, Height), x + Glyph + GlyphGap + (textWidth / 2f), 0f), Palette.Text);
+            label.Alignment = TextAlign.Left;
+            x += widths[i] + EntryGap;
+        }
+    }
+}
