@@ -34,6 +34,7 @@ public static class ScreensCommand
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["play"] = 1.8f,
+        ["code"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -155,6 +156,18 @@ public static class ScreensCommand
                 ApplicationModel.Stats.RecordPlayTime((107 * 60) + 12);
                 HomePage.Instance!.settingPage.Show();
                 HomePage.Instance.settingPage.statsDialog.Show();
+                return;
+            }
+
+            if (screen == "code")
+            {
+                // The code dialog with a code half entered through its picker.
+                HomePage.Instance!.codeDialog.Show();
+                foreach (var c in CustomCode[..14])
+                {
+                    HomePage.Instance.codeDialog.OnPickerKey(c);
+                }
+
                 return;
             }
 
