@@ -296,6 +296,7 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
 {
     private readonly List<string> texts = [];
     private readonly List<string> pictures = [];
+    private readonly List<(string Text, float Pixels)> textSizes = [];
 
     /// <summary>Texts drawn since the frame began.</summary>
     public IReadOnlyList<string> Texts => texts;
@@ -311,6 +312,7 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
     {
         View = view;
         texts.Clear();
+        textSizes.Clear();
         pictures.Clear();
         Rects = 0;
     }
@@ -320,8 +322,21 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
 
     public void DrawRect(in Matrix3x2 world, Vector2 size, Vector2 pivot, Color color, float cornerRadius) => Rects++;
 
-    public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, Color color, TextAlign align) =>
+    public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, Color color, TextAlign align)
+    {
         texts.Add(text);
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f || color.A <= 0f)
+        {
+            return;
+        }
+
+        // A line's height on the screen: the font size through the node's scale and the camera's.
+        var yAxis = new Vector2(world.M21, world.M22).Length();
+        textSizes.Add((text, fontSize * yAxis * View.PixelsPerUnit()));
+    }
+
+    /// <summary>Each visible text drawn since the frame began with its line height in screen pixels.</summary>
+    public IReadOnlyList<(string Text, float Pixels)> TextSizes => textSizes;
 
     public void EndFrame()
     {

@@ -204,7 +204,8 @@ public static class PadGlyphArt
             c.FillRoundedRect(8, 26, 80, 44, 12, Cap);
         }
 
-        const float size = 36f;
+        // Tall enough to stay legible where the glyph is drawn at its smallest (a handheld's prompt bar).
+        const float size = 46f;
         c.Text(label, (Size - (label.Length * size * 0.56f)) / 2f, (Size / 2f) - (size * 0.62f), size, Ink);
     }
 

@@ -415,7 +415,14 @@ public sealed class CustomPage : PageBase<CustomPage>
         row.AddComponent(new Button { PressedScale = 0.97f }).OnClick.AddListener(() => OnRowClick(puzzle.Code));
         var code = ScreenKit.Label(row, "code", puzzle.Code, 34f, Layout.FromTop(16f, new Vector2(880f, 56f)));
         code.Alignment = TextAlign.Left;
-        ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+        var edit = ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 60f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+
+        // Legible on a handheld's screen: the small button's label is drawn larger than its own default.
+        foreach (var label in edit.Node.GetComponentsInChildren<Text>())
+        {
+            label.FontSize = 30f;
+        }
+
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
         var result = ScreenKit.Label(row, "result", "Minimum " + puzzle.MinSteps.ToString(CultureInfo.InvariantCulture) + "   Best " + best + (puzzle.Perfect ? "   Perfect!" : ""), 38f, Layout.FromBottom(18f, new Vector2(620f, 60f), dx: -130f), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;

@@ -200,6 +200,12 @@ public sealed class KeyboardShortcuts : Component
         [
             new([Key.Escape], "Esc", "Close", () => true, () => TopDialog()?.CloseFromKeyboard(), [PadButton.East]),
         ]),
+        new(Tr.T("Solution"), () => Shown(SolutionReplay.Instance),
+        [
+            new([], "", Tr.T("Step back"), () => true, () => SolutionReplay.Instance!.OnBack(), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Step forward"), () => true, () => SolutionReplay.Instance!.OnForward(), [PadButton.RightShoulder]),
+            new([Key.Escape], "Esc", Tr.T("Close the solution"), () => true, () => SolutionReplay.Instance!.OnClose(), [PadButton.East]),
+        ]),
         new("Level complete", () => Shown(FinishPage.Instance),
         [
             new([Key.Enter], "Enter", "Next level", () => !IsClosing(FinishPage.Instance!), () => Press(FinishPage.Instance!.next), [PadButton.Start]),
@@ -245,6 +251,10 @@ public sealed class KeyboardShortcuts : Component
             new([], "", Tr.T("Previous page"), () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
             new([], "", Tr.T("Next page"), () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
             new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
+        ]),
+        new(Tr.T("Daily puzzle"), () => Shown(DailyPage.Instance),
+        [
+            new([Key.Escape], "Esc", Tr.T("Back home"), () => true, () => DailyPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Home", () => Shown(HomePage.Instance),
         [
