@@ -125,6 +125,9 @@ public sealed class PadPlayTests
         g.Play("Exercise", 0);
         ApplicationModel.vibrate = vibrate;
         g.Host.Pad.Connected = pad;
+
+        // A pad plugged in makes room for its button bar: the board settles before the drag.
+        g.Host.Run(2);
         g.DragCar(2, new Vector2(1f, 0f));
         Assert.Equal(1, g.Manager.currMoves);
         Assert.Equal(rumbles, g.Host.Pad.Rumbles.Count);

@@ -50,7 +50,12 @@ public sealed record KeyBinding(IReadOnlyList<Key> Keys, string Label, string Do
 }
 
 /// <summary>The keys of one screen, and when that screen is the one in front.</summary>
-public sealed record ScreenKeys(string Title, Func<bool> InFront, IReadOnlyList<KeyBinding> Bindings);
+/// <remarks><see cref="PadOnly"/> are the screen's bindings of the pad alone (no key), listed apart from the keys.</remarks>
+public sealed record ScreenKeys(string Title, Func<bool> InFront, IReadOnlyList<KeyBinding> Bindings, IReadOnlyList<KeyBinding>? PadOnly = null)
+{
+    /// <summary>The keys' bindings and the pad's own, for what the pad does on the screen.</summary>
+    public IEnumerable<KeyBinding> WithPad => PadOnly is null ? Bindings : Bindings.Concat(PadOnly);
+}
 
 /// <summary>
 /// The keyboard, written down in one table: each screen's keys (<see cref="Screens"/>, the one in front
@@ -71,12 +76,16 @@ public sealed class KeyboardShortcuts : Component
 
     private IReadOnlyList<ScreenKeys>? screens;
     private IReadOnlyList<KeyBinding>? everywhere;
+    private IReadOnlyList<KeyBinding>? everywherePad;
 
     /// <summary>Every screen that has keys, in the order they stand in front of each other.</summary>
     public IReadOnlyList<ScreenKeys> Screens => screens ??= BuildScreens();
 
     /// <summary>Keys that work on every screen.</summary>
     public IReadOnlyList<KeyBinding> Everywhere => everywhere ??= BuildEverywhere();
+
+    /// <summary>The keys of every screen and the pad's own bindings of every screen, for what the pad does anywhere.</summary>
+    public IEnumerable<KeyBinding> EverywhereWithPad => Everywhere.Concat(everywherePad ??= BuildEverywherePad());
 
     /// <summary>The screen whose keys act now; null when none of the listed screens is in front.</summary>
     public ScreenKeys? Current
@@ -135,7 +144,7 @@ public sealed class KeyboardShortcuts : Component
         }
 
         var current = Current;
-        foreach (var bindings in current is null ? [Everywhere] : (IReadOnlyList<KeyBinding>[])[current.Bindings, Everywhere])
+        foreach (var bindings in current is null ? [EverywhereWithPad] : (IEnumerable<KeyBinding>[])[current.WithPad, EverywhereWithPad])
         {
             foreach (var binding in bindings)
             {
@@ -202,9 +211,11 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new(Tr.T("Solution"), () => Shown(SolutionReplay.Instance),
         [
+            new([Key.Escape], "Esc", Tr.T("Close the solution"), () => true, () => SolutionReplay.Instance!.OnClose(), [PadButton.East]),
+        ],
+        [
             new([], "", Tr.T("Step back"), () => true, () => SolutionReplay.Instance!.OnBack(), [PadButton.LeftShoulder]),
             new([], "", Tr.T("Step forward"), () => true, () => SolutionReplay.Instance!.OnForward(), [PadButton.RightShoulder]),
-            new([Key.Escape], "Esc", Tr.T("Close the solution"), () => true, () => SolutionReplay.Instance!.OnClose(), [PadButton.East]),
         ]),
         new("Level complete", () => Shown(FinishPage.Instance),
         [
@@ -212,9 +223,11 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new("Level list", () => Shown(LevelsPage.Instance),
         [
+            new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick(), [PadButton.East]),
+        ],
+        [
             new([], "", Tr.T("Previous page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "previous page"), [PadButton.LeftShoulder]),
             new([], "", Tr.T("Next page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "next page"), [PadButton.RightShoulder]),
-            new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new("Play", () => Shown(PlayPage.Instance),
         [
@@ -222,12 +235,14 @@ public sealed class KeyboardShortcuts : Component
             new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn), [PadButton.RightTrigger], RestartHold),
             new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn), [PadButton.West]),
             new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn), [PadButton.Start], PadDoes: Tr.T("Menu")),
-            new([], "", Tr.T("Previous level"), LevelArrows, () => Press(PlayPage.Instance!.previous), [PadButton.LeftShoulder]),
-            new([], "", Tr.T("Next level"), LevelArrows, () => Press(PlayPage.Instance!.next), [PadButton.RightShoulder]),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
             new([Key.Escape], "Esc", "Let go of the car, or leave the level", () => GameManager.Instance is { touchDown: false }, LeaveLevel, [PadButton.East], PadDoes: Tr.T("Leave the level")),
+        ],
+        [
+            new([], "", Tr.T("Previous level"), LevelArrows, () => Press(PlayPage.Instance!.previous), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next level"), LevelArrows, () => Press(PlayPage.Instance!.next), [PadButton.RightShoulder]),
         ]),
         new("Editor", () => Shown(EditorPage.Instance),
         [
@@ -248,9 +263,11 @@ public sealed class KeyboardShortcuts : Component
         ]),
         new("Chapters", () => Shown(ModelsPage.Instance),
         [
+            new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
+        ],
+        [
             new([], "", Tr.T("Previous page"), () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
             new([], "", Tr.T("Next page"), () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
-            new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ]),
         new(Tr.T("Daily puzzle"), () => Shown(DailyPage.Instance),
         [
@@ -283,14 +300,18 @@ public sealed class KeyboardShortcuts : Component
     [
         new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select], PadDoes: Tr.T("Show or hide the controller buttons")),
 
-        // The focus and the board take these first; listed only.
-        new([], "", Tr.T("Move the frame, or slide the car held"), Listed, Nothing, [PadButton.DpadUp, PadButton.StickUp]),
-        new([], "", Tr.T("Press the framed button, or take hold of a car and let go"), Listed, Nothing, [PadButton.South]),
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
         // The keyboard focus takes these before any screen does; listed only.
         new([Key.Tab], "Tab", "Next car or button (Shift: back)", Listed, Nothing),
         new([Key.Space], "Enter / Space", "Press the framed button", Listed, Nothing),
+    ];
+
+    private static List<KeyBinding> BuildEverywherePad() =>
+    [
+        // The focus and the board take these first; listed only.
+        new([], "", Tr.T("Move the frame, or slide the car held"), Listed, Nothing, [PadButton.DpadUp, PadButton.StickUp]),
+        new([], "", Tr.T("Press the framed button, or take hold of a car and let go"), Listed, Nothing, [PadButton.South]),
     ];
 
     private static bool Listed() => false;

@@ -56,6 +56,7 @@ public sealed class PadPromptBar : Component
     private const float GlyphGap = 10f;
     private const float EntryGap = 44f;
     private const float Margin = 10f;
+    private const float RowGap = 8f;
 
     private KeyboardShortcuts keys = null!;
     private Node strip = null!;
@@ -75,13 +76,21 @@ public sealed class PadPromptBar : Component
     }
 
     /// <summary>
+    /// Design pixels the bar takes along the bottom of a canvas of <paramref name="canvas"/>: one row on a
+    /// wide window, two on a narrow one (where a single row would have to be drawn too small). Fixed per
+    /// shape, so what the bar says never moves what lies above it.
+    /// </summary>
+    public static float Reserve(Vector2 canvas) =>
+        Layout.IsLandscape(canvas) ? Margin + Height + Margin : Margin + (2f * Height) + RowGap + Margin;
+
+    /// <summary>
     /// <paramref name="space"/> (a slot of a canvas of <paramref name="canvas"/> design pixels) cut at the
     /// bottom so that nothing in it lies under the bar.
     /// </summary>
     public static Slot KeepClear(Slot space, Vector2 canvas)
     {
         var bottom = (space.Anchor.Y * canvas.Y) + space.Position.Y - (space.Size.Y / 2f);
-        var cut = (Margin + Height + Margin) - bottom;
+        var cut = Reserve(canvas) - bottom;
         if (cut <= 0f || cut >= space.Size.Y)
         {
             return space;
@@ -138,7 +147,7 @@ public sealed class PadPromptBar : Component
         }
 
         var current = keys.Current;
-        foreach (var binding in current?.Bindings ?? [])
+        foreach (var binding in current?.WithPad ?? [])
         {
             if (binding.Pad is not { Count: > 0 } pad || (holding && pad.Contains(PadButton.East)) || !binding.Allowed())
             {
@@ -168,22 +177,55 @@ public sealed class PadPromptBar : Component
 
         var measure = Game.GetService<ITextMeasurer>();
         var widths = Entries.Select(e => Glyph + GlyphGap + (measure?.Measure(e.Does, FontSize).X ?? e.Does.Length * FontSize * 0.5f)).ToList();
-        var total = widths.Sum() + (EntryGap * (widths.Count + 1));
         var canvas = Node.GetComponent<RectTransform>()?.Rect.Size ?? new Vector2(DesignSize.Width, DesignSize.Height);
-        var scale = Math.Min(1f, (canvas.X - (2f * Margin)) / total);
-        Layout.Place(strip, Layout.FromBottom(Margin, new Vector2(total, Height)));
-        strip.LocalScale = new Vector3(scale, scale, 1f);
-        var back = ScreenKit.Panel(strip, "back", Layout.Centre(new Vector2(total, Height)), new Color(0.05f, 0.06f, 0.09f, 0.82f), Height / 2f);
-        back.RaycastTarget = false;
-        var x = (-total / 2f) + EntryGap;
-        for (var i = 0; i < Entries.Count; i++)
+        var room = canvas.X - (2f * Margin);
+
+        // One row on a wide window; on a narrow one the entries are shared between two rows.
+        var rows = new List<List<int>> { new() };
+        var total = widths.Sum() + (EntryGap * (widths.Count + 1));
+        if (total > room && !Layout.IsLandscape(canvas))
         {
-            var (picture, does) = Entries[i];
-            ScreenKit.Picture(strip, $"glyph {i}", picture, Layout.Centre(new Vector2(Glyph, Glyph), x + (Glyph / 2f), 0f));
-            var textWidth = widths[i] - Glyph - GlyphGap;
-            var label = ScreenKit.Label(strip, $"does {i}", does, FontSize, Layout.Centre(new Vector2(textWidth + 4f, Height), x + Glyph + GlyphGap + (textWidth / 2f), 0f), Palette.Text);
-            label.Alignment = TextAlign.Left;
-            x += widths[i] + EntryGap;
+            var half = total / 2f;
+            var run = EntryGap;
+            for (var i = 0; i < widths.Count; i++)
+            {
+                if (run + widths[i] + EntryGap > half && rows[^1].Count > 0 && rows.Count == 1)
+                {
+                    rows.Add([]);
+                    run = EntryGap;
+                }
+
+                rows[^1].Add(i);
+                run += widths[i] + EntryGap;
+            }
+        }
+        else
+        {
+            rows[0].AddRange(Enumerable.Range(0, widths.Count));
+        }
+
+        var rowWidths = rows.Select(r => r.Sum(i => widths[i]) + (EntryGap * (r.Count + 1))).ToList();
+        var barWidth = rowWidths.Max();
+        var barHeight = (rows.Count * Height) + ((rows.Count - 1) * RowGap);
+        var scale = Math.Min(1f, room / barWidth);
+        Layout.Place(strip, Layout.FromBottom(Margin, new Vector2(barWidth, barHeight)));
+        strip.LocalScale = new Vector3(scale, scale, 1f);
+        for (var r = 0; r < rows.Count; r++)
+        {
+            var y = (barHeight / 2f) - (Height / 2f) - (r * (Height + RowGap));
+            var back = ScreenKit.Panel(strip, $"back {r}", Layout.Centre(new Vector2(rowWidths[r], Height), 0f, y), new Color(0.05f, 0.06f, 0.09f, 0.82f), Height / 2f);
+            back.RaycastTarget = false;
+            var x = (-rowWidths[r] / 2f) + EntryGap;
+            foreach (var i in rows[r])
+            {
+                var (picture, does) = Entries[i];
+                ScreenKit.Picture(strip, $"glyph {i}", picture, Layout.Centre(new Vector2(Glyph, Glyph), x + (Glyph / 2f), y));
+                var textWidth = widths[i] - Glyph - GlyphGap;
+                var label = ScreenKit.Label(strip, $"does {i}", does, FontSize, Layout.Centre(new Vector2(textWidth + 4f, Height), x + Glyph + GlyphGap + (textWidth / 2f), y), Palette.Text);
+                label.Alignment = TextAlign.Left;
+                x += widths[i] + EntryGap;
+            }
         }
     }
+
 }

@@ -98,8 +98,9 @@ public sealed class PlayScreenFit : Component
         lastCanvas = canvasSize;
         lastBoard = board;
         lastPadBar = padBar;
+        page.BottomInset = padBar ? PadPromptBar.Reserve(canvasSize) : 0f;
         var space = page.Arrange(canvasSize);
-        if (padBar)
+        if (padBar && page.Landscape)
         {
             // The pad's button bar along the bottom keeps the board clear of it while a pad is plugged in.
             space = PadPromptBar.KeepClear(space, canvasSize);

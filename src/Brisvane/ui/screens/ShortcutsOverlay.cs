@@ -64,23 +64,25 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
     {
         var pad = WrittenFor == InputDevice.Gamepad;
         var style = PadPrompts.Style(Game);
-        IReadOnlyList<(string, string)> Rows(IReadOnlyList<KeyBinding> bindings) => pad
+        IReadOnlyList<(string, string)> Rows(IEnumerable<KeyBinding> bindings) => pad
             ? [.. bindings.Where(b => b.Pad is { Count: > 0 }).Select(b => (PadPrompts.Label(b, style), b.PadDoes ?? b.Does))]
             : [.. bindings.Where(b => b.Label.Length > 0).Select(b => (b.Label, b.Does))];
 
-        List<string> Glyphs(IReadOnlyList<KeyBinding> bindings) =>
+        List<string> Glyphs(IEnumerable<KeyBinding> bindings) =>
             [.. bindings.Where(b => b.Pad is { Count: > 0 }).Select(b => PadGlyphArt.PictureOf(b.Pad![0], style))];
 
         var sections = new List<(string, IReadOnlyList<(string, string)>)>();
         glyphs.Clear();
-        if (current is not null && Rows(current.Bindings) is { Count: > 0 } rows)
+        var screen = pad ? current?.WithPad : current?.Bindings;
+        if (current is not null && Rows(screen!) is { Count: > 0 } rows)
         {
             sections.Add((current.Title, rows));
-            glyphs.Add(Glyphs(current.Bindings));
+            glyphs.Add(Glyphs(screen!));
         }
 
-        sections.Add(("Everywhere", Rows(keys.Everywhere)));
-        glyphs.Add(Glyphs(keys.Everywhere));
+        var everywhere = pad ? keys.EverywhereWithPad : keys.Everywhere;
+        sections.Add(("Everywhere", Rows(everywhere)));
+        glyphs.Add(Glyphs(everywhere));
         return sections;
     }
 
