@@ -58,6 +58,9 @@ public sealed class PadPromptBar : Component
     private const float Margin = 10f;
     private const float RowGap = 8f;
 
+    // Space left over a button the bar is raised above, for what stands just over it (a pager's dots).
+    private const float LiftGap = 48f;
+
     private KeyboardShortcuts keys = null!;
     private Node strip = null!;
     private string shown = "";
@@ -104,7 +107,7 @@ public sealed class PadPromptBar : Component
     /// <summary>Brings the bar up to date with the device, the screen in front and the focus.</summary>
     public void Refresh()
     {
-        var entries = Game.InputInUse == InputDevice.Gamepad ? Collect() : [];
+        var entries = Game.InputInUse == InputDevice.Gamepad && HasRoom() ? Collect() : [];
         var key = new StringBuilder();
         foreach (var (picture, does) in entries)
         {
@@ -121,6 +124,14 @@ public sealed class PadPromptBar : Component
         shown = signature;
         Entries = entries;
         Build();
+    }
+
+    // A wide window keeps the bottom strip free on every screen; a tall one only on the play screen,
+    // which lays itself out above the bar (its other screens reach down to the bottom edge).
+    private bool HasRoom()
+    {
+        var canvas = Node.GetComponent<RectTransform>()?.Rect.Size ?? Vector2.Zero;
+        return Layout.IsLandscape(canvas) || keys.Current is { Title: "Play" } || keys.Current is null && PlayPage.Instance is { } play && play.Node.ActiveInHierarchy;
     }
 
     private List<(string, string)> Collect()
@@ -160,6 +171,42 @@ public sealed class PadPromptBar : Component
 
         list.Add((PadGlyphArt.PictureOf(PadButton.Select, style), Tr.T("Buttons")));
         return list;
+    }
+
+    // Design pixels to raise the bar by so that it covers none of the buttons along the bottom edge
+    // (a screen's bottom row of buttons): above the highest of those it would lie over.
+    private float Lift(Vector2 canvas, float width, float height)
+    {
+        if (Game.GetService<KeyboardFocus>() is not { } focus || Node.GetComponent<RectTransform>() is not { } rect || canvas.Y <= 0f)
+        {
+            return 0f;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y));
+        var max = new Vector2(MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
+        var unit = (max.Y - min.Y) / canvas.Y;
+        var centre = (min.X + max.X) / 2f;
+        var left = centre - (width * unit / 2f);
+        var right = centre + (width * unit / 2f);
+        var bottom = min.Y + (Margin * unit);
+        var top = bottom + (height * unit);
+        var lift = 0f;
+        foreach (var stop in focus.Ring())
+        {
+            if (stop is IPadStop || !stop.TryGetBounds(out var sMin, out var sMax))
+            {
+                continue;
+            }
+
+            if (sMax.X > left && sMin.X < right && sMin.Y < top && sMax.Y > bottom && sMax.Y < min.Y + ((max.Y - min.Y) / 4f))
+            {
+                lift = MathF.Max(lift, ((sMax.Y - bottom) / unit) + LiftGap);
+            }
+        }
+
+        return lift;
     }
 
     private void Build()
@@ -208,7 +255,8 @@ public sealed class PadPromptBar : Component
         var barWidth = rowWidths.Max();
         var barHeight = (rows.Count * Height) + ((rows.Count - 1) * RowGap);
         var scale = Math.Min(1f, room / barWidth);
-        Layout.Place(strip, Layout.FromBottom(Margin, new Vector2(barWidth, barHeight)));
+        var lift = Lift(canvas, barWidth * scale, barHeight * scale);
+        Layout.Place(strip, Layout.FromBottom(Margin + lift, new Vector2(barWidth, barHeight)));
         strip.LocalScale = new Vector3(scale, scale, 1f);
         for (var r = 0; r < rows.Count; r++)
         {
