@@ -195,10 +195,14 @@ public sealed class KeyboardFocus : IFrameStep
         }
     }
 
-    // The stop whose rectangle lies nearest the given one in the direction. A stop whose centre lies
-    // beyond the given rectangle's far edge that way is taken before any other (one beside it, reaching
-    // no further, is not "below" it); failing those, a stop whose centre is beyond the given centre.
-    internal static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction) =>
+    /// <summary>
+    /// The stop of <paramref name="stops"/> (other than the one at <paramref name="from"/>) whose rectangle
+    /// lies nearest the rectangle <paramref name="fromMin"/>..<paramref name="fromMax"/> in
+    /// <paramref name="direction"/>, or null. A stop whose centre lies beyond the given rectangle's far edge
+    /// that way is taken before any other (one beside it, reaching no further, is not "below" it); failing
+    /// those, a stop whose centre is beyond the given centre.
+    /// </summary>
+    public static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction) =>
         Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: true) ?? Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: false);
 
     // The gap between the rectangles along the direction counts once and the distance between the

@@ -19,8 +19,12 @@ public sealed class PadPromptTests
     public void The_prompts_follow_the_device_in_use_at_once_pad_keys_and_mouse()
     {
         using var g = new PlayGame(Fixtures.Standard(), home: true);
-        g.Host.Run(2);
+
+        // A handheld's screen: the bar stands on every screen of a wide window.
         var game = g.Host.Game;
+        game.ScreenWidth = 1280;
+        game.ScreenHeight = 800;
+        g.Host.Run(2);
         Assert.Equal(InputDevice.Mouse, game.InputInUse);
         Assert.Empty(Bar().Entries);
         Assert.True(UiQuery.IsTextShown(game, ShortcutsHint.Line));
