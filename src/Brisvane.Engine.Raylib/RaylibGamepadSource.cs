@@ -57,16 +57,25 @@ public sealed class RaylibGamepadSource : IGamepadSource
 
         try
         {
-            var text = SafeFile.ReadAllText(path, 4 * 1024 * 1024);
-            var lines = text.Split('\n').Count(l => l.Trim() is { Length: > 0 } t && !t.StartsWith('#'));
+            var (text, count, problem) = GamepadMappings.Check(SafeFile.ReadAllText(path, 4 * 1024 * 1024));
+            if (count == 0)
+            {
+                Log.Warning($"gamepad mappings {path}: none could be added{(problem is null ? "" : " (" + problem + ")")}; the built-in mappings stay");
+                return;
+            }
+
             var result = Raylib.SetGamepadMappings(text);
             if (result <= 0)
             {
-                Log.Warning($"gamepad mappings {path} were refused ({lines} lines); the built-in mappings stay");
+                Log.Warning($"gamepad mappings {path} were refused{(problem is null ? "" : " (" + problem + ")")}; the built-in mappings stay");
+            }
+            else if (problem is not null)
+            {
+                Log.Warning($"gamepad mappings {path}: {count} added, {problem}");
             }
             else
             {
-                Log.Info($"gamepad mappings {path} added ({lines} lines)");
+                Log.Info($"gamepad mappings {path}: {count} added");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

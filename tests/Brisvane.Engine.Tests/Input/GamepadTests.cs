@@ -170,4 +170,21 @@ public sealed class GamepadTests
         stops[0].TryGetBounds(out var min, out var max);
         Assert.Same(stops[expected], KeyboardFocus.Nearest(stops, 0, min, max, direction));
     }
+
+    private const string Good = "03000000de280000ff11000001000000,Steam Virtual Gamepad,a:b0,b:b1,back:b6,start:b7,platform:Linux,";
+
+    [Theory]
+    [InlineData("# only a comment\n\n", 0, null)]
+    [InlineData(Good + "\n" + Good, 2, null)]
+    [InlineData(Good + "\nnonsense", 1, "1 line left out, the first at line 2: not GUID,name,bindings")]
+    [InlineData("0300,Pad,a:b0\n" + Good + "\n03000000de280000ff11000001000000,Pad,a", 1, "2 lines left out, the first at line 1: the GUID is not 32 hex digits")]
+    [InlineData("03000000de280000ff11000001000000,,a:b0", 0, "1 line left out, the first at line 1: no name")]
+    public void A_controller_database_keeps_its_good_lines_and_tells_the_bad_ones_in_one_line(string text, int count, string? problem)
+    {
+        var (kept, n, why) = GamepadMappings.Check(text);
+        Assert.Equal(count, n);
+        Assert.Equal(problem, why);
+        Assert.Equal(count, kept.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.DoesNotContain('\n', why ?? "");
+    }
 }
