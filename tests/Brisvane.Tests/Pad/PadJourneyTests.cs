@@ -146,3 +146,41 @@ public sealed class PadJourneyTests
         Assert.Equal(g.Car(value), m.ChosenCar);
     }
 }
+
+public sealed class PadEditorTests
+{
+    [Fact]
+    public void The_editor_takes_the_pad_A_holds_the_board_the_D_pad_moves_the_cursor_A_places_and_B_lets_go_then_goes_back()
+    {
+        using var e = new Brisvane.Tests.Editor.EditorGame();
+        var g = e.Play;
+        var page = e.Page;
+        var focus = g.Host.Game.GetService<Brisvane.Engine.UI.KeyboardFocus>()!;
+        g.Host.PressPad(PadButton.DpadDown);
+        for (var i = 0; i < 30 && focus.Focused is not Brisvane.Engine.UI.IPadStop; i++)
+        {
+            g.Host.PressPad(PadButton.DpadUp);
+        }
+
+        Assert.IsAssignableFrom<Brisvane.Engine.UI.IPadStop>(focus.Focused);
+        g.Host.PressPad(PadButton.South);
+        Assert.True(page.PadHolds);
+        var start = page.Cursor;
+        g.Host.PressPad(PadButton.DpadRight);
+        g.Host.PressPad(PadButton.DpadDown);
+        Assert.Equal(start + new Klotski.GridPoint(1, 1), page.Cursor);
+        Assert.Same(focus.Focused, focus.Ring().OfType<Brisvane.Engine.UI.IPadStop>().Single());
+
+        var pieces = e.Board.Pieces.Count;
+        g.Host.PressPad(PadButton.South);
+        e.Settle();
+        Assert.Equal(pieces + 1, e.Board.Pieces.Count);
+
+        g.Host.PressPad(PadButton.East);
+        Assert.False(page.PadHolds);
+        Assert.True(page.Node.ActiveInHierarchy);
+        g.Host.PressPad(PadButton.East);
+        g.Host.Run(30);
+        Assert.False(page.Node.ActiveInHierarchy);
+    }
+}

@@ -255,7 +255,7 @@ public sealed class KeyboardShortcuts : Component
             new([Key.R], "R", "Turn the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnTurnClick()),
             new([Key.Backspace], "Backspace", "Delete the piece at the cursor", EditorTakesKeys, () => EditorPage.Instance!.OnDeleteClick()),
             new([Key.Z], "Z", "Undo (Shift+Z: redo)", EditorTakesKeys, () => EditorPage.Instance!.OnUndoKey()),
-            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, () => EditorPage.Instance!.OnBackClick(), [PadButton.East]),
+            new([Key.Escape], "Esc", "Back", () => !EditorPage.Instance!.Dragging, EditorBack, [PadButton.East], PadDoes: Tr.T("Let go of the board, or go back")),
         ]),
         new("Puzzle codes", () => Shown(CustomPage.Instance),
         [
@@ -315,6 +315,19 @@ public sealed class KeyboardShortcuts : Component
     ];
 
     private static bool Listed() => false;
+
+    // The pad lets go of the editor's board first, as Escape lets go of a car.
+    private static void EditorBack()
+    {
+        if (EditorPage.Instance!.PadHolds)
+        {
+            EditorPage.Instance.LetGoPad();
+        }
+        else
+        {
+            EditorPage.Instance.OnBackClick();
+        }
+    }
 
     private static bool LevelArrows() => GameManager.Instance is { } m && m.CanAct(PlayAction.LevelArrow);
 
