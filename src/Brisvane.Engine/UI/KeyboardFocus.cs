@@ -304,11 +304,20 @@ public sealed class KeyboardFocus : IFrameStep
         if (game.InputInUse == InputDevice.Gamepad && (!FrameShown || Focused is not { CanFocus: true }))
         {
             // While the pad is in use the focus is always shown: on a new screen it goes to its first stop.
+            var hidden = !FrameShown;
             BuildRing();
             FrameShown = true;
             if (ring.Count > 0 && (Focused is null || !ring.Contains(Focused)))
             {
                 Focus(ring[0]);
+            }
+
+            if (hidden)
+            {
+                // The press that brings the frame up only shows it: nothing unseen is pressed or left.
+                pad.ConsumeDirections();
+                pad.Consume(PadButton.South);
+                return;
             }
         }
 

@@ -56,9 +56,13 @@ public sealed class PadJourneyTests
         var home = HomePage.Instance!;
         Assert.True(home.Node.ActiveSelf);
 
-        // Home: the focus shows from the first press of the pad on.
-        g.Host.PressPad(PadButton.DpadDown);
+        // Home: the pad's first press, even A, only shows the focus; nothing unseen is pressed.
+        g.Host.PressPad(PadButton.South);
+        g.Host.Run(30);
         Assert.True(g.Host.Game.GetService<KeyboardFocus>()!.FrameVisible);
+        Assert.True(home.Node.ActiveSelf);
+        Assert.False(DailyPage.Instance!.Node.ActiveSelf);
+        Assert.Empty(g.Host.Game.Components.FindAll<IClosableDialog>());
         Assert.Equal(InputDevice.Gamepad, g.Host.Game.InputInUse);
         PadPress(g, home.Node.Find("content/levels")!);
         g.Host.Run(30);

@@ -22,6 +22,11 @@ public sealed class PadPlayTests
         var pad = g.Host.Pad;
         Assert.Equal(g.Car(1), m.ChosenCar);
 
+        // The pad's first press shows the frame on the red car and does nothing else.
+        g.Host.PressPad(PadButton.DpadRight);
+        Assert.Equal(g.Car(1), m.ChosenCar);
+        Assert.True(m.KeyFocus.FrameVisible);
+
         // The D-pad goes from the red car to the car nearest to its right; A takes hold of it.
         g.Host.PressPad(PadButton.DpadRight);
         Assert.Equal(g.Car(3), m.ChosenCar);
