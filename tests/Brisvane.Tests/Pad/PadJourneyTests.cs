@@ -69,11 +69,14 @@ public sealed class PadJourneyTests
         var chapters = ModelsPage.Instance!;
         Assert.True(chapters.Node.ActiveSelf);
 
-        // The shoulders turn the chapter pages, and back.
+        // The shoulders turn the chapter pages, and back; the frame goes with the page.
         var pager = chapters.Node.GetComponentInChildren<ScrollRect>()!;
+        var focus = g.Host.Game.GetService<KeyboardFocus>()!;
+        PadTo(g, chapters.groupGos[1]);
         g.Host.PressPad(PadButton.RightShoulder);
         g.Host.Run(60);
         Assert.Equal(1, pager.CurrentPage);
+        Assert.Same(focus.StopOf(chapters.groupGos[ModelsPage.CardsPerPage + 1].GetComponent<Button>()!), focus.Focused);
         g.Host.PressPad(PadButton.LeftShoulder);
         g.Host.Run(60);
         Assert.Equal(0, pager.CurrentPage);

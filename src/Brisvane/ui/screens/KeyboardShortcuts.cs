@@ -226,8 +226,8 @@ public sealed class KeyboardShortcuts : Component
             new([Key.Escape], "Esc", "Back to the chapters", () => true, () => LevelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ],
         [
-            new([], "", Tr.T("Previous page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "previous page"), [PadButton.LeftShoulder]),
-            new([], "", Tr.T("Next page"), () => true, () => PressNamed(LevelsPage.Instance!.Node, "next page"), [PadButton.RightShoulder]),
+            new([], "", Tr.T("Previous page"), () => true, () => TurnLevels(-1), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next page"), () => true, () => TurnLevels(1), [PadButton.RightShoulder]),
         ]),
         new("Play", () => Shown(PlayPage.Instance),
         [
@@ -266,8 +266,8 @@ public sealed class KeyboardShortcuts : Component
             new([Key.Escape], "Esc", "Back home", () => true, () => ModelsPage.Instance!.OnReturnClick(), [PadButton.East]),
         ],
         [
-            new([], "", Tr.T("Previous page"), () => true, () => ModelsPage.Instance!.TurnPage(-1), [PadButton.LeftShoulder]),
-            new([], "", Tr.T("Next page"), () => true, () => ModelsPage.Instance!.TurnPage(1), [PadButton.RightShoulder]),
+            new([], "", Tr.T("Previous page"), () => true, () => TurnChapters(-1), [PadButton.LeftShoulder]),
+            new([], "", Tr.T("Next page"), () => true, () => TurnChapters(1), [PadButton.RightShoulder]),
         ]),
         new(Tr.T("Daily puzzle"), () => Shown(DailyPage.Instance),
         [
@@ -315,6 +315,52 @@ public sealed class KeyboardShortcuts : Component
     ];
 
     private static bool Listed() => false;
+
+    private void TurnLevels(int by)
+    {
+        var page = LevelsPage.Instance!;
+        PressNamed(page.Node, by < 0 ? "previous page" : "next page");
+        FollowPage(page.btns, LevelsPage.PageSize, by);
+    }
+
+    private void TurnChapters(int by)
+    {
+        var page = ModelsPage.Instance!;
+        page.TurnPage(by);
+        FollowPage(page.groupGos, ModelsPage.CardsPerPage, by);
+    }
+
+    // A page turned by the pad takes the focus with it: to the button in the same place on the new page
+    // (the last one when that page is shorter), so the frame never stays behind on a page out of sight.
+    private void FollowPage(IReadOnlyList<Node> items, int perPage, int by)
+    {
+        if (Game.GetService<KeyboardFocus>() is not { } focus)
+        {
+            return;
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].GetComponent<Button>() is { } b && ReferenceEquals(focus.Focused, focus.StopOf(b)))
+            {
+                var to = i + (by * perPage);
+                if (to >= 0 && (to / perPage) <= ((items.Count - 1) / perPage))
+                {
+                    // The same place, or the nearest before it that can take the focus (a locked level cannot).
+                    for (var j = Math.Min(to, items.Count - 1); j >= (to / perPage) * perPage; j--)
+                    {
+                        if (items[j].GetComponent<Button>() is { } next && focus.StopOf(next) is { CanFocus: true } stop)
+                        {
+                            focus.Focus(stop);
+                            break;
+                        }
+                    }
+                }
+
+                return;
+            }
+        }
+    }
 
     // The pad lets go of the editor's board first, as Escape lets go of a car.
     private static void EditorBack()
