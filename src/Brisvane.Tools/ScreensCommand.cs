@@ -35,6 +35,7 @@ public static class ScreensCommand
         ["menu"] = 2f,
         ["play"] = 1.8f,
         ["code"] = 1.8f,
+        ["settings"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -156,6 +157,12 @@ public static class ScreensCommand
                 ApplicationModel.Stats.RecordPlayTime((107 * 60) + 12);
                 HomePage.Instance!.settingPage.Show();
                 HomePage.Instance.settingPage.statsDialog.Show();
+                return;
+            }
+
+            if (screen == "settings")
+            {
+                HomePage.Instance!.settingPage.Show();
                 return;
             }
 

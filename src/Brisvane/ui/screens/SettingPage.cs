@@ -181,8 +181,15 @@ public sealed class SettingPage : Component, IClosableDialog
     {
         var row = ScreenKit.Rect(panel, name, slot);
         ScreenKit.Picture(row, "icon", icon, Layout.FromLeft(10f, new Vector2(90f, 90f))).Color = Palette.Text;
-        var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(360f, 90f)));
+        var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(370f, 90f)));
         text.Alignment = TextAlign.Left;
+
+        // A long label ("Controller vibration", or another language's) is made smaller to stay clear of the switch.
+        var width = Brisvane.State.GameContext.CurrentOrNull?.GetService<ITextMeasurer>()?.Measure(label, 56f).X ?? label.Length * 56f * 0.5f;
+        if (width > 370f)
+        {
+            text.FontSize = MathF.Floor(56f * 370f / width);
+        }
 
         // The track is the button; the knob slides between the two markers at the track's ends.
         var trackSlot = Layout.FromRight(10f, new Vector2(210f, 100f));
