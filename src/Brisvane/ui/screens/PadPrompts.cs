@@ -107,6 +107,12 @@ public sealed class PadPromptBar : Component
     /// <summary>Brings the bar up to date with the device, the screen in front and the focus.</summary>
     public void Refresh()
     {
+        if (Game.InputInUse != InputDevice.Gamepad && Entries.Count == 0)
+        {
+            // Hidden and staying hidden: nothing to work out while the keys or the mouse are in use.
+            return;
+        }
+
         var entries = Game.InputInUse == InputDevice.Gamepad && HasRoom() ? Collect() : [];
         var key = new StringBuilder();
         foreach (var (picture, does) in entries)
