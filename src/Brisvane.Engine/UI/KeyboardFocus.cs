@@ -59,6 +59,12 @@ public interface IFocusStopSource
 /// focus where it is (or on the first stop) instead of moving it. While the pointer is held the keys
 /// of the focus wait.
 /// </para>
+/// <para>
+/// The gamepad works the same ring: while it is the device in use the frame always shows (a new
+/// screen's first stop takes the focus), the D-pad and the left stick move the focus to the nearest stop
+/// in their direction (<see cref="Nearest"/>), the south button presses it; the press that brings the
+/// frame up only shows it. An <see cref="IPadStop"/> that holds the pad keeps those buttons for its owner.
+/// </para>
 /// </summary>
 public sealed class KeyboardFocus : IFrameStep
 {
@@ -203,12 +209,12 @@ public sealed class KeyboardFocus : IFrameStep
     /// those, a stop whose centre is beyond the given centre.
     /// </summary>
     public static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction) =>
-        Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: true) ?? Nearest(stops, from, fromMin, fromMax, direction, beyondEdge: false);
+        NearestOf(stops, from, fromMin, fromMax, direction, beyondEdge: true) ?? NearestOf(stops, from, fromMin, fromMax, direction, beyondEdge: false);
 
     // The gap between the rectangles along the direction counts once and the distance between the
     // centres along it a quarter, the distance across it (between the two rectangles' spans, none when
     // they overlap) three times, so a stop in the same row or column wins over a nearer one to the side.
-    private static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction, bool beyondEdge)
+    private static IFocusStop? NearestOf(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction, bool beyondEdge)
     {
         var axis = direction switch
         {

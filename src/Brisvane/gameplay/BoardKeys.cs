@@ -18,6 +18,12 @@ namespace Brisvane.Gameplay;
 /// map, the move count, the history, the hints and the escape cannot tell keys from the pointer. A
 /// press of the pointer, or any other key, settles a keyboard slide first; keys wait while the pointer
 /// drags a car. On every new level the red car is chosen.
+/// <para>
+/// The pad: its directions move the focus between the cars (and on to the buttons) as they do between
+/// buttons; its south button takes hold of the chosen car, and while the pad holds it the D-pad and the
+/// stick are the arrow keys of a keyboard slide, their repeats the system's key repeats, their letting
+/// go the key coming up; the south or east button lets go. Any other pad button settles a slide first.
+/// </para>
 /// </summary>
 public sealed class BoardKeys : IFocusStopSource
 {
