@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Rendering;
+using Brisvane.Localization;
 
 namespace Brisvane.Art;
 
@@ -66,26 +67,39 @@ public static class PadGlyphArt
         _ => $"pad/{(style == PadStyle.PlayStation ? "ps" : "xbox")}/{button}",
     };
 
-    /// <summary>The button's written name on a pad of <paramref name="style"/> (as printed on it).</summary>
+    /// <summary>The button's written name on a pad of <paramref name="style"/>, for a line of text.</summary>
     public static string NameOf(PadButton button, PadStyle style)
     {
         var ps = style == PadStyle.PlayStation;
         return button switch
         {
-            PadButton.South => ps ? "Cross" : "A",
-            PadButton.East => ps ? "Circle" : "B",
-            PadButton.West => ps ? "Square" : "X",
-            PadButton.North => ps ? "Triangle" : "Y",
+            PadButton.South => ps ? Tr.T("Cross") : Tr.T("A"),
+            PadButton.East => ps ? Tr.T("Circle") : Tr.T("B"),
+            PadButton.West => ps ? Tr.T("Square") : Tr.T("X"),
+            PadButton.North => ps ? Tr.T("Triangle") : Tr.T("Y"),
+            PadButton.LeftShoulder => ps ? Tr.T("L1") : Tr.T("LB"),
+            PadButton.RightShoulder => ps ? Tr.T("R1") : Tr.T("RB"),
+            PadButton.LeftTrigger => ps ? Tr.T("L2") : Tr.T("LT"),
+            PadButton.RightTrigger => ps ? Tr.T("R2") : Tr.T("RT"),
+            PadButton.Select => ps ? Tr.T("Create") : Tr.T("View"),
+            PadButton.Start => ps ? Tr.T("Options") : Tr.T("Menu"),
+            PadButton.LeftStickPress => ps ? Tr.T("L3") : Tr.T("LS"),
+            PadButton.RightStickPress => ps ? Tr.T("R3") : Tr.T("RS"),
+            PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight => Tr.T("D-pad"),
+            _ => Tr.T("Left stick"),
+        };
+    }
+
+    // The marks printed on the shoulder and trigger caps, drawn into their glyphs as they are on the pad.
+    private static string Printed(PadButton button, PadStyle style)
+    {
+        var ps = style == PadStyle.PlayStation;
+        return button switch
+        {
             PadButton.LeftShoulder => ps ? "L1" : "LB",
             PadButton.RightShoulder => ps ? "R1" : "RB",
             PadButton.LeftTrigger => ps ? "L2" : "LT",
-            PadButton.RightTrigger => ps ? "R2" : "RT",
-            PadButton.Select => ps ? "Create" : "View",
-            PadButton.Start => ps ? "Options" : "Menu",
-            PadButton.LeftStickPress => ps ? "L3" : "LS",
-            PadButton.RightStickPress => ps ? "R3" : "RS",
-            PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight => "D-pad",
-            _ => "Left stick",
+            _ => ps ? "R2" : "RT",
         };
     }
 
@@ -134,7 +148,7 @@ public static class PadGlyphArt
 
                 break;
             default:
-                Shoulder(c, NameOf(button, style), button is PadButton.LeftTrigger or PadButton.RightTrigger);
+                Shoulder(c, Printed(button, style), button is PadButton.LeftTrigger or PadButton.RightTrigger);
                 break;
         }
     }
