@@ -36,6 +36,7 @@ public static class ScreensCommand
         ["play"] = 1.8f,
         ["code"] = 1.8f,
         ["settings"] = 1.8f,
+        ["shortcuts"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -206,6 +207,11 @@ public static class ScreensCommand
                     break;
                 case "play":
                     GameManager.Instance!.GotoLevel(second, 3);
+                    break;
+                case "shortcuts":
+                    // The shortcuts panel over a level: the pad's buttons with --pad.
+                    GameManager.Instance!.GotoLevel(second, 3);
+                    AddDelayed(0.3f, () => ShortcutsOverlay.Toggle(Game.FindFirst<KeyboardShortcuts>()!));
                     break;
                 case "menu":
                     // A level of the second chapter, its menu open and its code just copied.

@@ -93,7 +93,7 @@ public sealed class PadPromptTests
         var rows = panel.Sections.SelectMany(s => s.Rows).ToList();
         Assert.Contains(("Y", "Undo the last move"), rows);
         Assert.Contains(("RT (hold)", "Restart the level"), rows);
-        Assert.Contains(("A", "Press the framed button, or take hold of a car and let go"), rows);
+        Assert.Contains(("A", "Press, or take hold of a car"), rows);
         Assert.DoesNotContain(rows, r => r.Item1 is "Z" or "Esc" or "");
         Assert.True(UiQuery.IsTextShown(game, "Controller buttons"));
 

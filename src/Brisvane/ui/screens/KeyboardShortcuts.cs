@@ -298,7 +298,7 @@ public sealed class KeyboardShortcuts : Component
 
     private List<KeyBinding> BuildEverywhere() =>
     [
-        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select], PadDoes: Tr.T("Show or hide the controller buttons")),
+        new([Key.F1, Key.Question], "F1 / ?", "Show or hide these shortcuts", () => true, () => ShortcutsOverlay.Toggle(this), [PadButton.Select], PadDoes: Tr.T("Show or hide this list")),
 
         new([Key.F11], "F11", "Fullscreen on or off", () => Game.GetService<IWindowControl>() is not null, () => Game.GetService<IWindowControl>()?.ToggleFullscreen()),
 
@@ -310,8 +310,8 @@ public sealed class KeyboardShortcuts : Component
     private static List<KeyBinding> BuildEverywherePad() =>
     [
         // The focus and the board take these first; listed only.
-        new([], "", Tr.T("Move the frame, or slide the car held"), Listed, Nothing, [PadButton.DpadUp, PadButton.StickUp]),
-        new([], "", Tr.T("Press the framed button, or take hold of a car and let go"), Listed, Nothing, [PadButton.South]),
+        new([], "", Tr.T("Move, or slide the car held"), Listed, Nothing, [PadButton.DpadUp, PadButton.StickUp]),
+        new([], "", Tr.T("Press, or take hold of a car"), Listed, Nothing, [PadButton.South]),
     ];
 
     private static bool Listed() => false;

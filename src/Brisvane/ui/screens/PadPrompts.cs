@@ -145,9 +145,10 @@ public sealed class PadPromptBar : Component
         var style = PadPrompts.Style(Game);
         var list = new List<(string, string)>();
         var focus = Game.GetService<KeyboardFocus>();
-        var holding = focus?.Focused is IPadStop { HoldsPad: true };
+        var holding = focus?.Focused is IPadStop { HoldsPad: true, CanFocus: true };
         var select = focus?.Focused switch
         {
+            IPadStop { CanFocus: false } => null,
             IPadStop { HoldsPad: true } => Tr.T("Let go"),
             IPadStop => Tr.T("Take hold"),
             { CanFocus: true } => Tr.T("Select"),
