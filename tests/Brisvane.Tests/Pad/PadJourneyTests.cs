@@ -191,3 +191,43 @@ public sealed class PadEditorTests
         Assert.False(page.Node.ActiveInHierarchy);
     }
 }
+
+public sealed class PadPageTests
+{
+    [Fact]
+    public void The_shoulders_turn_the_level_lists_pages_and_the_frame_goes_with_the_page()
+    {
+        // The shipped catalogue: a hundred levels to a chapter, seven pages.
+        using var g = new PlayGame(home: true);
+        var group = ApplicationModel.GetGroupNameById(0);
+        for (var i = 0; i < 20; i++)
+        {
+            ApplicationModel.gotoGroupLevel(group, i);
+            ApplicationModel.OnFinishLevel(3, false, 99);
+        }
+
+        HomePage.Instance!.Hide();
+        var levels = LevelsPage.Instance!;
+        levels.SetData(group);
+        levels.Show(false);
+        g.Host.Run(30);
+        var focus = g.Host.Game.GetService<KeyboardFocus>()!;
+        Assert.Equal(1, levels.scroll.CurrentPage);
+        g.Host.PressPad(PadButton.DpadDown);
+        PadJourneyTests.PadTo(g, levels.btns[LevelsPage.PageSize + 2]);
+        g.Host.PressPad(PadButton.LeftShoulder);
+        g.Host.Run(60);
+        Assert.Equal(0, levels.scroll.CurrentPage);
+        Assert.Same(focus.StopOf(levels.btns[2].GetComponent<Button>()!), focus.Focused);
+        g.Host.PressPad(PadButton.RightShoulder);
+        g.Host.Run(60);
+        Assert.Equal(1, levels.scroll.CurrentPage);
+        Assert.Same(focus.StopOf(levels.btns[LevelsPage.PageSize + 2].GetComponent<Button>()!), focus.Focused);
+
+        // A press of A plays the framed level.
+        g.Host.PressPad(PadButton.South);
+        g.Host.Run(30);
+        Assert.Equal(LevelsPage.PageSize + 2, ApplicationModel.currLevelIndex);
+    }
+}
+
