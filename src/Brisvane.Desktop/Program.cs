@@ -92,6 +92,8 @@ var host = new WindowHost(new WindowHostOptions
     Frames = options.Frames,
     Timings = options.Timings,
     PlacementPath = options.WindowGiven ? null : Path.Combine(dataDir, WindowPlacement.FileName),
+    FullscreenByDefault = !options.WindowGiven && WindowPlacement.FullscreenByDefault(Environment.GetEnvironmentVariable),
+    GamepadMappingsPath = Path.Combine(dataDir, "gamecontrollerdb.txt"),
 });
 
 var exitCode = host.Run(game =>

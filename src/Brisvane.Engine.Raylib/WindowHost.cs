@@ -49,6 +49,12 @@ public sealed record WindowHostOptions
     /// <see cref="Width"/> x <see cref="Height"/> and keeps nothing.
     /// </summary>
     public string? PlacementPath { get; init; }
+
+    /// <summary>Open fullscreen when no placement is stored (a handheld or a TV); a stored placement still wins.</summary>
+    public bool FullscreenByDefault { get; init; }
+
+    /// <summary>A controller database file (gamecontrollerdb.txt) whose mappings are added at start, when there; null for none.</summary>
+    public string? GamepadMappingsPath { get; init; }
 }
 
 /// <summary>
@@ -154,7 +160,8 @@ public sealed class WindowHost
         // monitor holds never reaches the window system.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(stored is null ? flags : flags | ConfigFlags.HiddenWindow);
+        var placeFirst = stored is not null || options.FullscreenByDefault;
+        Raylib.SetConfigFlags(placeFirst ? flags | ConfigFlags.HiddenWindow : flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title ?? options.App.DisplayName);
         checkConnection.Dispose();
         if (!Raylib.IsWindowReady())
@@ -164,10 +171,13 @@ public sealed class WindowHost
         }
 
         var window = new WindowFrame();
-        if (stored is not null)
+        if (placeFirst)
         {
-            window.Place(WindowPlacement.Choose(stored, WindowFrame.Monitors(), options.Width, options.Height));
+            var start = WindowPlacement.Choose(stored, WindowFrame.Monitors(), options.Width, options.Height);
+            window.Place(stored is null ? start with { Fullscreen = true } : start);
         }
+
+        RaylibGamepadSource.AddMappings(options.GamepadMappingsPath);
 
         timings.Mark(StartupTimings.WindowOpen);
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, scale factor {Raylib.GetWindowScaleDPI().X:0.##}), {Rlgl.GetVersion()} context");
@@ -196,6 +206,7 @@ public sealed class WindowHost
             var game = new Game(new StopwatchClock());
             game.Pointer.SetSource(new MousePointerSource());
             game.Keyboard.SetSource(new RaylibKeyboardSource());
+            game.Gamepad.SetSource(new RaylibGamepadSource());
             UpdateScreenSize(game);
             game.SetService<ITextMeasurer>(backend);
             backend.Faces = new TextFaces();

@@ -7,6 +7,7 @@ using Brisvane.Daily;
 using Brisvane.Gameplay;
 using Brisvane.Model;
 using Brisvane.Scenes;
+using Brisvane.Engine.Input;
 using Brisvane.UI.Screens;
 using Klotski;
 
@@ -38,6 +39,10 @@ public static class ScreensCommand
         ["level"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
+        ["play"] = 1.8f,
+        ["code"] = 1.8f,
+        ["settings"] = 1.8f,
+        ["shortcuts"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -47,7 +52,7 @@ public static class ScreensCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? screen = null, file = null, language = null;
+        string? screen = null, file = null, language = null, pad = null;
         int width = 540, height = 960;
         int? frames = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -62,6 +67,9 @@ public static class ScreensCommand
                     break;
                 case "--lang":
                     language = args[i + 1];
+                    break;
+                case "--pad":
+                    pad = args[i + 1];
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -83,7 +91,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N] [--lang CODE]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N] [--lang CODE] [--pad NAME]");
         }
 
         if (OutputFile.WhyNotWritable(file) is { } refused)
@@ -108,11 +116,19 @@ public static class ScreensCommand
             var code = host.Run(game =>
             {
                 GameSetup.Configure(game, new GameOptions(data, Language: language));
+                ScriptedGamepad? scripted = null;
+                if (pad is not null)
+                {
+                    // The picture as a player with a pad sees it: a pad of that name, used once.
+                    scripted = new ScriptedGamepad { Name = pad, Connected = true };
+                    game.Gamepad.SetSource(scripted);
+                }
+
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
                     {
-                        scene.Add(new Node("screens driver")).AddComponent(new Driver(screen));
+                        scene.Add(new Node("screens driver")).AddComponent(new Driver(screen, scripted));
                     }
                 };
                 game.Scenes.LoadSceneNow(MainScene.Name);
@@ -136,9 +152,16 @@ public static class ScreensCommand
     public const int Editor7Level = 49;
 
     // Leads the game to its screen a moment after the main scene has started.
-    private sealed class Driver(string screen) : Component
+    private sealed class Driver(string screen, ScriptedGamepad? pad) : Component
     {
-        protected override void Start() => AddDelayed(0.3f, Go);
+        protected override void Start()
+        {
+            AddDelayed(0.3f, Go);
+            if (pad is not null)
+            {
+                AddDelayed(Screens[screen] - 0.5f, () => pad.Press(PadButton.DpadDown));
+            }
+        }
 
         private void Go()
         {
@@ -185,6 +208,24 @@ public static class ScreensCommand
                 return;
             }
 
+            if (screen == "settings")
+            {
+                HomePage.Instance!.settingPage.Show();
+                return;
+            }
+
+            if (screen == "code")
+            {
+                // The code dialog with a code half entered through its picker.
+                HomePage.Instance!.codeDialog.Show();
+                foreach (var c in CustomCode[..14])
+                {
+                    HomePage.Instance.codeDialog.OnPickerKey(c);
+                }
+
+                return;
+            }
+
             // Past the home screen, as the play button leads.
             HomePage.Instance?.Hide();
             if (screen is "finish" or "box" or "replay")
@@ -210,6 +251,14 @@ public static class ScreensCommand
                 case "editor7":
                     var last = ApplicationModel.GetGroupNameById(ApplicationModel.GroupCount - 1);
                     EditorPage.Instance!.OpenCode(screen == "editor" ? EditorCode : PuzzleText.Write(ApplicationModel.Groups[last][Editor7Level]), fromCustom: false);
+                    break;
+                case "play":
+                    GameManager.Instance!.GotoLevel(second, 3);
+                    break;
+                case "shortcuts":
+                    // The shortcuts panel over a level: the pad's buttons with --pad.
+                    GameManager.Instance!.GotoLevel(second, 3);
+                    AddDelayed(0.3f, () => ShortcutsOverlay.Toggle(Game.FindFirst<KeyboardShortcuts>()!));
                     break;
                 case "menu":
                     // A level of the second chapter, its menu open and its code just copied.

@@ -126,6 +126,7 @@ public static class GameSetup
         ScreenArt.AddTo(pictures);
         CoinArt.AddTo(pictures);
         MenuArt.AddTo(pictures);
+        PadGlyphArt.AddTo(pictures);
         StartupRoad.MarkFirstPictures(pictures, options);
         Brisvane.Gameplay.PlayFieldBuilder.AddPictures(pictures);
 

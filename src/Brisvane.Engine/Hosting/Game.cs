@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Routines;
@@ -14,7 +15,7 @@ namespace Brisvane.Engine.Hosting;
 /// <see cref="RunFrame"/> once per frame, then draw.
 /// </summary>
 /// <remarks>
-/// Frame order: advance the clock; sample the pointer, then the keyboard; first-frame callbacks of new components;
+/// Frame order: advance the clock; sample the pointer, then the keyboard, then the gamepad; first-frame callbacks of new components;
 /// per-frame callbacks; routines; tweens and their callbacks; main-thread dispatcher; deferred
 /// destruction and scene switches; end-of-frame hooks (durable writes). The host draws afterwards.
 /// </remarks>
@@ -24,6 +25,10 @@ public sealed class Game
     private readonly List<Component> destroyComponents = [];
     private readonly List<IFrameStep> steps = [];
     private readonly Dictionary<Type, object> services = [];
+
+    // A pointer moved by less than this many pixels in a frame is resting (a nudge of the desk).
+    private const float PointerMoveSquared = 3f * 3f;
+    private Vector2 lastPointer;
 
     public Game(IClock clock)
     {
@@ -43,6 +48,15 @@ public sealed class Game
 
     /// <summary>The keys pressed this frame; sampled right after the pointer.</summary>
     public Keyboard Keyboard { get; } = new();
+
+    /// <summary>The gamepad's buttons and stick this frame; sampled right after the keyboard.</summary>
+    public Gamepad Gamepad { get; } = new();
+
+    /// <summary>The device the player used last: what prompts are written for (see <see cref="InputDevice"/>).</summary>
+    public InputDevice InputInUse { get; set; } = InputDevice.Mouse;
+
+    /// <summary>Raised in the frame <see cref="InputInUse"/> changes, after the sampling.</summary>
+    public event Action<InputDevice>? InputInUseChanged;
 
     public SceneManager Scenes { get; }
 
@@ -123,6 +137,8 @@ public sealed class Game
         Time.BeginFrame();
         Pointer.Sample();
         Keyboard.Sample();
+        Gamepad.Sample(Time.UnscaledDeltaTime);
+        NoticeInputInUse();
         RunSteps(FrameStage.Input);
         Components.RunStarts();
         Components.RunUpdates();
@@ -136,6 +152,34 @@ public sealed class Game
         Scenes.ApplyPendingLoad();
         RunSteps(FrameStage.EndOfFrame);
         EndOfFrame?.Invoke();
+    }
+
+    // The last device that did something on purpose this frame: a pad button or a stick out of its dead
+    // zone, a key, a press, a wheel turn or a move of the pointer. Nothing at all leaves the device as it was.
+    private void NoticeInputInUse()
+    {
+        InputDevice? now = null;
+        if (Pointer.Pressed || Pointer.Wheel != 0f || Vector2.DistanceSquared(Pointer.Position, lastPointer) > PointerMoveSquared)
+        {
+            now = InputDevice.Mouse;
+        }
+
+        if (!Keyboard.Pressed.IsEmpty || Keyboard.Typed.Length > 0)
+        {
+            now = InputDevice.Keyboard;
+        }
+
+        if (Gamepad.Active)
+        {
+            now = InputDevice.Gamepad;
+        }
+
+        lastPointer = Pointer.Position;
+        if (now is { } device && device != InputInUse)
+        {
+            InputInUse = device;
+            InputInUseChanged?.Invoke(device);
+        }
     }
 
     internal void QueueDestroy(Node node) => destroyNodes.Add(node);

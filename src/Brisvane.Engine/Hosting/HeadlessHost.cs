@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
         Game = new Game(Clock) { ScreenWidth = width, ScreenHeight = height };
         Game.Pointer.SetSource(Pointer);
         Game.Keyboard.SetSource(Keys);
+        Game.Gamepad.SetSource(Pad);
         Audio = new RecordingAudioOutput(Clock);
         Haptics = new DesktopHaptics();
         Pictures = new PictureLibrary();
@@ -72,6 +73,9 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedPointer Pointer { get; } = new();
 
     public ScriptedKeyboard Keys { get; } = new();
+
+    /// <summary>The scripted gamepad; unplugged until the first press, hold or tilt.</summary>
+    public ScriptedGamepad Pad { get; } = new();
 
     public RecordingAudioOutput Audio { get; }
 
@@ -174,6 +178,27 @@ public sealed class HeadlessHost : IDisposable
         Release();
     }
 
+    /// <summary>Taps a pad button and runs one frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        Pad.Press(button);
+        Run();
+    }
+
+    /// <summary>Puts a pad button down and runs one frame.</summary>
+    public void HoldPad(PadButton button)
+    {
+        Pad.Hold(button);
+        Run();
+    }
+
+    /// <summary>Lets a pad button up and runs one frame.</summary>
+    public void LiftPad(PadButton button)
+    {
+        Pad.Lift(button);
+        Run();
+    }
+
     /// <summary>Presses and lets go of <paramref name="key"/> and runs the one frame that sees it.</summary>
     public void PressKey(Key key)
     {
@@ -271,6 +296,7 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
 {
     private readonly List<string> texts = [];
     private readonly List<string> pictures = [];
+    private readonly List<(string Text, float Pixels)> textSizes = [];
 
     /// <summary>Texts drawn since the frame began.</summary>
     public IReadOnlyList<string> Texts => texts;
@@ -286,6 +312,7 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
     {
         View = view;
         texts.Clear();
+        textSizes.Clear();
         pictures.Clear();
         Rects = 0;
     }
@@ -295,8 +322,21 @@ public sealed class RecordingDrawBackend : IDrawBackend, ITextMeasurer
 
     public void DrawRect(in Matrix3x2 world, Vector2 size, Vector2 pivot, Color color, float cornerRadius) => Rects++;
 
-    public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, Color color, TextAlign align) =>
+    public void DrawText(string text, in Matrix3x2 world, Vector2 size, Vector2 pivot, float fontSize, Color color, TextAlign align)
+    {
         texts.Add(text);
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f || color.A <= 0f)
+        {
+            return;
+        }
+
+        // A line's height on the screen: the font size through the node's scale and the camera's.
+        var yAxis = new Vector2(world.M21, world.M22).Length();
+        textSizes.Add((text, fontSize * yAxis * View.PixelsPerUnit()));
+    }
+
+    /// <summary>Each visible text drawn since the frame began with its line height in screen pixels.</summary>
+    public IReadOnlyList<(string Text, float Pixels)> TextSizes => textSizes;
 
     public void EndFrame()
     {

@@ -35,6 +35,24 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public ScreenRect Rect => new(X, Y, Width, Height);
 
     /// <summary>
+    /// True when the game runs on a handheld or in a TV mode that wants it fullscreen from the first start:
+    /// the <c>SteamDeck</c> or <c>SteamTenfoot</c> environment variable set to anything but "" or "0".
+    /// </summary>
+    public static bool FullscreenByDefault(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        foreach (var name in (ReadOnlySpan<string>)["SteamDeck", "SteamTenfoot"])
+        {
+            if (environment(name) is { Length: > 0 } value && value != "0")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Decides where a window opens. Without a stored placement: the default size, placed by the system.
     /// A stored size that no monitor is large enough for falls back to the default size and placement. A
     /// stored position with less than half the window on the monitors (one that was unplugged, a desktop

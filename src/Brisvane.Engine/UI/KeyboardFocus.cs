@@ -23,6 +23,20 @@ public interface IFocusStop
     void FocusChanged(bool focused);
 }
 
+/// <summary>
+/// A stop the pad can take hold of (a car of a board): the pad's south button calls <see cref="PadPress"/>
+/// instead of <see cref="IFocusStop.Press"/>, and while <see cref="HoldsPad"/> the focus leaves the pad's
+/// directions and its south and east buttons to the stop's owner.
+/// </summary>
+public interface IPadStop : IFocusStop
+{
+    /// <summary>True while the stop holds the pad: the focus does not move with the pad.</summary>
+    bool HoldsPad { get; }
+
+    /// <summary>The pad's south button on the focused stop.</summary>
+    void PadPress();
+}
+
 /// <summary>Adds stops of its own to the focus ring, ahead of the buttons; a destroyed component source drops out.</summary>
 public interface IFocusStopSource
 {
@@ -44,6 +58,12 @@ public interface IFocusStopSource
 /// or uses the focus until the pointer is next pressed. The first Tab while it is hidden shows the
 /// focus where it is (or on the first stop) instead of moving it. While the pointer is held the keys
 /// of the focus wait.
+/// </para>
+/// <para>
+/// The gamepad works the same ring: while it is the device in use the frame always shows (a new
+/// screen's first stop takes the focus), the D-pad and the left stick move the focus to the nearest stop
+/// in their direction (<see cref="Nearest"/>), the south button presses it; the press that brings the
+/// frame up only shows it. An <see cref="IPadStop"/> that holds the pad keeps those buttons for its owner.
 /// </para>
 /// </summary>
 public sealed class KeyboardFocus : IFrameStep
@@ -148,6 +168,103 @@ public sealed class KeyboardFocus : IFrameStep
         }
     }
 
+    /// <summary>
+    /// Moves the focus to the nearest stop in <paramref name="direction"/> on the screen (rows and columns
+    /// as the player sees them, not the reading order); stays where it is when none lies that way. The first
+    /// move while the frame is hidden only shows it (on the first stop when none holds the focus).
+    /// </summary>
+    public void MoveToward(PadDirection direction)
+    {
+        BuildRing();
+        if (ring.Count == 0)
+        {
+            return;
+        }
+
+        var index = Focused is null ? -1 : ring.IndexOf(Focused);
+        if (index < 0 || !FrameShown || !Focused!.TryGetBounds(out var fromMin, out var fromMax))
+        {
+            FrameShown = true;
+            if (index < 0)
+            {
+                Focus(ring[0]);
+                (ring[0] as ButtonStop)?.BringIntoView();
+            }
+
+            return;
+        }
+
+        if (Nearest(ring, index, fromMin, fromMax, direction) is { } next)
+        {
+            Focus(next);
+            (next as ButtonStop)?.BringIntoView();
+        }
+    }
+
+    /// <summary>
+    /// The stop of <paramref name="stops"/> (other than the one at <paramref name="from"/>) whose rectangle
+    /// lies nearest the rectangle <paramref name="fromMin"/>..<paramref name="fromMax"/> in
+    /// <paramref name="direction"/>, or null. A stop whose centre lies beyond the given rectangle's far edge
+    /// that way is taken before any other (one beside it, reaching no further, is not "below" it); failing
+    /// those, a stop whose centre is beyond the given centre.
+    /// </summary>
+    public static IFocusStop? Nearest(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction) =>
+        NearestOf(stops, from, fromMin, fromMax, direction, beyondEdge: true) ?? NearestOf(stops, from, fromMin, fromMax, direction, beyondEdge: false);
+
+    // The gap between the rectangles along the direction counts once and the distance between the
+    // centres along it a quarter, the distance across it (between the two rectangles' spans, none when
+    // they overlap) three times, so a stop in the same row or column wins over a nearer one to the side.
+    private static IFocusStop? NearestOf(IReadOnlyList<IFocusStop> stops, int from, Vector2 fromMin, Vector2 fromMax, PadDirection direction, bool beyondEdge)
+    {
+        var axis = direction switch
+        {
+            PadDirection.Up => new Vector2(0f, 1f),
+            PadDirection.Down => new Vector2(0f, -1f),
+            PadDirection.Left => new Vector2(-1f, 0f),
+            _ => new Vector2(1f, 0f),
+        };
+        var horizontal = axis.Y == 0f;
+        var centre = (fromMin + fromMax) * 0.5f;
+        var size = fromMax - fromMin;
+        var least = (horizontal ? size.X : size.Y) * 0.1f;
+        IFocusStop? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < stops.Count; i++)
+        {
+            if (i == from || !stops[i].TryGetBounds(out var min, out var max))
+            {
+                continue;
+            }
+
+            var along = Vector2.Dot(((min + max) * 0.5f) - centre, axis);
+            var half = (horizontal ? size.X : size.Y) * 0.5f;
+            if (along <= (beyondEdge ? half + least : least))
+            {
+                continue;
+            }
+
+            // The near edge of the stop against the far edge of the given one.
+            var gap = direction switch
+            {
+                PadDirection.Up => min.Y - fromMax.Y,
+                PadDirection.Down => fromMin.Y - max.Y,
+                PadDirection.Left => fromMin.X - max.X,
+                _ => min.X - fromMax.X,
+            };
+            var across = horizontal
+                ? MathF.Max(0f, MathF.Max(min.Y - fromMax.Y, fromMin.Y - max.Y))
+                : MathF.Max(0f, MathF.Max(min.X - fromMax.X, fromMin.X - max.X));
+            var score = MathF.Max(0f, gap) + (0.25f * along) + (3f * across);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = stops[i];
+            }
+        }
+
+        return best;
+    }
+
     public void Run(Game game)
     {
         this.game = game;
@@ -155,6 +272,11 @@ public sealed class KeyboardFocus : IFrameStep
         if (pointer.Pressed)
         {
             FrameShown = false;
+        }
+
+        if (!pointer.Held)
+        {
+            RunPad(game);
         }
 
         var keys = game.Keyboard;
@@ -177,6 +299,73 @@ public sealed class KeyboardFocus : IFrameStep
             keys.Consume(Key.Enter);
             keys.Consume(Key.Space);
             focused.Press();
+        }
+    }
+
+    // The pad: its directions move the focus, its south button presses the focused stop; a stop that
+    // holds the pad keeps both for its owner.
+    private void RunPad(Game game)
+    {
+        var pad = game.Gamepad;
+        if (game.InputInUse == InputDevice.Gamepad && (!FrameShown || Focused is not { CanFocus: true }))
+        {
+            // While the pad is in use the focus is always shown: on a new screen it goes to its first stop.
+            var hidden = !FrameShown;
+            BuildRing();
+            FrameShown = true;
+            if (ring.Count > 0 && (Focused is null || !ring.Contains(Focused)))
+            {
+                Focus(ring[0]);
+            }
+
+            if (hidden)
+            {
+                // The press that brings the frame up only shows it: nothing unseen is pressed or left.
+                pad.ConsumeDirections();
+                pad.Consume(PadButton.South);
+                return;
+            }
+        }
+
+        if (pad.Pressed.IsEmpty && pad.Repeated.IsEmpty)
+        {
+            return;
+        }
+
+        if (Focused is IPadStop { HoldsPad: true, CanFocus: true })
+        {
+            return;
+        }
+
+        foreach (var direction in (ReadOnlySpan<PadDirection>)[PadDirection.Up, PadDirection.Down, PadDirection.Left, PadDirection.Right])
+        {
+            if (pad.DirectionPressedOrRepeated(direction))
+            {
+                pad.ConsumeDirections();
+                UiLayout.UpdateAll(game);
+                MoveToward(direction);
+                return;
+            }
+        }
+
+        if (pad.WasPressed(PadButton.South))
+        {
+            pad.Consume(PadButton.South);
+            if (!FrameShown || Focused is not { CanFocus: true } focused)
+            {
+                // The first press shows where the focus is rather than pressing something unseen.
+                MoveToward(PadDirection.Down);
+                return;
+            }
+
+            if (focused is IPadStop held)
+            {
+                held.PadPress();
+            }
+            else
+            {
+                focused.Press();
+            }
         }
     }
 

@@ -18,6 +18,12 @@ namespace Brisvane.Gameplay;
 /// map, the move count, the history, the hints and the escape cannot tell keys from the pointer. A
 /// press of the pointer, or any other key, settles a keyboard slide first; keys wait while the pointer
 /// drags a car. On every new level the red car is chosen.
+/// <para>
+/// The pad: its directions move the focus between the cars (and on to the buttons) as they do between
+/// buttons; its south button takes hold of the chosen car, and while the pad holds it the D-pad and the
+/// stick are the arrow keys of a keyboard slide, their repeats the system's key repeats, their letting
+/// go the key coming up; the south or east button lets go. Any other pad button settles a slide first.
+/// </para>
 /// </summary>
 public sealed class BoardKeys : IFocusStopSource
 {
@@ -31,11 +37,16 @@ public sealed class BoardKeys : IFocusStopSource
     private CarBlockDesp? lastKeyCar;
     private CarBlockDesp? levelRedCar;
     private Key? keyHeld;
+    private CarBlockDesp? padHold;
+    private PadDirection? padHeld;
     private int keyCells;
     private long coveredFrame = -1;
     private bool covered;
 
     public BoardKeys(GameManager manager) => this.manager = manager;
+
+    /// <summary>The car the pad has taken hold of (its south button on a chosen car), or null.</summary>
+    public CarBlockDesp? PadHeldCar => padHold;
 
     /// <summary>The car a keyboard slide holds, or null.</summary>
     public CarBlockDesp? KeyboardCar => keyCar;
@@ -105,7 +116,13 @@ public sealed class BoardKeys : IFocusStopSource
 
         NoticeNewLevel(focus);
         var keys = manager.Game.Keyboard;
-        if (manager.Game.Pointer.Pressed || HasOtherKey(keys))
+        var pad = manager.Game.Gamepad;
+        if (padHold is not null && (ChosenCar != padHold || !BoardTakesKeys))
+        {
+            padHold = null;
+        }
+
+        if (manager.Game.Pointer.Pressed || HasOtherKey(keys) || HasOtherButton(pad))
         {
             EndKeySlide();
         }
@@ -117,10 +134,12 @@ public sealed class BoardKeys : IFocusStopSource
         }
 
         // Without a key or a slide there is nothing to ask of the board this frame.
-        var anyKey = !keys.Pressed.IsEmpty || !keys.Repeated.IsEmpty || !keys.Released.IsEmpty;
+        var anyKey = !keys.Pressed.IsEmpty || !keys.Repeated.IsEmpty || !keys.Released.IsEmpty
+            || !pad.Pressed.IsEmpty || !pad.Repeated.IsEmpty || !pad.Released.IsEmpty;
         if ((anyKey || keyCar is not null) && BoardTakesKeys)
         {
             TakeBoardKeys(keys, focus);
+            TakePad(pad, focus);
         }
         else if (keyCar is not null && !manager.touchDown)
         {
@@ -140,6 +159,7 @@ public sealed class BoardKeys : IFocusStopSource
 
         keyCar = null;
         keyHeld = null;
+        padHeld = null;
         var rest = KeyTarget(car) - Position(car);
         if (rest.x != 0f || rest.y != 0f)
         {
@@ -167,11 +187,71 @@ public sealed class BoardKeys : IFocusStopSource
     {
         keyCar = null;
         keyHeld = null;
+        padHeld = null;
+        padHold = null;
         keyCells = 0;
     }
 
     private static bool HasOtherKey(Keyboard keys) =>
         !keys.Pressed.Except(KeySet.None.With(Key.Left).With(Key.Right).With(Key.Up).With(Key.Down).With(Key.Shift)).IsEmpty;
+
+    // A pad button other than the directions and the ones that take and let go of a car.
+    private static bool HasOtherButton(Gamepad pad) =>
+        !pad.Pressed.Except(PadButtonSet.None
+            .With(PadButton.DpadUp).With(PadButton.DpadDown).With(PadButton.DpadLeft).With(PadButton.DpadRight)
+            .With(PadButton.StickUp).With(PadButton.StickDown).With(PadButton.StickLeft).With(PadButton.StickRight)
+            .With(PadButton.South).With(PadButton.East)).IsEmpty;
+
+    private static Key ArrowOf(PadDirection direction) => direction switch
+    {
+        PadDirection.Up => Key.Up,
+        PadDirection.Down => Key.Down,
+        PadDirection.Left => Key.Left,
+        _ => Key.Right,
+    };
+
+    // The pad on a car it holds: its directions are the arrow keys of a keyboard slide (a press, its
+    // repeats while held, the slide settling once the direction is let go), its south or east button
+    // lets go of the car. A car not held is chosen by the focus, which moves with the pad.
+    private void TakePad(Gamepad pad, KeyboardFocus focus)
+    {
+        if (padHold is not { } car || ChosenCar != car)
+        {
+            return;
+        }
+
+        if (pad.WasPressed(PadButton.South) || pad.WasPressed(PadButton.East))
+        {
+            pad.Consume(PadButton.South);
+            pad.Consume(PadButton.East);
+            EndKeySlide();
+            padHold = null;
+            return;
+        }
+
+        foreach (var direction in (ReadOnlySpan<PadDirection>)[PadDirection.Left, PadDirection.Right, PadDirection.Up, PadDirection.Down])
+        {
+            if (pad.DirectionPressedOrRepeated(direction))
+            {
+                var fresh = pad.WasPressed(Gamepad.Dpad(direction)) || pad.WasPressed(Gamepad.Stick(direction));
+                pad.ConsumeDirections();
+                Arrow(ArrowOf(direction), fresh, focus);
+                if (keyCar is not null)
+                {
+                    padHeld = direction;
+                }
+
+                break;
+            }
+        }
+
+        if (padHeld is { } held && !pad.IsHeld(Gamepad.Dpad(held)) && !pad.IsHeld(Gamepad.Stick(held)))
+        {
+            // Counted once the car has arrived on its last cell, as a key let up is.
+            padHeld = null;
+            keyHeld = null;
+        }
+    }
 
     private static GridVector Position(CarBlockDesp car) => new(car.Node.LocalPosition.X, car.Node.LocalPosition.Y);
 
@@ -407,9 +487,20 @@ public sealed class BoardKeys : IFocusStopSource
     }
 
     /// <summary>A car as a stop of the keyboard focus; the frame goes round its picture.</summary>
-    private sealed class CarStop(BoardKeys keys, CarBlockDesp car) : IFocusStop
+    private sealed class CarStop(BoardKeys keys, CarBlockDesp car) : IPadStop
     {
         public CarBlockDesp Car => car;
+
+        public bool HoldsPad => keys.padHold == car;
+
+        // The pad's south button takes hold of the car; its directions then slide it.
+        public void PadPress()
+        {
+            if (CanFocus)
+            {
+                keys.padHold = car;
+            }
+        }
 
         public bool CanFocus => !car.IsDestroyed && keys.manager.allBlocks.Contains(car) && keys.BoardTakesKeys;
 
@@ -444,9 +535,17 @@ public sealed class BoardKeys : IFocusStopSource
             {
                 keys.lastKeyCar = car;
             }
-            else if (keys.keyCar == car)
+            else
             {
-                keys.EndKeySlide();
+                if (keys.padHold == car)
+                {
+                    keys.padHold = null;
+                }
+
+                if (keys.keyCar == car)
+                {
+                    keys.EndKeySlide();
+                }
             }
         }
     }

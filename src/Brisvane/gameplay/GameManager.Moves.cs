@@ -62,7 +62,7 @@ public partial class GameManager
     {
         if (ApplicationModel.vibrate)
         {
-            (Vibration.Haptics ?? Game.GetService<IHaptics>())?.Selection();
+            Vibration.Selection(Game);
         }
     }
 

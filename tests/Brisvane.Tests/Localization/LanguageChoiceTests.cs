@@ -33,7 +33,7 @@ public sealed class LanguageChoiceTests
         // The settings beneath and the home screen beneath them read their texts again at once.
         Assert.Equal("Deutsch", settings.Find("content/language/on/label")!.GetComponent<Text>()!.Value);
         Assert.Equal("Einstellungen", settings.Find("content/title")!.GetComponent<Text>()!.Value);
-        Assert.Equal("Vibration", settings.Find("content/vibrations/label")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Controller-Vibration", settings.Find("content/vibrations/label")!.GetComponent<Text>()!.Value);
         Assert.Equal("Ton", settings.Find("content/music/label")!.GetComponent<Text>()!.Value);
         Assert.Equal("Version:  " + Product.Identity.Version, settings.Find(SettingPage.VersionText)!.GetComponent<Text>()!.Value);
         Assert.Equal("Spielen", home.Node.Find("content/play/on/label")!.GetComponent<Text>()!.Value);

@@ -48,7 +48,7 @@ public sealed class PrivacyAndContactTests
         OpenSettings(g);
         var settings = HomePage.Instance!.settingPage;
         Assert.False(settings.Node.Find("content/contact")!.ActiveSelf);
-        Assert.Equal("Controller rumble", settings.Node.Find("content/vibrations/label")!.GetComponent<Text>()!.Value);
+        Assert.Equal("Controller vibration", settings.Node.Find("content/vibrations/label")!.GetComponent<Text>()!.Value);
         Assert.True(UiQuery.IsTextShown(g.Host.Game, "Controller rumble"));
     }
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Localization;
 using Brisvane.Engine.Input;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
-using Brisvane.Localization;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
@@ -23,6 +23,13 @@ public sealed class CodeDialog : Component, IClosableDialog
 {
     /// <summary>The longest text the field takes: room for a code with a few stray characters around it.</summary>
     public const int MaxLength = 72;
+
+    /// <summary>The picker's rows: the characters of a short code, the colon and digits of a long one, and '&lt;' for the delete key.</summary>
+    public static readonly string[] PickerRows = [".xABCDEFGH", "IJKLMNOPQR", "STUVWXYZ:<", "0123456789"];
+
+    private const int PickerColumns = 10;
+    private const float PickerGap = 8f;
+    private static readonly Vector2 PickerKey = new(80f, 74f);
 
     /// <summary>The field's text.</summary>
     public Text field = null!;
@@ -42,7 +49,7 @@ public sealed class CodeDialog : Component, IClosableDialog
         var root = ScreenKit.Stretch(canvas, "CodeDialog");
         var dialog = new CodeDialog();
         var backdrop = root.AddComponent(new Image { Color = Palette.Backdrop });
-        var panel = Dialogs.Panel(root, new Vector2(960f, 820f));
+        var panel = Dialogs.Panel(root, new Vector2(960f, 1190f));
         var column = Layout.Column(top: 50f, spacing: 24f);
         ScreenKit.Label(panel, "title", "Play a code", 72f, column.Next(new Vector2(700f, 100f)));
         Dialogs.CloseButton(panel, () => dialog.OnCloseClick());
@@ -50,6 +57,25 @@ public sealed class CodeDialog : Component, IClosableDialog
         var box = ScreenKit.Panel(panel, "field", column.Next(new Vector2(880f, 110f), gap: 30f), Palette.PageBackground, 20f).Node;
         dialog.field = ScreenKit.Label(box, "text", "", 40f, Layout.Centre(new Vector2(860f, 90f)));
         dialog.message = ScreenKit.Label(panel, "message", "", 34f, column.Next(new Vector2(880f, 110f)), Palette.Gold);
+
+        // The character picker: every character of a code, for a pad or the pointer; "Del" takes the last one back.
+        var picker = ScreenKit.Rect(panel, "picker", column.Next(new Vector2(PickerColumns * (PickerKey.X + PickerGap), PickerRows.Length * (PickerKey.Y + PickerGap)), gap: 10f));
+        for (var r = 0; r < PickerRows.Length; r++)
+        {
+            var keys = Layout.Row(Layout.FromTop((r * (PickerKey.Y + PickerGap)) + (PickerGap / 2f), PickerKey), PickerColumns, PickerGap);
+            for (var k = 0; k < PickerColumns; k++)
+            {
+                var c = PickerRows[r][k];
+                if (c == '<')
+                {
+                    ScreenKit.MakeButton(picker, "key delete", Tr.T("Del"), keys[k], () => dialog.OnPickerDelete(), Palette.ButtonOff);
+                }
+                else
+                {
+                    ScreenKit.MakeButton(picker, $"key {c}", c.ToString(), keys[k], () => dialog.OnPickerKey(c), Palette.LevelsButton);
+                }
+            }
+        }
         var buttons = Layout.Row(Layout.FromBottom(60f, new Vector2(330f, 130f)), 2, 50f);
         ScreenKit.MakeButton(panel, "paste", "Paste", buttons[0], () => dialog.OnPasteClick(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "play", "Play", MenuArt.IconPlay, buttons[1], () => dialog.OnPlayClick());
@@ -159,6 +185,28 @@ public sealed class CodeDialog : Component, IClosableDialog
         var pop = Node.GetComponent<PopWindow>()!;
         pop.resetInitialState();
         Node.SetActive(false);
+    }
+
+    /// <summary>A key of the character picker: the character goes at the end of the field.</summary>
+    public void OnPickerKey(char c)
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (Code.Length < MaxLength)
+        {
+            SetCode(Code + c);
+        }
+
+        message.Value = "";
+    }
+
+    /// <summary>The picker's delete key: the field's last character goes.</summary>
+    public void OnPickerDelete()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        if (Code.Length > 0)
+        {
+            SetCode(Code[..^1]);
+        }
     }
 
     /// <summary>Closes the dialog.</summary>
@@ -426,7 +474,14 @@ public sealed class CustomPage : PageBase<CustomPage>
             return;
         }
 
-        ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+        var edit = ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+
+        // Legible on a handheld's screen: the small button's label is drawn larger than its own default.
+        foreach (var label in edit.Node.GetComponentsInChildren<Text>())
+        {
+            label.FontSize = 30f;
+        }
+
         var best = puzzle.BestMoves is { } moves ? moves.ToString(CultureInfo.InvariantCulture) : "--";
         var result = ScreenKit.Label(row, "result", Tr.F("Minimum {0}   Best {1}", puzzle.MinSteps, best) + (puzzle.Perfect ? "   " + Tr.T("Perfect!") : ""), 36f, Layout.FromTop(76f, new Vector2(lineWidth, 54f), dx), puzzle.Perfect ? Palette.Gold : Palette.Caption);
         result.Alignment = TextAlign.Left;

@@ -446,6 +446,42 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         RefreshCursor();
     }
 
+    // The pad on the board it holds: a direction (and its repeats) moves the cursor a cell as an arrow
+    // key does, A places the chosen tool there; B (through the table) lets go.
+    private void TakePad()
+    {
+        var focus = Game.GetService<KeyboardFocus>();
+        if (PadHolds && (!TakesKeys || cursorStop is null || focus?.Focused != cursorStop))
+        {
+            PadHolds = false;
+        }
+
+        if (!PadHolds)
+        {
+            return;
+        }
+
+        var pad = Game.Gamepad;
+        if (pad.WasPressed(PadButton.South))
+        {
+            pad.Consume(PadButton.South);
+            PlaceAtCursor();
+            return;
+        }
+
+        foreach (var (direction, d) in (ReadOnlySpan<(PadDirection, GridPoint)>)[(PadDirection.Left, new GridPoint(-1, 0)), (PadDirection.Right, new GridPoint(1, 0)), (PadDirection.Up, new GridPoint(0, -1)), (PadDirection.Down, new GridPoint(0, 1))])
+        {
+            if (pad.DirectionPressedOrRepeated(direction))
+            {
+                pad.ConsumeDirections();
+                ShowKeyboardFrame();
+                Cursor = ClampToBoard(Cursor + d);
+                RefreshCursor();
+                return;
+            }
+        }
+    }
+
     /// <summary>Enter or Space on the board: places the chosen tool at the cursor.</summary>
     public void PlaceAtCursor()
     {
@@ -490,9 +526,16 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         base.OnDestroy();
     }
 
+    /// <summary>True while the pad holds the cursor (A on the board): its directions move the cursor and A places the tool.</summary>
+    public bool PadHolds { get; private set; }
+
+    /// <summary>The pad lets go of the cursor: its directions move the focus again.</summary>
+    public void LetGoPad() => PadHolds = false;
+
     protected override void Update()
     {
         Arrange(CanvasSize());
+        TakePad();
         var dt = Game.Time.UnscaledDeltaTime;
         if (Verdict.Kind == VerdictKind.Judging)
         {
@@ -1140,9 +1183,14 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     }
 
     // The keyboard's stop on the board: the cursor cell; Enter or Space places the chosen tool there.
-    private sealed class CursorStop(EditorPage page) : IFocusStop
+    private sealed class CursorStop(EditorPage page) : IPadStop
     {
         public bool CanFocus => !page.IsDestroyed && page.TakesKeys;
+
+        public bool HoldsPad => page.PadHolds;
+
+        // The pad's A takes hold of the cursor; its directions then move it over the cells.
+        public void PadPress() => page.PadHolds = true;
 
         public bool TryGetBounds(out Vector2 min, out Vector2 max)
         {

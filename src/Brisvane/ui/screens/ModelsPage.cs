@@ -299,7 +299,16 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         }
 
         var turn = wheel < 0f || keys.WasPressed(Key.Right) ? 1 : wheel > 0f || keys.WasPressed(Key.Left) ? -1 : 0;
-        if (turn == 0)
+        if (turn != 0)
+        {
+            TurnPage(turn);
+        }
+    }
+
+    /// <summary>Turns <paramref name="turn"/> pages on (or back) while no dialog lies over the screen; the pad's shoulders come here.</summary>
+    public void TurnPage(int turn)
+    {
+        if (scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
         {
             return;
         }

@@ -559,6 +559,9 @@ public sealed class PlayPage : PageBase<PlayPage>
         LogArrow(GameConstant.EventNextLevelClick);
     }
 
+    /// <summary>Design pixels kept clear along the bottom (the pad's button bar), under the bars of a tall window.</summary>
+    public float BottomInset { get; set; }
+
     /// <summary>
     /// Lays the screen out for a canvas of <paramref name="canvas"/> design pixels: bars above and below
     /// the board on tall windows, columns beside it on wide ones (<see cref="Layout.IsLandscape"/>, where they leave a
@@ -596,18 +599,18 @@ public sealed class PlayPage : PageBase<PlayPage>
         else
         {
             Layout.Place(topBar, Layout.FromTop(TopBarMargin, TopBarSize));
-            Layout.Place(scoreBar, Layout.FromBottom(ButtonMargin + BarButtonSize.Y + 14f, ScoreBarSize));
+            Layout.Place(scoreBar, Layout.FromBottom(ButtonMargin + BottomInset + BarButtonSize.Y + 14f, ScoreBarSize));
             ArrangeBars();
             // The row fits the window's width: with every button up they are made narrower.
             var size = new Vector2(Math.Min(BarButtonSize.X, ((canvas.X - (2f * EdgeMargin) + BarSpacing) / buttons.Length) - BarSpacing), BarButtonSize.Y);
-            var row = Layout.Row(Layout.FromBottom(ButtonMargin, size), buttons.Length, BarSpacing);
+            var row = Layout.Row(Layout.FromBottom(ButtonMargin + BottomInset, size), buttons.Length, BarSpacing);
             for (var i = 0; i < buttons.Length; i++)
             {
                 Layout.Place(buttons[i], row[i]);
                 ResizeButton(buttons[i], size);
             }
 
-            BoardSpace = portrait;
+            BoardSpace = BottomInset > 0f ? portrait with { Position = portrait.Position + new Vector2(0f, BottomInset / 2f), Size = portrait.Size - new Vector2(0f, BottomInset) } : portrait;
         }
 
         Layout.Place(loadFailure, Layout.Centre(loadFailure.GetComponent<RectTransform>()!.SizeDelta, BoardSpace.Position.X, BoardSpace.Position.Y));

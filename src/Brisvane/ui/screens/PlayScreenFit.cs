@@ -35,6 +35,7 @@ public sealed class PlayScreenFit : Component
     private Vector2 lastScreen = new(-1f, -1f);
     private Vector2 lastCanvas = new(-1f, -1f);
     private Vector2 lastBoard = new(-1f, -1f);
+    private bool lastPadBar;
     private Node? background;
 
     /// <summary>Design pixels per world unit of the board chosen by the last fit.</summary>
@@ -88,14 +89,23 @@ public sealed class PlayScreenFit : Component
         var manager = GameManager.Instance;
         var board = manager is { width: > 0, height: > 0 } ? BoardSize(manager.width, manager.height) : BoardSize(6, 6);
         var canvasSize = canvas.Size;
-        if (!resized && canvasSize == lastCanvas && board == lastBoard)
+        var padBar = game.Gamepad.Connected;
+        if (!resized && canvasSize == lastCanvas && board == lastBoard && padBar == lastPadBar)
         {
             return;
         }
 
         lastCanvas = canvasSize;
         lastBoard = board;
+        lastPadBar = padBar;
+        page.BottomInset = padBar ? PadPromptBar.Reserve(canvasSize) : 0f;
         var space = page.Arrange(canvasSize);
+        if (padBar && page.Landscape)
+        {
+            // The pad's button bar along the bottom keeps the board clear of it while a pad is plugged in.
+            space = PadPromptBar.KeepClear(space, canvasSize);
+        }
+
         CentreTitleOver(game, space);
         var p = Math.Min(Layout.FitScale(board, space.Size), MaxDesignPixelsPerUnit);
         if (p <= 0f)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Localization;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
@@ -10,7 +11,6 @@ using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using KTRV;
-using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -60,7 +60,7 @@ public sealed class SettingPage : Component, IClosableDialog
         ScreenKit.Label(panel, "title", "Settings", 80f, column.Next(new Vector2(600f, 110f)));
         Dialogs.CloseButton(panel, () => page.OnCloseClick());
 
-        Switch(panel, "vibrations", Tr.T("Controller rumble"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
+        Switch(panel, "vibrations", Tr.T("Controller vibration"), MenuArt.IconVibrate, column.Next(new Vector2(740f, 140f), gap: 50f), () => page.OnVibrateClick());
         Switch(panel, "music", Tr.T("Sound"), MenuArt.IconSound, column.Next(new Vector2(740f, 140f)), () => page.OnMusicClick());
         Switch(panel, "reduced motion", Tr.T("Reduced motion"), ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", Tr.T("Colour-blind"), ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
@@ -222,11 +222,15 @@ public sealed class SettingPage : Component, IClosableDialog
     {
         var row = ScreenKit.Rect(panel, name, slot);
         ScreenKit.Picture(row, "icon", icon, Layout.FromLeft(10f, new Vector2(90f, 90f))).Color = Palette.Text;
-        var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(360f, 90f)));
+        var text = ScreenKit.Label(row, "label", label, 56f, Layout.FromLeft(130f, new Vector2(370f, 90f)));
         text.Alignment = TextAlign.Left;
 
-        // A longer label is drawn smaller, so it keeps clear of the track.
-        text.FontSize = Math.Min(56f, 360f / (0.46f * Math.Max(1, label.Length)));
+        // A long label ("Controller vibration", or another language's) is made smaller to stay clear of the switch.
+        var width = Brisvane.State.GameContext.CurrentOrNull?.GetService<ITextMeasurer>()?.Measure(label, 56f).X ?? label.Length * 56f * 0.5f;
+        if (width > 370f)
+        {
+            text.FontSize = MathF.Floor(56f * 370f / width);
+        }
 
         // The track is the button; the knob slides between the two markers at the track's ends.
         var trackSlot = Layout.FromRight(10f, new Vector2(210f, 100f));

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Brisvane.Art;
+using Brisvane.Engine.Input;
 using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
+using Brisvane.Localization;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
-using Brisvane.Localization;
 
 namespace Brisvane.UI.Screens;
 
@@ -42,25 +43,71 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
         }
 
         var current = keys.Current;
-        var sections = new List<(string, IReadOnlyList<(string, string)>)>();
-        if (current is not null)
-        {
-            sections.Add((current.Title, [.. current.Bindings.Select(b => (b.Label, b.Does))]));
-        }
-
-        sections.Add((Tr.Mark("Everywhere"), [.. keys.Everywhere.Select(b => (b.Label, b.Does))]));
         MusicController.PlayMusicByName("Click");
         var node = ScreenKit.Stretch(keys.Node, NodeName);
         node.AddComponent(new Canvas { SortingOrder = SortingOrder, OverrideSorting = true });
-        var overlay = node.AddComponent(new ShortcutsOverlay { Sections = sections });
+        var overlay = node.AddComponent(new ShortcutsOverlay { keys = keys, current = current });
         overlay.Build();
         ShortcutsHint.MarkSeen();
+    }
+
+    /// <summary>The device the panel is written for: the pad's buttons while the pad is in use, the keys otherwise.</summary>
+    public InputDevice WrittenFor { get; private set; }
+
+    private KeyboardShortcuts keys = null!;
+    private ScreenKeys? current;
+    private readonly List<List<string>> glyphs = [];
+
+    // The rows of the screen that was in front when the panel opened and of every screen, for the
+    // device in use: the keys, or the pad's buttons in the pad's style; a row of the other device alone is left out.
+    private List<(string, IReadOnlyList<(string, string)>)> Collect()
+    {
+        var pad = WrittenFor == InputDevice.Gamepad;
+        var style = PadPrompts.Style(Game);
+        IReadOnlyList<(string, string)> Rows(IEnumerable<KeyBinding> bindings) => pad
+            ? [.. bindings.Where(b => b.Pad is { Count: > 0 }).Select(b => (PadPrompts.Label(b, style), b.PadDoes ?? b.Does))]
+            : [.. bindings.Where(b => b.Label.Length > 0).Select(b => (b.Label, b.Does))];
+
+        List<string> Glyphs(IEnumerable<KeyBinding> bindings) =>
+            [.. bindings.Where(b => b.Pad is { Count: > 0 }).Select(b => PadGlyphArt.PictureOf(b.Pad![0], style))];
+
+        var sections = new List<(string, IReadOnlyList<(string, string)>)>();
+        glyphs.Clear();
+        var screen = pad ? current?.WithPad : current?.Bindings;
+        if (current is not null && Rows(screen!) is { Count: > 0 } rows)
+        {
+            sections.Add((current.Title, rows));
+            glyphs.Add(Glyphs(screen!));
+        }
+
+        var everywhere = pad ? keys.EverywhereWithPad : keys.Everywhere;
+        sections.Add((Tr.Mark("Everywhere"), Rows(everywhere)));
+        glyphs.Add(Glyphs(everywhere));
+        return sections;
+    }
+
+    protected override void Update()
+    {
+        // The panel follows the device at once: written again when another one is used.
+        if (Game.InputInUse != WrittenFor && (Game.InputInUse == InputDevice.Gamepad || WrittenFor == InputDevice.Gamepad))
+        {
+            foreach (var child in Node.Children.ToList())
+            {
+                child.Destroy();
+            }
+
+            Build();
+        }
     }
 
     public void CloseFromKeyboard() => Node.Destroy();
 
     private void Build()
     {
+        WrittenFor = Game.InputInUse == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        Sections = Collect();
+        var pad = WrittenFor == InputDevice.Gamepad;
+        var style = PadPrompts.Style(Game);
         var backdrop = ScreenKit.Stretch(Node, "backdrop");
         backdrop.AddComponent(new Image { Color = Palette.HintMask });
         backdrop.AddComponent(new Button()).OnClick.AddListener(CloseFromKeyboard);
@@ -71,8 +118,8 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
         ScreenKit.Panel(panel, "face", Layout.Centre(new Vector2(PanelWidth - 12f, height - 12f)), Palette.PanelFace, 35f).RaycastTarget = false;
 
         var column = Layout.Column(top: 40f, spacing: RowGap);
-        ScreenKit.Label(panel, "title", Title, 64f, column.Next(new Vector2(PanelWidth - 80f, 110f), 0f), Palette.Title);
-        var keyWidth = 250f;
+        ScreenKit.Label(panel, "title", pad ? Tr.T("Controller buttons") : Title, 64f, column.Next(new Vector2(PanelWidth - 80f, 110f), 0f), Palette.Title);
+        var keyWidth = pad ? 380f : 250f;
         var doesWidth = PanelWidth - 80f - keyWidth - 30f;
         for (var s = 0; s < Sections.Count; s++)
         {
@@ -85,12 +132,23 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
                 var row = column.NextRow([keyWidth, doesWidth], RowHeight, 30f);
                 var cap = ScreenKit.Panel(panel, $"key {s}.{r}", row[0], Palette.ButtonOff, 18f);
                 cap.RaycastTarget = false;
-                ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size));
+                if (pad)
+                {
+                    // The glyph of the row's first button, then the buttons as written.
+                    ScreenKit.Picture(cap.Node, "glyph", glyphs[s][r], new Slot(Anchors.Left, new Vector2(44f, 0f), new Vector2(68f, 68f)));
+                    ScreenKit.Label(cap.Node, "label", keysText, 36f, new Slot(Anchors.Center, new Vector2(40f, 0f), row[0].Size - new Vector2(90f, 0f)));
+                }
+                else
+                {
+                    ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size));
+                }
+
                 ScreenKit.Label(panel, $"does {s}.{r}", does, 42f, row[1]).Alignment = TextAlign.Left;
             }
         }
 
-        ScreenKit.Label(panel, "footer", Footer, 36f, column.Next(new Vector2(PanelWidth - 80f, 100f)), Palette.Caption);
+        var footer = pad ? Tr.F("{0} or {1} closes this panel", PadGlyphArt.NameOf(PadButton.Select, style), PadGlyphArt.NameOf(PadButton.East, style)) : Footer;
+        ScreenKit.Label(panel, "footer", footer, 36f, column.Next(new Vector2(PanelWidth - 80f, 100f)), Palette.Caption);
     }
 }
 
@@ -131,7 +189,17 @@ public static class ShortcutsHint
     {
         public Text label = null!;
 
-        protected override void Update() => label.Enabled = Game.Components.FindFirstOnActive<IClosableDialog>() is null;
+        protected override void Update()
+        {
+            label.Enabled = Game.Components.FindFirstOnActive<IClosableDialog>() is null;
+
+            // Written for the device in use: the pad's button while the pad is, the keys otherwise.
+            var line = PadPrompts.HintLine(Game);
+            if (label.Value != line)
+            {
+                label.Value = line;
+            }
+        }
 
         protected override void OnDisable() => Node.SetActive(false);
     }
