@@ -78,6 +78,12 @@ public static class GameSetup
         ApplicationModel.Store = preferences;
         game.EndOfFrame += () => preferences.Flush();
 
+        // The look and the text size the player chose, before anything is built.
+        game.SetService(new Brisvane.Art.ThemeChoice(Brisvane.Art.Theme.Of(preferences.GetString(ApplicationModel.ThemeKey, "dark"))));
+        var textScale = new TextScale();
+        textScale.SetPercent(Math.Clamp(preferences.GetInt(ApplicationModel.TextScaleKey, 100), ApplicationModel.TextScaleMin, ApplicationModel.TextScaleMax));
+        game.SetService(textScale);
+
         // However the window goes (its frame, the quit button, a signal), what was earned is written first.
         game.Closing += () =>
         {

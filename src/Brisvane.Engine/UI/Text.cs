@@ -19,6 +19,30 @@ public sealed class Text : Graphic
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
+    /// <summary>The line height drawn now: <see cref="FontSize"/> under the game's <see cref="UI.TextScale"/>.</summary>
+    public float DrawnSize
+    {
+        get
+        {
+            if (Node?.Game is not { } game || game.GetService<TextScale>() is not { } scale)
+            {
+                return FontSize;
+            }
+
+            var box = RectTransform.Size;
+            if (fitted is { } f && f.Text == value && f.Font == FontSize && f.Box == box && f.Version == scale.Version)
+            {
+                return f.Size;
+            }
+
+            var size = scale.SizeFor(value, FontSize, box, game.GetService<ITextMeasurer>());
+            fitted = (value, FontSize, box, scale.Version, size);
+            return size;
+        }
+    }
+
+    private (string Text, float Font, System.Numerics.Vector2 Box, int Version, float Size)? fitted;
+
     public override string ToString() => value;
 
     protected internal override void Draw(IDrawBackend backend, float alpha)
@@ -35,6 +59,6 @@ public sealed class Text : Graphic
         }
 
         var rt = RectTransform;
-        backend.DrawText(value, Node.WorldMatrix, rt.Size, rt.EffectivePivot, FontSize, color, Alignment);
+        backend.DrawText(value, Node.WorldMatrix, rt.Size, rt.EffectivePivot, DrawnSize, color, Alignment);
     }
 }

@@ -26,6 +26,8 @@ public static class MenuArt
     public const string CardFace = "ui/chapter_card";
     public const string HomeCars = "ui/home_cars";
     public const string MenuBackground = "ui/menu_bg";
+    public const string MenuBackgroundLight = "ui/menu_bg_light";
+    public const string MenuBackgroundContrast = "ui/menu_bg_contrast";
 
     /// <summary>Side of an icon picture in pixels.</summary>
     public const int IconSize = 128;
@@ -69,6 +71,8 @@ public static class MenuArt
         yield return new Picture(CardFace, CardWidth, CardHeight, DrawCard);
         yield return new Picture(HomeCars, 900, 300, DrawHomeCars);
         yield return new Picture(MenuBackground, 16, 512, c => c.FillGradientRect(0, 0, c.Width, c.Height, Color.FromHex("#23495A"), Color.FromHex("#121A22")));
+        yield return new Picture(MenuBackgroundLight, 16, 512, c => c.FillGradientRect(0, 0, c.Width, c.Height, Color.FromHex("#F4F8FA"), Color.FromHex("#D3E0E7")));
+        yield return new Picture(MenuBackgroundContrast, 16, 512, c => c.Clear(Color.FromHex("#000000")));
         for (var page = 0; page < 3; page++)
         {
             var p = page;

@@ -91,7 +91,7 @@ public static class ScreenKit
             var child = Stretch(node, look);
             child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
             var text = Stretch(child, "label");
-            text.AddComponent(new Text { Value = label, FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false });
+            text.AddComponent(new Text { Value = label, FontSize = size.Y * 0.42f, Color = Palette.ButtonText, RaycastTarget = false });
         }
 
         node.Find("off")!.SetActive(false);
@@ -107,7 +107,7 @@ public static class ScreenKit
 
     /// <summary>
     /// A button made by <see cref="MakeButton"/> with the white icon <paramref name="iconName"/> tinted
-    /// <see cref="Palette.Text"/> before its label, in both looks; without a label the icon sits in the middle.
+    /// <see cref="Palette.ButtonText"/> before its label, in both looks; without a label the icon sits in the middle.
     /// </summary>
     public static Button MakeIconButton(Node parent, string name, string label, string iconName, Slot slot, Action onClick, Color? colour = null)
     {
@@ -120,7 +120,7 @@ public static class ScreenKit
             var text = child.Find("label")!;
             if (label.Length == 0)
             {
-                Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.Text;
+                Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.ButtonText;
                 continue;
             }
 
@@ -128,7 +128,7 @@ public static class ScreenKit
             var fontSize = text.GetComponent<Text>()!.FontSize;
             var textWidth = Math.Min(size.X - icon - 40f, label.Length * fontSize * 0.55f);
             var row = Layout.Row(Layout.Centre(new Vector2(0f, size.Y)), [icon, textWidth], size.Y * 0.16f);
-            Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.Text;
+            Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.ButtonText;
             var rect = text.GetComponent<RectTransform>()!;
             rect.AnchorMin = row[1].Anchor;
             rect.AnchorMax = row[1].Anchor;
