@@ -101,6 +101,13 @@ public static class GameSetup
             game.SetService<IUrlOpener>(new UrlOpener());
         }
 
+        if (game.GetService<ISpeech>() is null)
+        {
+            var speech = SystemSpeech.ForThisSystem();
+            game.SetService<ISpeech>(speech);
+            game.Closing += speech.Dispose;
+        }
+
         var output = game.GetService<IAudioOutput>();
         if (output is null)
         {

@@ -21,6 +21,9 @@ public interface IFocusStop
 
     /// <summary>The focus came to (<paramref name="focused"/> true) or left this stop.</summary>
     void FocusChanged(bool focused);
+
+    /// <summary>What the stop says when it takes the focus and speech is on; "" for nothing.</summary>
+    string Describe() => "";
 }
 
 /// <summary>Adds stops of its own to the focus ring, ahead of the buttons; a destroyed component source drops out.</summary>
@@ -340,6 +343,37 @@ public sealed class KeyboardFocus : IFrameStep
 
         public void FocusChanged(bool focused)
         {
+        }
+
+        /// <summary>The texts shown on the button (its active look), in tree order; its name when it shows none.</summary>
+        public string Describe()
+        {
+            if (button.IsDestroyed)
+            {
+                return "";
+            }
+
+            var texts = new List<string>();
+            Collect(button.Node, texts);
+            return texts.Count > 0 ? string.Join(", ", texts) : button.Node.Name;
+        }
+
+        private static void Collect(Node node, List<string> texts)
+        {
+            if (!node.ActiveSelf)
+            {
+                return;
+            }
+
+            if (node.GetComponent<Text>() is { } text && text.Value.Trim() is { Length: > 0 } value)
+            {
+                texts.Add(value.Replace('\n', ' '));
+            }
+
+            foreach (var child in node.Children)
+            {
+                Collect(child, texts);
+            }
         }
 
         /// <summary>Scrolls the scroll views holding the button, the outermost first, so the button shows.</summary>

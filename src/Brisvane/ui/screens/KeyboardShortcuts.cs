@@ -3,6 +3,7 @@ using Brisvane.Engine.Platform;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Localization;
 using Brisvane.UI.Framework;
 
 namespace Brisvane.UI.Screens;
@@ -129,6 +130,8 @@ public sealed class KeyboardShortcuts : Component
             new([Key.R], "R", "Restart the level", BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn)),
             new([Key.H], "H", "Hint", BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn)),
             new([Key.M], "M", "Menu: copy the puzzle code", () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn)),
+            new([Key.B], "B", Tr.T("Speak the board row by row"), SpeechOn, () => Narrator.Instance?.SpeakBoard()),
+            new([Key.W], "W", Tr.T("Speak what blocks the red car"), SpeechOn, () => Narrator.Instance?.SpeakBlockers()),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], "Arrows", "Slide the chosen car", Listed, Nothing),
@@ -189,6 +192,8 @@ public sealed class KeyboardShortcuts : Component
     ];
 
     private static bool Listed() => false;
+
+    private static bool SpeechOn() => Narrator.Instance is { Speaking: true };
 
     private static bool EditorTakesKeys() => EditorPage.Instance is { TakesKeys: true };
 

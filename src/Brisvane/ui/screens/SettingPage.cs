@@ -6,6 +6,7 @@ using Brisvane.Engine.Scene;
 using Brisvane.Engine.Tweens;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
+using Brisvane.Localization;
 using Brisvane.Model;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
@@ -42,6 +43,9 @@ public sealed class SettingPage : Component, IClosableDialog
     /// <summary>The statistics dialog opened from this one.</summary>
     public StatsDialog statsDialog = null!;
 
+    /// <summary>The theme, text size and speech settings opened from this one.</summary>
+    public AccessibilityDialog accessibilityDialog = null!;
+
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden.</summary>
     public static SettingPage Build(Node canvas)
     {
@@ -58,7 +62,9 @@ public sealed class SettingPage : Component, IClosableDialog
         Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
-        ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, column.Next(new Vector2(640f, 130f), gap: 60f), () => page.OnStatsClick(), Palette.CodeButton);
+        var pair = column.NextRow([400f, 400f], 130f, 20f, gap: 60f);
+        ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, pair[0], () => page.OnStatsClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(panel, "accessibility", Tr.T("Accessibility"), pair[1], () => page.OnAccessibilityClick(), Palette.CodeButton);
         ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f)), () => page.OnPrivacyClik(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
         var message = ScreenKit.Label(panel, "mail message", "", 34f, column.Next(new Vector2(760f, 100f)), Palette.Gold);
@@ -71,6 +77,7 @@ public sealed class SettingPage : Component, IClosableDialog
 
         // Built after this dialog, so it stands in front of it and Escape closes it first.
         page.statsDialog = StatsDialog.Build(canvas);
+        page.accessibilityDialog = AccessibilityDialog.Build(canvas);
         return page;
     }
 
@@ -148,6 +155,13 @@ public sealed class SettingPage : Component, IClosableDialog
     {
         MusicController.PlayMusicByName(GameConstant.SoundClick);
         statsDialog.Show();
+    }
+
+    /// <summary>Opens the accessibility settings over this dialog.</summary>
+    public void OnAccessibilityClick()
+    {
+        MusicController.PlayMusicByName(GameConstant.SoundClick);
+        accessibilityDialog.Show();
     }
 
     /// <summary>Opens the privacy policy in the browser.</summary>
