@@ -102,7 +102,8 @@ public sealed class BoardSpeech
     /// <summary>"yellow truck down 2." for a move from <paramref name="from"/> to <paramref name="to"/> (map cells); "" when it is no slide.</summary>
     public string DescribeMove(int car, IReadOnlyList<GridPoint> from, IReadOnlyList<GridPoint> to)
     {
-        if (from.Count == 0 || to.Count != from.Count)
+        // The escape drives the car off the board: that is the finish, not a move.
+        if (from.Count == 0 || to.Count != from.Count || !to.All(board.OnBoard))
         {
             return "";
         }

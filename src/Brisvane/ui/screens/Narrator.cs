@@ -104,6 +104,12 @@ public sealed class Narrator : Component
             return;
         }
 
+        // The escape commits the red car to the exit cells on its way out: the finish says the rest.
+        if (manager.Session is { Phase: PlayPhase.Escaping or PlayPhase.Won })
+        {
+            return;
+        }
+
         Say(words.DescribeMove(move.Car, move.From, move.To));
     }
 
