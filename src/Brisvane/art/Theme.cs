@@ -50,18 +50,18 @@ public sealed class Theme
         ["Backdrop"] = new(0f, 0f, 0f, 0.5f),
         ["HintMask"] = new(0f, 0f, 0f, 0.7f),
         ["BombSmoke"] = Color.FromHex("#E8E4DCE6"),
-        ["Button"] = Color.FromHex("#2F78C4"),
-        ["LevelsButton"] = Color.FromHex("#1F7F77"),
+        ["Button"] = Color.FromHex("#2A6CB3"),
+        ["LevelsButton"] = Color.FromHex("#1B736C"),
         ["CodeButton"] = Color.FromHex("#4A5DB8"),
         ["Danger"] = Color.FromHex("#C8362F"),
         ["SwitchOn"] = Color.FromHex("#4CC36B"),
         ["SwitchOff"] = Color.FromHex("#5B636E"),
-        ["PageAccent0"] = Color.FromHex("#1F7F77"),
-        ["PageAccent1"] = Color.FromHex("#B8600F"),
+        ["PageAccent0"] = Color.FromHex("#1B736C"),
+        ["PageAccent1"] = Color.FromHex("#A3560C"),
         ["PageAccent2"] = Color.FromHex("#7A45C4"),
         ["MenuPage"] = Color.FromHex("#1B2B35"),
         ["MenuRim"] = new(1f, 1f, 1f, 0.08f),
-        ["HintButton"] = Color.FromHex("#B8640F"),
+        ["HintButton"] = Color.FromHex("#A3580C"),
         ["VideoButton"] = Color.FromHex("#7A4CC6"),
         ["Badge"] = Color.FromHex("#C8302A"),
         ["PlusBadge"] = Color.FromHex("#23813D"),
@@ -123,6 +123,7 @@ public sealed class Theme
     {
         [MenuArt.MenuBackground] = MenuArt.MenuBackgroundLight,
         [ScreenArt.Background] = ScreenArt.BackgroundLight,
+        [MenuArt.CardFace] = MenuArt.CardFaceLight,
     });
 
     /// <summary>White and yellow on black: the largest differences, for low vision.</summary>
@@ -166,6 +167,7 @@ public sealed class Theme
     {
         [MenuArt.MenuBackground] = MenuArt.MenuBackgroundContrast,
         [ScreenArt.Background] = ScreenArt.BackgroundContrast,
+        [MenuArt.CardFace] = MenuArt.CardFaceContrast,
     });
 
     /// <summary>Every theme, in the settings screen's order.</summary>

@@ -1,5 +1,6 @@
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 
 namespace Brisvane.Art;
@@ -86,27 +87,52 @@ public sealed class ThemeChoice
             return now != name && pictures?.Get(now) is not null ? now : null;
         }
 
-        foreach (var graphic in game.Components.FindAllLive<Graphic>())
+        // Every node of the loaded scenes, shown or hidden: screens built hidden have never woken up.
+        var nodes = new List<Node>();
+        foreach (var scene in new[] { game.Scenes.Active, game.Scenes.Persistent })
         {
-            graphic.Color = Map(graphic.Color);
-            if (graphic is Image image && Picture(image.PictureName) is { } swapped)
+            foreach (var root in scene?.Roots ?? [])
             {
-                image.PictureName = swapped;
+                Gather(root, nodes);
             }
         }
 
-        foreach (var sprite in game.Components.FindAllLive<SpriteRenderer>())
+        foreach (var node in nodes)
         {
-            sprite.Color = Map(sprite.Color);
-            if (Picture(sprite.PictureName) is { } swapped)
+            foreach (var component in node.Components)
             {
-                sprite.PictureName = swapped;
+                switch (component)
+                {
+                    case Graphic graphic:
+                        graphic.Color = Map(graphic.Color);
+                        if (graphic is Image image && Picture(image.PictureName) is { } swappedImage)
+                        {
+                            image.PictureName = swappedImage;
+                        }
+
+                        break;
+                    case SpriteRenderer sprite:
+                        sprite.Color = Map(sprite.Color);
+                        if (Picture(sprite.PictureName) is { } swappedSprite)
+                        {
+                            sprite.PictureName = swappedSprite;
+                        }
+
+                        break;
+                    case Camera camera:
+                        camera.Background = Map(camera.Background);
+                        break;
+                }
             }
         }
+    }
 
-        foreach (var camera in game.Components.FindAllLive<Camera>())
+    private static void Gather(Node node, List<Node> into)
+    {
+        into.Add(node);
+        foreach (var child in node.Children)
         {
-            camera.Background = Map(camera.Background);
+            Gather(child, into);
         }
     }
 }

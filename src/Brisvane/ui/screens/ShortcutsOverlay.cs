@@ -84,7 +84,7 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
                 var row = column.NextRow([keyWidth, doesWidth], RowHeight, 30f);
                 var cap = ScreenKit.Panel(panel, $"key {s}.{r}", row[0], Palette.ButtonOff, 18f);
                 cap.RaycastTarget = false;
-                ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size));
+                ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size), Palette.ButtonText);
                 ScreenKit.Label(panel, $"does {s}.{r}", does, 42f, row[1]).Alignment = TextAlign.Left;
             }
         }
