@@ -32,6 +32,7 @@ public static class ScreensCommand
         ["stats"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
+        ["play"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -43,6 +44,8 @@ public static class ScreensCommand
     {
         string? screen = null, file = null;
         int width = 540, height = 960;
+        var theme = "dark";
+        var textScale = 100;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -52,6 +55,21 @@ public static class ScreensCommand
                     break;
                 case "--out":
                     file = args[i + 1];
+                    break;
+                case "--theme":
+                    theme = args[i + 1];
+                    if (Brisvane.Art.Theme.All.All(t => t.Id != theme))
+                    {
+                        throw new UsageException("--theme needs " + string.Join("|", Brisvane.Art.Theme.All.Select(t => t.Id)));
+                    }
+
+                    break;
+                case "--text-scale":
+                    if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out textScale) || textScale < ApplicationModel.TextScaleMin || textScale > ApplicationModel.TextScaleMax)
+                    {
+                        throw new UsageException("--text-scale needs a percentage from 80 to 150");
+                    }
+
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -68,7 +86,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--theme dark|light|contrast] [--text-scale 80..150]");
         }
 
         var data = Path.Combine(Path.GetTempPath(), "brisvane-screens-" + Guid.NewGuid().ToString("N"));
@@ -87,6 +105,10 @@ public static class ScreensCommand
             var code = host.Run(game =>
             {
                 GameSetup.Configure(game, new GameOptions(data));
+                game.GetService<Preferences>()!.SetString(ApplicationModel.ThemeKey, theme);
+                game.GetService<Preferences>()!.SetInt(ApplicationModel.TextScaleKey, textScale);
+                Brisvane.Art.ThemeChoice.Of(game).Apply(game, Brisvane.Art.Theme.Of(theme));
+                AccessibilityDialog.ApplyTextScale(game, textScale);
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
@@ -163,6 +185,9 @@ public static class ScreensCommand
                 case "editor7":
                     var last = ApplicationModel.GetGroupNameById(ApplicationModel.GroupCount - 1);
                     EditorPage.Instance!.OpenCode(screen == "editor" ? EditorCode : PuzzleText.Write(ApplicationModel.Groups[last][Editor7Level]), fromCustom: false);
+                    break;
+                case "play":
+                    GameManager.Instance!.GotoLevel(second, 3);
                     break;
                 case "menu":
                     // A level of the second chapter, its menu open and its code just copied.

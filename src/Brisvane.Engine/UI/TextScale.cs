@@ -7,7 +7,8 @@ namespace Brisvane.Engine.UI;
 /// The player's text size, a service of the game: every <see cref="Text"/> is drawn at its font size times
 /// <see cref="Factor"/>. A text made larger never grows past its own rectangle (its width and its
 /// lines' height), so a larger size fills the room each screen gave its texts and never runs over its
-/// neighbours; it is never drawn smaller than its own font size for that.
+/// neighbours; it is never drawn smaller than its own font size for that, and titles past
+/// <see cref="LargestGrown"/> keep their size.
 /// </summary>
 public sealed class TextScale
 {
@@ -19,6 +20,12 @@ public sealed class TextScale
         get => factor;
         set => factor = Math.Clamp(value, 0.5f, 2f);
     }
+
+    /// <summary>
+    /// The line height (canvas units) a text grows to at most: titles already this large keep their own
+    /// size, so they never push into the buttons beside them.
+    /// </summary>
+    public float LargestGrown { get; set; } = 96f;
 
     /// <summary>Bumped at every change, so texts measure again.</summary>
     public int Version { get; private set; }
@@ -41,6 +48,8 @@ public sealed class TextScale
         {
             return size;
         }
+
+        size = Math.Min(size, Math.Max(fontSize, LargestGrown));
 
         var lines = 1;
         foreach (var ch in text)
