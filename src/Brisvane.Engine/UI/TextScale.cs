@@ -27,6 +27,9 @@ public sealed class TextScale
     /// </summary>
     public float LargestGrown { get; set; } = 96f;
 
+    /// <summary>The share of its rectangle's width a grown text may take.</summary>
+    public const float GrownWidth = 0.88f;
+
     /// <summary>Bumped at every change, so texts measure again.</summary>
     public int Version { get; private set; }
 
@@ -67,10 +70,12 @@ public sealed class TextScale
 
         if (measurer is not null && box.X > 0f)
         {
+            // A grown text keeps a margin at the ends of its rectangle (the label of a button spans the button).
+            var room = box.X * GrownWidth;
             var width = measurer.Measure(text, size).X;
-            if (width > box.X)
+            if (width > room)
             {
-                size = Math.Max(fontSize, size * box.X / width);
+                size = Math.Max(fontSize, size * room / width);
             }
         }
 

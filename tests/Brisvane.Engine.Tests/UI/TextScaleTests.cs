@@ -10,7 +10,7 @@ public sealed class TextScaleTests
     [Theory]
     [InlineData("Play", 40f, 400f, 100f, 150, 60f)] // room enough: the full factor
     [InlineData("Play", 40f, 400f, 100f, 80, 32f)] // smaller is always the factor
-    [InlineData("Privacy policy", 40f, 400f, 100f, 150, 51.948f)] // held to the rectangle's width
+    [InlineData("Privacy policy", 40f, 400f, 100f, 150, 45.714f)] // held to the rectangle's width, less the margin
     [InlineData("Privacy policy", 60f, 300f, 100f, 150, 60f)] // already too wide: never below its own size
     [InlineData("Two\nlines", 40f, 400f, 100f, 150, 50f)] // held to the lines' height
     [InlineData("Title", 120f, 1000f, 300f, 150, 120f)] // a title past the largest grown size keeps its size
