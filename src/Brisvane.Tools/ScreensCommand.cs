@@ -30,6 +30,8 @@ public static class ScreensCommand
         ["box"] = 6.8f,
         ["replay"] = 5.8f,
         ["stats"] = 1.8f,
+        ["settings"] = 1.5f,
+        ["accessibility"] = 1.8f,
         ["custom"] = 1.5f,
         ["menu"] = 2f,
         ["play"] = 1.8f,
@@ -157,6 +159,17 @@ public static class ScreensCommand
                 ApplicationModel.Stats.RecordPlayTime((107 * 60) + 12);
                 HomePage.Instance!.settingPage.Show();
                 HomePage.Instance.settingPage.statsDialog.Show();
+                return;
+            }
+
+            if (screen is "settings" or "accessibility")
+            {
+                HomePage.Instance!.settingPage.Show();
+                if (screen == "accessibility")
+                {
+                    HomePage.Instance.settingPage.accessibilityDialog.Show();
+                }
+
                 return;
             }
 

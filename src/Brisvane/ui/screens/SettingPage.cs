@@ -62,7 +62,7 @@ public sealed class SettingPage : Component, IClosableDialog
         Switch(panel, "reduced motion", "Reduced motion", ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", "Colour-blind", ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
-        var pair = column.NextRow([400f, 400f], 130f, 20f, gap: 60f);
+        var pair = column.NextRow([370f, 370f], 130f, 20f, gap: 60f);
         ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, pair[0], () => page.OnStatsClick(), Palette.CodeButton);
         ScreenKit.MakeButton(panel, "accessibility", Tr.T("Accessibility"), pair[1], () => page.OnAccessibilityClick(), Palette.CodeButton);
         ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f)), () => page.OnPrivacyClik(), Palette.LevelsButton);
