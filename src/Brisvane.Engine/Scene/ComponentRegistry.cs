@@ -60,22 +60,6 @@ public sealed class ComponentRegistry
         return result;
     }
 
-    /// <summary>All live components of type T, on active and inactive nodes alike, in creation order.</summary>
-    public List<T> FindAllLive<T>()
-        where T : class
-    {
-        var result = new List<T>();
-        foreach (var c in all)
-        {
-            if (c is T t && !c.IsDestroyed)
-            {
-                result.Add(t);
-            }
-        }
-
-        return result;
-    }
-
     internal void Register(Component c) => all.Add(c);
 
     internal void Unregister(Component c)
