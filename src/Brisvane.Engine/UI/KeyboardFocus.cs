@@ -118,6 +118,9 @@ public sealed class KeyboardFocus : IFrameStep
         }
     }
 
+    /// <summary>The button a stop of the ring stands for; null for a stop a source added.</summary>
+    public static Button? ButtonOf(IFocusStop? stop) => (stop as ButtonStop)?.Button;
+
     /// <summary>The ring as Tab would walk it now: the sources' stops, then the reachable buttons in reading order.</summary>
     public IReadOnlyList<IFocusStop> Ring()
     {
@@ -345,7 +348,9 @@ public sealed class KeyboardFocus : IFrameStep
         {
         }
 
-        /// <summary>The texts shown on the button (its active look), in tree order; its name when it shows none.</summary>
+        public Button Button => button;
+
+        /// <summary>The texts shown on the button (its active look), in tree order; "" for a button of an icon alone.</summary>
         public string Describe()
         {
             if (button.IsDestroyed)
@@ -355,7 +360,7 @@ public sealed class KeyboardFocus : IFrameStep
 
             var texts = new List<string>();
             Collect(button.Node, texts);
-            return texts.Count > 0 ? string.Join(", ", texts) : button.Node.Name;
+            return string.Join(", ", texts);
         }
 
         private static void Collect(Node node, List<string> texts)

@@ -85,6 +85,15 @@ public sealed class AccessibilityTests
         g.Host.RunSeconds(1f);
         Assert.Contains(speech.Spoken, s => s.Contains("Hint: move the ", StringComparison.Ordinal) && (s.EndsWith(" 1.", StringComparison.Ordinal) || s.EndsWith(" 2.", StringComparison.Ordinal) || s.EndsWith(" 4.", StringComparison.Ordinal)));
 
+        // A button of an icon alone is said by what it does.
+        var focus = g.Manager.KeyFocus;
+        speech.Clear();
+        focus.Focus(focus.StopOf(Brisvane.UI.Screens.PlayPage.Instance!.returnBtn.GetComponent<Button>()!));
+        g.Host.Run();
+        Assert.Equal(["Back"], speech.Spoken);
+        focus.Focus(g.Manager.StopOf(g.Car(1)));
+        g.Host.Run();
+
         // What a key asks for is one utterance.
         var count = speech.Spoken.Count;
         g.Host.PressKey(Key.W);

@@ -92,6 +92,18 @@ public sealed class ContrastTests
         HomePage.Instance.settingPage.OnCloseClick();
         g.Settle();
 
+        HomePage.Instance.Hide();
+        CustomPage.Instance!.Show();
+        Check("puzzle codes");
+        CustomPage.Instance.Hide();
+        DailyPage.Instance!.Show();
+        Check("daily");
+        DailyPage.Instance.Hide();
+        EditorPage.Instance!.Open(fromCustom: false);
+        Check("editor");
+        EditorPage.Instance.Hide();
+        HomePage.Instance.Show();
+
         HomePage.Instance.OnLevelsClick();
         Check("chapters");
         HomePage.Instance.Hide();

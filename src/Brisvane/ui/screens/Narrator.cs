@@ -137,8 +137,26 @@ public sealed class Narrator : Component
             return;
         }
 
-        Say(focus.Describe());
+        var said = focus.Describe();
+        if (said.Length == 0 && KeyboardFocus.ButtonOf(focus) is { } button)
+        {
+            said = IconButtonName(button.Node.Name);
+        }
+
+        Say(said);
     }
+
+    // Buttons that show an icon alone, said by what they do.
+    private static string IconButtonName(string node) => node switch
+    {
+        "return" => Tr.T("Back"),
+        "home" => Tr.T("Home"),
+        "close" or "close btn" => Tr.T("Close"),
+        "previous" => Tr.T("Previous level"),
+        "next" => Tr.T("Next level"),
+        "add" or "plus" => Tr.T("Get more coins"),
+        _ => Tr.F("{0} button", node),
+    };
 
     private void WatchHint(bool on)
     {
