@@ -92,6 +92,15 @@ public sealed class ContrastTests
         HomePage.Instance.settingPage.OnCloseClick();
         g.Settle();
 
+        HomePage.Instance.OnQuitClick();
+        Check("quit");
+        g.Host.PressKey(Key.Escape);
+        g.Settle();
+        HomePage.Instance.OnCodeClick();
+        Check("code");
+        g.Host.PressKey(Key.Escape);
+        g.Settle();
+
         HomePage.Instance.Hide();
         CustomPage.Instance!.Show();
         Check("puzzle codes");
@@ -118,6 +127,11 @@ public sealed class ContrastTests
         g.Host.PressKey(Key.F1);
         Check("shortcuts");
         g.Host.PressKey(Key.F1);
+        Brisvane.Model.ApplicationModel.HintCount = 0;
+        g.Host.PressKey(Key.H);
+        Check("hint offer");
+        g.Host.PressKey(Key.Escape);
+        g.Settle();
         g.Host.PressKey(Key.M);
         Check("play menu");
         g.Host.PressKey(Key.Escape);
