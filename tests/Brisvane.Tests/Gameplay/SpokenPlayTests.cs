@@ -30,7 +30,7 @@ public sealed partial class SpokenPlayTests
 
         host.PressKey(Key.B);
         host.Run();
-        var board = Listen(host.Speech, () => { });
+        var board = Listen(host.Speech);
         var grid = ParseBoard(board, out var exitRow, out var exitColumn);
 
         host.PressKey(Key.W);
@@ -121,7 +121,8 @@ public sealed partial class SpokenPlayTests
         return said;
     }
 
-    private static List<string> Listen(Brisvane.Engine.Platform.RecordingSpeech speech, Action _) =>
+    // Everything said since the last call, sentence by sentence.
+    private static List<string> Listen(Brisvane.Engine.Platform.RecordingSpeech speech) =>
         Heard(speech).SelectMany(s => Sentences().Split(s)).Where(s => s.Length > 0).ToList();
 
     private static string? LastCarDescribed(List<string> heard)
