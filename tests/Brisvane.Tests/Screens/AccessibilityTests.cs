@@ -91,6 +91,24 @@ public sealed class AccessibilityTests
         focus.Focus(focus.StopOf(Brisvane.UI.Screens.PlayPage.Instance!.returnBtn.GetComponent<Button>()!));
         g.Host.Run();
         Assert.Equal(["Back"], speech.Spoken);
+
+        // A button whose label says little is said by what it does and what it sets now.
+        var dialog = HomePage.Instance!.settingPage.accessibilityDialog;
+        dialog.Show();
+        g.Settle();
+        speech.Clear();
+        focus.Focus(focus.StopOf(dialog.Node.Find(AccessibilityDialog.LargerButton)!.GetComponent<Button>()!));
+        g.Host.Run();
+        Assert.Equal(["Larger text. The text size is 100 percent."], speech.Spoken);
+        speech.Clear();
+
+        // The first Tab shows the focus where it is; Enter presses it.
+        g.Host.PressKey(Key.Tab);
+        g.Host.PressKey(Key.Enter);
+        g.Host.Run();
+        Assert.Contains("Text size 110 percent.", speech.Spoken);
+        dialog.OnCloseClick();
+        g.Settle();
         focus.Focus(g.Manager.StopOf(g.Car(1)));
         g.Host.Run();
 

@@ -40,17 +40,21 @@ public sealed class AccessibilityDialog : Component, IClosableDialog
 
         var theme = ScreenKit.Rect(panel, "theme", column.Next(new Vector2(740f, 130f), gap: 50f));
         ScreenKit.Label(theme, "label", Tr.T("Theme"), 56f, Layout.FromLeft(10f, new Vector2(300f, 90f))).Alignment = TextAlign.Left;
-        ScreenKit.MakeButton(theme, "button", "", Layout.FromRight(10f, new Vector2(400f, 120f)), () => dialog.OnThemeClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(theme, "button", "", Layout.FromRight(10f, new Vector2(400f, 120f)), () => dialog.OnThemeClick(), Palette.CodeButton)
+            .Node.AddComponent(new SpokenName(() => Tr.F("Theme: {0}. Press for the next theme.", Tr.T(ThemeChoice.Of(dialog.Game).Theme.Label))));
 
         var size = ScreenKit.Rect(panel, "text size", column.Next(new Vector2(740f, 130f)));
         ScreenKit.Label(size, "label", Tr.T("Text size"), 56f, Layout.FromLeft(10f, new Vector2(300f, 90f))).Alignment = TextAlign.Left;
-        ScreenKit.MakeButton(size, "smaller", "-", Layout.FromRight(290f, new Vector2(110f, 110f)), () => dialog.OnTextSize(-ApplicationModel.TextScaleStep), Palette.CodeButton);
+        ScreenKit.MakeButton(size, "smaller", "-", Layout.FromRight(290f, new Vector2(110f, 110f)), () => dialog.OnTextSize(-ApplicationModel.TextScaleStep), Palette.CodeButton)
+            .Node.AddComponent(new SpokenName(() => Tr.F("Smaller text. The text size is {0} percent.", ApplicationModel.textScale)));
         ScreenKit.Label(size, "value", "", 52f, Layout.FromRight(130f, new Vector2(150f, 90f)));
-        ScreenKit.MakeButton(size, "larger", "+", Layout.FromRight(10f, new Vector2(110f, 110f)), () => dialog.OnTextSize(ApplicationModel.TextScaleStep), Palette.CodeButton);
+        ScreenKit.MakeButton(size, "larger", "+", Layout.FromRight(10f, new Vector2(110f, 110f)), () => dialog.OnTextSize(ApplicationModel.TextScaleStep), Palette.CodeButton)
+            .Node.AddComponent(new SpokenName(() => Tr.F("Larger text. The text size is {0} percent.", ApplicationModel.textScale)));
 
         var speech = ScreenKit.Rect(panel, "speech", column.Next(new Vector2(740f, 130f)));
         ScreenKit.Label(speech, "label", Tr.T("Speech"), 56f, Layout.FromLeft(10f, new Vector2(300f, 90f))).Alignment = TextAlign.Left;
-        ScreenKit.MakeButton(speech, "button", "", Layout.FromRight(10f, new Vector2(400f, 120f)), () => dialog.OnSpeechClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(speech, "button", "", Layout.FromRight(10f, new Vector2(400f, 120f)), () => dialog.OnSpeechClick(), Palette.CodeButton)
+            .Node.AddComponent(new SpokenName(() => ApplicationModel.speech ? Tr.T("Speech is on. Press to turn it off.") : Tr.T("Speech is off. Press to turn it on.")));
         ScreenKit.Label(panel, "speech status", "", 38f, column.Next(new Vector2(760f, 150f)), Palette.Caption);
 
         root.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });

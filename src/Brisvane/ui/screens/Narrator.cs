@@ -137,7 +137,7 @@ public sealed class Narrator : Component
             return;
         }
 
-        var said = focus.Describe();
+        var said = KeyboardFocus.ButtonOf(focus)?.Node.GetComponent<SpokenName>() is { } name ? name.Words() : focus.Describe();
         if (said.Length == 0 && KeyboardFocus.ButtonOf(focus) is { } button)
         {
             said = IconButtonName(button.Node.Name);
