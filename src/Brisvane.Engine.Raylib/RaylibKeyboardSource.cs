@@ -29,6 +29,8 @@ public sealed class RaylibKeyboardSource : IKeyboardSource
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.H, Key.H),
         (KeyboardKey.M, Key.M),
+        (KeyboardKey.B, Key.B),
+        (KeyboardKey.W, Key.W),
     ];
 
     public KeySet Down { get; private set; }

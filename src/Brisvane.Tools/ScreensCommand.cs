@@ -43,6 +43,7 @@ public static class ScreensCommand
         ["code"] = 1.8f,
         ["settings"] = 1.8f,
         ["shortcuts"] = 1.8f,
+        ["accessibility"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
         ["customlist"] = 1.5f,
@@ -55,6 +56,8 @@ public static class ScreensCommand
         string? screen = null, file = null, language = null, pad = null;
         int width = 540, height = 960;
         int? frames = null;
+        var theme = "dark";
+        var textScale = 100;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -70,6 +73,21 @@ public static class ScreensCommand
                     break;
                 case "--pad":
                     pad = args[i + 1];
+                    break;
+                case "--theme":
+                    theme = args[i + 1];
+                    if (Brisvane.Art.Theme.All.All(t => t.Id != theme))
+                    {
+                        throw new UsageException("--theme needs " + string.Join("|", Brisvane.Art.Theme.All.Select(t => t.Id)));
+                    }
+
+                    break;
+                case "--text-scale":
+                    if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out textScale) || textScale < ApplicationModel.TextScaleMin || textScale > ApplicationModel.TextScaleMax)
+                    {
+                        throw new UsageException("--text-scale needs a percentage from 80 to 150");
+                    }
+
                     break;
                 case "--window":
                     var parts = args[i + 1].Split('x');
@@ -91,7 +109,7 @@ public static class ScreensCommand
 
         if (screen is null || file is null || args.Length % 2 != 0 || !Screens.TryGetValue(screen, out var seconds))
         {
-            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N] [--lang CODE] [--pad NAME]");
+            throw new UsageException("screens needs --screen " + string.Join("|", Screens.Keys) + " --out FILE [--window WxH] [--frames N] [--lang CODE] [--pad NAME] [--theme dark|light|contrast] [--text-scale 80..150]");
         }
 
         if (OutputFile.WhyNotWritable(file) is { } refused)
@@ -124,6 +142,10 @@ public static class ScreensCommand
                     game.Gamepad.SetSource(scripted);
                 }
 
+                game.GetService<Preferences>()!.SetString(ApplicationModel.ThemeKey, theme);
+                game.GetService<Preferences>()!.SetInt(ApplicationModel.TextScaleKey, textScale);
+                Brisvane.Art.ThemeChoice.Of(game).Apply(game, Brisvane.Art.Theme.Of(theme));
+                AccessibilityDialog.ApplyTextScale(game, textScale);
                 game.Scenes.SceneLoaded += scene =>
                 {
                     if (scene.Name == MainScene.Name)
@@ -208,9 +230,14 @@ public static class ScreensCommand
                 return;
             }
 
-            if (screen == "settings")
+            if (screen is "settings" or "accessibility")
             {
                 HomePage.Instance!.settingPage.Show();
+                if (screen == "accessibility")
+                {
+                    HomePage.Instance.settingPage.accessibilityDialog.Show();
+                }
+
                 return;
             }
 

@@ -83,6 +83,12 @@ public static class GameSetup
         game.EndOfFrame += () => preferences.FlushForFrame();
         Localization.Locale.Install(game, preferences, options.DataDir, options.Language, options.Environment);
 
+        // The look and the text size the player chose, before anything is built.
+        game.SetService(new Brisvane.Art.ThemeChoice(Brisvane.Art.Theme.Of(preferences.GetString(ApplicationModel.ThemeKey, "dark"))));
+        var textScale = new TextScale();
+        textScale.SetPercent(Math.Clamp(preferences.GetInt(ApplicationModel.TextScaleKey, 100), ApplicationModel.TextScaleMin, ApplicationModel.TextScaleMax));
+        game.SetService(textScale);
+
         // However the window goes (its frame, the quit button, a signal), what was earned is written first.
         game.Closing += () =>
         {
@@ -98,6 +104,13 @@ public static class GameSetup
         if (game.GetService<IUrlOpener>() is null)
         {
             game.SetService<IUrlOpener>(new UrlOpener());
+        }
+
+        if (game.GetService<ISpeech>() is null)
+        {
+            var speech = SystemSpeech.ForThisSystem();
+            game.SetService<ISpeech>(speech);
+            game.Closing += speech.Dispose;
         }
 
         var output = game.GetService<IAudioOutput>();

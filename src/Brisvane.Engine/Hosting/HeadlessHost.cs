@@ -40,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
         Game.SetService<IHaptics>(Haptics);
         Game.SetService<IClipboard>(Clipboard);
         Game.SetService<IUrlOpener>(Links);
+        Game.SetService<ISpeech>(Speech);
         Game.SetService(Pictures);
         Game.SetService<ITextMeasurer>(Backend);
         if (app is not null)
@@ -80,6 +81,9 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAudioOutput Audio { get; }
 
     public DesktopHaptics Haptics { get; }
+
+    /// <summary>Records what the game says instead of speaking it.</summary>
+    public RecordingSpeech Speech { get; } = new();
 
     /// <summary>The clipboard the game sees; tests put text on it and read it back.</summary>
     public MemoryClipboard Clipboard { get; } = new();

@@ -24,6 +24,8 @@ public enum Key
     Shift,
     H,
     M,
+    B,
+    W,
 }
 
 /// <summary>A set of <see cref="Key"/>s, held in one word so a frame's sample allocates nothing.</summary>

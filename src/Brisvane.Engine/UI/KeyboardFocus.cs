@@ -21,6 +21,9 @@ public interface IFocusStop
 
     /// <summary>The focus came to (<paramref name="focused"/> true) or left this stop.</summary>
     void FocusChanged(bool focused);
+
+    /// <summary>What the stop says when it takes the focus and speech is on; "" for nothing.</summary>
+    string Describe() => "";
 }
 
 /// <summary>
@@ -134,6 +137,9 @@ public sealed class KeyboardFocus : IFrameStep
             stop?.FocusChanged(true);
         }
     }
+
+    /// <summary>The button a stop of the ring stands for; null for a stop a source added.</summary>
+    public static Button? ButtonOf(IFocusStop? stop) => (stop as ButtonStop)?.Button;
 
     /// <summary>The ring as Tab would walk it now: the sources' stops, then the reachable buttons in reading order.</summary>
     public IReadOnlyList<IFocusStop> Ring()
@@ -529,6 +535,39 @@ public sealed class KeyboardFocus : IFrameStep
 
         public void FocusChanged(bool focused)
         {
+        }
+
+        public Button Button => button;
+
+        /// <summary>The texts shown on the button (its active look), in tree order; "" for a button of an icon alone.</summary>
+        public string Describe()
+        {
+            if (button.IsDestroyed)
+            {
+                return "";
+            }
+
+            var texts = new List<string>();
+            Collect(button.Node, texts);
+            return string.Join(", ", texts);
+        }
+
+        private static void Collect(Node node, List<string> texts)
+        {
+            if (!node.ActiveSelf)
+            {
+                return;
+            }
+
+            if (node.GetComponent<Text>() is { } text && text.Value.Trim() is { Length: > 0 } value)
+            {
+                texts.Add(value.Replace('\n', ' '));
+            }
+
+            foreach (var child in node.Children)
+            {
+                Collect(child, texts);
+            }
         }
 
         /// <summary>Scrolls the scroll views holding the button, the outermost first, so the button shows.</summary>

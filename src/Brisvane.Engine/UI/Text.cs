@@ -24,23 +24,51 @@ public sealed class Text : Graphic
 
     private (string Value, System.Numerics.Vector2 Box, float Size, ITextMeasurer? By, string Text, float Fitted) fit;
 
-    /// <summary>The text and size as drawn in the rectangle, fitted by <paramref name="measurer"/>'s metrics when <see cref="FitToBox"/>.</summary>
+    /// <summary>
+    /// The text and size as drawn in the rectangle: <see cref="DrawnSize"/>, fitted by <paramref name="measurer"/>'s
+    /// metrics when <see cref="FitToBox"/>.
+    /// </summary>
     public (string Text, float Size) Fitted(ITextMeasurer? measurer)
     {
+        var drawn = DrawnSize;
         if (!FitToBox || measurer is null || value.Length == 0)
         {
-            return (value, FontSize);
+            return (value, drawn);
         }
 
         var box = RectTransform.Size;
-        if (!ReferenceEquals(fit.Value, value) || fit.Box != box || fit.Size != FontSize || !ReferenceEquals(fit.By, measurer))
+        if (!ReferenceEquals(fit.Value, value) || fit.Box != box || fit.Size != drawn || !ReferenceEquals(fit.By, measurer))
         {
-            var (text, size) = TextFit.Fit(value, box, FontSize, measurer);
-            fit = (value, box, FontSize, measurer, text, size);
+            var (text, size) = TextFit.Fit(value, box, drawn, measurer);
+            fit = (value, box, drawn, measurer, text, size);
         }
 
         return (fit.Text, fit.Fitted);
     }
+
+    /// <summary>The line height drawn now: <see cref="FontSize"/> under the game's <see cref="UI.TextScale"/>.</summary>
+    public float DrawnSize
+    {
+        get
+        {
+            if (Node?.Game is not { } game || game.GetService<TextScale>() is not { } scale)
+            {
+                return FontSize;
+            }
+
+            var box = RectTransform.Size;
+            if (fitted is { } f && f.Text == value && f.Font == FontSize && f.Box == box && f.Version == scale.Version)
+            {
+                return f.Size;
+            }
+
+            var size = scale.SizeFor(value, FontSize, box, game.GetService<ITextMeasurer>());
+            fitted = (value, FontSize, box, scale.Version, size);
+            return size;
+        }
+    }
+
+    private (string Text, float Font, System.Numerics.Vector2 Box, int Version, float Size)? fitted;
 
     public override string ToString() => value;
 

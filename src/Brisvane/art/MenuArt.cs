@@ -24,8 +24,12 @@ public static class MenuArt
     public const string SwitchTrack = "ui/switch_track";
     public const string SwitchKnob = "ui/switch_knob";
     public const string CardFace = "ui/chapter_card";
+    public const string CardFaceLight = "ui/chapter_card_light";
+    public const string CardFaceContrast = "ui/chapter_card_contrast";
     public const string HomeCars = "ui/home_cars";
     public const string MenuBackground = "ui/menu_bg";
+    public const string MenuBackgroundLight = "ui/menu_bg_light";
+    public const string MenuBackgroundContrast = "ui/menu_bg_contrast";
 
     /// <summary>Side of an icon picture in pixels.</summary>
     public const int IconSize = 128;
@@ -66,9 +70,13 @@ public static class MenuArt
         yield return Icon(IconVibrate, DrawPhone);
         yield return new Picture(SwitchTrack, 200, 96, DrawTrack);
         yield return new Picture(SwitchKnob, 96, 96, DrawKnob);
-        yield return new Picture(CardFace, CardWidth, CardHeight, DrawCard);
+        yield return new Picture(CardFace, CardWidth, CardHeight, c => DrawCard(c, Color.FromHex("#2A313B"), Color.FromHex("#313945"), Color.White, 1f));
+        yield return new Picture(CardFaceLight, CardWidth, CardHeight, c => DrawCard(c, Color.FromHex("#E6EDF2"), Color.FromHex("#F8FAFC"), Color.Black, 1f));
+        yield return new Picture(CardFaceContrast, CardWidth, CardHeight, c => DrawCard(c, Color.FromHex("#000000"), Color.FromHex("#0C0C0C"), Color.White, 6f));
         yield return new Picture(HomeCars, 900, 300, DrawHomeCars);
         yield return new Picture(MenuBackground, 16, 512, c => c.FillGradientRect(0, 0, c.Width, c.Height, Color.FromHex("#23495A"), Color.FromHex("#121A22")));
+        yield return new Picture(MenuBackgroundLight, 16, 512, c => c.FillGradientRect(0, 0, c.Width, c.Height, Color.FromHex("#F4F8FA"), Color.FromHex("#D3E0E7")));
+        yield return new Picture(MenuBackgroundContrast, 16, 512, c => c.Clear(Color.FromHex("#000000")));
         for (var page = 0; page < 3; page++)
         {
             var p = page;
@@ -207,20 +215,21 @@ public static class MenuArt
         c.FillCircle(48, 47, 14, Color.FromHex("#E1E5EA"));
     }
 
-    private static void DrawCard(IPictureCanvas c)
+    // The card in its lower and upper face colours, its rim and bay lines in faint strokes of ink, <paramref name="strength"/> times the usual alpha.
+    private static void DrawCard(IPictureCanvas c, Color lower, Color upper, Color ink, float strength)
     {
         float w = c.Width, h = c.Height;
         c.FillRoundedRect(6, 12, w - 12, h - 14, 40, new Color(0f, 0f, 0f, 0.3f));
-        c.FillRoundedRect(6, 4, w - 12, h - 14, 40, Color.FromHex("#2A313B"));
-        c.FillRoundedRect(6, 4, w - 12, (h - 14) / 2f, 40, Color.FromHex("#313945"));
-        c.FillRect(6, 4 + 40, w - 12, ((h - 14) / 2f) - 40, Color.FromHex("#313945"));
-        c.StrokeRoundedRect(7, 5, w - 14, h - 16, 39, 3, new Color(1f, 1f, 1f, 0.12f));
+        c.FillRoundedRect(6, 4, w - 12, h - 14, 40, lower);
+        c.FillRoundedRect(6, 4, w - 12, (h - 14) / 2f, 40, upper);
+        c.FillRect(6, 4 + 40, w - 12, ((h - 14) / 2f) - 40, upper);
+        c.StrokeRoundedRect(7, 5, w - 14, h - 16, 39, 3, ink.WithAlpha(Math.Min(1f, 0.12f * strength)));
 
         // Parking-bay lines along the right end, where the tag sits.
         for (var i = 0; i < 4; i++)
         {
             var x = w - 260 + (i * 60);
-            c.Line(x, 24, x, h - 34, 5, new Color(1f, 1f, 1f, 0.06f));
+            c.Line(x, 24, x, h - 34, 5, ink.WithAlpha(Math.Min(1f, 0.06f * strength)));
         }
     }
 

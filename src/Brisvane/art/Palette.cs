@@ -4,109 +4,122 @@ namespace Brisvane.Art;
 
 /// <summary>
 /// The game's colours: the screens' panels, buttons and texts, the rating colours, the backdrops, and the
-/// escape car's colours with the rule that picks one per chapter. The pictures drawn in code keep their
+/// escape car's colours with the rule that picks one per chapter. Every screen colour is the current
+/// <see cref="Theme"/>'s colour of its role, read when it is used; the escape car's colours are the same in every theme. The pictures drawn in code keep their
 /// own shading colours beside their drawing code.
 /// </summary>
 public static class Palette
 {
+    /// <summary>
+    /// The theme of the game of this flow (<see cref="Brisvane.State.GameContext"/>), as the settings chose
+    /// it; the dark one before a game is set up.
+    /// </summary>
+    public static Theme Current => Brisvane.State.GameContext.CurrentOrNull?.GetService<ThemeChoice>()?.Theme ?? Theme.Dark;
+
+    /// <summary>The current theme's picture in place of the dark look's <paramref name="darkName"/> (a background).</summary>
+    public static string Picture(string darkName) => Current.PictureFor(darkName);
+
     /// <summary>The window's clear colour behind the background.</summary>
-    public static readonly Color Clear = Color.FromHex("#1B3039");
+    public static Color Clear => Current.Colour(nameof(Clear));
 
     /// <summary>Translucent panels over the board (the play screen's top bar).</summary>
-    public static readonly Color Panel = Color.FromHex("#20252DEE");
+    public static Color Panel => Current.Colour(nameof(Panel));
 
     /// <summary>The rim of an opaque dialog panel.</summary>
-    public static readonly Color PanelRim = Color.FromHex("#3A4350");
+    public static Color PanelRim => Current.Colour(nameof(PanelRim));
 
     /// <summary>The face of an opaque dialog panel.</summary>
-    public static readonly Color PanelFace = Color.FromHex("#21262E");
+    public static Color PanelFace => Current.Colour(nameof(PanelFace));
 
     /// <summary>A full-screen page behind its content (the level list).</summary>
-    public static readonly Color PageBackground = Color.FromHex("#151920");
+    public static Color PageBackground => Current.Colour(nameof(PageBackground));
 
     /// <summary>The dimming backdrop of a dialog while it is shown: black at half alpha.</summary>
-    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.5f);
+    public static Color Backdrop => Current.Colour(nameof(Backdrop));
 
     /// <summary>The dimming mask of the hint display.</summary>
-    public static readonly Color HintMask = new(0f, 0f, 0f, 0.7f);
+    public static Color HintMask => Current.Colour(nameof(HintMask));
 
     /// <summary>The smoke of a car removed by the bomb.</summary>
-    public static readonly Color BombSmoke = Color.FromHex("#E8E4DCE6");
+    public static Color BombSmoke => Current.Colour(nameof(BombSmoke));
 
     /// <summary>A button that can be pressed.</summary>
-    public static readonly Color Button = Color.FromHex("#3C8DDE");
+    public static Color Button => Current.Colour(nameof(Button));
 
     /// <summary>The menu's second kind of button (levels, settings).</summary>
-    public static readonly Color LevelsButton = Color.FromHex("#2BA59A");
+    public static Color LevelsButton => Current.Colour(nameof(LevelsButton));
 
     /// <summary>The home screen's buttons of the puzzle codes.</summary>
-    public static readonly Color CodeButton = Color.FromHex("#4A5DB8");
+    public static Color CodeButton => Current.Colour(nameof(CodeButton));
 
     /// <summary>A button that ends something (quit).</summary>
-    public static readonly Color Danger = Color.FromHex("#E0463E");
+    public static Color Danger => Current.Colour(nameof(Danger));
 
     /// <summary>A settings switch's track while the setting is on, and while it is off.</summary>
-    public static readonly Color SwitchOn = Color.FromHex("#4CC36B");
+    public static Color SwitchOn => Current.Colour(nameof(SwitchOn));
 
-    public static readonly Color SwitchOff = Color.FromHex("#5B636E");
+    public static Color SwitchOff => Current.Colour(nameof(SwitchOff));
 
     /// <summary>The colour of each page of the chapter list: teal, orange, purple (its title ribbon and card numbers).</summary>
-    public static readonly IReadOnlyList<Color> PageAccents = [Color.FromHex("#2BA59A"), Color.FromHex("#F08A24"), Color.FromHex("#8C52D9")];
+    public static IReadOnlyList<Color> PageAccents => [Current.Colour("PageAccent0"), Current.Colour("PageAccent1"), Current.Colour("PageAccent2")];
 
     /// <summary>The accent of chapter page <paramref name="page"/>, the last one's beyond the last page.</summary>
     public static Color PageAccent(int page) => PageAccents[Math.Clamp(page, 0, PageAccents.Count - 1)];
 
     /// <summary>The chapter list's page, and the rim of its bars.</summary>
-    public static readonly Color MenuPage = Color.FromHex("#1B2B35");
+    public static Color MenuPage => Current.Colour(nameof(MenuPage));
 
-    public static readonly Color MenuRim = new(1f, 1f, 1f, 0.08f);
+    public static Color MenuRim => Current.Colour(nameof(MenuRim));
 
     /// <summary>The hint button.</summary>
-    public static readonly Color HintButton = Color.FromHex("#E8962E");
+    public static Color HintButton => Current.Colour(nameof(HintButton));
 
     /// <summary>Buttons that play a rewarded video (skip, bomb, the hint dialog's video).</summary>
-    public static readonly Color VideoButton = Color.FromHex("#8A5BD6");
+    public static Color VideoButton => Current.Colour(nameof(VideoButton));
 
     /// <summary>The hint count badge, and the green plus when no hint is left.</summary>
-    public static readonly Color Badge = Color.FromHex("#E5413B");
+    public static Color Badge => Current.Colour(nameof(Badge));
 
-    public static readonly Color PlusBadge = Color.FromHex("#35B357");
+    public static Color PlusBadge => Current.Colour(nameof(PlusBadge));
 
     /// <summary>A button that is off, or a secondary one.</summary>
-    public static readonly Color ButtonOff = Color.FromHex("#59606B");
+    public static Color ButtonOff => Current.Colour(nameof(ButtonOff));
 
     /// <summary>Texts on panels and buttons.</summary>
-    public static readonly Color Text = Color.FromHex("#F4F6F8");
+    public static Color Text => Current.Colour(nameof(Text));
+
+    /// <summary>Labels and icons on the coloured buttons.</summary>
+    public static Color ButtonText => Current.Colour(nameof(ButtonText));
 
     /// <summary>Texts on a button that is off.</summary>
-    public static readonly Color TextOff = Color.FromHex("#C9CED6");
+    public static Color TextOff => Current.Colour(nameof(TextOff));
 
     /// <summary>Captions beside values.</summary>
-    public static readonly Color Caption = Color.FromHex("#9AA3AE");
+    public static Color Caption => Current.Colour(nameof(Caption));
 
     /// <summary>Titles straight on the background.</summary>
-    public static readonly Color Title = Color.White;
+    public static Color Title => Current.Colour(nameof(Title));
 
     /// <summary>Lesser texts straight on the background (tagline, loading label, footer).</summary>
-    public static readonly Color TitleTagline = new(1f, 1f, 1f, 0.72f);
+    public static Color TitleTagline => Current.Colour(nameof(TitleTagline));
 
-    public static readonly Color TitleLabel = new(1f, 1f, 1f, 0.7f);
+    public static Color TitleLabel => Current.Colour(nameof(TitleLabel));
 
-    public static readonly Color TitleFooter = new(1f, 1f, 1f, 0.45f);
+    public static Color TitleFooter => Current.Colour(nameof(TitleFooter));
 
     /// <summary>The soft light behind the finish screen's stars and the reward box.</summary>
-    public static readonly Color FinishGlow = new(1f, 0.8f, 0.3f, 0.09f);
+    public static Color FinishGlow => Current.Colour(nameof(FinishGlow));
 
     /// <summary>Gold: earned stars and the "PERFECT!" badge.</summary>
-    public static readonly Color Gold = Color.FromHex("#FFC928");
+    public static Color Gold => Current.Colour(nameof(Gold));
 
     /// <summary>The loading bar's fill and its highlight.</summary>
-    public static readonly Color LoadingFill = Color.FromHex("#F5C243");
+    public static Color LoadingFill => Current.Colour(nameof(LoadingFill));
 
-    public static readonly Color LoadingShine = new(1f, 1f, 1f, 0.35f);
+    public static Color LoadingShine => Current.Colour(nameof(LoadingShine));
 
     /// <summary>The move counter's colours: within 3 moves of the minimum, within 10, beyond.</summary>
-    public static readonly IReadOnlyList<Color> MoveRating = [Color.FromHex("#7CE38B"), Color.FromHex("#FFC04D"), Color.FromHex("#FF6B6B")];
+    public static IReadOnlyList<Color> MoveRating => [Current.Colour("MoveRating0"), Current.Colour("MoveRating1"), Current.Colour("MoveRating2")];
 
     /// <summary>The escape car's colours by name, in chapter order: "red", "green", "blue".</summary>
     public static readonly IReadOnlyList<(string Name, Color Body)> EscapeColours =

@@ -11,6 +11,8 @@ namespace Brisvane.Art;
 public static class ScreenArt
 {
     public const string Background = "ui/bg_main";
+    public const string BackgroundLight = "ui/bg_main_light";
+    public const string BackgroundContrast = "ui/bg_main_contrast";
     public const string LoadingTrack = "ui/loading_track";
     public const string LogoBadge = "ui/logo_badge";
     public const string Panel = "ui/panel";
@@ -35,6 +37,9 @@ public static class ScreenArt
     {
         // Gradients, faint paint and grain only: nothing in it needs supersampled edges.
         yield return new Picture(Background, BackgroundWidth, BackgroundHeight, DrawBackground) { Soft = true };
+        // The other themes' lots: plain gradients of the same size in world units (10.8 x 19.2).
+        yield return new Picture(BackgroundLight, 108, 192, c => c.FillGradientRect(0, 0, c.Width, c.Height, Color.FromHex("#E6EEF2"), Color.FromHex("#C9D7DF")), 10f) { Soft = true };
+        yield return new Picture(BackgroundContrast, 108, 192, c => c.Clear(Color.FromHex("#000000")), 10f) { Soft = true };
         yield return new Picture(LoadingTrack, BarWidth, BarHeight, DrawTrack);
         yield return new Picture(LogoBadge, 320, 320, DrawLogoBadge);
         yield return new Picture(Panel, 880, 1040, DrawPanel);

@@ -40,5 +40,6 @@ public static class MainScene
         Brisvane.UI.Screens.ModelsPage.Build(screens);
         Brisvane.UI.Screens.HomePage.Build(screens);
         screens.AddComponent(new StartupRoad());
+        screens.AddComponent(new Brisvane.UI.Screens.Narrator());
     }
 }

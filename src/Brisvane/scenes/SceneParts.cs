@@ -18,7 +18,7 @@ public static class SceneParts
     /// <summary>Drawing order of the background, below everything else in the world.</summary>
     public const int BackgroundOrder = DrawOrder.Background;
 
-    public static readonly Color ClearColor = Palette.Clear;
+    public static Color ClearColor => Palette.Clear;
 
     /// <summary>The orthographic camera at the world origin, corrected for tall screens.</summary>
     public static Node AddCamera(Scene scene)
@@ -33,7 +33,7 @@ public static class SceneParts
     public static Node AddBackground(Scene scene)
     {
         var node = new Node(BackgroundName);
-        node.AddComponent(new SpriteRenderer { PictureName = ScreenArt.Background, SortingOrder = BackgroundOrder });
+        node.AddComponent(new SpriteRenderer { PictureName = Palette.Picture(ScreenArt.Background), SortingOrder = BackgroundOrder });
         node.AddComponent<GameBgFix>();
         return scene.Add(node);
     }

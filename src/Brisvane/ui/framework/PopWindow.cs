@@ -35,8 +35,8 @@ public sealed class PopWindow : Component
     public const float HideShrinkTime = 1.05f;
     public const float HideBackdropTime = 0.26666668f;
 
-    /// <summary>The backdrop's resting colour while shown.</summary>
-    public static readonly Color ShownBackdrop = new(0f, 0f, 0f, 0.5f);
+    /// <summary>The backdrop's resting colour while shown: the theme's backdrop (black at half alpha in the dark theme).</summary>
+    public static Color ShownBackdrop => Brisvane.Art.Palette.Backdrop;
 
     /// <summary>The full-screen dimming backdrop behind the dialog (scene).</summary>
     public Graphic? blackBg { get; set; }

@@ -134,7 +134,7 @@ public sealed class DailyPage : PageBase<DailyPage>
             {
                 var label = cell.Find(look + "/label")!.GetComponent<Text>()!;
                 label.Value = date.Day.ToString(CultureInfo.InvariantCulture);
-                label.Color = !playable ? Palette.Caption : colour == Palette.Gold ? Palette.PageBackground : Palette.Text;
+                label.Color = !playable ? Palette.Caption : colour == Palette.Gold ? Palette.PageBackground : colour == Palette.PanelFace ? Palette.Text : Palette.ButtonText;
             }
 
             ScreenKit.SetLook(cell, playable);

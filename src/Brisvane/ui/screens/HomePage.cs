@@ -45,7 +45,7 @@ public sealed class HomePage : PageBase<HomePage>
     {
         var root = ScreenKit.Stretch(canvas, "HomePage");
         var page = new HomePage();
-        root.AddComponent(new Image { PictureName = MenuArt.MenuBackground, Color = Color.White });
+        root.AddComponent(new Image { PictureName = Palette.Picture(MenuArt.MenuBackground), Color = Color.White });
 
         // The middle block is laid out for the 1080 x 1920 design; a larger canvas leaves room around it.
         var block = ScreenKit.Rect(root, "content", Layout.Centre(new Vector2(DesignSize.Width, DesignSize.Height)));

@@ -235,6 +235,8 @@ public sealed class KeyboardShortcuts : Component
             new([Key.R], "R", Tr.Mark("Restart the level"), BoardTakesInput, () => Press(PlayPage.Instance!.restartBtn), [PadButton.RightTrigger], RestartHold),
             new([Key.H], "H", Tr.Mark("Hint"), BoardTakesInput, () => Press(PlayPage.Instance!.hintBtn), [PadButton.West]),
             new([Key.M], "M", Tr.Mark("Menu: copy the puzzle code"), () => GameManager.Instance is { touchDown: false }, () => Press(PlayPage.Instance!.menuBtn), [PadButton.Start], PadDoes: Tr.T("Menu")),
+            new([Key.B], "B", Tr.T("Speak the board row by row"), SpeechOn, () => Narrator.Instance?.SpeakBoard()),
+            new([Key.W], "W", Tr.T("Speak what blocks the red car"), SpeechOn, () => Narrator.Instance?.SpeakBlockers()),
 
             // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], Tr.Mark("Arrows"), Tr.Mark("Slide the chosen car"), Listed, Nothing),
@@ -393,6 +395,8 @@ public sealed class KeyboardShortcuts : Component
             Press(button);
         }
     }
+
+    private static bool SpeechOn() => Narrator.Instance is { Speaking: true };
 
     private static bool EditorTakesKeys() => EditorPage.Instance is { TakesKeys: true };
 

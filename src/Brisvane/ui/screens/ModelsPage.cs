@@ -422,12 +422,12 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     {
         var slot = Layout.FromTop((position * CardPitch) + 15f, new Vector2(MenuArt.CardWidth, MenuArt.CardHeight));
         var card = ScreenKit.Rect(pageContent, "group" + position.ToString(CultureInfo.InvariantCulture), slot);
-        card.AddComponent(new Image { PictureName = MenuArt.CardFace, Color = Color.White });
+        card.AddComponent(new Image { PictureName = Palette.Picture(MenuArt.CardFace), Color = Color.White });
         card.AddComponent(new Button { PressedScale = 0.97f });
 
         var badge = ScreenKit.Panel(card, "number", Layout.FromLeft(36f, new Vector2(120f, 120f), dy: 4f), Palette.Button, 60f);
         badge.RaycastTarget = false;
-        ScreenKit.Label(badge.Node, "label", "", 56f, Layout.Centre(new Vector2(120f, 80f)));
+        ScreenKit.Label(badge.Node, "label", "", 56f, Layout.Centre(new Vector2(120f, 80f)), Palette.ButtonText);
 
         var name = ScreenKit.Label(card, "group name", "", 58f, Layout.FromLeft(190f, new Vector2(520f, 80f), dy: 34f));
         name.Alignment = TextAlign.Left;

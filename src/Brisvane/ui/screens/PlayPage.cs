@@ -107,8 +107,8 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     public bool canEnterNextLevel;
 
-    /// <summary>Colours of the move counter: within 3 of the minimum, within 10, beyond.</summary>
-    public Color[] movesColors = [.. Palette.MoveRating];
+    /// <summary>Colours of the move counter: within 3 of the minimum, within 10, beyond (the current theme's).</summary>
+    public Color[] movesColors => [.. Palette.MoveRating];
 
     /// <summary>The skip button (a rewarded video wins the level).</summary>
     public Node skipBtn = null!;
@@ -746,7 +746,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var button = node.AddComponent(new Button { PressedScale = 0.94f });
         button.OnClick.AddListener(onClick);
         var radius = Math.Min(slot.Size.X, slot.Size.Y) * 0.26f;
-        foreach (var (look, fill, ink) in new[] { ("on", colour ?? Palette.Button, Palette.Text), ("off", Palette.ButtonOff, Palette.TextOff) })
+        foreach (var (look, fill, ink) in new[] { ("on", colour ?? Palette.Button, Palette.ButtonText), ("off", Palette.ButtonOff, Palette.TextOff) })
         {
             var face = ScreenKit.Stretch(node, look);
             face.AddComponent(new Image { Color = fill, CornerRadius = radius, RaycastTarget = false });
@@ -766,7 +766,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var pop = ScreenKit.Rect(button, "pop", Layout.Centre(new Vector2(64f, 64f)));
         pop.AddComponent(new Image { Color = Palette.Badge, CornerRadius = 32f, RaycastTarget = false });
         var count = ScreenKit.Stretch(pop, "count");
-        count.AddComponent(new Text { Value = "", FontSize = 40f, Color = Palette.Text, RaycastTarget = false });
+        count.AddComponent(new Text { Value = "", FontSize = 40f, Color = Palette.ButtonText, RaycastTarget = false });
         var plus = ScreenKit.Rect(button, "plus", Layout.Centre(new Vector2(64f, 64f)));
         plus.AddComponent(new Image { Color = Palette.PlusBadge, CornerRadius = 32f, RaycastTarget = false });
         ScreenKit.Picture(plus, "icon", ButtonIconArt.Plus, Layout.Centre(new Vector2(48f, 48f)));

@@ -94,7 +94,7 @@ public static class ScreenKit
             // The label keeps clear of the rounded ends, so a long one shrinks before it touches them.
             var pad = Math.Min(size.X * 0.06f, 24f);
             var text = Inset(child, "label", pad, 0f, pad, 0f);
-            Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.Text, RaycastTarget = false }), label);
+            Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.ButtonText, RaycastTarget = false }), label);
         }
 
         node.Find("off")!.SetActive(false);
@@ -126,7 +126,7 @@ public static class ScreenKit
 
     /// <summary>
     /// A button made by <see cref="MakeButton"/> with the white icon <paramref name="iconName"/> tinted
-    /// <see cref="Palette.Text"/> before its label, in both looks; without a label the icon sits in the middle.
+    /// <see cref="Palette.ButtonText"/> before its label, in both looks; without a label the icon sits in the middle.
     /// </summary>
     public static Button MakeIconButton(Node parent, string name, string label, string iconName, Slot slot, Action onClick, Color? colour = null)
     {
@@ -139,7 +139,7 @@ public static class ScreenKit
             var text = child.Find("label")!;
             if (label.Length == 0)
             {
-                Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.Text;
+                Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.ButtonText;
                 continue;
             }
 
@@ -149,7 +149,7 @@ public static class ScreenKit
             var shown = Tr.T(Tr.EnglishOf(label));
             var textWidth = Math.Min(size.X - icon - 40f, shown.Sum(c => TextFit.IsWide(c) ? 1f : 0.55f) * fontSize);
             var row = Layout.Row(Layout.Centre(new Vector2(0f, size.Y)), [icon, textWidth], size.Y * 0.16f);
-            Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.Text;
+            Picture(child, "icon", iconName, row[0].Resize(new Vector2(icon, icon))).Color = Palette.ButtonText;
             var rect = text.GetComponent<RectTransform>()!;
             rect.AnchorMin = row[1].Anchor;
             rect.AnchorMax = row[1].Anchor;

@@ -136,11 +136,11 @@ public sealed class ShortcutsOverlay : Component, IClosableDialog
                 {
                     // The glyph of the row's first button, then the buttons as written.
                     ScreenKit.Picture(cap.Node, "glyph", glyphs[s][r], new Slot(Anchors.Left, new Vector2(44f, 0f), new Vector2(68f, 68f)));
-                    ScreenKit.Label(cap.Node, "label", keysText, 36f, new Slot(Anchors.Center, new Vector2(40f, 0f), row[0].Size - new Vector2(90f, 0f)));
+                    ScreenKit.Label(cap.Node, "label", keysText, 36f, new Slot(Anchors.Center, new Vector2(40f, 0f), row[0].Size - new Vector2(90f, 0f)), Palette.ButtonText);
                 }
                 else
                 {
-                    ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size));
+                    ScreenKit.Label(cap.Node, "label", keysText, 44f, new Slot(Anchors.Center, Vector2.Zero, row[0].Size), Palette.ButtonText);
                 }
 
                 ScreenKit.Label(panel, $"does {s}.{r}", does, 42f, row[1]).Alignment = TextAlign.Left;

@@ -1,0 +1,60 @@
+using Brisvane.Engine.Platform;
+
+namespace Brisvane.Engine.Tests.Platform;
+
+public sealed class SpeechTests
+{
+    [Fact]
+    public void The_text_reaches_the_voice_program_as_one_argument_and_a_new_text_ends_the_last_one()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "speech-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // A stand-in voice: writes its arguments and its process id, then "speaks" for a long time.
+            var program = Path.Combine(folder, "voice");
+            File.WriteAllText(program, "#!/bin/sh\necho $$ > \"" + folder + "/pid.$$\"\nprintf '%s\\n' \"$@\" > \"" + folder + "/args.$$\"\nexec sleep 30\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var speech = SystemSpeech.WithProgram("test voice", program, "--");
+            Assert.True(speech.Available);
+
+            var tricky = "red car; rm -rf / $(echo no) `no` \"quoted\" 'single' && done";
+            speech.Say(tricky);
+            Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder, "args.*").Length == 1 && new FileInfo(Directory.GetFiles(folder, "args.*")[0]).Length > 0, 5000));
+            var first = Directory.GetFiles(folder, "args.*")[0];
+            Assert.Equal(["--", tricky], File.ReadAllLines(first));
+            var firstPid = int.Parse(File.ReadAllText(Path.Combine(folder, "pid." + first.Split('.')[^1])).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+            // The next text stops the voice still speaking the first.
+            speech.Say("yellow truck down 2.");
+            Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder, "args.*").Length == 2, 5000));
+            Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + firstPid) || File.ReadAllText("/proc/" + firstPid + "/stat").Split(' ')[2] == "Z", 5000), "the first voice still speaks");
+
+            speech.Stop();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_voice_program_speech_says_so_and_stays_quiet()
+    {
+        using var speech = SystemSpeech.WithProgram("speech-dispatcher", null);
+        Assert.False(speech.Available);
+        Assert.Contains("no speech service found", speech.Status, StringComparison.Ordinal);
+        speech.Say("nothing");
+        speech.Stop();
+
+        var recording = new RecordingSpeech();
+        recording.Say("one");
+        recording.Say("two");
+        Assert.Equal(["one", "two"], recording.Spoken);
+    }
+}
