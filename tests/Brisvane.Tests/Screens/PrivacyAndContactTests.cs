@@ -49,7 +49,7 @@ public sealed class PrivacyAndContactTests
         var settings = HomePage.Instance!.settingPage;
         Assert.False(settings.Node.Find("content/contact")!.ActiveSelf);
         Assert.Equal("Controller vibration", settings.Node.Find("content/vibrations/label")!.GetComponent<Text>()!.Value);
-        Assert.True(UiQuery.IsTextShown(g.Host.Game, "Controller rumble"));
+        Assert.True(UiQuery.IsTextShown(g.Host.Game, "Controller vibration"));
     }
 
     [Fact]

@@ -460,11 +460,13 @@ public sealed class CustomPage : PageBase<CustomPage>
             BuildPreview(row, puzzle.Code, Layout.FromLeft(12f, new Vector2(PreviewSide, PreviewSide)));
         }
 
-        // Beside the picture: the code and "Edit", the result, then the stars and "Delete".
+        // Beside the picture: the code across the row, the result with "Edit" at its right, then the stars
+        // and "Delete".
         const float textLeft = 12f + PreviewSide + 22f;
         var lineWidth = MenuArt.CardWidth - textLeft - 180f;
         var dx = textLeft + (lineWidth / 2f) - (MenuArt.CardWidth / 2f);
-        var code = ScreenKit.Label(row, "code", playable ? puzzle.Code : Shown(puzzle.Code), 30f, Layout.FromTop(18f, new Vector2(lineWidth, 50f), dx), playable ? null : Palette.Caption);
+        var codeWidth = MenuArt.CardWidth - textLeft - 20f;
+        var code = ScreenKit.Label(row, "code", playable ? puzzle.Code : Shown(puzzle.Code), 30f, Layout.FromTop(18f, new Vector2(codeWidth, 50f), textLeft + (codeWidth / 2f) - (MenuArt.CardWidth / 2f)), playable ? null : Palette.Caption);
         code.Alignment = TextAlign.Left;
         code.RaycastTarget = false;
         if (!playable)
@@ -474,7 +476,7 @@ public sealed class CustomPage : PageBase<CustomPage>
             return;
         }
 
-        var edit = ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromTop(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
+        var edit = ScreenKit.MakeButton(row, "edit", "Edit", Layout.FromRight(20f, new Vector2(150f, 64f)), () => OnEditRowClick(puzzle.Code), Palette.CodeButton);
 
         // Legible on a handheld's screen: the small button's label is drawn larger than its own default.
         foreach (var label in edit.Node.GetComponentsInChildren<Text>())
@@ -492,7 +494,13 @@ public sealed class CustomPage : PageBase<CustomPage>
             ScreenKit.Picture(row, "star" + s.ToString(CultureInfo.InvariantCulture), s < puzzle.Stars ? StarArt.EarnedName : StarArt.EmptyName, stars[s]).RaycastTarget = false;
         }
 
-        ScreenKit.MakeButton(row, "delete", Tr.T("Delete"), Layout.FromBottom(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnDeleteRowClick(puzzle.Code), Palette.ButtonOff);
+        var delete = ScreenKit.MakeButton(row, "delete", Tr.T("Delete"), Layout.FromBottom(14f, new Vector2(150f, 64f), dx: (MenuArt.CardWidth / 2f) - 95f), () => OnDeleteRowClick(puzzle.Code), Palette.ButtonOff);
+
+        // Legible on a handheld's screen, as "Edit" is.
+        foreach (var label in delete.Node.GetComponentsInChildren<Text>())
+        {
+            label.FontSize = 30f;
+        }
     }
 
     /// <summary>

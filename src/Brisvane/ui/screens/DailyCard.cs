@@ -18,7 +18,7 @@ namespace Brisvane.UI.Screens;
 public sealed class DailyCard : Component
 {
     /// <summary>Size of the card in design pixels.</summary>
-    public static readonly Vector2 Size = new(760f, 230f);
+    public static readonly Vector2 Size = new(900f, 230f);
 
     /// <summary>Today's date and difficulty.</summary>
     public Text date = null!;
@@ -38,7 +38,7 @@ public sealed class DailyCard : Component
         caption.Alignment = TextAlign.Left;
         card.date = ScreenKit.Label(node, "date", "", 50f, Layout.FromLeft(40f, new Vector2(460f, 64f), dy: 6f));
         card.date.Alignment = TextAlign.Left;
-        card.status = ScreenKit.Label(node, "status", "", 34f, Layout.FromLeft(40f, new Vector2(460f, 50f), dy: -62f), Palette.Gold);
+        card.status = ScreenKit.Label(node, "status", "", 34f, Layout.FromLeft(40f, new Vector2(600f, 50f), dy: -62f), Palette.Gold);
         card.status.Alignment = TextAlign.Left;
         card.play = ScreenKit.MakeIconButton(node, "play daily", DailyTexts.Play, MenuArt.IconPlay, Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f), () => card.OnPlayClick()).Node;
         ScreenKit.MakeButton(node, "calendar", DailyTexts.Calendar, Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f), () => card.OnCalendarClick(), Palette.LevelsButton);

@@ -68,7 +68,7 @@ public sealed class SettingPage : Component, IClosableDialog
         Switch(panel, "reduced motion", Tr.T("Reduced motion"), ComfortArt.IconMotion, column.Next(new Vector2(740f, 140f)), () => page.OnReducedMotionClick());
         Switch(panel, "colour blind", Tr.T("Colour-blind"), ComfortArt.IconColourBlind, column.Next(new Vector2(740f, 140f)), () => page.OnColourBlindClick());
 
-        var statsRow = column.NextRow([270f, 240f, 250f], 130f, 10f, gap: 60f);
+        var statsRow = column.NextRow([400f, 360f], 130f, 20f, gap: 60f);
         ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, statsRow[0], () => page.OnStatsClick(), Palette.CodeButton);
         var language = ScreenKit.MakeButton(panel, "language", "", statsRow[1], () => page.OnLanguageClick(), Palette.CodeButton);
         foreach (var look in new[] { "on", "off" })
@@ -76,7 +76,7 @@ public sealed class SettingPage : Component, IClosableDialog
             Tr.Bind(language.Node.Find(look + "/label")!.GetComponent<Text>()!, () => Tr.Locale?.Current.NativeName ?? Language.English.NativeName);
         }
 
-        ScreenKit.MakeButton(panel, "accessibility", Tr.T("Accessibility"), statsRow[2], () => page.OnAccessibilityClick(), Palette.CodeButton);
+        ScreenKit.MakeButton(panel, "accessibility", Tr.T("Accessibility"), column.Next(new Vector2(640f, 130f)), () => page.OnAccessibilityClick(), Palette.CodeButton);
 
         ScreenKit.MakeIconButton(panel, "privacy", "Privacy policy", MenuArt.IconPrivacy, column.Next(new Vector2(640f, 130f)), () => page.OnPrivacyClik(), Palette.LevelsButton);
         ScreenKit.MakeIconButton(panel, "contact", "Contact us", MenuArt.IconMail, column.Next(new Vector2(640f, 130f)), () => page.OnContactUs(), Palette.LevelsButton);
