@@ -151,19 +151,7 @@ public partial class GameManager
     }
 
     /// <summary>A new grid of <see cref="height"/> rows and <see cref="width"/> columns copied from <paramref name="src"/>.</summary>
-    public int[,] copyMap(int[,] src)
-    {
-        var copy = new int[height, width];
-        for (var row = 0; row < height; row++)
-        {
-            for (var column = 0; column < width; column++)
-            {
-                copy[row, column] = src[row, column];
-            }
-        }
-
-        return copy;
-    }
+    public int[,] copyMap(int[,] src) => PlayBoard.CopyGrid(src, height, width);
 
     /// <summary>The pieces numbered 1 to the level's blockCount, in number order, each with its cells in scan order.</summary>
     public List<Block> getAllBlocks(int[,] source)

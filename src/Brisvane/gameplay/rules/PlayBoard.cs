@@ -208,6 +208,21 @@ public sealed class PlayBoard
         }
     }
 
+    /// <summary>A new grid of <paramref name="rows"/> rows and <paramref name="columns"/> columns copied from <paramref name="grid"/>.</summary>
+    public static int[,] CopyGrid(int[,] grid, int rows, int columns)
+    {
+        var copy = new int[rows, columns];
+        for (var row = 0; row < rows; row++)
+        {
+            for (var column = 0; column < columns; column++)
+            {
+                copy[row, column] = grid[row, column];
+            }
+        }
+
+        return copy;
+    }
+
     /// <summary>True when every car's cells hold its number and no other cell holds a car.</summary>
     public bool MatchesCells()
     {
