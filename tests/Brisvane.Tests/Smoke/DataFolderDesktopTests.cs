@@ -41,7 +41,8 @@ public sealed class DataFolderDesktopTests : IDisposable
             // With a display: the same line in a window of its own, which this run closes after a few frames.
             var shot = Path.Combine(dir, "message.png");
             var third = DesktopProcess.Run(["--frames", "3", "--screenshot", shot, "--data-dir", Data], display: true, TimeSpan.FromMinutes(1), virtualDisplay: true);
-            Assert.Equal(3, third.ExitCode);
+            // xvfb-run passes the game's code on, unless its own clean-up of its temporary folder fails (5).
+            Assert.True(third.ExitCode == 3 || (third.ExitCode == 5 && third.Error.Contains("problem while cleaning up", StringComparison.Ordinal)), $"exit code {third.ExitCode}: {third.Error}");
             Assert.Contains("is already running with the data folder", third.Error);
             Assert.True(Screenshots.Inspect(shot) is { DistinctColors: >= 2 }, "the message window saved no picture");
 
