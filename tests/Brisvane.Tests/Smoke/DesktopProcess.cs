@@ -213,4 +213,42 @@ internal static class DesktopProcess
 
         return dll;
     }
+
+    /// <summary>
+    /// Starts the game on a fresh virtual display of <paramref name="screen"/> with data folder <paramref name="data"/>, waits until the main scene is up, runs the xdotool
+    /// steps on its window ($w; "geometry" prints where it is), then asks it to stop as a desktop would; returns what it printed.
+    /// </summary>
+    public static string XdotoolSession(string data, string screen, string steps, params string[] extra)
+    {
+        var log = Path.Combine(data, Product.Identity.LogFileName);
+        var args = string.Join(' ', new[] { "--data-dir", data, "--verbose" }.Concat(extra).Select(a => $"'{a}'"));
+        var script = $$"""
+            geometry() { xdotool getwindowgeometry $w; }
+            rm -f '{{log}}'
+            dotnet '{{DllPath}}' {{args}} & pid=$!
+            w=$(timeout 60 xdotool search --sync --onlyvisible --name Brisvane | head -1)
+            for i in $(seq 600); do grep -q "scene 'main' loaded" '{{log}}' 2>/dev/null && break; sleep 0.1; done
+            sleep 0.5
+            {{steps}}
+            kill -TERM $pid; wait $pid; echo "exit $?"
+            """;
+        var start = new ProcessStartInfo(Display.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", screen, "bash", "-c", script })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window session did not end");
+        }
+
+        var all = output.Result + error.Result;
+        Assert.True(all.Contains("exit 0", StringComparison.Ordinal), all);
+        return all;
+    }
 }

@@ -70,41 +70,7 @@ public sealed partial class WindowPlacementDesktopTests : IDisposable
     [GeneratedRegex(@"Position: (-?\d+,-?\d+).*\n\s*Geometry: (\d+x\d+)")]
     private static partial Regex GeometryLine();
 
-    // Starts the game on a fresh virtual display, waits until the main scene is up, runs the xdotool
-    // steps on its window ($w; "geometry" prints where it is), then asks it to stop as a desktop would.
-    private string Session(string steps, params string[] extra)
-    {
-        var log = Path.Combine(Data, Product.Identity.LogFileName);
-        var args = string.Join(' ', new[] { "--data-dir", Data, "--verbose" }.Concat(extra).Select(a => $"'{a}'"));
-        var script = $$"""
-            geometry() { xdotool getwindowgeometry $w; }
-            rm -f '{{log}}'
-            dotnet '{{DesktopProcess.DllPath}}' {{args}} & pid=$!
-            w=$(timeout 60 xdotool search --sync --onlyvisible --name Brisvane | head -1)
-            for i in $(seq 600); do grep -q "scene 'main' loaded" '{{log}}' 2>/dev/null && break; sleep 0.1; done
-            sleep 0.5
-            {{steps}}
-            kill -TERM $pid; wait $pid; echo "exit $?"
-            """;
-        var start = new ProcessStartInfo(Display.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", Screen, "bash", "-c", script })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window session did not end");
-        }
-
-        var all = output.Result + error.Result;
-        Assert.True(all.Contains("exit 0", StringComparison.Ordinal), all);
-        return all;
-    }
+    private string Session(string steps, params string[] extra) => DesktopProcess.XdotoolSession(Data, Screen, steps, extra);
 }
 
 /// <summary>A fact that drives the real window with xdotool on a virtual display; skipped without either.</summary>
