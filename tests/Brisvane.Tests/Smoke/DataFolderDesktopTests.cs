@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brisvane.Engine.Platform;
 using Brisvane.Engine.RaylibHost;
+using Brisvane.Engine.Tests.Platform;
 
 namespace Brisvane.Tests.Smoke;
 
