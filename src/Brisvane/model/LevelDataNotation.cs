@@ -15,6 +15,22 @@ public sealed record NotatedPuzzle(LevelDesp Level, IReadOnlyDictionary<int, cha
 /// </summary>
 public static class LevelNotation
 {
+    /// <summary>The "WxH" part of the long form: sides of 2 to 16 cells.</summary>
+    /// <exception cref="FormatException">It is not such a size; the message names it.</exception>
+    public static (int Width, int Height) ParseSize(string text)
+    {
+        var size = text.Split('x', 'X');
+        if (size.Length != 2
+            || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            || width is < 2 or > 16 || height is < 2 or > 16)
+        {
+            throw new FormatException($"the size \"{text}\" is not WxH with sides of 2 to 16 cells");
+        }
+
+        return (width, height);
+    }
+
     /// <summary>Reads a puzzle in either form. Car 1 is the red car; the others are numbered in the order their letters first appear.</summary>
     /// <exception cref="FormatException">The text names what is wrong.</exception>
     public static NotatedPuzzle Parse(string text)
@@ -40,14 +56,7 @@ public static class LevelNotation
                 throw new FormatException("expected WxH:EXIT:CELLS");
             }
 
-            var size = parts[0].Split('x', 'X');
-            if (size.Length != 2
-                || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-                || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-                || width is < 2 or > 16 || height is < 2 or > 16)
-            {
-                throw new FormatException($"the size \"{parts[0]}\" is not WxH with sides of 2 to 16 cells");
-            }
+            (width, height) = LevelNotation.ParseSize(parts[0]);
 
             if (parts[1].Length != 1 || !"RLTB".Contains(parts[1][0]))
             {

@@ -132,14 +132,7 @@ public static class PuzzleText
                 throw new FormatException("a long code has three parts, WxH:EXIT:CELLS, as 7x7:R:... ");
             }
 
-            var size = parts[0].Split('x', 'X');
-            if (size.Length != 2
-                || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-                || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-                || width is < 2 or > 16 || height is < 2 or > 16)
-            {
-                throw new FormatException($"the size \"{parts[0]}\" is not WxH with sides of 2 to 16 cells");
-            }
+            (width, height) = LevelNotation.ParseSize(parts[0]);
 
             var exit = parts[1].ToUpperInvariant();
             if (exit.Length == 0 || !"RLTB".Contains(exit[0]))
