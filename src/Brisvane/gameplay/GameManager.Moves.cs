@@ -216,12 +216,8 @@ public partial class GameManager
         MoveChangedTo(currMoves);
     }
 
-    /// <summary>Passes the move count to the play screen.</summary>
-    public void MoveChangedTo(int moves)
-    {
-        PlayPage.Instance?.RefreshButtons(moves, currLv?.minSteps ?? 0);
-        RefreshControls();
-    }
+    /// <summary>Passes the move count to the play screen, which asks for the looks of undo and restart again.</summary>
+    public void MoveChangedTo(int moves) => PlayPage.Instance?.RefreshButtons(moves, currLv?.minSteps ?? 0);
 
     /// <summary>Gives undo and restart the look of what they would do now.</summary>
     public void RefreshControls()

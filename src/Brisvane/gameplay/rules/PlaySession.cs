@@ -62,18 +62,12 @@ public enum PlayAction
 /// </summary>
 public sealed class PlaySession
 {
-    private static int counter;
-
     public PlaySession(PlayBoard? board, BoardFrame? frame, PlayPhase phase)
     {
         Board = board;
         Frame = frame;
         Phase = phase;
-        Id = Interlocked.Increment(ref counter);
     }
-
-    /// <summary>A number for the log: sessions made later have larger ones.</summary>
-    public int Id { get; }
 
     /// <summary>The board, or null for a level that could not be built.</summary>
     public PlayBoard? Board { get; }
@@ -145,5 +139,5 @@ public sealed class PlaySession
         return allowed;
     }
 
-    public override string ToString() => $"session {Id} ({Phase})";
+    public override string ToString() => $"session ({Phase})";
 }
