@@ -6,7 +6,7 @@ namespace Brisvane.Engine.RaylibHost;
 /// <summary>The mouse as the primary pointer: the left button, in window pixels (origin top-left, y down).</summary>
 public sealed class MousePointerSource : IPointerSource, IDisposable
 {
-    private readonly X11ButtonWatch? watch = X11ButtonWatch.Open();
+    private readonly IButtonWatch? watch = IButtonWatch.Open();
     private bool pendingPress;
     private bool pendingRelease;
 
@@ -18,7 +18,7 @@ public sealed class MousePointerSource : IPointerSource, IDisposable
         if (watch is not null)
         {
             // raylib keeps the button's state at each poll, so a press and release that arrived in one poll
-            // show nowhere in it; the server's own events still saw them. Any state raylib does show is
+            // show nowhere in it; the system's own events still saw them. Any state raylib does show is
             // the click itself, already counted.
             var (pressed, released) = watch.Drain();
             pendingPress |= pressed;

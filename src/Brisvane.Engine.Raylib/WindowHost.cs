@@ -194,6 +194,7 @@ public sealed class WindowHost
         GameFont? font = null;
         PictureBaker? baker = null;
         RaylibAudioOutput? audio = null;
+        MousePointerSource? mouse = null;
         try
         {
             font = GameFont.Load(glyphs.Result);
@@ -204,7 +205,8 @@ public sealed class WindowHost
             timings.Mark("audio");
             var backend = new RaylibDrawBackend(font, baker);
             var game = new Game(new StopwatchClock());
-            game.Pointer.SetSource(new MousePointerSource());
+            mouse = new MousePointerSource();
+            game.Pointer.SetSource(mouse);
             game.Keyboard.SetSource(new RaylibKeyboardSource());
             game.Gamepad.SetSource(new RaylibGamepadSource());
             UpdateScreenSize(game);
@@ -261,6 +263,9 @@ public sealed class WindowHost
             audio?.Dispose();
             baker?.Dispose();
             font?.Dispose();
+
+            // The mouse may watch the window itself; it lets go of it while the window is still there.
+            mouse?.Dispose();
             Raylib.CloseWindow();
         }
 

@@ -8,7 +8,7 @@ namespace Brisvane.Engine.RaylibHost;
 /// press and release that arrive in one poll leave no trace there; these events still count them. Linux
 /// with X11 only: <see cref="Open"/> gives null elsewhere or when the server lacks XInput 2.
 /// </summary>
-internal sealed unsafe partial class X11ButtonWatch : IDisposable
+internal sealed unsafe partial class X11ButtonWatch : IButtonWatch
 {
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
