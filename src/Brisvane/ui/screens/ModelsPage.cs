@@ -22,7 +22,7 @@ namespace Brisvane.UI.Screens;
 /// landscape window (<see cref="Layout.IsLandscape"/>) a page shows its cards in rows of as many as
 /// the width holds; the screen is laid out again whenever the window changes shape.
 /// </summary>
-public sealed class ModelsPage : PageBase<ModelsPage>
+public sealed class ModelsPage : PageBase<ModelsPage>, IKeyReader
 {
     public const int PageCount = 3;
     public const int CardsPerPage = 8;
@@ -284,25 +284,34 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         }
     }
 
+    protected override void Awake() => Game.KeyReaders.Add(this, KeyOrder.Screen);
+
     protected override void Update()
     {
         Arrange(CanvasSize());
+        Browse(Game.Pointer.Wheel, KeySet.None);
+    }
+
+    /// <summary>The arrow keys, a screen's own keys: read after the focus, the dialogs and the board, before the shortcuts.</summary>
+    public void ReadKeys(Engine.Hosting.Game game) => Browse(0f, game.Keyboard.Pressed);
+
+    private void Browse(float wheel, KeySet pressed)
+    {
         // The wheel and the arrow keys turn pages while no dialog lies over the screen; on a page that
         // scrolls, the wheel and Up and Down scroll it first, and the wheel turns the page at its end.
-        var wheel = Game.Pointer.Wheel;
-        var keys = Game.Keyboard;
-        if (scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
+        if ((wheel == 0f && pressed.IsEmpty) || scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
         {
             return;
         }
 
-        var down = wheel < 0f || keys.WasPressed(Key.Down) ? 1 : wheel > 0f || keys.WasPressed(Key.Up) ? -1 : 0;
+        var keys = (Down: pressed.Contains(Key.Down), Up: pressed.Contains(Key.Up), Right: pressed.Contains(Key.Right), Left: pressed.Contains(Key.Left));
+        var down = wheel < 0f || keys.Down ? 1 : wheel > 0f || keys.Up ? -1 : 0;
         if (down != 0 && ScrollPage(down))
         {
             return;
         }
 
-        var turn = wheel < 0f || keys.WasPressed(Key.Right) ? 1 : wheel > 0f || keys.WasPressed(Key.Left) ? -1 : 0;
+        var turn = wheel < 0f || keys.Right ? 1 : wheel > 0f || keys.Left ? -1 : 0;
         if (turn != 0)
         {
             TurnPage(turn);
