@@ -15,7 +15,8 @@ namespace Brisvane.Engine.Hosting;
 /// <see cref="RunFrame"/> once per frame, then draw.
 /// </summary>
 /// <remarks>
-/// Frame order: advance the clock; sample the pointer, then the keyboard, then the gamepad; first-frame callbacks of new components;
+/// Frame order: advance the clock; sample the pointer, then the keyboard, then the gamepad; input steps; the key readers in
+/// their <see cref="KeyOrder"/>; first-frame callbacks of new components;
 /// per-frame callbacks; routines; tweens and their callbacks; main-thread dispatcher; deferred
 /// destruction and scene switches; end-of-frame hooks (durable writes). The host draws afterwards.
 /// </remarks>
@@ -51,6 +52,9 @@ public sealed class Game
 
     /// <summary>The gamepad's buttons and stick this frame; sampled right after the keyboard.</summary>
     public Gamepad Gamepad { get; } = new();
+
+    /// <summary>Who reads the keys and pad buttons, in their written order; run each frame after the input steps.</summary>
+    public KeyReaders KeyReaders { get; } = new();
 
     /// <summary>The device the player used last: what prompts are written for (see <see cref="InputDevice"/>).</summary>
     public InputDevice InputInUse { get; set; } = InputDevice.Mouse;
@@ -140,6 +144,7 @@ public sealed class Game
         Gamepad.Sample(Time.UnscaledDeltaTime);
         NoticeInputInUse();
         RunSteps(FrameStage.Input);
+        KeyReaders.Run(this);
         Components.RunStarts();
         Components.RunUpdates();
         Routines.Update();

@@ -48,7 +48,7 @@ public interface IFocusStopSource
 }
 
 /// <summary>
-/// Keyboard focus over the visible screen, run at <see cref="FrameStage.Input"/>. Tab moves the focus to
+/// Keyboard focus over the visible screen, the first of the key readers (<see cref="KeyOrder.Focus"/>). Tab moves the focus to
 /// the next stop of the ring and Shift+Tab to the previous one, wrapping round; Enter or Space presses
 /// the focused stop. The ring holds the stops of the sources first, then every button with a click
 /// listener that a click at its centre would reach (active, interactable and topmost there, so the buttons of a dialog shut out the
@@ -69,7 +69,7 @@ public interface IFocusStopSource
 /// frame up only shows it. An <see cref="IPadStop"/> that holds the pad keeps those buttons for its owner.
 /// </para>
 /// </summary>
-public sealed class KeyboardFocus : IFrameStep
+public sealed class KeyboardFocus : IKeyReader
 {
     private readonly List<IFocusStopSource> sources = [];
     private readonly List<IFocusStop> ring = [];
@@ -77,8 +77,6 @@ public sealed class KeyboardFocus : IFrameStep
     private readonly List<Button> buttons = [];
     private readonly ConditionalWeakTable<Button, ButtonStop> buttonStops = [];
     private Game? game;
-
-    public FrameStage Stage => FrameStage.Input;
 
     /// <summary>The stop holding the focus, or null.</summary>
     public IFocusStop? Focused { get; private set; }
@@ -103,7 +101,7 @@ public sealed class KeyboardFocus : IFrameStep
 
         var focus = new KeyboardFocus { game = game };
         game.SetService(focus);
-        game.AddStep(focus);
+        game.KeyReaders.Add(focus, KeyOrder.Focus);
         return focus;
     }
 
@@ -271,6 +269,9 @@ public sealed class KeyboardFocus : IFrameStep
         return best;
     }
 
+    void IKeyReader.ReadKeys(Game game) => Run(game);
+
+    /// <summary>One frame of the focus: the pointer hides the frame, the pad and the keys move and press it.</summary>
     public void Run(Game game)
     {
         this.game = game;

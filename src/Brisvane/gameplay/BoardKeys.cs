@@ -25,7 +25,7 @@ namespace Brisvane.Gameplay;
 /// go the key coming up; the south or east button lets go. Any other pad button settles a slide first.
 /// </para>
 /// </summary>
-public sealed class BoardKeys : IFocusStopSource
+public sealed class BoardKeys : IFocusStopSource, IKeyReader
 {
     /// <summary>World units per second a car slides under the arrow keys.</summary>
     public const float KeySlideSpeed = 12f;
@@ -63,6 +63,9 @@ public sealed class BoardKeys : IFocusStopSource
             {
                 keyFocus = KeyboardFocus.Install(manager.Game);
                 keyFocus.AddSource(this);
+
+                // The board reads its keys after the focus and before the screens and the shortcuts.
+                manager.Game.KeyReaders.Add(this, KeyOrder.Board, manager);
             }
 
             return keyFocus;
@@ -103,18 +106,22 @@ public sealed class BoardKeys : IFocusStopSource
         }
     }
 
-    /// <summary>One frame of keys on the board, before the pointer's frame.</summary>
+    /// <summary>
+    /// One frame of the board's keyboard slide, before the pointer's frame: the car slides on towards its
+    /// cells. The keys themselves were read at the board's turn among the key readers (<see cref="KeyOrder.Board"/>).
+    /// </summary>
     public void checkKeys()
     {
         var focus = KeyFocus;
-        if (manager.allBlocks.Count == 0 || (keyCar is not null && (keyCar.IsDestroyed || !manager.allBlocks.Contains(keyCar))))
-        {
-            // The level went away under the slide: nothing is left to settle.
-            keyCar = null;
-            keyHeld = null;
-        }
+        ForgetGoneLevel(focus);
+        AdvanceKeySlide();
+    }
 
-        NoticeNewLevel(focus);
+    /// <summary>The board's keys and pad buttons of the frame: after the focus's, before the screens' and the shortcuts'.</summary>
+    public void ReadKeys(Engine.Hosting.Game game)
+    {
+        var focus = KeyFocus;
+        ForgetGoneLevel(focus);
         var keys = manager.Game.Keyboard;
         var pad = manager.Game.Gamepad;
         if (padHold is not null && (ChosenCar != padHold || !BoardTakesKeys))
@@ -145,8 +152,18 @@ public sealed class BoardKeys : IFocusStopSource
         {
             EndKeySlide();
         }
+    }
 
-        AdvanceKeySlide();
+    // A slide whose level went away has nothing left to settle; a new level has its red car chosen.
+    private void ForgetGoneLevel(KeyboardFocus focus)
+    {
+        if (manager.allBlocks.Count == 0 || (keyCar is not null && (keyCar.IsDestroyed || !manager.allBlocks.Contains(keyCar))))
+        {
+            keyCar = null;
+            keyHeld = null;
+        }
+
+        NoticeNewLevel(focus);
     }
 
     /// <summary>Settles a keyboard slide at once: the car goes the rest of its way and is released as a drag is.</summary>

@@ -477,8 +477,8 @@ public partial class GameManager : Component
 
     protected override void Update()
     {
-        // The UI took its share of this frame's pointer and keys in the input step before any component
-        // runs: the board reads the keys first (a key slide settles before a press), then the pointer.
+        // The UI took its share of this frame's pointer in the input step, and the board its keys at its turn
+        // among the key readers, before any component runs: the key slide goes on first, then the pointer.
         Keys.checkKeys();
         checkInput();
         Finish.CountPlayTime();

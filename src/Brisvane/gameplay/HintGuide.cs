@@ -280,10 +280,12 @@ public sealed class HintGuide
 
         SetTargetHolders(car, step);
         ShowMask(MaskClear, drawImage: false);
-        var square = HintSquare;
-        square.Node.LocalPosition = HighlightPosition(car, step);
-        square.Node.SetActive(true);
-        car.ShowHintArrow(step.distance, square, false);
+        if (HintSquare is { } square)
+        {
+            square.Node.LocalPosition = HighlightPosition(car, step);
+            square.Node.SetActive(true);
+            car.ShowHintArrow(step.distance, square, false);
+        }
     }
 
     // The show-step action: take the car, clear its last arrow, point at the target a moment later.
@@ -293,7 +295,7 @@ public sealed class HintGuide
         if (m.currTutorCar is { } car)
         {
             car.HideHintArrow(true);
-            HintSquare.Node.SetActive(false);
+            HintSquare?.Node.SetActive(false);
         }
 
         var generation = hintGeneration;
@@ -317,10 +319,12 @@ public sealed class HintGuide
 
         SetTargetHolders(car, step);
         ShowMask(order == maxSteps ? MaskClear : MaskDark, drawImage: firstLevel);
-        var square = HintSquare;
-        square.Node.LocalPosition = HighlightPosition(car, step);
-        square.Node.SetActive(true);
-        car.ShowHintArrow(step.distance, square, firstLevel);
+        if (HintSquare is { } square)
+        {
+            square.Node.LocalPosition = HighlightPosition(car, step);
+            square.Node.SetActive(true);
+            car.ShowHintArrow(step.distance, square, firstLevel);
+        }
     }
 
     // The last action of a guided hint: clear its display. The guided mode stays until the level ends.
@@ -345,7 +349,28 @@ public sealed class HintGuide
         m.hintMask.SetActive(true);
     }
 
-    private SpriteRenderer HintSquare => m.hintMask.Find("hint squar")!.GetComponent<SpriteRenderer>()!;
+    // The highlight square, the mask's child "hint squar", found once; a mask without it shows no square
+    // (one line in the log), the rest of the hint goes on.
+    private SpriteRenderer? HintSquare
+    {
+        get
+        {
+            if (hintSquare is null && !hintSquareMissing)
+            {
+                hintSquare = m.hintMask.Find("hint squar")?.GetComponent<SpriteRenderer>();
+                hintSquareMissing = hintSquare is null;
+                if (hintSquareMissing)
+                {
+                    Log.Warning("the hint mask '" + m.hintMask.Path + "' has no \"hint squar\" picture: hints show no square");
+                }
+            }
+
+            return hintSquare;
+        }
+    }
+
+    private SpriteRenderer? hintSquare;
+    private bool hintSquareMissing;
 
     // A dialog is open over the play screen (the hint dialog, the menu, a video).
     internal bool DialogOpen() => m.Game.Components.FindFirstOnActive<Brisvane.UI.Framework.IClosableDialog>() is not null;

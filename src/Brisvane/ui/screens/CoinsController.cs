@@ -132,10 +132,10 @@ public sealed class CoinsTip : Component, IClosableDialog
     private CoinsController? owner;
 
     /// <summary>The button "content/nothanks".</summary>
-    public Node NoThanks => Node.Find("content/nothanks")!;
+    public Node NoThanks { get; private set; } = null!;
 
     /// <summary>The button "content/vedio btn".</summary>
-    public Node VideoButton => Node.Find("content/vedio btn")!;
+    public Node VideoButton { get; private set; } = null!;
 
     /// <summary>Runs "No thanks" once it shows.</summary>
     public void CloseFromKeyboard()
@@ -186,10 +186,15 @@ public sealed class CoinsTip : Component, IClosableDialog
         faded.Add(Tr.Bind(ScreenKit.Label(content, "offer", "", 44f, column.Next(new Vector2(780f, 64f), 30f)), () => Tr.N("Watch a video to get {0} coin", "Watch a video to get {0} coins", GameConstant.CoinCountFromVedio)));
 
         var video = ScreenKit.MakeButton(content, "vedio btn", "Watch video", column.Next(new Vector2(560f, 130f), 48f), tip.OnVideo);
-        var off = video.Node.Find("off/label")!.GetComponent<Text>()!;
-        Tr.BindT(off, "No video yet");
-        off.FontSize = 48f;
-        ScreenKit.MakeButton(content, "nothanks", "No thanks", column.Next(new Vector2(420f, 100f), 40f), tip.OnNoThanks, Palette.ButtonOff);
+        tip.VideoButton = video.Node;
+        if (ButtonLooks.Of(video.Node) is { } looks)
+        {
+            var off = looks.Off.Label;
+            Tr.BindT(off, "No video yet");
+            off.FontSize = 48f;
+        }
+
+        tip.NoThanks = ScreenKit.MakeButton(content, "nothanks", "No thanks", column.Next(new Vector2(420f, 100f), 40f), tip.OnNoThanks, Palette.ButtonOff).Node;
         pop.popContentsTweenColor = [.. faded];
 
         root.AddComponent(pop);

@@ -19,7 +19,7 @@ namespace Brisvane.UI.Screens;
 /// a code the decoder refuses stays in the field with the decoder's reason under it, a good one is played
 /// outside the chapters.
 /// </summary>
-public sealed class CodeDialog : Component, IClosableDialog
+public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
 {
     /// <summary>The longest text the field takes: room for a code with a few stray characters around it.</summary>
     public const int MaxLength = 72;
@@ -218,7 +218,10 @@ public sealed class CodeDialog : Component, IClosableDialog
 
     void IClosableDialog.CloseFromKeyboard() => OnCloseClick();
 
-    protected override void Update()
+    protected override void Awake() => Game.KeyReaders.Add(this, KeyOrder.Dialog);
+
+    /// <summary>The field's typing, Backspace and Enter: a dialog's keys, read after the focus's and before the board's.</summary>
+    public void ReadKeys(Engine.Hosting.Game game)
     {
         var keys = Game.Keyboard;
         if (Node.GetComponent<PopWindow>()?.isHinding == true)

@@ -27,6 +27,9 @@ public sealed class DailyPage : PageBase<DailyPage>
     /// <summary>The cells, 6 weeks of 7 days, "day0" to "day41", Monday first.</summary>
     public Node grid = null!;
 
+    // The 42 day cells "day0" to "day41", as built.
+    private readonly List<(Node Cell, ButtonLooks Looks)> cells = [];
+
     /// <summary>The month's heading.</summary>
     public Text month = null!;
 
@@ -71,8 +74,9 @@ public sealed class DailyPage : PageBase<DailyPage>
             for (var d = 0; d < 7; d++)
             {
                 var index = (w * 7) + d;
-                var cell = ScreenKit.MakeButton(page.grid, "day" + index.ToString(CultureInfo.InvariantCulture), "", row[d], () => page.OnDayClick(index), Palette.PanelFace);
-                cell.Node.Find("on")!.GetComponent<Image>()!.CornerRadius = 24f;
+                var cell = ScreenKit.MakeButtonWithLooks(page.grid, "day" + index.ToString(CultureInfo.InvariantCulture), "", row[d], () => page.OnDayClick(index), Palette.PanelFace, out var looks);
+                looks.On.Fill.CornerRadius = 24f;
+                page.cells.Add((cell.Node, looks));
             }
         }
 
@@ -116,7 +120,7 @@ public sealed class DailyPage : PageBase<DailyPage>
         for (var i = 0; i < 42; i++)
         {
             var date = DateOfCell(i);
-            var cell = grid.Find("day" + i.ToString(CultureInfo.InvariantCulture))!;
+            var (cell, looks) = cells[i];
             var inMonth = date.Month == Shown.Month;
             cell.SetActive(inMonth);
             if (!inMonth)
@@ -128,11 +132,11 @@ public sealed class DailyPage : PageBase<DailyPage>
             var colour = results.TryGetValue(date, out var r) ? (r.OnTime ? Palette.Gold : Palette.LevelsButton)
                 : date == today && playable ? Palette.Button
                 : Palette.PanelFace;
-            cell.Find("on")!.GetComponent<Image>()!.Color = colour;
-            cell.Find("off")!.GetComponent<Image>()!.Color = Palette.PageBackground;
-            foreach (var look in new[] { "on", "off" })
+            looks.On.Fill.Color = colour;
+            looks.Off.Fill.Color = Palette.PageBackground;
+            foreach (var face in looks.Faces)
             {
-                var label = cell.Find(look + "/label")!.GetComponent<Text>()!;
+                var label = face.Label;
                 label.Value = date.Day.ToString(CultureInfo.InvariantCulture);
                 label.Color = !playable ? Palette.Caption : colour == Palette.Gold ? Palette.PageBackground : colour == Palette.PanelFace ? Palette.Text : Palette.ButtonText;
             }

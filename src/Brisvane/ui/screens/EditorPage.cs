@@ -102,6 +102,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
     private readonly List<Image> flashes = [];
     private readonly Dictionary<string, Node> paletteNodes = [];
+    private readonly Dictionary<string, Node> paletteChosen = [];
     private Node header = null!;
     private Node boardArea = null!;
     private Node controls = null!;
@@ -616,7 +617,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
             item.AddComponent(new Image { Color = Palette.PanelFace, CornerRadius = 24f });
             item.AddComponent(new Button { PressedScale = 0.94f }).OnClick.AddListener(() => ChooseTool(tool));
             item.AddComponent(new PaletteDrag { page = this, tool = tool });
-            Frame(item, "chosen", Palette.Gold, 8f, new Vector2(150f, 150f));
+            paletteChosen[tool.Name] = Frame(item, "chosen", Palette.Gold, 8f, new Vector2(150f, 150f));
             var size = tool.Kind == PieceKind.Wall ? new Vector2(70f, 70f)
                 : tool.Horizontal ? new Vector2(Piece.LengthOf(tool.Kind) * 44f, 44f) : new Vector2(44f, Piece.LengthOf(tool.Kind) * 44f);
             var picture = ScreenKit.Rect(item, "picture", Layout.Centre(size));
@@ -644,7 +645,8 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         ScreenKit.MakeButton(controls, "paste", EditorTexts.Paste, b[3], () => OnPasteClick(), Palette.CodeButton);
     }
 
-    private static Text Label(Button button) => button.Node.Find("on/label")!.GetComponent<Text>()!;
+    // The "on" label of a button; a button without looks gets a text of its own that nothing shows.
+    private static Text Label(Button button) => ButtonLooks.Of(button.Node)?.On.Label ?? new Text();
 
     // A rectangle outline of four bars, the pointer passing through.
     private static Node Frame(Node parent, string name, Color colour, float thickness, Vector2? size = null)
@@ -737,7 +739,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
     {
         foreach (var tool in Tools)
         {
-            paletteNodes[tool.Name].Find("chosen")!.SetActive(tool == Tool);
+            paletteChosen[tool.Name].SetActive(tool == Tool);
         }
     }
 

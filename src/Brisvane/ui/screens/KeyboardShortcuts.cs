@@ -67,9 +67,10 @@ public sealed record ScreenKeys(string Title, Func<bool> InFront, IReadOnlyList<
 /// to the chapters, from there home, and on the home screen it asks whether to quit. The finish screen
 /// has no way back, its way on is a choice between retry and next. Z is undo and R restart while a
 /// level is being played and the board takes input, H the hint button, M the menu; Enter is the finish screen's
-/// "next" once it shows.
+/// "next" once it shows. The table reads the keys last of the key readers (<see cref="KeyOrder.Shortcuts"/>):
+/// what the focus, a dialog, the board or a screen took before it never reaches it.
 /// </summary>
-public sealed class KeyboardShortcuts : Component
+public sealed class KeyboardShortcuts : Component, IKeyReader
 {
     /// <summary>Title of the panel's list when a dialog is in front.</summary>
     public const string DialogTitle = "Dialog";
@@ -112,9 +113,12 @@ public sealed class KeyboardShortcuts : Component
     /// <summary>The pad's button bar over the screens.</summary>
     public PadPromptBar? PromptBar { get; private set; }
 
+    protected override void Awake() => Game.KeyReaders.Add(this, KeyOrder.Shortcuts);
+
     protected override void Start() => PromptBar = PadPromptBar.AddTo(this);
 
-    protected override void Update()
+    /// <summary>The frame's keys and pad buttons through the table, after every other reader has taken its own.</summary>
+    public void ReadKeys(Engine.Hosting.Game game)
     {
         UpdatePad();
         var pressed = Game.Keyboard.Pressed;
@@ -238,7 +242,7 @@ public sealed class KeyboardShortcuts : Component
             new([Key.B], "B", Tr.T("Speak the board row by row"), SpeechOn, () => Narrator.Instance?.SpeakBoard()),
             new([Key.W], "W", Tr.T("Speak what blocks the red car"), SpeechOn, () => Narrator.Instance?.SpeakBlockers()),
 
-            // The cars are chosen and slid by the play controller (the keys reach it first); listed only.
+            // The cars are chosen and slid by the board, which reads the keys before the table; listed only.
             new([Key.Left, Key.Right, Key.Up, Key.Down], Tr.Mark("Arrows"), Tr.Mark("Slide the chosen car"), Listed, Nothing),
             new([Key.Escape], Tr.Mark("Esc"), Tr.Mark("Let go of the car, or leave the level"), () => GameManager.Instance is { touchDown: false }, LeaveLevel, [PadButton.East], PadDoes: Tr.T("Leave the level")),
         ],

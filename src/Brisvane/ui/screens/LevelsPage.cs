@@ -82,6 +82,10 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     /// <summary>The chapter reward pop-up.</summary>
     public Node unlockNewChapterTip = null!;
 
+    // The reward pop-up's parts, and the "grid" of each page in the order of the pages.
+    private ChapterRewardTipView rewardTip = null!;
+    private readonly List<Node> grids = [];
+
     /// <summary>Number of pages of the chapter shown.</summary>
     public int currPagesCount;
 
@@ -159,7 +163,8 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         page.lockedMessage = ScreenKit.Label(root, "locked message", "", 40f, column.Next(new Vector2(1000f, 60f), gap: 12f), Palette.Gold);
         page.lockedMessage.Node.SetActive(false);
 
-        page.unlockNewChapterTip = BuildRewardTip(root);
+        page.rewardTip = BuildRewardTip(root);
+        page.unlockNewChapterTip = page.rewardTip.Node;
         root.SetActive(false);
         root.AddComponent(page);
 
@@ -212,8 +217,13 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     /// <summary>Prepares one level button: passed (stars, token), the next to play (frame), or locked.</summary>
     public void initBtn(Node btn, int lvId, int passedLvid)
     {
-        var page = pages[lvId / PageSize];
-        var grid = page.Find("grid")!;
+        if (btn.GetComponent<LevelButtonView>() is not { } view)
+        {
+            Log.Warning("the level button '" + btn.Path + "' was not made by the level list: left as it is");
+            return;
+        }
+
+        var grid = grids[lvId / PageSize];
         if (btn.Parent != grid)
         {
             btn.SetParent(grid, worldPositionStays: false);
@@ -223,12 +233,12 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         var rect = btn.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = place;
         btn.LocalScale = Vector3.One;
-        btn.Find("lvid")!.GetComponent<Text>()!.Value = (lvId + 1).ToString(CultureInfo.InvariantCulture);
-        btn.Find("curr frame")!.SetActive(false);
-        btn.Find("lock")!.SetActive(false);
-        btn.Find("perfect token")!.SetActive(false);
-        var slot = btn.Find("slot")!;
-        var stars = btn.Find("stars")!;
+        view.Number.Value = (lvId + 1).ToString(CultureInfo.InvariantCulture);
+        view.CurrentFrame.SetActive(false);
+        view.Lock.SetActive(false);
+        view.PerfectToken.SetActive(false);
+        var slot = view.StarSlot;
+        var stars = view.Stars;
         if (lvId < passedLvid)
         {
             slot.SetActive(true);
@@ -236,14 +246,14 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             var earned = ApplicationModel.GetStarNum(currGroupName, lvId);
             for (var k = 0; k < 3; k++)
             {
-                btn.Find("stars/s" + k.ToString(CultureInfo.InvariantCulture))!.SetActive(k < earned);
+                view.Star[k].SetActive(k < earned);
             }
 
-            btn.Find("perfect token")!.SetActive(ApplicationModel.IsPerfect(currGroupName, lvId));
+            view.PerfectToken.SetActive(ApplicationModel.IsPerfect(currGroupName, lvId));
         }
         else if (lvId == passedLvid)
         {
-            btn.Find("curr frame")!.SetActive(true);
+            view.CurrentFrame.SetActive(true);
             slot.SetActive(false);
             stars.SetActive(false);
         }
@@ -251,7 +261,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         {
             slot.SetActive(false);
             stars.SetActive(false);
-            btn.Find("lock")!.SetActive(true);
+            view.Lock.SetActive(true);
         }
 
         var button = btn.GetComponent<Button>()!;
@@ -293,12 +303,12 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         var coins = ApplicationModel.GetChapterReward(ApplicationModel.GetGroupNameById(rewardChapter), out var hints);
         var tip = unlockNewChapterTip;
-        tip.Find("content/reward content/Image (1)/text")!.GetComponent<Text>()!.Value = "+" + hints.ToString(CultureInfo.InvariantCulture);
-        tip.Find("content/reward content/Image (2)/text")!.GetComponent<Text>()!.Value = "+" + coins.ToString(CultureInfo.InvariantCulture);
-        var box = tip.Find("content/box animation")!;
-        var reward = tip.Find("content/reward content")!;
-        var ad = tip.Find("content/ad btn")!;
-        var decline = tip.Find("content/nothanks")!;
+        rewardTip.Hints.Value = "+" + hints.ToString(CultureInfo.InvariantCulture);
+        rewardTip.Coins.Value = "+" + coins.ToString(CultureInfo.InvariantCulture);
+        var box = rewardTip.Box;
+        var reward = rewardTip.Reward;
+        var ad = rewardTip.Ad;
+        var decline = rewardTip.Decline;
         box.SetActive(true);
         AddDelayed(BoxTime, () =>
         {
@@ -361,9 +371,8 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         var columns = Columns;
         var size = GridSize(columns);
         var scale = Landscape ? Math.Clamp(Math.Min((canvas.X - 200f) / size.X, ContentHeight / size.Y), 1f, MaxLandscapeScale) : 1f;
-        foreach (var page in pages)
+        foreach (var grid in grids)
         {
-            var grid = page.Find("grid")!;
             grid.GetComponent<RectTransform>()!.SizeDelta = size;
             grid.LocalScale = new Vector3(scale, scale, 1f);
         }
@@ -474,27 +483,38 @@ public sealed class LevelsPage : PageBase<LevelsPage>
             .Append(button.LocalRotateTo(0f, 0.05f));
     }
 
-    private static Node BuildRewardTip(Node root)
+    private static ChapterRewardTipView BuildRewardTip(Node root)
     {
+        var view = new ChapterRewardTipView();
         var tip = ScreenKit.Stretch(root, "unlock new chapter");
         var backdrop = tip.AddComponent(new Image { Color = Palette.Backdrop });
         var panel = Dialogs.Panel(tip, new Vector2(860f, 1000f));
         var column = Layout.Column(top: 45f, spacing: 15f);
         ScreenKit.Label(panel, "title", "Chapter complete!", 70f, column.Next(new Vector2(800f, 100f)));
         var group = ScreenKit.Rect(panel, "group", column.Next(new Vector2(800f, 80f)));
-        ScreenKit.Label(group, "name", "", 56f, Layout.Centre(new Vector2(800f, 80f)), Palette.Gold);
+        view.ChapterName = ScreenKit.Label(group, "name", "", 56f, Layout.Centre(new Vector2(800f, 80f)), Palette.Gold);
 
         var middle = column.Next(new Vector2(760f, 330f), gap: 25f);
         var box = ScreenKit.Picture(panel, "box animation", RewardArt.BoxName, middle.Resize(new Vector2(300f, 300f))).Node;
         box.AddComponent(new Animator()).AddState("shake", BoxShake, BoxTime, loop: true);
         box.SetActive(false);
+        view.Box = box;
         var reward = ScreenKit.Rect(panel, "reward content", middle);
+        view.Reward = reward;
         var items = Layout.Row(Layout.Centre(new Vector2(330f, 300f)), 2, 40f);
         foreach (var (name, picture, i) in new[] { ("Image (1)", RewardArt.HintName, 0), ("Image (2)", RewardArt.CoinName, 1) })
         {
             var item = ScreenKit.Panel(reward, name, items[i], Palette.PanelRim, 36f).Node;
             ScreenKit.Picture(item, "icon", picture, Layout.FromTop(30f, new Vector2(150f, 150f)));
-            ScreenKit.Label(item, "text", "", 72f, Layout.FromBottom(25f, new Vector2(300f, 90f)), Palette.Gold);
+            var amount = ScreenKit.Label(item, "text", "", 72f, Layout.FromBottom(25f, new Vector2(300f, 90f)), Palette.Gold);
+            if (i == 0)
+            {
+                view.Hints = amount;
+            }
+            else
+            {
+                view.Coins = amount;
+            }
         }
 
         reward.SetActive(false);
@@ -502,9 +522,12 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         ad.SetActive(false);
         var decline = ScreenKit.MakeButton(panel, "nothanks", Brisvane.Localization.Tr.T("Collect"), column.Next(new Vector2(400f, 100f), gap: 25f), () => { }, Palette.ButtonOff).Node;
         decline.SetActive(false);
+        view.Ad = ad;
+        view.Decline = decline;
         tip.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
+        tip.AddComponent(view);
         tip.SetActive(false);
-        return tip;
+        return view;
     }
 
     // The box rocks and swells while it waits to open.
@@ -517,21 +540,26 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     private static Node MakeLevelButton(Node parent)
     {
         var node = ScreenKit.Rect(parent, "level", Layout.Centre(new Vector2(ButtonSize, ButtonSize)));
+        var view = new LevelButtonView();
         node.AddComponent(new Image { Color = Palette.PanelRim, CornerRadius = 40f });
         node.AddComponent(new Button { PressedScale = 0.94f });
         ScreenKit.Panel(node, "face", Layout.Centre(new Vector2(ButtonSize - 10f, ButtonSize - 10f)), Palette.PanelFace, 36f).RaycastTarget = false;
-        ScreenKit.Panel(node, "slot", Layout.FromBottom(14f, new Vector2(ButtonSize - 34f, 64f)), Palette.PageBackground, 30f).RaycastTarget = false;
-        ScreenKit.Label(node, "lvid", "", 74f, Layout.FromTop(22f, new Vector2(ButtonSize, 100f)));
+        var slot = ScreenKit.Panel(node, "slot", Layout.FromBottom(14f, new Vector2(ButtonSize - 34f, 64f)), Palette.PageBackground, 30f);
+        slot.RaycastTarget = false;
+        view.StarSlot = slot.Node;
+        view.Number = ScreenKit.Label(node, "lvid", "", 74f, Layout.FromTop(22f, new Vector2(ButtonSize, 100f)));
         var stars = ScreenKit.Rect(node, "stars", Layout.FromBottom(14f, new Vector2(ButtonSize - 34f, 64f)));
+        view.Stars = stars;
         var places = Layout.Row(Layout.Centre(new Vector2(58f, 58f)), 3, 0f);
         for (var k = 0; k < 3; k++)
         {
-            ScreenKit.Picture(stars, "s" + k.ToString(CultureInfo.InvariantCulture), StarArt.EarnedName, places[k]);
+            view.Star[k] = ScreenKit.Picture(stars, "s" + k.ToString(CultureInfo.InvariantCulture), StarArt.EarnedName, places[k]).Node;
         }
 
-        ScreenKit.Picture(node, "lock", RewardArt.LockName, Layout.FromBottom(12f, new Vector2(78f, 78f)));
-        ScreenKit.Picture(node, "perfect token", RewardArt.TokenName, new Slot(Anchors.TopRight, new Vector2(-14f, -14f), new Vector2(62f, 62f)));
-        ScreenKit.Picture(node, "curr frame", RewardArt.FrameName, Layout.Centre(new Vector2(ButtonSize + 16f, ButtonSize + 16f)));
+        view.Lock = ScreenKit.Picture(node, "lock", RewardArt.LockName, Layout.FromBottom(12f, new Vector2(78f, 78f))).Node;
+        view.PerfectToken = ScreenKit.Picture(node, "perfect token", RewardArt.TokenName, new Slot(Anchors.TopRight, new Vector2(-14f, -14f), new Vector2(62f, 62f))).Node;
+        view.CurrentFrame = ScreenKit.Picture(node, "curr frame", RewardArt.FrameName, Layout.Centre(new Vector2(ButtonSize + 16f, ButtonSize + 16f))).Node;
+        node.AddComponent(view);
         return node;
     }
 
@@ -545,7 +573,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
         while (pages.Count < count)
         {
             var made = ScreenKit.Rect(content, "page", Layout.Centre(new Vector2(DesignSize.Width, ContentHeight)));
-            ScreenKit.Rect(made, "grid", Layout.Centre(GridSize(PortraitColumns)));
+            grids.Add(ScreenKit.Rect(made, "grid", Layout.Centre(GridSize(PortraitColumns))));
             pages.Add(made);
         }
 
@@ -558,7 +586,7 @@ public sealed class LevelsPage : PageBase<LevelsPage>
 
         while (btns.Count < n)
         {
-            btns.Add(MakeLevelButton(pages[0].Find("grid")!));
+            btns.Add(MakeLevelButton(grids[0]));
         }
 
         foreach (var btn in btns)
@@ -603,11 +631,11 @@ public sealed class LevelsPage : PageBase<LevelsPage>
     {
         rewardChapter = chapter;
         var tip = unlockNewChapterTip;
-        tip.Find("content/group/name")!.GetComponent<Text>()!.Value = Tr.Chapter(ApplicationModel.GetPreviousName(currGroupName));
-        tip.Find("content/reward content")!.SetActive(false);
-        tip.Find("content/box animation")!.SetActive(false);
-        tip.Find("content/ad btn")!.SetActive(false);
-        tip.Find("content/nothanks")!.SetActive(false);
+        rewardTip.ChapterName.Value = Tr.Chapter(ApplicationModel.GetPreviousName(currGroupName));
+        rewardTip.Reward.SetActive(false);
+        rewardTip.Box.SetActive(false);
+        rewardTip.Ad.SetActive(false);
+        rewardTip.Decline.SetActive(false);
         tip.SetAsLastSibling();
         tip.GetComponent<PopWindow>()!.DoPopShowAnimation(onTipsShowed);
     }

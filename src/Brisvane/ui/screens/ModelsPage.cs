@@ -22,7 +22,7 @@ namespace Brisvane.UI.Screens;
 /// landscape window (<see cref="Layout.IsLandscape"/>) a page shows its cards in rows of as many as
 /// the width holds; the screen is laid out again whenever the window changes shape.
 /// </summary>
-public sealed class ModelsPage : PageBase<ModelsPage>
+public sealed class ModelsPage : PageBase<ModelsPage>, IKeyReader
 {
     public const int PageCount = 3;
     public const int CardsPerPage = 8;
@@ -62,6 +62,9 @@ public sealed class ModelsPage : PageBase<ModelsPage>
 
     /// <summary>The chapter cards by chapter index, made at the first showing.</summary>
     public List<Node> groupGos = [];
+
+    // The "content" of each page, the list of its cards, in the order of the pages.
+    private readonly List<Node> pageContents = [];
 
     /// <summary>Tag pictures of the second page's cards, by position on the page.</summary>
     public Picture?[] secondTagSprites = [];
@@ -177,7 +180,8 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         {
             for (var i = 0; i < PageCount; i++)
             {
-                pageGOs.Add(MakePage(content, i));
+                pageGOs.Add(MakePage(content, i, out var cards));
+                pageContents.Add(cards);
             }
         }
 
@@ -230,7 +234,7 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     }
 
     /// <summary>The content (the list of cards) of page <paramref name="page"/>.</summary>
-    public Node PageContent(int page) => pageGOs[page].Find("content")!;
+    public Node PageContent(int page) => pageContents[page];
 
     /// <summary>
     /// Lays the cards out for a canvas of <paramref name="canvas"/> design pixels: one column in portrait,
@@ -280,25 +284,34 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         }
     }
 
+    protected override void Awake() => Game.KeyReaders.Add(this, KeyOrder.Screen);
+
     protected override void Update()
     {
         Arrange(CanvasSize());
+        Browse(Game.Pointer.Wheel, KeySet.None);
+    }
+
+    /// <summary>The arrow keys, a screen's own keys: read after the focus, the dialogs and the board, before the shortcuts.</summary>
+    public void ReadKeys(Engine.Hosting.Game game) => Browse(0f, game.Keyboard.Pressed);
+
+    private void Browse(float wheel, KeySet pressed)
+    {
         // The wheel and the arrow keys turn pages while no dialog lies over the screen; on a page that
         // scrolls, the wheel and Up and Down scroll it first, and the wheel turns the page at its end.
-        var wheel = Game.Pointer.Wheel;
-        var keys = Game.Keyboard;
-        if (scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
+        if ((wheel == 0f && pressed.IsEmpty) || scroll.IsDragging || Game.Components.FindAll<IClosableDialog>().Count > 0)
         {
             return;
         }
 
-        var down = wheel < 0f || keys.WasPressed(Key.Down) ? 1 : wheel > 0f || keys.WasPressed(Key.Up) ? -1 : 0;
+        var keys = (Down: pressed.Contains(Key.Down), Up: pressed.Contains(Key.Up), Right: pressed.Contains(Key.Right), Left: pressed.Contains(Key.Left));
+        var down = wheel < 0f || keys.Down ? 1 : wheel > 0f || keys.Up ? -1 : 0;
         if (down != 0 && ScrollPage(down))
         {
             return;
         }
 
-        var turn = wheel < 0f || keys.WasPressed(Key.Right) ? 1 : wheel > 0f || keys.WasPressed(Key.Left) ? -1 : 0;
+        var turn = wheel < 0f || keys.Right ? 1 : wheel > 0f || keys.Left ? -1 : 0;
         if (turn != 0)
         {
             TurnPage(turn);
@@ -402,7 +415,7 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     }
 
     /// <summary>A page: a vertical scroll view whose content, anchored to its top, holds up to eight cards.</summary>
-    private static Node MakePage(Node pager, int index)
+    private static Node MakePage(Node pager, int index, out Node cards)
     {
         var page = ScreenKit.Stretch(pager, "page" + index.ToString(CultureInfo.InvariantCulture));
         page.AddComponent(new Image { Color = Color.Clear });
@@ -414,6 +427,7 @@ public sealed class ModelsPage : PageBase<ModelsPage>
         content.SizeDelta = new Vector2(MenuArt.CardWidth, 0f);
         content.AnchoredPosition = Vector2.Zero;
         list.Content = content;
+        cards = content.Node;
         return page;
     }
 
@@ -422,53 +436,65 @@ public sealed class ModelsPage : PageBase<ModelsPage>
     {
         var slot = Layout.FromTop((position * CardPitch) + 15f, new Vector2(MenuArt.CardWidth, MenuArt.CardHeight));
         var card = ScreenKit.Rect(pageContent, "group" + position.ToString(CultureInfo.InvariantCulture), slot);
+        var view = new ChapterCardView();
         card.AddComponent(new Image { PictureName = Palette.Picture(MenuArt.CardFace), Color = Color.White });
         card.AddComponent(new Button { PressedScale = 0.97f });
 
         var badge = ScreenKit.Panel(card, "number", Layout.FromLeft(36f, new Vector2(120f, 120f), dy: 4f), Palette.Button, 60f);
         badge.RaycastTarget = false;
-        ScreenKit.Label(badge.Node, "label", "", 56f, Layout.Centre(new Vector2(120f, 80f)), Palette.ButtonText);
+        view.Badge = badge;
+        view.Number = ScreenKit.Label(badge.Node, "label", "", 56f, Layout.Centre(new Vector2(120f, 80f)), Palette.ButtonText);
 
         var name = ScreenKit.Label(card, "group name", "", 58f, Layout.FromLeft(190f, new Vector2(520f, 80f), dy: 34f));
         name.Alignment = TextAlign.Left;
-        var progress = ScreenKit.Rect(card, "progress", Layout.FromLeft(190f, new Vector2(520f, 60f), dy: -40f));
+        view.ChapterName = name;
+        var progress = view.Progress = ScreenKit.Rect(card, "progress", Layout.FromLeft(190f, new Vector2(520f, 60f), dy: -40f));
         var bar = ScreenKit.Panel(progress, "bar", Layout.FromLeft(0f, new Vector2(300f, 22f)), Palette.ButtonOff, 11f);
         bar.RaycastTarget = false;
         var fill = ScreenKit.Panel(bar.Node, "fill", new Slot(Anchors.Left, new Vector2(150f, 0f), new Vector2(300f, 22f)), Palette.SwitchOn, 11f);
         fill.RaycastTarget = false;
         fill.FillMethod = FillMethod.Horizontal;
+        view.Fill = fill;
         var count = ScreenKit.Label(progress, "progress", "", 42f, Layout.FromLeft(320f, new Vector2(200f, 60f)), Palette.Caption);
         count.Alignment = TextAlign.Left;
+        view.Count = count;
 
         var tag = ScreenKit.Rect(card, "tagframe", Layout.FromRight(40f, new Vector2(MenuArt.TagSize, MenuArt.TagSize), dy: 4f))
             .AddComponent(new Image { Color = Color.White, RaycastTarget = false, PreserveAspect = true });
         tag.Node.SetActive(false);
+        view.Tag = tag;
+        card.AddComponent(view);
         return card;
     }
 
     private void FillCard(Node card, string name, int index)
     {
-        card.Find("tagframe")!.SetActive(false);
+        if (card.GetComponent<ChapterCardView>() is not { } view)
+        {
+            Log.Warning("the chapter card '" + card.Path + "' was not made by the chapter list: left as it is");
+            return;
+        }
+
+        view.Tag.Node.SetActive(false);
         var button = card.GetComponent<Button>()!;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => OnGroupclick(name, index));
-        card.Find("group name")!.GetComponent<Text>()!.Value = Tr.Chapter(name);
-        card.Find("number/label")!.GetComponent<Text>()!.Value = (index + 1).ToString(CultureInfo.InvariantCulture);
-        card.Find("number")!.GetComponent<Image>()!.Color = Palette.PageAccent(index / CardsPerPage);
+        view.ChapterName.Value = Tr.Chapter(name);
+        view.Number.Value = (index + 1).ToString(CultureInfo.InvariantCulture);
+        view.Badge.Color = Palette.PageAccent(index / CardsPerPage);
 
         var passed = ApplicationModel.GetPassedLevelCount(name);
         var levels = ApplicationModel.GetLevelsCount(name);
-        card.Find("progress")!.SetActive(true);
-        card.Find("progress/progress")!.GetComponent<Text>()!.Value =
+        view.Progress.SetActive(true);
+        view.Count.Value =
             passed.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
-        card.Find("progress/bar/fill")!.GetComponent<Image>()!.FillAmount = levels > 0 ? Math.Clamp(passed / (float)levels, 0f, 1f) : 0f;
+        view.Fill.FillAmount = levels > 0 ? Math.Clamp(passed / (float)levels, 0f, 1f) : 0f;
 
         if (index >= CardsPerPage)
         {
             var tags = index < 2 * CardsPerPage ? secondTagSprites : thirdTagSprites;
-            var tag = card.Find("tagframe")!;
-            tag.GetComponent<Image>()!.Picture = tags.Length > index % CardsPerPage ? tags[index % CardsPerPage] : null;
-            tag.SetActive(true);
+            view.Tag.Picture = tags.Length > index % CardsPerPage ? tags[index % CardsPerPage] : null;
+            view.Tag.Node.SetActive(true);
         }
     }
 }

@@ -160,6 +160,10 @@ public sealed class PlayPage : PageBase<PlayPage>
     private Node infoMovesCaption = null!;
     private Node infoBest = null!;
     private Text tipCoins = null!;
+
+    // The hint dialog's "vedio btn" and "consume coin btn".
+    private Node tipVideo = null!;
+    private Node tipCoin = null!;
     private Action? onTipUse;
     private Action<bool>? videoCallback;
     private float nextVideoCheck;
@@ -716,7 +720,7 @@ public sealed class PlayPage : PageBase<PlayPage>
 
             var hasLabel = face.Find("label")?.GetComponent<Text>() is { Value.Length: > 0 };
             var icon = Math.Min(size.Y * (hasLabel ? 0.5f : 0.66f), size.X * 0.6f);
-            Layout.Place(face.Find("icon")!, hasLabel ? Layout.FromTop(size.Y * 0.12f, new Vector2(icon, icon)) : Layout.Centre(new Vector2(icon, icon)));
+            ScreenKit.PlaceChild(face, "icon", hasLabel ? Layout.FromTop(size.Y * 0.12f, new Vector2(icon, icon)) : Layout.Centre(new Vector2(icon, icon)));
             if (face.Find("label") is { } label)
             {
                 Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
@@ -746,16 +750,18 @@ public sealed class PlayPage : PageBase<PlayPage>
         var button = node.AddComponent(new Button { PressedScale = 0.94f });
         button.OnClick.AddListener(onClick);
         var radius = Math.Min(slot.Size.X, slot.Size.Y) * 0.26f;
+        var looks = new ButtonLooks();
         foreach (var (look, fill, ink) in new[] { ("on", colour ?? Palette.Button, Palette.ButtonText), ("off", Palette.ButtonOff, Palette.TextOff) })
         {
             var face = ScreenKit.Stretch(node, look);
-            face.AddComponent(new Image { Color = fill, CornerRadius = radius, RaycastTarget = false });
+            var faceImage = face.AddComponent(new Image { Color = fill, CornerRadius = radius, RaycastTarget = false });
             var picture = ScreenKit.Picture(face, "icon", icon, Layout.Centre(new Vector2(64f, 64f)));
             picture.Color = look == "on" ? Color.White : new Color(1f, 1f, 1f, 0.45f);
-            ScreenKit.Label(face, "label", label, 34f, Layout.FromBottom(10f, new Vector2(slot.Size.X, 44f)), ink);
+            looks.Set(look == "on", faceImage, ScreenKit.Label(face, "label", label, 34f, Layout.FromBottom(10f, new Vector2(slot.Size.X, 44f)), ink), picture);
         }
 
-        node.Find("off")!.SetActive(false);
+        looks.Off.Node.SetActive(false);
+        node.AddComponent(looks);
         ResizeButton(node, slot.Size);
         return node;
     }
@@ -773,7 +779,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         plus.SetActive(false);
 
         // "off" lies over the badges, so a hint that cannot be used reads as such.
-        button.Find("off")!.SetAsLastSibling();
+        ButtonLooks.Of(button)?.Off.Node.SetAsLastSibling();
         AddHintAnimator(button);
     }
 
@@ -786,21 +792,23 @@ public sealed class PlayPage : PageBase<PlayPage>
         var column = Layout.Column(top: 50f, spacing: 30f);
         ScreenKit.Label(content, "title", "Need a hint?", 72f, column.Next(new Vector2(640f, 96f)));
         ScreenKit.Label(content, "text", "We lead you to the exit, move by move.", 38f, column.Next(new Vector2(780f, 60f), gap: 10f), Palette.Caption);
-        IconButton(content, "vedio btn", ButtonIconArt.Video, Tr.T("Watch a video"), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
-        IconButton(content, "consume coin btn", ButtonIconArt.Coin, Tr.N("{0} coin", "{0} coins", GameConstant.HintPrice), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
-        Layout.Place(content.Find("vedio btn")!, column.Next(new Vector2(640f, 160f), gap: 50f));
-        Layout.Place(content.Find("consume coin btn")!, column.Next(new Vector2(640f, 160f)));
+        page.tipVideo = IconButton(content, "vedio btn", ButtonIconArt.Video, Tr.T("Watch a video"), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.VideoButton);
+        page.tipCoin = IconButton(content, "consume coin btn", ButtonIconArt.Coin, Tr.N("{0} coin", "{0} coins", GameConstant.HintPrice), Layout.Centre(new Vector2(640f, 160f)), () => { }, Palette.Button);
+        Layout.Place(page.tipVideo, column.Next(new Vector2(640f, 160f), gap: 50f));
+        Layout.Place(page.tipCoin, column.Next(new Vector2(640f, 160f)));
         page.tipCoins = ScreenKit.Label(content, "coins", "", 40f, column.Next(new Vector2(700f, 60f)), Palette.Gold);
-        foreach (var name in new[] { "vedio btn", "consume coin btn" })
+        foreach (var button in new[] { page.tipVideo, page.tipCoin })
         {
             // Wide buttons: the icon beside the label.
-            var button = content.Find(name)!;
-            foreach (var look in new[] { "on", "off" })
+            foreach (var f in ButtonLooks.Of(button)?.Faces ?? [])
             {
-                var f = button.Find(look)!;
-                Layout.Place(f.Find("icon")!, Layout.FromLeft(40f, new Vector2(100f, 100f)));
-                Layout.Place(f.Find("label")!, Layout.FromLeft(160f, new Vector2(440f, 70f)));
-                f.Find("label")!.GetComponent<Text>()!.FontSize = 52f;
+                if (f.Icon is { } icon)
+                {
+                    Layout.Place(icon.Node, Layout.FromLeft(40f, new Vector2(100f, 100f)));
+                }
+
+                Layout.Place(f.Label.Node, Layout.FromLeft(160f, new Vector2(440f, 70f)));
+                f.Label.FontSize = 52f;
             }
         }
 
@@ -864,7 +872,7 @@ public sealed class PlayPage : PageBase<PlayPage>
     {
         var coins = ApplicationModel.ShownCoins;
         tipCoins.Value = Tr.N("You have {0} coin", "You have {0} coins", coins);
-        ScreenKit.SetLook(tip.Find("content/consume coin btn")!, coins >= GameConstant.HintPrice);
+        ScreenKit.SetLook(tipCoin, coins >= GameConstant.HintPrice);
     }
 
     // The buttons that need a video say so when none is ready; the question is one the ad manager does not report.
@@ -888,7 +896,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         var armed = GameManager.Instance?.isBombUsing == true;
         ScreenKit.SetLook(bombBtn, (ready && playable) || armed);
         SetBombArmed(armed);
-        var video = tip.Find("content/vedio btn")!;
+        var video = tipVideo;
         ScreenKit.SetLook(video, ready);
         SetLabel(video, ready ? Tr.T("Watch a video") : wait is { } seconds ? Tr.F("Video ready in {0} s", seconds) : Tr.T("No video ready"));
     }

@@ -80,9 +80,14 @@ public static class ScreenKit
     /// A button with a label and two looks, the children "on" and "off"; the caller shows one of them.
     /// The click plays nothing by itself: handlers play their own sound.
     /// </summary>
-    public static Button MakeButton(Node parent, string name, string label, Slot slot, Action onClick, Color? colour = null)
+    public static Button MakeButton(Node parent, string name, string label, Slot slot, Action onClick, Color? colour = null) =>
+        MakeButtonWithLooks(parent, name, label, slot, onClick, colour, out _);
+
+    /// <summary><see cref="MakeButton"/>, handing back the looks it made.</summary>
+    public static Button MakeButtonWithLooks(Node parent, string name, string label, Slot slot, Action onClick, Color? colour, out ButtonLooks looks)
     {
         var size = slot.Size;
+        looks = new ButtonLooks();
         var node = Rect(parent, name, slot);
         node.AddComponent(new Image { Color = Color.Clear });
         var button = node.AddComponent(new Button { PressedScale = 0.94f });
@@ -90,14 +95,15 @@ public static class ScreenKit
         foreach (var (look, fill) in new[] { ("on", colour ?? Palette.Button), ("off", Palette.ButtonOff) })
         {
             var child = Stretch(node, look);
-            child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
+            var face = child.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(size.X, size.Y) * 0.3f, RaycastTarget = false });
             // The label keeps clear of the rounded ends, so a long one shrinks before it touches them.
             var pad = Math.Min(size.X * 0.06f, 24f);
             var text = Inset(child, "label", pad, 0f, pad, 0f);
-            Translated(text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.ButtonText, RaycastTarget = false }), label);
+            Translated(looks.Set(look == "on", face, text.AddComponent(new Text { FontSize = size.Y * 0.42f, Color = Palette.ButtonText, RaycastTarget = false })), label);
         }
 
-        node.Find("off")!.SetActive(false);
+        looks.Off.Node.SetActive(false);
+        node.AddComponent(looks);
         return button;
     }
 
@@ -125,18 +131,34 @@ public static class ScreenKit
     }
 
     /// <summary>
+    /// Places the child <paramref name="name"/> of <paramref name="parent"/> in <paramref name="slot"/>; a parent
+    /// without that child is left as it is, with one line in the log.
+    /// </summary>
+    public static void PlaceChild(Node parent, string name, Slot slot)
+    {
+        if (parent.Find(name) is { } child)
+        {
+            Layout.Place(child, slot);
+        }
+        else
+        {
+            Brisvane.Engine.Platform.Log.Warning("'" + parent.Path + "' has no child '" + name + "' to place");
+        }
+    }
+
+    /// <summary>
     /// A button made by <see cref="MakeButton"/> with the white icon <paramref name="iconName"/> tinted
     /// <see cref="Palette.ButtonText"/> before its label, in both looks; without a label the icon sits in the middle.
     /// </summary>
     public static Button MakeIconButton(Node parent, string name, string label, string iconName, Slot slot, Action onClick, Color? colour = null)
     {
-        var button = MakeButton(parent, name, label, slot, onClick, colour);
+        var button = MakeButtonWithLooks(parent, name, label, slot, onClick, colour, out var looks);
         var size = slot.Size;
         var icon = size.Y * 0.52f;
-        foreach (var look in new[] { "on", "off" })
+        foreach (var face in looks.Faces)
         {
-            var child = button.Node.Find(look)!;
-            var text = child.Find("label")!;
+            var child = face.Node;
+            var text = face.Label.Node;
             if (label.Length == 0)
             {
                 Picture(child, "icon", iconName, Layout.Centre(new Vector2(icon, icon))).Color = Palette.ButtonText;

@@ -45,6 +45,9 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>, IClosableDialog
     /// <summary>The pause button, which turns into play while paused.</summary>
     public Node pauseBtn = null!;
 
+    // The pause button's "on/label".
+    private Text pauseLabel = null!;
+
     public Node backBtn = null!;
 
     public Node forwardBtn = null!;
@@ -78,6 +81,7 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>, IClosableDialog
         var row = column.NextRow([140f, 200f, 140f, 200f], 130f, 20f);
         page.backBtn = IconButton(bar, "back", ButtonIconArt.Previous, row[0], () => page.OnBack());
         page.pauseBtn = ScreenKit.MakeButton(bar, "pause", "Pause", row[1], () => page.OnPause()).Node;
+        page.pauseLabel = ButtonLooks.Of(page.pauseBtn)?.On.Label ?? new Text();
         page.forwardBtn = IconButton(bar, "forward", ButtonIconArt.Next, row[2], () => page.OnForward());
         page.closeBtn = ScreenKit.MakeButton(bar, "close", "Close", row[3], () => page.OnClose(), Palette.ButtonOff).Node;
         root.SetActive(false);
@@ -322,7 +326,6 @@ public sealed class SolutionReplay : PageBase<SolutionReplay>, IClosableDialog
     private void Refresh()
     {
         progress.Value = Tr.F("Shortest solution: move {0} of {1}", Shown, steps.Count);
-        var label = pauseBtn.Find("on/label")!.GetComponent<Text>()!;
-        label.Value = Paused ? (Escaped ? Tr.T("Again") : Tr.T("Play")) : Tr.T("Pause");
+        pauseLabel.Value = Paused ? (Escaped ? Tr.T("Again") : Tr.T("Play")) : Tr.T("Pause");
     }
 }
