@@ -71,6 +71,9 @@ public sealed class FinishPage : PageBase<FinishPage>
     /// <summary>Holds the three stars "star0", "star1", "star2" and the animator of their entrance.</summary>
     public Node starsTr = null!;
 
+    // "star0" to "star2" under starsTr, as built.
+    private readonly Node[] stars = new Node[3];
+
     /// <summary>The best result of this level.</summary>
     public Text recordMoves = null!;
 
@@ -145,7 +148,8 @@ public sealed class FinishPage : PageBase<FinishPage>
         {
             var name = i.ToString(CultureInfo.InvariantCulture);
             ScreenKit.Picture(slots, "slot" + name, StarArt.EmptyName, StarPlace(i));
-            ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, StarPlace(i)).Node.SetActive(false);
+            page.stars[i] = ScreenKit.Picture(page.starsTr, "star" + name, StarArt.EarnedName, StarPlace(i)).Node;
+            page.stars[i].SetActive(false);
         }
 
         var stars = page.starsTr.AddComponent(new Animator());
@@ -602,7 +606,7 @@ public sealed class FinishPage : PageBase<FinishPage>
         }
     }
 
-    private Node Star(int i) => starsTr.Find("star" + i.ToString(CultureInfo.InvariantCulture))!;
+    private Node Star(int i) => stars[i];
 
     private void HideStars()
     {

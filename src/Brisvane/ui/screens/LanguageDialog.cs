@@ -38,11 +38,11 @@ public sealed class LanguageDialog : Component, IClosableDialog
             var slot = column.Next(new Vector2(640f, 110f), gap: first ? 30f : null);
             first = false;
             var chosen = language;
-            var button = ScreenKit.MakeButton(list, language.Code, "", slot, () => dialog.OnLanguageClick(chosen), Palette.LevelsButton);
-            foreach (var look in new[] { "on", "off" })
+            ScreenKit.MakeButtonWithLooks(list, language.Code, "", slot, () => dialog.OnLanguageClick(chosen), Palette.LevelsButton, out var looks);
+            foreach (var face in looks.Faces)
             {
                 // A language's own name is never translated.
-                button.Node.Find(look + "/label")!.GetComponent<Text>()!.Value = language.NativeName;
+                face.Label.Value = language.NativeName;
             }
         }
 

@@ -70,10 +70,10 @@ public sealed class SettingPage : Component, IClosableDialog
 
         var statsRow = column.NextRow([400f, 360f], 130f, 20f, gap: 60f);
         ScreenKit.MakeIconButton(panel, "statistics", "Statistics", StatsArt.IconStats, statsRow[0], () => page.OnStatsClick(), Palette.CodeButton);
-        var language = ScreenKit.MakeButton(panel, "language", "", statsRow[1], () => page.OnLanguageClick(), Palette.CodeButton);
-        foreach (var look in new[] { "on", "off" })
+        ScreenKit.MakeButtonWithLooks(panel, "language", "", statsRow[1], () => page.OnLanguageClick(), Palette.CodeButton, out var language);
+        foreach (var face in language.Faces)
         {
-            Tr.Bind(language.Node.Find(look + "/label")!.GetComponent<Text>()!, () => Tr.Locale?.Current.NativeName ?? Language.English.NativeName);
+            Tr.Bind(face.Label, () => Tr.Locale?.Current.NativeName ?? Language.English.NativeName);
         }
 
         ScreenKit.MakeButton(panel, "accessibility", Tr.T("Accessibility"), column.Next(new Vector2(640f, 130f)), () => page.OnAccessibilityClick(), Palette.CodeButton);
