@@ -37,7 +37,7 @@ public static class EditorTexts
     public static string NothingToUndo => Tr.T("Nothing to undo");
     public static string NothingToRedo => Tr.T("Nothing to redo");
     public static string NoPieceHere => Tr.T("No piece under the cursor");
-    public static string NotPlayable => Tr.T("Test and Save need a board with a solution");
+    public static string NotPlayable(Verdict verdict) => Tr.F("{0}. Test and Save need a board with a solution", verdict.Text);
     public static string StillJudging => Tr.T("The solver is still judging the board: try again in a moment");
     public static string EmptyClipboard => Tr.T("The clipboard holds no code");
     public static string Opened => Tr.T("Code opened");
@@ -378,7 +378,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
         catch (FormatException e)
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(e.Message)));
+            Refuse(e);
             return;
         }
 
@@ -855,9 +855,12 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         return true;
     }
 
-    private void Refuse(EditResult result)
+    // A board refused by the reader or the writer: the player reads it in the language shown, the log in English.
+    private void Refuse(FormatException refusal) => Refuse(EditResult.Refuse(BoardErrorText.Of(refusal)), refusal.Message);
+
+    private void Refuse(EditResult result, string? english = null)
     {
-        Log.Info("editor: " + result.Reason);
+        Log.Info("editor: " + (english ?? result.Reason));
         ClearFlashes();
         var side = Board.Current.Width;
         var cs = BoardSide / side;
@@ -936,13 +939,13 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
         if (Verdict.Kind != VerdictKind.Solved)
         {
-            Refuse(EditResult.Refuse(EditorTexts.NotPlayable + ": " + Verdict.Text.ToLowerInvariant()));
+            Refuse(EditResult.Refuse(EditorTexts.NotPlayable(Verdict)), "not playable: " + Verdict.Kind);
             return null;
         }
 
-        if (!PuzzleCode.TryParseAny(PuzzleText.Write(level), out var puzzle, out var error))
+        if (!PuzzleCode.TryDecodeAny(PuzzleText.Write(level), out var puzzle, out var error))
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(error)));
+            Refuse(EditResult.Refuse(BoardErrorText.Of(error!)), error!.English);
             return null;
         }
 
@@ -958,7 +961,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
         catch (FormatException e)
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(e.Message)));
+            Refuse(e);
             return false;
         }
 
