@@ -871,7 +871,8 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
 
         flashLeft = FlashSeconds;
-        message.Value = Wrap(EditorTexts.Sentence(result.Reason), 34f, 1040f);
+        // Not broken by hand: the text shrinks and wraps to its box in any language.
+        message.Value = EditorTexts.Sentence(result.Reason);
         message.Color = Palette.Danger;
     }
 
