@@ -162,6 +162,20 @@ public sealed class PlayerLanguageTests
             Uri.UnescapeDataString(link[prefix.Length..]));
     }
 
+    [Fact]
+    public void Without_a_video_the_video_buttons_say_so_in_the_language_shown()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), beforeStart: game => Brisvane.Tests.Services.AdKit.UseAds(game, 0, load: 0.2, video: 2));
+        Choose(g, "de");
+        ApplicationModel.HintCount = 0;
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(1f);
+        foreach (var button in new[] { PlayPage.Instance!.skipBtn, PlayPage.Instance.bombBtn })
+        {
+            Assert.Equal("Kein Video", button.Find("off/label")!.GetComponent<Brisvane.Engine.UI.Text>()!.Value);
+        }
+    }
+
     private static List<string> Snapshot(string dir) =>
         [.. Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + Convert.ToBase64String(File.ReadAllBytes(f)))];
 
