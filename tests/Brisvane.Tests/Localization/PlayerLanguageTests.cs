@@ -176,6 +176,27 @@ public sealed class PlayerLanguageTests
         }
     }
 
+    [Fact]
+    public void A_focused_button_without_a_text_of_its_own_is_said_by_its_name_in_the_language_shown()
+    {
+        using var g = new PlayGame(Fixtures.Standard(), home: true);
+        Choose(g, "de");
+        ApplicationModel.speech = true;
+        g.ClickUi(HomePage.Instance!.Node.Find("content/settings")!);
+        g.Host.RunSeconds(0.5f);
+        g.Host.Speech.Clear();
+        for (var i = 0; i < 12; i++)
+        {
+            g.Host.PressKey(Key.Tab);
+            g.Host.Run();
+        }
+
+        // The switches are said by their rows ("Ton" for the music), never by the name of a node.
+        var said = g.Host.Speech.Spoken.ToList();
+        Assert.Contains("Ton", said);
+        Assert.DoesNotContain(said, s => s.StartsWith("Knopf ", StringComparison.Ordinal));
+    }
+
     private static List<string> Snapshot(string dir) =>
         [.. Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + Convert.ToBase64String(File.ReadAllBytes(f)))];
 
