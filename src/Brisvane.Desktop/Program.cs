@@ -47,7 +47,10 @@ if (folderLock is null)
 {
     var running = $"{app.DisplayName} is already running with the data folder {dataDir}; only one copy of the game can use a data folder at a time";
     Console.Error.WriteLine($"Brisvane.Desktop: {running}");
-    MessageWindow.Show(app.DisplayName, running + ".", options.Frames, options.ScreenshotPath);
+
+    // The window speaks the player's language: the one this run would show (nothing of the folder is written).
+    var said = Brisvane.Localization.StartTexts.AlreadyRunning(app.DisplayName, dataDir, options.Language, Environment.GetEnvironmentVariable);
+    MessageWindow.Show(app.DisplayName, said.Text, options.Frames, options.ScreenshotPath, said.Ok, said.CjkFace);
     return 3;
 }
 

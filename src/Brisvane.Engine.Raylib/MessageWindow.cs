@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brisvane.Engine.Platform;
 using Raylib_cs;
 
@@ -7,7 +8,8 @@ namespace Brisvane.Engine.RaylibHost;
 /// A small window with one message and an OK button, for a program that stops before its game starts
 /// (another copy already runs with the same data folder). It closes on OK, Enter, Space, Escape or the
 /// window's close button; with <c>frames</c> it closes by itself after that many frames, saving a
-/// screenshot when asked. Nothing else is drawn or written.
+/// screenshot when asked. Nothing else is drawn or written. The text is drawn in the game's font, so a
+/// message in any language of the game shows (the CJK forms as asked).
 /// </summary>
 public static class MessageWindow
 {
@@ -18,12 +20,15 @@ public static class MessageWindow
 
     /// <summary>
     /// Shows <paramref name="message"/> under the window title <paramref name="title"/> until the player
-    /// closes it. Returns false without a window when no display can be had.
+    /// closes it with the button labelled <paramref name="ok"/>. <paramref name="cjkFace"/> names the CJK
+    /// forms of Chinese and Japanese characters ("SC", "JP"). Returns false without a window when no
+    /// display can be had.
     /// </summary>
-    public static bool Show(string title, string message, int? frames = null, string? screenshotPath = null)
+    public static bool Show(string title, string message, int? frames = null, string? screenshotPath = null, string ok = "OK", string? cjkFace = null)
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(ok);
         if (DisplayCheck.Problem(out var connection) is not null)
         {
             return false;
@@ -38,9 +43,12 @@ public static class MessageWindow
             return false;
         }
 
+        GameFont? font = null;
         try
         {
-            var lines = Wrap(message, Width - (2 * Margin));
+            font = GameFont.Load();
+            font.UseCjkFace(cjkFace);
+            var lines = Wrap(font, message, Width - (2 * Margin));
             var textHeight = (lines.Count * (FontSize + LineGap)) - LineGap;
             var height = Margin + textHeight + Margin + 44 + Margin;
             Raylib.SetWindowSize(Width, height);
@@ -63,15 +71,17 @@ public static class MessageWindow
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(32, 36, 44, 255));
+                Raylib.DrawRectangleRounded(button, 0.3f, 8, over ? new Color(90, 150, 230, 255) : new Color(64, 120, 200, 255));
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 for (var i = 0; i < lines.Count; i++)
                 {
-                    Raylib.DrawText(lines[i], Margin, Margin + (i * (FontSize + LineGap)), FontSize, new Color(240, 240, 240, 255));
+                    DrawLine(font, lines[i], Margin, Margin + (i * (FontSize + LineGap)), new Color(240, 240, 240, 255));
                 }
 
-                Raylib.DrawRectangleRounded(button, 0.3f, 8, over ? new Color(90, 150, 230, 255) : new Color(64, 120, 200, 255));
-                var ok = "OK";
-                var okWidth = Raylib.MeasureText(ok, FontSize);
-                Raylib.DrawText(ok, (int)(button.X + ((button.Width - okWidth) / 2)), (int)(button.Y + ((button.Height - FontSize) / 2)), FontSize, Color.White);
+                var okWidth = TextWidth(font, ok);
+                DrawLine(font, ok, button.X + ((button.Width - okWidth) / 2), button.Y + ((button.Height - FontSize) / 2), Color.White);
+                Raylib.EndBlendMode();
                 Rlgl.DrawRenderBatchActive();
                 var last = frames is { } n && frame >= n;
                 if (last && screenshotPath is not null && !Screenshots.SaveScreen(screenshotPath))
@@ -90,23 +100,34 @@ public static class MessageWindow
         }
         finally
         {
+            font?.Dispose();
             Raylib.CloseWindow();
         }
 
         return true;
     }
 
-    // Breaks the text into lines no wider than width pixels in the default font, at spaces where it can.
-    private static List<string> Wrap(string text, int width)
+    private static float TextWidth(GameFont font, string text) => font.LineWidth(text) * FontSize / GameFont.BaseSize;
+
+    // One line with its top left corner at (x, y), in white premultiplied by the colour given (opaque).
+    private static void DrawLine(GameFont font, string line, float x, float y, Color color)
+    {
+        var scale = (float)FontSize / GameFont.BaseSize;
+        font.EmitLine(line, new Matrix3x2(scale, 0f, 0f, scale, x, y), color);
+    }
+
+    // Breaks the text into lines no wider than width pixels, at spaces where it can; a text without
+    // spaces (Chinese, Japanese) or a word wider than the line is cut between characters.
+    private static List<string> Wrap(GameFont font, string text, int width)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
             var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => Pieces(w, width)))
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => Pieces(font, w, width)))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureText(candidate, FontSize) > width)
+                if (line.Length > 0 && TextWidth(font, candidate) > width)
                 {
                     lines.Add(line);
                     line = word;
@@ -123,13 +144,14 @@ public static class MessageWindow
         return lines;
     }
 
-    // A word wider than the line (a long folder path) is cut into pieces that fit.
-    private static IEnumerable<string> Pieces(string word, int width)
+    // A word wider than the line (a long folder path, a sentence without spaces) is cut into pieces
+    // that fit, never inside a surrogate pair.
+    private static IEnumerable<string> Pieces(GameFont font, string word, int width)
     {
-        while (Raylib.MeasureText(word, FontSize) > width && word.Length > 1)
+        while (TextWidth(font, word) > width && word.Length > 1)
         {
             var cut = word.Length - 1;
-            while (cut > 1 && Raylib.MeasureText(word[..cut], FontSize) > width)
+            while (cut > 1 && (TextWidth(font, word[..cut]) > width || char.IsLowSurrogate(word[cut])))
             {
                 cut--;
             }

@@ -41,11 +41,13 @@ public static class ScreensCommand
         ["menu"] = 2f,
         ["play"] = 1.8f,
         ["code"] = 1.8f,
+        ["code-refused"] = 1.8f,
         ["settings"] = 1.8f,
         ["shortcuts"] = 1.8f,
         ["accessibility"] = 1.8f,
         ["editor"] = 2f,
         ["editor7"] = 2f,
+        ["editor-refused"] = 2f,
         ["customlist"] = 1.5f,
         ["daily"] = 1.5f,
         ["daily-finish"] = 2.5f,
@@ -241,6 +243,19 @@ public static class ScreensCommand
                 return;
             }
 
+            if (screen == "code-refused")
+            {
+                // The code dialog refusing a code with a stray character at its end.
+                HomePage.Instance!.codeDialog.Show();
+                foreach (var c in CustomCode[..35] + "?")
+                {
+                    HomePage.Instance.codeDialog.OnPickerKey(c);
+                }
+
+                HomePage.Instance.codeDialog.OnPlayClick();
+                return;
+            }
+
             if (screen == "code")
             {
                 // The code dialog with a code half entered through its picker.
@@ -273,6 +288,11 @@ public static class ScreensCommand
                     ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(CustomCode));
                     ApplicationModel.AddCustomPuzzle(PuzzleCode.Decode(EditorCode));
                     CustomPage.Instance!.Show();
+                    break;
+                case "editor-refused":
+                    // A board, then a text without the red car its exit would line up with, refused.
+                    EditorPage.Instance!.OpenCode(EditorCode, fromCustom: false);
+                    EditorPage.Instance.OpenCode("6x6:R:" + new string('.', 12) + "BB" + new string('.', 22), fromCustom: false);
                     break;
                 case "editor":
                 case "editor7":

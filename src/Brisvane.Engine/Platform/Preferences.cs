@@ -127,6 +127,29 @@ public sealed class Preferences
         Set(key, new Value(Kind.String, 0, 0f, value));
     }
 
+    /// <summary>
+    /// The string under <paramref name="key"/> in the store of <paramref name="folder"/>, read from its file
+    /// (its backup when the file cannot be read) without loading the store: nothing is written, renamed or
+    /// logged, so it is safe while another program owns the folder. Null when neither copy holds one.
+    /// </summary>
+    public static string? PeekString(string folder, string key)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(key);
+        var file = Path.Combine(folder, FileName);
+        foreach (var path in (ReadOnlySpan<string>)[file, file + BackupSuffix])
+        {
+            var read = new Dictionary<string, Value>(StringComparer.Ordinal);
+            var outcome = TryRead(path, read, [], null);
+            if (outcome.Problem is null && !outcome.Missing && outcome.NewerFormat is null)
+            {
+                return read.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text : null;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
 

@@ -137,14 +137,14 @@ public sealed record BoardState(int Width, int Height, ExitSide Exit, int ExitLi
     /// The editor's state of a level of 6 x 6 or 7 x 7 cells with cars of two or three cells in a line and a
     /// red car of two cells (or none).
     /// </summary>
-    /// <exception cref="FormatException">The level is not one the editor makes; the message says why.</exception>
+    /// <exception cref="BoardFormatException">The level is not one the editor makes; the error says why.</exception>
     public static BoardState FromLevel(LevelDesp level)
     {
         var height = level.data.GetLength(0);
         var width = level.data.GetLength(1);
         if (width != height || width is not (6 or 7))
         {
-            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the editor makes 6 x 6 and 7 x 7 boards, this one is {width} x {height}"));
+            throw new BoardFormatException(new BoardError(BoardErrorKind.EditorSize) { Width = width, Height = height });
         }
 
         var exit = LevelBoard.ExitCell(level);
@@ -152,7 +152,7 @@ public sealed record BoardState(int Width, int Height, ExitSide Exit, int ExitLi
         var line = side is ExitSide.Left or ExitSide.Right ? exit.y : exit.x;
         if (!PuzzleText.ExitLineFits(side, line, width, height) || (side == ExitSide.Top && exit.y != 0) || (side == ExitSide.Bottom && exit.y != height - 1))
         {
-            throw new FormatException($"the exit {exit} is not on the border of the board");
+            throw new BoardFormatException(new BoardError(BoardErrorKind.EditorExitOffBorder) { Shown = exit.ToString() });
         }
 
         var pieces = ImmutableList.CreateBuilder<Piece>();
@@ -161,7 +161,7 @@ public sealed record BoardState(int Width, int Height, ExitSide Exit, int ExitLi
         {
             if (!car.IsStraight || car.Cells.Count > 3 || (car.Value == 1 && car.Cells.Count != 2))
             {
-                throw new FormatException($"car {car.Value} is not a line of 2 or 3 cells the editor can place");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.EditorCarNotLine) { Number = car.Value });
             }
 
             var kind = car.Value == 1 ? PieceKind.RedCar : car.Cells.Count == 3 ? PieceKind.Truck : PieceKind.Car;

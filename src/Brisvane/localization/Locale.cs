@@ -97,7 +97,18 @@ public sealed class Locale
     /// folder, then shows the language of <paramref name="oneRun"/> (--lang, not remembered), else the one
     /// remembered in <paramref name="preferences"/>, else the system's (when <paramref name="environment"/> is given), else English.
     /// </summary>
-    public static Locale Install(Game game, Preferences? preferences, string? dataDir, string? oneRun, Func<string, string?>? environment)
+    public static Locale Install(Game game, Preferences? preferences, string? dataDir, string? oneRun, Func<string, string?>? environment) =>
+        InstallWith(game, () => preferences?.GetString(PreferenceKey, ""), dataDir, oneRun, environment);
+
+    /// <summary>
+    /// <see cref="Install"/> for a run that stops before its game starts: the remembered language is read
+    /// from the preferences file of <paramref name="dataDir"/> without loading the store, so nothing is
+    /// written while another copy of the game owns the folder.
+    /// </summary>
+    public static Locale InstallBeforeStart(Game game, string? dataDir, string? oneRun, Func<string, string?>? environment) =>
+        InstallWith(game, () => dataDir is null ? null : Preferences.PeekString(dataDir, PreferenceKey), dataDir, oneRun, environment);
+
+    private static Locale InstallWith(Game game, Func<string?> remembered, string? dataDir, string? oneRun, Func<string, string?>? environment)
     {
         ArgumentNullException.ThrowIfNull(game);
         var locale = new Locale(game);
@@ -125,9 +136,9 @@ public sealed class Locale
             }
         }
 
-        if (chosen is null && preferences?.GetString(PreferenceKey, "") is { Length: > 0 } remembered)
+        if (chosen is null && remembered() is { Length: > 0 } code)
         {
-            chosen = locale.Find(remembered);
+            chosen = locale.Find(code);
         }
 
         chosen ??= environment is not null && FromSystem(environment, CultureInfo.CurrentUICulture) is { } system ? locale.Find(system.Code) : null;

@@ -44,8 +44,8 @@ public enum PuzzleCodeFault
     NoSolution,
 }
 
-/// <summary>A puzzle code that cannot be played; <see cref="Exception.Message"/> names the fault for the player.</summary>
-public sealed class PuzzleCodeException(PuzzleCodeFault fault, string message) : FormatException(message)
+/// <summary>A puzzle code that cannot be played: <see cref="Fault"/> in short, <see cref="BoardFormatException.Error"/> in full.</summary>
+public sealed class PuzzleCodeException(PuzzleCodeFault fault, BoardError error) : BoardFormatException(error)
 {
     public PuzzleCodeFault Fault { get; } = fault;
 }
@@ -98,28 +98,36 @@ public sealed class PuzzleCode
         var red = LevelBoard.FindCars(level.data, 1)[0];
         if (red.Cells[^1].x == Side - 1)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.AlreadySolved, "the red car 'A' already stands at the exit: there is nothing to solve");
+            throw new PuzzleCodeException(PuzzleCodeFault.AlreadySolved, new BoardError(BoardErrorKind.AlreadySolved));
         }
 
         var steps = new KlotskiSolver(LevelBoard.ToProblem(level)).solve()
-            ?? throw new PuzzleCodeException(PuzzleCodeFault.NoSolution, "this puzzle has no solution: the red car 'A' can never reach the exit");
+            ?? throw new PuzzleCodeException(PuzzleCodeFault.NoSolution, new BoardError(BoardErrorKind.NoSolution));
         level.minSteps = steps.Count;
         return new PuzzleCode(Canonical(level), level);
     }
 
-    /// <summary>Like <see cref="Decode"/>, with the refusal's message in <paramref name="error"/> instead of an exception.</summary>
+    /// <summary>Like <see cref="Decode"/>, with the refusal's English line in <paramref name="error"/> instead of an exception.</summary>
     public static bool TryParse(string text, out PuzzleCode? code, out string error)
+    {
+        var ok = TryDecode(text, out code, out var fault);
+        error = fault?.English ?? "";
+        return ok;
+    }
+
+    /// <summary>Like <see cref="Decode"/>, with the refusal in <paramref name="error"/> instead of an exception.</summary>
+    public static bool TryDecode(string text, out PuzzleCode? code, out BoardError? error)
     {
         try
         {
             code = Decode(text);
-            error = "";
+            error = null;
             return true;
         }
         catch (PuzzleCodeException e)
         {
             code = null;
-            error = e.Message;
+            error = e.Error;
             return false;
         }
     }
@@ -130,13 +138,21 @@ public sealed class PuzzleCode
     /// </summary>
     public static bool TryParseAny(string text, out PuzzleCode? code, out string error)
     {
+        var ok = TryDecodeAny(text, out code, out var fault);
+        error = fault?.English ?? "";
+        return ok;
+    }
+
+    /// <summary>Like <see cref="TryParseAny"/>, with the refusal in <paramref name="error"/>.</summary>
+    public static bool TryDecodeAny(string text, out PuzzleCode? code, out BoardError? error)
+    {
         if (!text.Contains(':'))
         {
-            return TryParse(text, out code, out error);
+            return TryDecode(text, out code, out error);
         }
 
         code = null;
-        if (!PuzzleText.TrySolve(text, out var canonical, out var level, out error))
+        if (!PuzzleText.TrySolveBoard(text, out var canonical, out var level, out error))
         {
             return false;
         }
@@ -146,7 +162,7 @@ public sealed class PuzzleCode
     }
 
     /// <summary>True when <paramref name="level"/> has a code: see <see cref="Encode"/>.</summary>
-    public static bool CanEncode(LevelDesp level) => WhyNoCode(level) is null;
+    public static bool CanEncode(LevelDesp level) => NoCodeError(level) is null;
 
     /// <summary>
     /// The canonical code of a level: a 6 x 6 board whose red car lies in the row of an exit on the right
@@ -161,43 +177,48 @@ public sealed class PuzzleCode
 
     public override string ToString() => Code;
 
-    /// <summary>Why <paramref name="level"/> has no code, in a short phrase to show the player; null when it has one.</summary>
-    public static string? WhyNoCode(LevelDesp level)
+    /// <summary>Why <paramref name="level"/> has no code, in a short English phrase; null when it has one.</summary>
+    public static string? WhyNoCode(LevelDesp level) => NoCodeError(level)?.English;
+
+    /// <summary>Why <paramref name="level"/> has no code; null when it has one.</summary>
+    public static BoardError? NoCodeError(LevelDesp level)
     {
-        if (level.data.GetLength(0) != Side || level.data.GetLength(1) != Side)
+        var height = level.data.GetLength(0);
+        var width = level.data.GetLength(1);
+        if (height != Side || width != Side)
         {
-            return $"only a 6 x 6 board has a code, this one is {level.data.GetLength(1)} x {level.data.GetLength(0)}";
+            return new BoardError(BoardErrorKind.CodeNeedsSixBySix) { Width = width, Height = height };
         }
 
         var exit = LevelBoard.ExitCell(level);
         if (exit.x != Side - 1 || exit.y < 0 || exit.y >= Side)
         {
-            return "only a board whose exit is on the right edge has a code";
+            return new BoardError(BoardErrorKind.CodeNeedsRightExit);
         }
 
         var cars = LevelBoard.FindCars(level.data, level.blockCount);
         if (cars.Count == 0 || cars[0].Value != 1)
         {
-            return "the board has no red car";
+            return new BoardError(BoardErrorKind.CodeNeedsRedCar);
         }
 
         if (cars.Count > 26)
         {
-            return $"the board has {cars.Count} cars, a code can letter 26";
+            return new BoardError(BoardErrorKind.TooManyCarsForCode) { Count = cars.Count, Limit = 26 };
         }
 
         foreach (var car in cars)
         {
             if (!car.IsStraight || car.Cells.Count > 3)
             {
-                return $"car {car.Value} is not a straight line of 2 or 3 cells";
+                return new BoardError(BoardErrorKind.CarNotStraight) { Number = car.Value };
             }
         }
 
         var red = cars[0];
         if (!red.IsHorizontal || red.Cells.Count != 2 || red.Cells[0].y != exit.y)
         {
-            return "the red car must lie, two cells long, in the row of the exit";
+            return new BoardError(BoardErrorKind.CodeRedCarPlace);
         }
 
         return null;
@@ -262,8 +283,7 @@ public sealed class PuzzleCode
 
         if (count != Length)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.Length,
-                string.Create(CultureInfo.InvariantCulture, $"a code has 36 characters (6 rows of 6), this one has {count}"));
+            throw new PuzzleCodeException(PuzzleCodeFault.Length, new BoardError(BoardErrorKind.CodeLength) { Count = count });
         }
 
         if (unknown is not null)
@@ -273,8 +293,8 @@ public sealed class PuzzleCode
                 ? $"U+{(int)ch:X4}"
                 : $"'{unknown}'";
             var i = unknownAt;
-            throw new PuzzleCodeException(PuzzleCodeFault.UnknownCharacter, string.Create(CultureInfo.InvariantCulture,
-                $"unknown character {shown} at position {i + 1} (row {(i / Side) + 1}, column {(i % Side) + 1}): use capital letters for cars, '.' or 'o' for an empty cell and 'x' for a wall"));
+            throw new PuzzleCodeException(PuzzleCodeFault.UnknownCharacter,
+                new BoardError(BoardErrorKind.UnknownCharacter) { Shown = shown, Position = i + 1, Row = (i / Side) + 1, Column = (i % Side) + 1 });
         }
 
         return text;
@@ -304,7 +324,7 @@ public sealed class PuzzleCode
 
         if (!byLetter.TryGetValue(RedCar, out var red))
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.NoRedCar, "there is no red car: the code needs the letter 'A' on two cells of a row");
+            throw new PuzzleCodeException(PuzzleCodeFault.NoRedCar, new BoardError(BoardErrorKind.NoRedCar));
         }
 
         CheckRedCar(red);
@@ -323,29 +343,27 @@ public sealed class PuzzleCode
         var parts = Parts(cells);
         if (parts.Count > 1 && parts.All(p => p.Count >= 2))
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.TwoRedCars,
-                string.Create(CultureInfo.InvariantCulture, $"there are {parts.Count} red cars: the letter 'A' stands in {parts.Count} separate places, a puzzle has one red car"));
+            throw new PuzzleCodeException(PuzzleCodeFault.TwoRedCars, new BoardError(BoardErrorKind.TwoRedCars) { Count = parts.Count });
         }
 
         CheckCar(RedCar, cells);
         if (cells[1].x == cells[0].x)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.UprightRedCar, "the red car 'A' stands upright: it must lie across its row to drive out on the right");
+            throw new PuzzleCodeException(PuzzleCodeFault.UprightRedCar, new BoardError(BoardErrorKind.UprightRedCar));
         }
 
         if (cells.Count != 2)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.LongRedCar, "the red car 'A' covers 3 cells: it must cover 2");
+            throw new PuzzleCodeException(PuzzleCodeFault.LongRedCar, new BoardError(BoardErrorKind.LongRedCar) { Count = cells.Count });
         }
     }
 
     private static void CheckCar(char letter, List<GridPoint> cells)
     {
-        var name = letter == RedCar ? "the red car 'A'" : $"car '{letter}'";
         if (cells.Count == 1)
         {
             throw new PuzzleCodeException(PuzzleCodeFault.OneCell,
-                $"{name} covers only one cell (row {cells[0].y + 1}, column {cells[0].x + 1}): a car covers 2 or 3 cells in a line");
+                new BoardError(BoardErrorKind.OneCell) { Car = letter, Row = cells[0].y + 1, Column = cells[0].x + 1 });
         }
 
         var oneRow = cells.All(c => c.y == cells[0].y);
@@ -354,22 +372,22 @@ public sealed class PuzzleCode
         {
             var parts = Parts(cells).Count;
             throw new PuzzleCodeException(PuzzleCodeFault.Bent, parts == 1
-                ? $"{name} is bent: its cells turn a corner, a car is a straight line of 2 or 3 cells"
-                : string.Create(CultureInfo.InvariantCulture, $"{name} is bent: its cells lie in {parts} separate places across rows and columns, a car is a straight line of 2 or 3 cells"));
+                ? new BoardError(BoardErrorKind.Bent) { Car = letter }
+                : new BoardError(BoardErrorKind.BentApart) { Car = letter, Count = parts });
         }
 
         var along = oneRow ? cells.Select(c => c.x) : cells.Select(c => c.y);
         var span = along.Max() - along.Min() + 1;
         if (span != cells.Count)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.Gap,
-                $"{name} has a gap: its cells in {(oneRow ? "row " + (cells[0].y + 1) : "column " + (cells[0].x + 1))} are not next to each other");
+            throw new PuzzleCodeException(PuzzleCodeFault.Gap, oneRow
+                ? new BoardError(BoardErrorKind.GapInRow) { Car = letter, Row = cells[0].y + 1 }
+                : new BoardError(BoardErrorKind.GapInColumn) { Car = letter, Column = cells[0].x + 1 });
         }
 
         if (cells.Count > 3)
         {
-            throw new PuzzleCodeException(PuzzleCodeFault.TooLong,
-                string.Create(CultureInfo.InvariantCulture, $"{name} is {cells.Count} cells long: a car covers 2 or 3 cells"));
+            throw new PuzzleCodeException(PuzzleCodeFault.TooLong, new BoardError(BoardErrorKind.TooLong) { Car = letter, Count = cells.Count });
         }
     }
 

@@ -43,21 +43,21 @@ public static class PuzzleText
         var exit = LevelBoard.ExitCell(level);
         if (exit.x < 0 || exit.y < 0 || exit.x >= width || exit.y >= height || (exit.x != 0 && exit.x != width - 1 && exit.y != 0 && exit.y != height - 1))
         {
-            throw new FormatException($"the exit {exit} is not on the border of a {width} x {height} board");
+            throw new BoardFormatException(new BoardError(BoardErrorKind.ExitOffBorder) { Shown = exit.ToString(), Width = width, Height = height });
         }
 
         var side = LevelBoard.GetExitSide(exit, width);
         var cars = LevelBoard.FindCars(level.data, level.blockCount);
         if (cars.Count > MaxCars)
         {
-            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the board has {cars.Count} cars, a text can letter {MaxCars}"));
+            throw new BoardFormatException(new BoardError(BoardErrorKind.TooManyCarsForText) { Count = cars.Count, Limit = MaxCars });
         }
 
         foreach (var car in cars)
         {
             if (!car.IsStraight || car.Cells.Count > 3)
             {
-                throw new FormatException($"car {car.Value} is not a straight line of 2 or 3 cells");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.CarNotStraight) { Number = car.Value });
             }
         }
 
@@ -106,7 +106,7 @@ public static class PuzzleText
     /// numbered in the order their letters first appear, walls one above the car numbers.
     /// <see cref="LevelDesp.minSteps"/> is 0: reading never solves.
     /// </summary>
-    /// <exception cref="FormatException">The text is not a board; the message says why, in words for the player.</exception>
+    /// <exception cref="BoardFormatException">The text is not a board; the error says why.</exception>
     public static LevelDesp Read(string text)
     {
         text = (text ?? "").Trim();
@@ -118,8 +118,7 @@ public static class PuzzleText
         {
             if (text.Length != PuzzleCode.Length)
             {
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture,
-                    $"a code has 36 characters (6 rows of 6) or the form WxH:EXIT:CELLS, this one has {text.Length} characters"));
+                throw new BoardFormatException(new BoardError(BoardErrorKind.TextLength) { Count = text.Length });
             }
 
             (width, height, edge, cells) = (PuzzleCode.Side, PuzzleCode.Side, 'R', text);
@@ -129,15 +128,22 @@ public static class PuzzleText
             var parts = text.Split(':');
             if (parts.Length != 3)
             {
-                throw new FormatException("a long code has three parts, WxH:EXIT:CELLS, as 7x7:R:... ");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.LongCodeParts));
             }
 
-            (width, height) = LevelNotation.ParseSize(parts[0]);
+            try
+            {
+                (width, height) = LevelNotation.ParseSize(parts[0]);
+            }
+            catch (FormatException)
+            {
+                throw new BoardFormatException(new BoardError(BoardErrorKind.BadSize) { Shown = parts[0] });
+            }
 
             var exit = parts[1].ToUpperInvariant();
             if (exit.Length == 0 || !"RLTB".Contains(exit[0]))
             {
-                throw new FormatException($"the exit \"{parts[1]}\" is not R, L, T or B (with its row or column after it, as R3)");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.BadExitEdge) { Shown = parts[1] });
             }
 
             edge = exit[0];
@@ -145,7 +151,7 @@ public static class PuzzleText
             {
                 if (!int.TryParse(exit.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
                 {
-                    throw new FormatException($"the exit \"{parts[1]}\" is not an edge letter followed by a number");
+                    throw new BoardFormatException(new BoardError(BoardErrorKind.BadExitNumber) { Shown = parts[1] });
                 }
 
                 line = number - 1;
@@ -154,26 +160,34 @@ public static class PuzzleText
             cells = parts[2];
             if (cells.Length != width * height)
             {
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"a {width} x {height} board has {width * height} cells, this code has {cells.Length}"));
+                throw new BoardFormatException(new BoardError(BoardErrorKind.CellCount) { Width = width, Height = height, Count = cells.Length });
             }
         }
 
         return Build(width, height, edge, line, cells);
     }
 
-    /// <summary>Like <see cref="Read"/>, with the refusal's message in <paramref name="error"/> instead of an exception.</summary>
+    /// <summary>Like <see cref="Read"/>, with the refusal's English line in <paramref name="error"/> instead of an exception.</summary>
     public static bool TryRead(string text, out LevelDesp? level, out string error)
+    {
+        var ok = TryReadBoard(text, out level, out var fault);
+        error = fault?.English ?? "";
+        return ok;
+    }
+
+    /// <summary>Like <see cref="Read"/>, with the refusal in <paramref name="error"/> instead of an exception.</summary>
+    public static bool TryReadBoard(string text, out LevelDesp? level, out BoardError? error)
     {
         try
         {
             level = Read(text);
-            error = "";
+            error = null;
             return true;
         }
-        catch (FormatException e)
+        catch (BoardFormatException e)
         {
             level = null;
-            error = e.Message;
+            error = e.Error;
             return false;
         }
     }
@@ -187,8 +201,16 @@ public static class PuzzleText
     /// </summary>
     public static bool TrySolve(string text, out string code, out LevelDesp? level, out string error)
     {
+        var ok = TrySolveBoard(text, out code, out level, out var fault);
+        error = fault?.English ?? "";
+        return ok;
+    }
+
+    /// <summary>Like <see cref="TrySolve"/>, with the refusal in <paramref name="error"/>.</summary>
+    public static bool TrySolveBoard(string text, out string code, out LevelDesp? level, out BoardError? error)
+    {
         code = "";
-        if (!TryRead(text, out level, out error))
+        if (!TryReadBoard(text, out level, out error))
         {
             return false;
         }
@@ -199,10 +221,10 @@ public static class PuzzleText
         var exit = LevelBoard.ExitCell(board);
         var red = cars.FirstOrDefault(c => c.Value == 1);
         var line = side is ExitSide.Left or ExitSide.Right ? exit.y : exit.x;
-        error = red is null ? "there is no red car 'A'"
-            : RedLine(red, side) != line ? "the red car 'A' is not lined up with the exit"
-            : "";
-        if (error.Length > 0)
+        error = red is null ? new BoardError(BoardErrorKind.NoRedCarToPlay)
+            : RedLine(red, side) != line ? new BoardError(BoardErrorKind.RedCarOffExit)
+            : null;
+        if (error is not null)
         {
             level = null;
             return false;
@@ -211,9 +233,9 @@ public static class PuzzleText
         var solver = new KlotskiSolver(LevelBoard.ToProblem(board), new KlotskiSolverOptions { Log = SolverLog.None });
         var steps = solver.solve();
         error = steps is null
-            ? solver.refusal is not null ? "this board is too large for the solver to judge" : "this puzzle has no solution: the red car 'A' can never reach the exit"
-            : steps.Count == 0 ? "the red car 'A' already stands at the exit: there is nothing to solve" : "";
-        if (error.Length > 0)
+            ? new BoardError(solver.refusal is not null ? BoardErrorKind.TooLargeToJudge : BoardErrorKind.NoSolution)
+            : steps.Count == 0 ? new BoardError(BoardErrorKind.AlreadySolved) : null;
+        if (error is not null)
         {
             level = null;
             return false;
@@ -267,8 +289,7 @@ public static class PuzzleText
             if (!char.IsAsciiLetter(ch))
             {
                 var shown = char.IsControl(ch) || char.IsWhiteSpace(ch) ? $"U+{(int)ch:X4}" : $"'{ch}'";
-                throw new FormatException(string.Create(CultureInfo.InvariantCulture,
-                    $"unknown character {shown} at row {(i / width) + 1}, column {(i % width) + 1}: use letters for cars, '.' for an empty cell and 'x' for a wall"));
+                throw new BoardFormatException(new BoardError(BoardErrorKind.UnknownCell) { Shown = shown, Row = (i / width) + 1, Column = (i % width) + 1 });
             }
 
             numbers.TryAdd(ch, numbers.Count + 1);
@@ -292,15 +313,14 @@ public static class PuzzleText
         var cars = LevelBoard.FindCars(data, blockCount);
         foreach (var car in cars)
         {
-            var name = car.Value == 1 ? "the red car 'A'" : $"car '{letters[car.Value]}'";
             if (!car.IsStraight || car.Cells.Count > 3)
             {
-                throw new FormatException($"{name} is not a straight line of 2 or 3 cells");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.NotStraight) { Car = letters[car.Value] });
             }
 
             if (car.Value == 1 && car.Cells.Count != 2)
             {
-                throw new FormatException($"{name} covers {car.Cells.Count} cells: it must cover 2");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.LongRedCar) { Count = car.Cells.Count });
             }
         }
 
@@ -315,14 +335,14 @@ public static class PuzzleText
         {
             if (!hasRed)
             {
-                throw new FormatException($"there is no red car 'A' for the exit to be in line with: give the exit's row or column after its edge, as {edge}3");
+                throw new BoardFormatException(new BoardError(BoardErrorKind.NoRedCarForExit) { Edge = edge });
             }
 
             var red = cars[0];
             var redLine = RedLine(red, side);
             if (redLine < 0)
             {
-                throw new FormatException($"the red car 'A' must {(side is ExitSide.Left or ExitSide.Right ? "lie" : "stand")} to leave through exit {edge}");
+                throw new BoardFormatException(new BoardError(side is ExitSide.Left or ExitSide.Right ? BoardErrorKind.RedCarMustLie : BoardErrorKind.RedCarMustStand) { Edge = edge });
             }
 
             line = redLine;
@@ -330,9 +350,9 @@ public static class PuzzleText
 
         if (!ExitLineFits(side, line.Value, width, height))
         {
-            throw new FormatException(side is ExitSide.Left or ExitSide.Right
-                ? string.Create(CultureInfo.InvariantCulture, $"exit {edge} is on row {line + 1}, a {width} x {height} board has rows 1 to {height}")
-                : string.Create(CultureInfo.InvariantCulture, $"exit {edge} is on column {line + 1}, an exit at the top or bottom takes columns 2 to {width - 1}"));
+            throw new BoardFormatException(side is ExitSide.Left or ExitSide.Right
+                ? new BoardError(BoardErrorKind.ExitRowOff) { Edge = edge, Row = line.Value + 1, Width = width, Height = height }
+                : new BoardError(BoardErrorKind.ExitColumnOff) { Edge = edge, Column = line.Value + 1, Width = width, Height = height });
         }
 
         var exitCell = ExitCell(side, line.Value, width, height);

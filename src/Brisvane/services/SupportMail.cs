@@ -41,8 +41,10 @@ public static class SupportMail
         var app = game?.GetService<AppIdentity>() ?? Product.Identity;
         var device = Device(game);
         var subject = myEscapeURL("Feedback/Suggestion/" + app.DisplayName);
+        // The lines the player reads are in the player's language; the subject and the fields below the
+        // line are for the support desk, which reads them as they are.
         var body = myEscapeURL(
-            "Please Enter your message here\n\n\n\n\n~~~~~~~~\n\nPlease Do Not Modify This\n\nModel: " + device.Model
+            Tr.T("Please Enter your message here") + "\n\n\n\n\n~~~~~~~~\n\n" + Tr.T("Please Do Not Modify This") + "\n\nModel: " + device.Model
             + "\n\nOS: " + device.OperatingSystem
             + "\n\nLanguage: " + device.SystemLanguage
             + "\n\nSupport ID: " + getSupportId()

@@ -43,6 +43,23 @@ public sealed class FitTests
 
         // The screens that write their own texts, each shown once so their texts are in place.
         var home = HomePage.Instance!;
+
+        // Refusals, the longest of their kinds: a code with a stray character, a board the editor cannot line up.
+        home.codeDialog.Show();
+        host.Run(30);
+        host.Clipboard.SetText("BBBCDEFGGCDEF.AADEHHI....JI.KK.JLLM?");
+        home.codeDialog.OnPasteClick();
+        home.codeDialog.OnPlayClick();
+        Assert.NotEqual("", home.codeDialog.message.Value);
+        home.codeDialog.OnCloseClick();
+        host.Run(30);
+        EditorPage.Instance!.Open(fromCustom: false);
+        host.Run(30);
+        host.Clipboard.SetText("6x6:R:" + new string('.', 36));
+        EditorPage.Instance.OnPasteClick();
+        Assert.NotEqual("", EditorPage.Instance.message.Value);
+        EditorPage.Instance.OnBackClick();
+        host.Run(30);
         home.settingPage.Show();
         host.Run(30);
         home.settingPage.statsDialog.Refresh();
@@ -65,6 +82,8 @@ public sealed class FitTests
     private static void CheckAll(HeadlessHost host, string code, int width, int height)
     {
         var measurer = host.Game.GetService<ITextMeasurer>()!;
+        var catalogue = code == Language.English.Code ? null : Locale.BuiltIn(code)!;
+        var wordings = catalogue?.Messages.Values.SelectMany(f => f).ToHashSet(StringComparer.Ordinal) ?? [];
         var faults = new List<string>();
         var checkedTexts = 0;
         foreach (var scene in new[] { host.Game.Scenes.Active!, host.Game.Scenes.Persistent })
@@ -85,6 +104,11 @@ public sealed class FitTests
                     }
 
                     checkedTexts++;
+                    if (catalogue is not null && !wordings.Contains(text.Value) && EnglishShown(catalogue, text.Value))
+                    {
+                        faults.Add($"{PathOf(node)}: \"{text.Value}\" is shown in English");
+                    }
+
                     var (shown, size) = text.Fitted(measurer);
                     var measured = measurer.Measure(shown, size);
                     if (measured.X > box.X + 1f || measured.Y > (box.Y * TextFit.HeightSlack) + 1f)
@@ -101,6 +125,21 @@ public sealed class FitTests
 
         Assert.True(checkedTexts > 150, $"only {checkedTexts} texts were laid out");
         Assert.True(faults.Count == 0, $"{code} at {width}x{height}: {faults.Count} texts do not fit:\n" + string.Join("\n", faults));
+    }
+
+    // A text of the catalogue, as it is or begun with a capital, that the catalogue words otherwise (and that
+    // is not the wording of another text): the screen wrote the English text instead of its wording.
+    private static bool EnglishShown(PoCatalogue catalogue, string value)
+    {
+        foreach (var id in (ReadOnlySpan<string>)[value, char.ToLowerInvariant(value[0]) + value[1..]])
+        {
+            if (catalogue.Messages.TryGetValue(id, out var forms) && forms.Length > 0 && forms[0] != id && forms[0] != value)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Walk(Node node, Action<Node> visit)

@@ -115,9 +115,9 @@ public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
             return;
         }
 
-        if (puzzle is null && !PuzzleCode.TryParse(Code, out puzzle, out var error))
+        if (puzzle is null && !PuzzleCode.TryDecode(Code, out puzzle, out var error))
         {
-            Refuse(error);
+            Refuse(error!);
             return;
         }
 
@@ -139,17 +139,17 @@ public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
     private bool TryLongCode(out PuzzleCode? puzzle)
     {
         puzzle = null;
-        if (!PuzzleText.TryRead(Code, out var level, out var error))
+        if (!PuzzleText.TryReadBoard(Code, out var level, out var error))
         {
-            Refuse(error);
+            Refuse(error!);
             return false;
         }
 
         if (PuzzleCode.CanEncode(level!))
         {
-            if (!PuzzleCode.TryParse(PuzzleCode.Encode(level!), out puzzle, out error))
+            if (!PuzzleCode.TryDecode(PuzzleCode.Encode(level!), out puzzle, out error))
             {
-                Refuse(error);
+                Refuse(error!);
                 return false;
             }
 
@@ -166,9 +166,9 @@ public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
         {
             Brisvane.Editor.BoardState.FromLevel(level!);
         }
-        catch (FormatException e)
+        catch (BoardFormatException e)
         {
-            Refuse(e.Message);
+            Refuse(e.Error);
             return false;
         }
 
@@ -257,12 +257,13 @@ public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
 
     /// <summary>A reason as the dialog shows it: its first letter a capital.</summary>
     public static string AsSentence(string reason) =>
-        reason.Length == 0 ? reason : char.ToUpper(reason[0], CultureInfo.CurrentCulture) + reason[1..];
+        reason.Length == 0 ? reason : char.ToUpper(reason[0], Tr.Culture) + reason[1..];
 
-    private void Refuse(string reason)
+    // Shown in the player's language, logged in English.
+    private void Refuse(BoardError error)
     {
-        message.Value = AsSentence(reason);
-        Log.Info("code refused: " + reason);
+        message.Value = AsSentence(BoardErrorText.Of(error));
+        Log.Info("code refused: " + error.English);
     }
 
     private void SetCode(string text)

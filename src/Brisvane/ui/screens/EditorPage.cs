@@ -37,7 +37,7 @@ public static class EditorTexts
     public static string NothingToUndo => Tr.T("Nothing to undo");
     public static string NothingToRedo => Tr.T("Nothing to redo");
     public static string NoPieceHere => Tr.T("No piece under the cursor");
-    public static string NotPlayable => Tr.T("Test and Save need a board with a solution");
+    public static string NotPlayable(Verdict verdict) => Tr.F("{0}. Test and Save need a board with a solution", verdict.Text);
     public static string StillJudging => Tr.T("The solver is still judging the board: try again in a moment");
     public static string EmptyClipboard => Tr.T("The clipboard holds no code");
     public static string Opened => Tr.T("Code opened");
@@ -379,7 +379,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
         catch (FormatException e)
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(e.Message)));
+            Refuse(e);
             return;
         }
 
@@ -857,9 +857,12 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         return true;
     }
 
-    private void Refuse(EditResult result)
+    // A board refused by the reader or the writer: the player reads it in the language shown, the log in English.
+    private void Refuse(FormatException refusal) => Refuse(EditResult.Refuse(BoardErrorText.Of(refusal)), refusal.Message);
+
+    private void Refuse(EditResult result, string? english = null)
     {
-        Log.Info("editor: " + result.Reason);
+        Log.Info("editor: " + (english ?? result.Reason));
         ClearFlashes();
         var side = Board.Current.Width;
         var cs = BoardSide / side;
@@ -870,7 +873,8 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
 
         flashLeft = FlashSeconds;
-        message.Value = Wrap(EditorTexts.Sentence(result.Reason), 34f, 1040f);
+        // Not broken by hand: the text shrinks and wraps to its box in any language.
+        message.Value = EditorTexts.Sentence(result.Reason);
         message.Color = Palette.Danger;
     }
 
@@ -938,13 +942,13 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
 
         if (Verdict.Kind != VerdictKind.Solved)
         {
-            Refuse(EditResult.Refuse(EditorTexts.NotPlayable + ": " + Verdict.Text.ToLowerInvariant()));
+            Refuse(EditResult.Refuse(EditorTexts.NotPlayable(Verdict)), "not playable: " + Verdict.Kind);
             return null;
         }
 
-        if (!PuzzleCode.TryParseAny(PuzzleText.Write(level), out var puzzle, out var error))
+        if (!PuzzleCode.TryDecodeAny(PuzzleText.Write(level), out var puzzle, out var error))
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(error)));
+            Refuse(EditResult.Refuse(BoardErrorText.Of(error!)), error!.English);
             return null;
         }
 
@@ -960,7 +964,7 @@ public sealed class EditorPage : PageBase<EditorPage>, IFocusStopSource
         }
         catch (FormatException e)
         {
-            Refuse(EditResult.Refuse(EditorTexts.Sentence(e.Message)));
+            Refuse(e);
             return false;
         }
 

@@ -140,22 +140,27 @@ public sealed class Narrator : Component
         var said = KeyboardFocus.ButtonOf(focus)?.Node.GetComponent<SpokenName>() is { } name ? name.Words() : focus.Describe();
         if (said.Length == 0 && KeyboardFocus.ButtonOf(focus) is { } button)
         {
-            said = IconButtonName(button.Node.Name);
+            said = IconButtonName(button.Node);
         }
 
         Say(said);
     }
 
-    // Buttons that show an icon alone, said by what they do.
-    private static string IconButtonName(string node) => node switch
+    // Buttons that show an icon alone, said by what they do; a switch's track by the label of its row.
+    private static string IconButtonName(Node node) => node.Name switch
     {
         "return" => Tr.T("Back"),
         "home" => Tr.T("Home"),
         "close" or "close btn" => Tr.T("Close"),
         "previous" => Tr.T("Previous level"),
         "next" => Tr.T("Next level"),
+        "previous page" => Tr.T("Previous page"),
+        "next page" => Tr.T("Next page"),
+        "back" => Tr.T("Step back"),
+        "forward" => Tr.T("Step forward"),
         "add" or "plus" => Tr.T("Get more coins"),
-        _ => Tr.F("{0} button", node),
+        "track" when node.Parent?.Find("label")?.GetComponent<Text>() is { Value.Length: > 0 } label => label.Value,
+        _ => Tr.F("{0} button", node.Name),
     };
 
     private void WatchHint(bool on)

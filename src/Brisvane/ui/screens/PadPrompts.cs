@@ -33,7 +33,7 @@ public static class PadPrompts
     public static string HintLine(Engine.Hosting.Game game) =>
         game.InputInUse == InputDevice.Gamepad
             ? Tr.F("Press {0} for the controller buttons", PadGlyphArt.NameOf(PadButton.Select, Style(game)))
-            : ShortcutsHint.Line;
+            : Tr.T(ShortcutsHint.Line);
 }
 
 /// <summary>

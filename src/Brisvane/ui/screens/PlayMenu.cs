@@ -62,8 +62,12 @@ public sealed class PlayMenu : Component, IClosableDialog
     }
 
     /// <summary>The code of the level on the board, or null with the reason why it has none.</summary>
-    public static string? CodeOfBoard(out string? reason)
+    public static string? CodeOfBoard(out string? reason) => CodeOfBoard(out reason, out _);
+
+    // The reason as a board error, when the board itself is the reason.
+    private static string? CodeOfBoard(out string? reason, out BoardError? error)
     {
+        error = null;
         if (GameManager.Instance is not { } manager)
         {
             reason = Tr.Mark("no level is being played");
@@ -82,19 +86,22 @@ public sealed class PlayMenu : Component, IClosableDialog
             return null;
         }
 
-        reason = PuzzleCode.WhyNoCode(manager.currLv);
+        error = PuzzleCode.NoCodeError(manager.currLv);
+        reason = error?.English;
         return reason is null ? PuzzleCode.Encode(manager.currLv) : null;
     }
 
+    private BoardError? reasonError;
+
     /// <summary>The reason the board has no code, as shown under <see cref="NoCode"/>; empty when it has one.</summary>
-    public string Explanation => Reason is { Length: > 0 } r ? Capital(Tr.T(r)) : "";
+    public string Explanation => reasonError is { } e ? Capital(BoardErrorText.Of(e)) : Reason is { Length: > 0 } r ? Capital(Tr.T(r)) : "";
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpper(s[0], Tr.Culture) + s[1..];
 
     /// <summary>Opens the menu for the level on the board.</summary>
     public void Show()
     {
-        Code = CodeOfBoard(out var reason);
+        Code = CodeOfBoard(out var reason, out reasonError);
         Reason = reason;
         ScreenKit.SetLook(copyBtn, Code is not null);
         codeLine.Value = Code ?? Tr.T(NoCode);

@@ -903,7 +903,7 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     // "No video" when no video is on its way, else the button's name with the seconds until one is ready.
     private static string WaitLabel(int? wait, Func<int, string> counting) =>
-        wait is { } seconds ? counting(seconds) : "No video";
+        wait is { } seconds ? counting(seconds) : Tr.T("No video");
 
     private static void SetLabel(Node button, string text)
     {
