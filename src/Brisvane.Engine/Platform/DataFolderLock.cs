@@ -50,7 +50,11 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        handle?.Dispose();
+        if (handle is not null)
+        {
+            SafeFile.Unlock(handle);
+        }
+
         handle = null;
     }
 }

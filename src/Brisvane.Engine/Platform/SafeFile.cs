@@ -131,6 +131,22 @@ public static partial class SafeFile
         throw ErrnoException(errno, path);
     }
 
+    /// <summary>
+    /// Lets go of a lock from <see cref="TryLock"/> and closes its handle. The lock belongs to the open file,
+    /// which a process being started shares until it runs its program; letting go explicitly frees the lock
+    /// at once rather than when the last such copy closes.
+    /// </summary>
+    public static void Unlock(SafeFileHandle handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        if (!OperatingSystem.IsWindows() && !handle.IsClosed && !handle.IsInvalid)
+        {
+            Flags.Flock(handle, Flags.Unlock);
+        }
+
+        handle.Dispose();
+    }
+
     // Opens an existing file, or creates it (a new file: an exclusive create never follows a link) and
     // opens that. The two steps keep the system call free of its optional mode argument.
     private static SafeFileHandle OpenOrCreate(string path, bool write)
@@ -259,6 +275,7 @@ public static partial class SafeFile
 
         public const int LockExclusive = 2;
         public const int LockNonBlocking = 4;
+        public const int Unlock = 8;
 
         public const int EPermission = 1;
         public const int ENoEntry = 2;

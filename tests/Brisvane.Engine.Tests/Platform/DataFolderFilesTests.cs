@@ -167,6 +167,43 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.Null(again.Unavailable);
     }
 
+    // A process the game starts (a voice, the mail program) is forked with a copy of every descriptor until
+    // it runs its program; the copy of the lock's descriptor must not keep the lock once the game lets go.
+    [Fact]
+    public void A_released_lock_is_free_even_while_a_copy_of_its_descriptor_lives_on()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var first = DataFolderLock.TryTake(folder.Path);
+        Assert.NotNull(first);
+        var lockPath = Path.Combine(folder.Path, DataFolderLock.FileName);
+        var descriptor = Directory.GetFiles("/proc/self/fd")
+            .Select(fd => (fd, target: new FileInfo(fd).LinkTarget))
+            .Single(f => f.target == lockPath).fd;
+        var copy = Dup(int.Parse(Path.GetFileName(descriptor), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(copy >= 0);
+        try
+        {
+            first.Dispose();
+            using var again = DataFolderLock.TryTake(folder.Path);
+            Assert.NotNull(again);
+            Assert.Null(again.Unavailable);
+        }
+        finally
+        {
+            Close(copy);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "dup")]
+    private static extern int Dup(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
     [Fact]
     public void A_lock_file_that_is_a_link_is_refused_and_its_target_left_alone()
     {

@@ -33,13 +33,26 @@ public sealed class SpeechTests
             // The next text stops the voice still speaking the first.
             speech.Say("yellow truck down 2.");
             Assert.True(SpinWait.SpinUntil(() => Directory.GetFiles(folder, "args.*").Length == 2, 5000));
-            Assert.True(SpinWait.SpinUntil(() => !Directory.Exists("/proc/" + firstPid) || File.ReadAllText("/proc/" + firstPid + "/stat").Split(' ')[2] == "Z", 5000), "the first voice still speaks");
+            Assert.True(SpinWait.SpinUntil(() => Ended(firstPid), 5000), "the first voice still speaks");
 
             speech.Stop();
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Gone, or a zombie waiting for its parent; the process can leave between any two looks at /proc.
+    private static bool Ended(int pid)
+    {
+        try
+        {
+            return File.ReadAllText("/proc/" + pid + "/stat").Split(' ')[2] == "Z";
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            return true;
         }
     }
 
