@@ -7,7 +7,7 @@ namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Turns picture recipes into textures: the recipe draws at a supersampled size, the result is
-/// box-filtered down through its mipmaps to the picture's size times <see cref="Scale"/>, and that texture
+/// box-filtered down by halves to the picture's size times <see cref="Scale"/>, and that texture
 /// gets mipmaps of its own for drawing smaller. A picture is baked the first time it is drawn, or earlier by
 /// <see cref="BakePending"/>, which works through the library's pictures within a time budget per frame, so
 /// start-up draws its first frame before every picture exists. The pictures the library names as needed
@@ -452,30 +452,43 @@ public sealed class PictureBaker : IDisposable
         Rlgl.UnloadTexture(target.Texture.Id);
     }
 
+    // Halves the supersampled drawing until it is the picture's size: each step draws the larger target at
+    // half its size, bilinear, so every pixel is the mean of the 2 x 2 below it (a mip chain's box filter),
+    // without a mip chain of the large target (a third more memory, and the driver's copy of the target to
+    // make room for it).
     private static Texture2D Downsample(RenderTexture2D big, int width, int height)
     {
-        var source = big.Texture;
-        Raylib.GenTextureMipmaps(ref source);
-        Raylib.SetTextureFilter(source, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(source, TextureWrap.Clamp);
+        var source = big;
+        while (source.Texture.Width > width)
+        {
+            var w = source.Texture.Width / 2;
+            var h = source.Texture.Height / 2;
+            Raylib.SetTextureFilter(source.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(source.Texture, TextureWrap.Clamp);
+            var half = LoadColorTarget(w, h);
+            Raylib.BeginTextureMode(half);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            RlBatch.Begin(source.Texture.Id);
 
-        var small = LoadColorTarget(width, height);
-        Raylib.BeginTextureMode(small);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        RlBatch.Begin(source.Id);
+            // Render textures store their rows bottom-up; sampling v from 1 down to 0 keeps the copy in the
+            // same orientation as the source, so every baked texture is read the same way.
+            RlBatch.Quad(System.Numerics.Matrix3x2.Identity, 0f, 0f, w, h, 0f, 1f, 1f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            RlBatch.End();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            if (source.Id != big.Id)
+            {
+                UnloadColorTarget(source);
+            }
 
-        // Render textures store their rows bottom-up; sampling v from 1 down to 0 keeps the copy in the
-        // same orientation as the source, so every baked texture is read the same way.
-        RlBatch.Quad(System.Numerics.Matrix3x2.Identity, 0f, 0f, width, height, 0f, 1f, 1f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        RlBatch.End();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+            source = half;
+        }
 
         // The framebuffer goes; its colour texture is the picture.
-        Rlgl.UnloadFramebuffer(small.Id);
-        var texture = small.Texture;
+        Rlgl.UnloadFramebuffer(source.Id);
+        var texture = source.Texture;
         Finish(ref texture, mipmaps: true);
         return texture;
     }
