@@ -199,6 +199,30 @@ public sealed class PictureBaker : IDisposable
         return queued;
     }
 
+    /// <summary>
+    /// The window changed size: the sizes pictures were drawn at in the old window no longer hold. Forgets
+    /// them, so that pictures are fitted again (<see cref="FitToShown"/>) to the size they are drawn at in the
+    /// new one, and queues for a new bake every picture baked larger than it now needs (the textures made
+    /// for a larger window are released as they are baked again). Call after setting <see cref="Scale"/>
+    /// for the new window. Returns how many were queued.
+    /// </summary>
+    public int WindowResized()
+    {
+        shown.Clear();
+        fitted.Clear();
+        var queued = 0;
+        foreach (var b in baked.Values)
+        {
+            if (b.Scale > ScaleOf(b.Source.Name))
+            {
+                Queue(b.Source);
+                queued++;
+            }
+        }
+
+        return queued;
+    }
+
     /// <summary>The bake scale for pictures shown at <paramref name="shownScale"/> of their size (see <see cref="Scale"/>).</summary>
     public static float ScaleFor(float shownScale)
     {

@@ -288,6 +288,8 @@ public sealed class WindowHost
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
         var stillFrames = 0;
+        var fitPending = false;
+        var windowPixels = (0, 0);
         var steady = false;
         using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
@@ -314,6 +316,20 @@ public sealed class WindowHost
                 draw(game, recorder);
                 var ratio = PixelRatio();
                 ForPixelRatio(recorder, backend, baker, ratio, shown);
+
+                // A new window size: the pictures' drawn sizes are learnt again, and those baked for a
+                // larger window are baked again at the new size, releasing the larger textures.
+                var pixels = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (pixels != windowPixels)
+                {
+                    if (windowPixels != default)
+                    {
+                        baker.WindowResized();
+                        fitPending = true;
+                    }
+
+                    windowPixels = pixels;
+                }
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var noticeShown = notice.Visible(t0);
 
@@ -365,11 +381,14 @@ public sealed class WindowHost
                     lastDrawn = t0;
                 }
 
-                // Once a screen has been still for a while, its pictures are baked at the size they are drawn.
-                stillFrames = change == FrameChange.None ? stillFrames + 1 : 0;
-                if (stillFrames == FitAfterStillFrames && baker.PendingCount == 0)
+                // Once a screen has been still for a while (its endless loops aside, which change no
+                // picture's size), its pictures are baked at the size they are drawn.
+                stillFrames = change is FrameChange.None or FrameChange.Loop ? stillFrames + 1 : 0;
+                fitPending |= stillFrames == 1;
+                if (fitPending && stillFrames >= FitAfterStillFrames && baker.PendingCount == 0)
                 {
                     baker.FitToShown();
+                    fitPending = false;
                 }
 
                 focused = nowFocused;

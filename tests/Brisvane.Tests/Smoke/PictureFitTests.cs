@@ -52,5 +52,45 @@ public sealed class PictureFitTests(HiddenWindow window) : IClassFixture<HiddenW
         Assert.True(bytesFitted < bytesAhead, $"{bytesFitted} bytes held after fitting, {bytesAhead} before");
     }
 
+    [InProcessDisplayFact]
+    public void After_the_window_shrinks_pictures_baked_for_the_larger_window_are_baked_again_smaller_and_fitted_anew()
+    {
+        var (large, shrunk, refitted, unshown, bytesLarge, bytesShrunk) = window.Invoke(() =>
+        {
+            using var baker = new PictureBaker(window.Font);
+            var car = new Picture("test/shrink-car", 200, 400, c => c.FillRect(0, 0, 200, 400, EngineColor.White));
+            var other = new Picture("test/shrink-other", 200, 200, c => c.FillRect(0, 0, 200, 200, EngineColor.White));
+
+            // The large window: both baked at 1.5, the car drawn at that size and fitted to it.
+            baker.Scale = 1.5f;
+            baker.TextureOf(car);
+            baker.TextureOf(other);
+            baker.Shown(car, 1.5f);
+            baker.FitToShown();
+            baker.BakePending(1);
+            var large = Size(baker.TextureOf(car));
+            var bytesLarge = baker.TextureBytes;
+
+            // Back to a small window: what was baked for the large one goes, at the new window's scale.
+            baker.Scale = 0.5f;
+            baker.WindowResized();
+            baker.BakePending(1);
+            var shrunk = Size(baker.TextureOf(car));
+            var bytesShrunk = baker.TextureBytes;
+
+            // Drawn smaller than that in the small window, it is fitted again once the screen is still.
+            baker.Shown(car, 0.375f);
+            Assert.Equal(1, baker.FitToShown());
+            baker.BakePending(1);
+            return (large, shrunk, Size(baker.TextureOf(car)), Size(baker.TextureOf(other)), bytesLarge, bytesShrunk);
+        });
+
+        Assert.Equal((300, 600), large);
+        Assert.Equal((100, 200), shrunk);
+        Assert.Equal((75, 150), refitted);
+        Assert.Equal((100, 100), unshown);
+        Assert.True(bytesShrunk * 4 < bytesLarge, $"{bytesShrunk} bytes held after the shrink, {bytesLarge} before");
+    }
+
     private static (int, int) Size(Raylib_cs.Texture2D? texture) => texture is { } t ? (t.Width, t.Height) : (0, 0);
 }
