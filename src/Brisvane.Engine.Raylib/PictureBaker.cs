@@ -12,7 +12,8 @@ namespace Brisvane.Engine.RaylibHost;
 /// <see cref="BakePending"/>, which works through the library's pictures within a time budget per frame, so
 /// start-up draws its first frame before every picture exists. The pictures the library names as needed
 /// first (<see cref="PictureLibrary.FirstNeeded"/>) wait at the front of that queue, and
-/// <see cref="Progress"/> counts them alone. A picture of the same name replaces the old
+/// <see cref="Progress"/> counts them alone. A picture that is another turned a quarter
+/// (<see cref="Picture.TurnedFrom"/>) is drawn from that one's texture and has none of its own. A picture of the same name replaces the old
 /// texture. Only the colour texture of each bake is kept (no depth buffer). Needs an open window.
 /// </summary>
 public sealed class PictureBaker : IDisposable
@@ -36,6 +37,9 @@ public sealed class PictureBaker : IDisposable
     private readonly Dictionary<string, Baked> baked = new(StringComparer.Ordinal);
     private readonly List<Picture> pending = [];
     private readonly HashSet<string> pendingNames = new(StringComparer.Ordinal);
+
+    // The pictures drawn from each picture's texture turned, by the name of the picture they turn.
+    private readonly Dictionary<string, List<string>> turnedBy = new(StringComparer.Ordinal);
 
     // The first entries of pending that the library needs first.
     private int pendingFirst;
@@ -158,6 +162,7 @@ public sealed class PictureBaker : IDisposable
     /// </summary>
     public void Shown(Picture picture, float shownScale)
     {
+        picture = SourceOf(picture, out _);
         // A picture stretched past the window's own scale (a background over a wide window) grows up to
         // its own size only; beyond it, it is bake-sized like every other picture.
         var s = Math.Min(ScaleFor(shownScale), Math.Max(1f, scale));
@@ -299,8 +304,16 @@ public sealed class PictureBaker : IDisposable
     /// and queued for a re-bake. A bake leaves the window as the render target, so while drawing into a
     /// render texture, ask for the textures before beginning it.
     /// </summary>
-    public Texture2D? TextureOf(Picture picture)
+    public Texture2D? TextureOf(Picture picture) => TextureOf(picture, out _);
+
+    /// <summary>
+    /// The texture that draws <paramref name="picture"/> (see <see cref="TextureOf(Picture)"/>); with
+    /// <paramref name="turned"/> true it is the texture of the picture it turns (<see cref="Picture.TurnedFrom"/>),
+    /// to be drawn a quarter turn counter-clockwise: the texture's (u, v) at the picture's (v, 1 - u).
+    /// </summary>
+    public Texture2D? TextureOf(Picture picture, out bool turned)
     {
+        picture = SourceOf(picture, out turned);
         if (baked.TryGetValue(picture.Name, out var b) && ReferenceEquals(b.Source, picture))
         {
             if (b.Scale < ScaleOf(picture.Name))
@@ -386,6 +399,11 @@ public sealed class PictureBaker : IDisposable
 
         baked[picture.Name] = new Baked(picture, result, bakeScale);
         Rebaked.Add(picture.Name);
+        if (turnedBy.TryGetValue(picture.Name, out var turns))
+        {
+            Rebaked.UnionWith(turns);
+        }
+
         BakeCount++;
         TextureBytes += BytesOf(result);
         return true;
@@ -571,6 +589,11 @@ public sealed class PictureBaker : IDisposable
         this.deferred = deferred;
         foreach (var p in pictures.All.ToArray())
         {
+            if (NoteTurned(p))
+            {
+                continue;
+            }
+
             if (deferred)
             {
                 Queue(p);
@@ -586,6 +609,11 @@ public sealed class PictureBaker : IDisposable
 
     private void OnAdded(Picture picture)
     {
+        if (NoteTurned(picture))
+        {
+            return;
+        }
+
         if (deferred)
         {
             Queue(picture);
@@ -594,6 +622,41 @@ public sealed class PictureBaker : IDisposable
         {
             Bake(picture);
         }
+    }
+
+    // A picture drawn from another's texture turned is noted under that one's name, not baked.
+    private bool NoteTurned(Picture picture)
+    {
+        if (picture.TurnedFrom is not { } from)
+        {
+            return false;
+        }
+
+        if (!turnedBy.TryGetValue(from, out var names))
+        {
+            turnedBy[from] = names = [];
+        }
+
+        if (!names.Contains(picture.Name))
+        {
+            names.Add(picture.Name);
+        }
+
+        return true;
+    }
+
+    // The picture whose texture draws this one: the picture it turns when the library has it in the turned
+    // size, else itself.
+    private Picture SourceOf(Picture picture, out bool turned)
+    {
+        if (picture.TurnedFrom is { } from && library?.Get(from) is { } source && source.Width == picture.Height && source.Height == picture.Width)
+        {
+            turned = true;
+            return source;
+        }
+
+        turned = false;
+        return picture;
     }
 
     private readonly record struct Baked(Picture Source, Texture2D Texture, float Scale);
