@@ -354,6 +354,7 @@ public sealed class WindowHost
                     Raylib.BeginDrawing();
                     var kept = layer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), backend.PixelRatio);
                     timings.LayerBytes = layer.Bytes;
+                    timings.WindowBytes = (long)layer.Width * layer.Height * 8;
                     if (change == FrameChange.Whole || !kept)
                     {
                         recorder.Play(backend);
