@@ -46,4 +46,4 @@ if [[ $resize == 1 ]]; then
 fi
 kill -TERM "$pid"
 wait "$runner" 2>/dev/null || true
-grep -E "^timings: (frames|[0-9.]+ s on)" "$data/out" || cat "$data/out"
+grep -E "^timings: (frames|[0-9.]+ s on|slowest)" "$data/out" || cat "$data/out"

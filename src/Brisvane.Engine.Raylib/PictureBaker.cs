@@ -409,6 +409,23 @@ public sealed class PictureBaker : IDisposable
         return true;
     }
 
+    /// <summary>Textures of the pictures drawn since the window took its size (the others were baked ahead, or for an earlier screen): how many and their bytes.</summary>
+    public (int Count, long Bytes) Drawn()
+    {
+        var count = 0;
+        long bytes = 0;
+        foreach (var b in baked.Values)
+        {
+            if (shown.ContainsKey(b.Source.Name))
+            {
+                count++;
+                bytes += BytesOf(b.Texture);
+            }
+        }
+
+        return (count, bytes);
+    }
+
     /// <summary>The <paramref name="count"/> pictures whose textures take the most memory: name, texture size and bytes.</summary>
     public List<(string Name, int Width, int Height, long Bytes)> Largest(int count) =>
         [.. baked.Values

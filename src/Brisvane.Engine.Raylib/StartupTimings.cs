@@ -113,7 +113,7 @@ public sealed class StartupTimings
         Write(string.Create(
             CultureInfo.InvariantCulture,
             $"timings: {now - interactive!.Value:0.0} s on '{interactiveScene}': resident {Mb(self.WorkingSet64)} (managed heap {Mb(GC.GetTotalMemory(false))} in use, {Mb(managed.HeapSizeBytes)} held, {Mb(managed.TotalCommittedBytes)} committed; " +
-            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures, the largest {string.Join(", ", baker.Largest(6).Select(b => $"{b.Name} {b.Width}x{b.Height} {Mb(b.Bytes)}"))}; " +
+            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures ({baker.Drawn().Count} of them drawn since the window took its size, {Mb(baker.Drawn().Bytes)}), the largest {string.Join(", ", baker.Largest(6).Select(b => $"{b.Name} {b.Width}x{b.Height} {Mb(b.Bytes)}"))}; " +
             $"window layer {Mb(LayerBytes)}; font atlas {Mb(font.TextureBytes)}; the window's own framebuffers about {Mb(WindowBytes)}; the rest is the runtime, GL driver and libraries); CPU {cpu}"));
         Write(MemoryLine());
     }
