@@ -68,3 +68,31 @@ public sealed class TurnedPictureTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.Equal((62, 123), size);
     }
 }
+
+/// <summary>The font keeps its glyphs' metrics only: the bitmaps it measured them from are freed once loaded.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class FontMemoryTests(HiddenWindow window) : IClassFixture<HiddenWindow>
+{
+    [InProcessDisplayFact]
+    public void No_glyph_bitmap_is_kept_after_the_font_is_loaded()
+    {
+        var (glyphs, withBitmap, advance) = window.Invoke(() =>
+        {
+            using var font = GameFont.Load();
+            var kept = 0;
+            unsafe
+            {
+                for (var i = 0; i < font.Font.GlyphCount; i++)
+                {
+                    kept += font.Font.Glyphs[i].Image.Data != null ? 1 : 0;
+                }
+            }
+
+            return (font.Font.GlyphCount, kept, font.Advance('W'));
+        });
+
+        Assert.True(glyphs > 90, $"{glyphs} glyphs");
+        Assert.Equal(0, withBitmap);
+        Assert.True(advance > 0f);
+    }
+}
