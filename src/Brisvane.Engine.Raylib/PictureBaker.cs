@@ -57,6 +57,21 @@ public sealed class PictureBaker : IDisposable
     /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Waiting pictures that are new or drawn larger than their texture (the others wait to be baked smaller).</summary>
+    public int PendingGrowCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in pending)
+            {
+                n += baked.TryGetValue(p.Name, out var b) && b.Scale > ScaleOf(p.Name) ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Waiting pictures that have no texture yet (the others wait to be baked at another size).</summary>
     public int PendingNewCount
     {
@@ -269,19 +284,27 @@ public sealed class PictureBaker : IDisposable
     /// <summary>
     /// Bakes queued pictures, those needed first before the others, until <paramref name="budgetSeconds"/>
     /// have been spent (at least one when any waits). With <paramref name="firstOnly"/>, stops once the
-    /// pictures needed first are baked (when the library names any). Returns how many were baked. Call
-    /// between frames, not while drawing into a render texture.
+    /// pictures needed first are baked (when the library names any). With <paramref name="growOnly"/>, bakes
+    /// only what is new or drawn larger than its texture, and leaves waiting the bakes that would only make a
+    /// texture smaller. Returns how many were baked. Call between frames, not while drawing into a render texture.
     /// </summary>
-    public int BakePending(double budgetSeconds, bool firstOnly = false)
+    public int BakePending(double budgetSeconds, bool firstOnly = false, bool growOnly = false)
     {
         var started = Stopwatch.GetTimestamp();
         var done = 0;
-        while (pending.Count > 0 && !(firstOnly && pendingFirst == 0 && library?.FirstNeeded.Count > 0))
+        var at = 0;
+        while (at < pending.Count && !(firstOnly && pendingFirst == 0 && library?.FirstNeeded.Count > 0))
         {
-            var next = pending[0];
-            pending.RemoveAt(0);
+            var next = pending[at];
+            if (growOnly && at >= pendingFirst && baked.TryGetValue(next.Name, out var kept) && kept.Scale > ScaleOf(next.Name))
+            {
+                at++;
+                continue;
+            }
+
+            pending.RemoveAt(at);
             pendingNames.Remove(next.Name);
-            pendingFirst = Math.Max(0, pendingFirst - 1);
+            pendingFirst = at < pendingFirst ? pendingFirst - 1 : pendingFirst;
             var current = library?.Get(next.Name) ?? next;
             if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale != ScaleOf(current.Name))
             {

@@ -446,18 +446,22 @@ public sealed class WindowHost
 
             // Pictures not drawn yet are baked after the frame is out, in the time left before the next
             // (less a margin for the next frame's own work), so the frame rate holds while they bake. Bakes
-            // that only change a picture's size (after a resize, or to fit its drawn size) wait until the
-            // screen has been still for a while (its loops aside): one bake can outlast a frame, and a
-            // player dragging car after car pauses only briefly between drags. On a screen that never
-            // settles they wait no longer than MaxBakeDeferralSeconds.
+            // that make a picture larger (after the window grew, or drawn larger) wait while the screen moves
+            // by more than its loops (a drag, a slide), since one bake can outlast a frame; those that only
+            // make a texture smaller (fitting it to its drawn size, after the window shrank) wait until the
+            // screen has been still for a while (its loops aside), since a player dragging car after car
+            // pauses only briefly between drags, and on a screen that never settles no longer than
+            // MaxBakeDeferralSeconds.
+            var moving = drawnChange is FrameChange.Live or FrameChange.Whole;
             deferredSince = baker.PendingCount == 0 ? 0 : deferredSince == 0 ? t0 : deferredSince;
             var settled = stillFrames >= FitAfterStillFrames || (deferredSince != 0 && t0 - deferredSince > maxDeferral);
-            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (settled || baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene)))
+            var urgent = baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene);
+            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (settled || urgent || (!moving && baker.PendingGrowCount > 0)))
             {
                 // The start-up scene's frames bake only what the bar waits for, so its steps keep their pace.
                 var startup = ReferenceEquals(game.Scenes.Active, firstScene);
                 var left = (next + period - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency - BakeMarginSeconds;
-                baker.BakePending(Math.Clamp(left, 0, startup ? StartupBakeBudgetSeconds : BakeBudgetSeconds), firstOnly: startup);
+                baker.BakePending(Math.Clamp(left, 0, startup ? StartupBakeBudgetSeconds : BakeBudgetSeconds), firstOnly: startup, growOnly: !settled);
                 if (baker.PendingCount == 0)
                 {
                     NativeHeap.Trim();

@@ -92,5 +92,35 @@ public sealed class PictureFitTests(HiddenWindow window) : IClassFixture<HiddenW
         Assert.True(bytesShrunk * 4 < bytesLarge, $"{bytesShrunk} bytes held after the shrink, {bytesLarge} before");
     }
 
+    [InProcessDisplayFact]
+    public void Bakes_that_only_make_a_texture_smaller_can_be_left_waiting_while_those_that_make_one_larger_go_ahead()
+    {
+        var (grown, kept, waiting, shrunk) = window.Invoke(() =>
+        {
+            using var baker = new PictureBaker(window.Font);
+            var big = new Picture("test/wait-big", 200, 200, c => c.FillRect(0, 0, 200, 200, EngineColor.White));
+            var small = new Picture("test/wait-small", 200, 200, c => c.FillRect(0, 0, 200, 200, EngineColor.White));
+            baker.Scale = 0.5f;
+            baker.TextureOf(big);
+            baker.TextureOf(small);
+
+            // One drawn smaller and fitted (a smaller texture), one drawn larger (a larger one).
+            baker.Shown(big, 0.25f);
+            baker.FitToShown();
+            baker.Shown(small, 1f);
+            baker.BakePending(1, growOnly: true);
+            var grown = Size(baker.TextureOf(small));
+            var kept = Size(baker.TextureOf(big));
+            var waiting = baker.PendingCount;
+            baker.BakePending(1);
+            return (grown, kept, waiting, Size(baker.TextureOf(big)));
+        });
+
+        Assert.Equal((200, 200), grown);
+        Assert.Equal((100, 100), kept);
+        Assert.Equal(1, waiting);
+        Assert.Equal((50, 50), shrunk);
+    }
+
     private static (int, int) Size(Raylib_cs.Texture2D? texture) => texture is { } t ? (t.Width, t.Height) : (0, 0);
 }
