@@ -330,24 +330,32 @@ public sealed class PictureBaker : IDisposable
     public Texture2D? TextureOf(Picture picture) => TextureOf(picture, out _);
 
     /// <summary>
-    /// The texture that draws <paramref name="picture"/> (see <see cref="TextureOf(Picture)"/>); with
-    /// <paramref name="turned"/> true it is the texture of the picture it turns (<see cref="Picture.TurnedFrom"/>),
-    /// to be drawn a quarter turn counter-clockwise: the texture's (u, v) at the picture's (v, 1 - u).
+    /// The texture that draws <paramref name="picture"/> (see <see cref="TextureOf(Picture)"/>). For a picture
+    /// drawn from the one it turns (<see cref="Picture.TurnedFrom"/>), <paramref name="turn"/> is above 0 and the
+    /// texture is that picture's, to be drawn a quarter turn counter-clockwise: the share of the texture's
+    /// width its picture covers (a texture is whole pixels, its picture a little less), so that the turned
+    /// picture lands where its own texture would have put it (see <see cref="RlBatch.Turn"/>). 0 otherwise.
     /// </summary>
-    public Texture2D? TextureOf(Picture picture, out bool turned)
+    public Texture2D? TextureOf(Picture picture, out float turn)
     {
-        picture = SourceOf(picture, out turned);
-        if (baked.TryGetValue(picture.Name, out var b) && ReferenceEquals(b.Source, picture))
+        picture = SourceOf(picture, out var turned);
+        if (!baked.TryGetValue(picture.Name, out var b) || !ReferenceEquals(b.Source, picture))
         {
-            if (b.Scale < ScaleOf(picture.Name))
+            if (!Bake(picture))
             {
-                Queue(picture);
+                turn = 0f;
+                return null;
             }
 
-            return b.Texture;
+            b = baked[picture.Name];
+        }
+        else if (b.Scale < ScaleOf(picture.Name))
+        {
+            Queue(picture);
         }
 
-        return Bake(picture) ? baked[picture.Name].Texture : null;
+        turn = turned ? Math.Clamp(picture.Width * b.Scale / b.Texture.Width, 0.01f, 1f) : 0f;
+        return b.Texture;
     }
 
     /// <summary>Bakes (or re-bakes) one picture at <see cref="Scale"/>; false when it has no pixels or its recipe threw (logged).</summary>

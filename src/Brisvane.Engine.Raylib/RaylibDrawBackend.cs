@@ -266,7 +266,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
     private static Raylib_cs.Color ToOpaque(EngineColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)255);
 
-    private static void PieVertex(in Matrix3x2 m, Vector2 unit, float x0, float y0, Vector2 size, float u0, float u1, float v0, float v1, Raylib_cs.Color c, bool turned)
+    private static void PieVertex(in Matrix3x2 m, Vector2 unit, float x0, float y0, Vector2 size, float u0, float u1, float v0, float v1, Raylib_cs.Color c, float turned)
     {
         var local = new Vector2(x0 + (unit.X * size.X), y0 + (unit.Y * size.Y));
         var uv = new Vector2(u0 + ((u1 - u0) * unit.X), v0 + ((v1 - v0) * unit.Y));

@@ -42,8 +42,10 @@ public sealed class TurnedPictureTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.Equal(4 * CarArt.VariantCount + CarArt.EscapeColours.Count, total);
         Assert.Equal((2 * CarArt.VariantCount) + CarArt.EscapeColours.Count, baked);
         Assert.True(sameTexture);
-        Assert.True(turned);
-        Assert.False(lyingTurned);
+
+        // A 735-pixel truck at a quarter: 183.75 of its texture's 184 pixels.
+        Assert.Equal(183.75f / 184f, turned, 4);
+        Assert.Equal(0f, lyingTurned);
         Assert.Equal(baked, afterDraw);
         Assert.Contains(CarArt.PictureName(BlockType._3X1, 4), rebakedNames);
         Assert.Contains(CarArt.PictureName(BlockType._1X3, 4), rebakedNames);
@@ -64,7 +66,7 @@ public sealed class TurnedPictureTests(HiddenWindow window) : IClassFixture<Hidd
         });
 
         Assert.Equal(1, baked);
-        Assert.False(turned);
+        Assert.Equal(0f, turned);
         Assert.Equal((62, 123), size);
     }
 }
