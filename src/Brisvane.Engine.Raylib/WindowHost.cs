@@ -95,7 +95,10 @@ public sealed class WindowHost
     /// <summary>Frames of a still screen after which its pictures are baked again at the size they are drawn.</summary>
     public const int FitAfterStillFrames = 30;
 
-    /// <summary>Longest a bake that only changes a picture's size waits for the screen to settle.</summary>
+    /// <summary>Time the pointer is left alone before bakes that only make a texture smaller go ahead.</summary>
+    public const double InputQuietSeconds = 0.5;
+
+    /// <summary>Longest a bake that only makes a texture smaller waits for the pointer to be left alone.</summary>
     public const double MaxBakeDeferralSeconds = 10.0;
 
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
@@ -294,6 +297,9 @@ public sealed class WindowHost
         var shownBefore = false;
         var lastShown = 0L;
         var deferredSince = 0L;
+        var lastInput = 0L;
+        var lastPointer = Vector2.Zero;
+        var inputQuiet = (long)(Stopwatch.Frequency * InputQuietSeconds);
         var maxDeferral = (long)(Stopwatch.Frequency * MaxBakeDeferralSeconds);
         var slowest = new SlowFrames();
         var intended = Stopwatch.GetTimestamp();
@@ -392,9 +398,8 @@ public sealed class WindowHost
                     lastDrawn = t0;
                 }
 
-                // Once a screen has been still for a while (its endless loops aside, which change no
-                // picture's size), its pictures are baked at the size they are drawn.
-                stillFrames = change is FrameChange.None or FrameChange.Loop ? stillFrames + 1 : 0;
+                // Once a screen has been still for a while, its pictures are baked at the size they are drawn.
+                stillFrames = change == FrameChange.None ? stillFrames + 1 : 0;
                 fitPending |= stillFrames == 1;
                 if (fitPending && stillFrames >= FitAfterStillFrames && baker.PendingCount == 0)
                 {
@@ -448,13 +453,19 @@ public sealed class WindowHost
             // (less a margin for the next frame's own work), so the frame rate holds while they bake. Bakes
             // that make a picture larger (after the window grew, or drawn larger) wait while the screen moves
             // by more than its loops (a drag, a slide), since one bake can outlast a frame; those that only
-            // make a texture smaller (fitting it to its drawn size, after the window shrank) wait until the
-            // screen has been still for a while (its loops aside), since a player dragging car after car
-            // pauses only briefly between drags, and on a screen that never settles no longer than
-            // MaxBakeDeferralSeconds.
+            // make a texture smaller (fitting it to its drawn size, after the window shrank) wait as well
+            // until the pointer has been left alone for a moment, since a player dragging car after car
+            // pauses only briefly between drags; they wait no longer than MaxBakeDeferralSeconds.
             var moving = drawnChange is FrameChange.Live or FrameChange.Whole;
+            var pointer = game.Pointer;
+            if (pointer.Pressed || pointer.Held || pointer.Released || pointer.Position != lastPointer)
+            {
+                lastInput = t0;
+                lastPointer = pointer.Position;
+            }
+
             deferredSince = baker.PendingCount == 0 ? 0 : deferredSince == 0 ? t0 : deferredSince;
-            var settled = stillFrames >= FitAfterStillFrames || (deferredSince != 0 && t0 - deferredSince > maxDeferral);
+            var settled = (!moving && t0 - lastInput > inputQuiet) || (deferredSince != 0 && t0 - deferredSince > maxDeferral);
             var urgent = baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene);
             if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (settled || urgent || (!moving && baker.PendingGrowCount > 0)))
             {
