@@ -13,8 +13,9 @@ namespace Brisvane.Engine.RaylibHost;
 /// start-up draws its first frame before every picture exists. The pictures the library names as needed
 /// first (<see cref="PictureLibrary.FirstNeeded"/>) wait at the front of that queue, and
 /// <see cref="Progress"/> counts them alone. A picture that is another turned a quarter
-/// (<see cref="Picture.TurnedFrom"/>) is drawn from that one's texture and has none of its own. A picture of the same name replaces the old
-/// texture. Only the colour texture of each bake is kept (no depth buffer). Needs an open window.
+/// (<see cref="Picture.TurnedFrom"/>) is drawn from that one's texture and has none of its own. A picture of
+/// the same name replaces the old texture. Only the colour texture of each bake is kept (no depth buffer).
+/// Needs an open window.
 /// </summary>
 public sealed class PictureBaker : IDisposable
 {
