@@ -3,15 +3,16 @@
 # software GL: opens the first level at WxH, then drags the car at (X, Y) one cell of CELL pixels
 # across and back with xdotool, a drag every 0.6 s for about 6 s (each release a move, so a save);
 # with --resize the window then grows to 1920x1080 and the session ends 3 s later. Prints the game's
-# --timings lines: the frame interval's median, 99th percentile and maximum after start-up, and the
-# longest save.
+# --timings lines: the frame interval's median, 99th percentile and maximum after start-up, the same for
+# the frames in motion (from showing a frame to showing the next drawn right after it), the longest
+# save, the slowest frames with their parts, and the memory figures.
 #
 #   bench/window-drag.sh [--resize] BIN_DIR WxH X Y CELL
 set -euo pipefail
 resize=0
 if [[ ${1:-} == --resize ]]; then resize=1; shift; fi
 if [[ $# -ne 5 ]]; then
-    sed -n '2,10p' "$0" >&2
+    sed -n '2,11p' "$0" >&2
     exit 2
 fi
 bin=$1 size=$2 x=$3 y=$4 cell=$5
@@ -46,4 +47,4 @@ if [[ $resize == 1 ]]; then
 fi
 kill -TERM "$pid"
 wait "$runner" 2>/dev/null || true
-grep -E "^timings: (frames|[0-9.]+ s on)" "$data/out" || cat "$data/out"
+grep -E "^timings: (frames|[0-9.]+ s on|slowest|memory)" "$data/out" || cat "$data/out"

@@ -37,7 +37,8 @@ public sealed record DesktopOptions
                                   what the install-attribution service answers; BRISVANE_ATTRIBUTION_ANSWER
                                   means the same (without either it never answers)
           --demo                  show the window host's own test scene instead of the game
-          --timings               print start-up times, then memory and CPU use 10 s into play
+          --timings               print start-up times, then memory (by mapping) and CPU use 10 s into play,
+                                  and at the end the frame intervals and the slowest frames
 
         Exit codes: 0 done; 1 the game could not run (no display, an unusable data folder); 2 a bad
         option; 3 another copy of the game is running with the same data folder.

@@ -165,8 +165,15 @@ public sealed unsafe class GameFont : IDisposable
     public static GameFont Load(Rasterised glyphs)
     {
         ArgumentNullException.ThrowIfNull(glyphs);
-        // Only the glyph metrics are kept: the glyphs drawn come from the cache, at the size they are shown.
+        // Only the glyph metrics are kept: the glyphs drawn come from the cache, at the size they are shown,
+        // so neither the atlas nor the glyphs' own bitmaps stay.
         Raylib.UnloadImage(glyphs.TakeAtlas());
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            Raylib.UnloadImage(glyphs.Glyphs[i].Image);
+            glyphs.Glyphs[i].Image = default;
+        }
+
         var font = new Font
         {
             BaseSize = BaseSize,

@@ -7,13 +7,15 @@ namespace Brisvane.Engine.RaylibHost;
 
 /// <summary>
 /// Turns picture recipes into textures: the recipe draws at a supersampled size, the result is
-/// box-filtered down through its mipmaps to the picture's size times <see cref="Scale"/>, and that texture
+/// box-filtered down by halves to the picture's size times <see cref="Scale"/>, and that texture
 /// gets mipmaps of its own for drawing smaller. A picture is baked the first time it is drawn, or earlier by
 /// <see cref="BakePending"/>, which works through the library's pictures within a time budget per frame, so
 /// start-up draws its first frame before every picture exists. The pictures the library names as needed
 /// first (<see cref="PictureLibrary.FirstNeeded"/>) wait at the front of that queue, and
-/// <see cref="Progress"/> counts them alone. A picture of the same name replaces the old
-/// texture. Only the colour texture of each bake is kept (no depth buffer). Needs an open window.
+/// <see cref="Progress"/> counts them alone. A picture that is another turned a quarter
+/// (<see cref="Picture.TurnedFrom"/>) is drawn from that one's texture and has none of its own. A picture of
+/// the same name replaces the old texture. Only the colour texture of each bake is kept (no depth buffer).
+/// Needs an open window.
 /// </summary>
 public sealed class PictureBaker : IDisposable
 {
@@ -37,6 +39,9 @@ public sealed class PictureBaker : IDisposable
     private readonly List<Picture> pending = [];
     private readonly HashSet<string> pendingNames = new(StringComparer.Ordinal);
 
+    // The pictures drawn from each picture's texture turned, by the name of the picture they turn.
+    private readonly Dictionary<string, List<string>> turnedBy = new(StringComparer.Ordinal);
+
     // The first entries of pending that the library needs first.
     private int pendingFirst;
     private PictureLibrary? library;
@@ -52,6 +57,21 @@ public sealed class PictureBaker : IDisposable
 
     /// <summary>Pictures waiting for <see cref="BakePending"/> (new ones, or ones baked at a smaller scale).</summary>
     public int PendingCount => pending.Count;
+
+    /// <summary>Waiting pictures that are new or drawn larger than their texture (the others wait to be baked smaller).</summary>
+    public int PendingGrowCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in pending)
+            {
+                n += baked.TryGetValue(p.Name, out var b) && b.Scale > ScaleOf(p.Name) ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Waiting pictures that have no texture yet (the others wait to be baked at another size).</summary>
     public int PendingNewCount
@@ -158,6 +178,7 @@ public sealed class PictureBaker : IDisposable
     /// </summary>
     public void Shown(Picture picture, float shownScale)
     {
+        picture = SourceOf(picture, out _);
         // A picture stretched past the window's own scale (a background over a wide window) grows up to
         // its own size only; beyond it, it is bake-sized like every other picture.
         var s = Math.Min(ScaleFor(shownScale), Math.Max(1f, scale));
@@ -190,6 +211,30 @@ public sealed class PictureBaker : IDisposable
             }
 
             if (baked.TryGetValue(name, out var b) && b.Scale > s)
+            {
+                Queue(b.Source);
+                queued++;
+            }
+        }
+
+        return queued;
+    }
+
+    /// <summary>
+    /// The window changed size: the sizes pictures were drawn at in the old window no longer hold. Forgets
+    /// them, so that pictures are fitted again (<see cref="FitToShown"/>) to the size they are drawn at in the
+    /// new one, and queues for a new bake every picture baked larger than it now needs (the textures made
+    /// for a larger window are released as they are baked again). Call after setting <see cref="Scale"/>
+    /// for the new window. Returns how many were queued.
+    /// </summary>
+    public int WindowResized()
+    {
+        shown.Clear();
+        fitted.Clear();
+        var queued = 0;
+        foreach (var b in baked.Values)
+        {
+            if (b.Scale > ScaleOf(b.Source.Name))
             {
                 Queue(b.Source);
                 queued++;
@@ -240,19 +285,27 @@ public sealed class PictureBaker : IDisposable
     /// <summary>
     /// Bakes queued pictures, those needed first before the others, until <paramref name="budgetSeconds"/>
     /// have been spent (at least one when any waits). With <paramref name="firstOnly"/>, stops once the
-    /// pictures needed first are baked (when the library names any). Returns how many were baked. Call
-    /// between frames, not while drawing into a render texture.
+    /// pictures needed first are baked (when the library names any). With <paramref name="growOnly"/>, bakes
+    /// only what is new or drawn larger than its texture, and leaves waiting the bakes that would only make a
+    /// texture smaller. Returns how many were baked. Call between frames, not while drawing into a render texture.
     /// </summary>
-    public int BakePending(double budgetSeconds, bool firstOnly = false)
+    public int BakePending(double budgetSeconds, bool firstOnly = false, bool growOnly = false)
     {
         var started = Stopwatch.GetTimestamp();
         var done = 0;
-        while (pending.Count > 0 && !(firstOnly && pendingFirst == 0 && library?.FirstNeeded.Count > 0))
+        var at = 0;
+        while (at < pending.Count && !(firstOnly && pendingFirst == 0 && library?.FirstNeeded.Count > 0))
         {
-            var next = pending[0];
-            pending.RemoveAt(0);
+            var next = pending[at];
+            if (growOnly && at >= pendingFirst && baked.TryGetValue(next.Name, out var kept) && kept.Scale > ScaleOf(next.Name))
+            {
+                at++;
+                continue;
+            }
+
+            pending.RemoveAt(at);
             pendingNames.Remove(next.Name);
-            pendingFirst = Math.Max(0, pendingFirst - 1);
+            pendingFirst = at < pendingFirst ? pendingFirst - 1 : pendingFirst;
             var current = library?.Get(next.Name) ?? next;
             if (!baked.TryGetValue(current.Name, out var b) || !ReferenceEquals(b.Source, current) || b.Scale != ScaleOf(current.Name))
             {
@@ -275,19 +328,35 @@ public sealed class PictureBaker : IDisposable
     /// and queued for a re-bake. A bake leaves the window as the render target, so while drawing into a
     /// render texture, ask for the textures before beginning it.
     /// </summary>
-    public Texture2D? TextureOf(Picture picture)
+    public Texture2D? TextureOf(Picture picture) => TextureOf(picture, out _);
+
+    /// <summary>
+    /// The texture that draws <paramref name="picture"/> (see <see cref="TextureOf(Picture)"/>). For a picture
+    /// drawn from the one it turns (<see cref="Picture.TurnedFrom"/>), <paramref name="turn"/> is above 0 and the
+    /// texture is that picture's, to be drawn a quarter turn counter-clockwise: the share of the texture's
+    /// width its picture covers (a texture is whole pixels, its picture a little less), so that the turned
+    /// picture lands where its own texture would have put it (see <see cref="RlBatch.Turn"/>). 0 otherwise.
+    /// </summary>
+    public Texture2D? TextureOf(Picture picture, out float turn)
     {
-        if (baked.TryGetValue(picture.Name, out var b) && ReferenceEquals(b.Source, picture))
+        picture = SourceOf(picture, out var turned);
+        if (!baked.TryGetValue(picture.Name, out var b) || !ReferenceEquals(b.Source, picture))
         {
-            if (b.Scale < ScaleOf(picture.Name))
+            if (!Bake(picture))
             {
-                Queue(picture);
+                turn = 0f;
+                return null;
             }
 
-            return b.Texture;
+            b = baked[picture.Name];
+        }
+        else if (b.Scale < ScaleOf(picture.Name))
+        {
+            Queue(picture);
         }
 
-        return Bake(picture) ? baked[picture.Name].Texture : null;
+        turn = turned ? Math.Clamp(picture.Width * b.Scale / b.Texture.Width, 0.01f, 1f) : 0f;
+        return b.Texture;
     }
 
     /// <summary>Bakes (or re-bakes) one picture at <see cref="Scale"/>; false when it has no pixels or its recipe threw (logged).</summary>
@@ -362,9 +431,31 @@ public sealed class PictureBaker : IDisposable
 
         baked[picture.Name] = new Baked(picture, result, bakeScale);
         Rebaked.Add(picture.Name);
+        if (turnedBy.TryGetValue(picture.Name, out var turns))
+        {
+            Rebaked.UnionWith(turns);
+        }
+
         BakeCount++;
         TextureBytes += BytesOf(result);
         return true;
+    }
+
+    /// <summary>Textures of the pictures drawn since the window took its size (the others were baked ahead, or for an earlier screen): how many and their bytes.</summary>
+    public (int Count, long Bytes) Drawn()
+    {
+        var count = 0;
+        long bytes = 0;
+        foreach (var b in baked.Values)
+        {
+            if (shown.ContainsKey(b.Source.Name))
+            {
+                count++;
+                bytes += BytesOf(b.Texture);
+            }
+        }
+
+        return (count, bytes);
     }
 
     /// <summary>The <paramref name="count"/> pictures whose textures take the most memory: name, texture size and bytes.</summary>
@@ -452,30 +543,43 @@ public sealed class PictureBaker : IDisposable
         Rlgl.UnloadTexture(target.Texture.Id);
     }
 
+    // Halves the supersampled drawing until it is the picture's size: each step draws the larger target at
+    // half its size, bilinear, so every pixel is the mean of the 2 x 2 below it (a mip chain's box filter),
+    // without a mip chain of the large target (a third more memory, and the driver's copy of the target to
+    // make room for it).
     private static Texture2D Downsample(RenderTexture2D big, int width, int height)
     {
-        var source = big.Texture;
-        Raylib.GenTextureMipmaps(ref source);
-        Raylib.SetTextureFilter(source, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(source, TextureWrap.Clamp);
+        var source = big;
+        while (source.Texture.Width > width)
+        {
+            var w = source.Texture.Width / 2;
+            var h = source.Texture.Height / 2;
+            Raylib.SetTextureFilter(source.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(source.Texture, TextureWrap.Clamp);
+            var half = LoadColorTarget(w, h);
+            Raylib.BeginTextureMode(half);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            RlBatch.Begin(source.Texture.Id);
 
-        var small = LoadColorTarget(width, height);
-        Raylib.BeginTextureMode(small);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        RlBatch.Begin(source.Id);
+            // Render textures store their rows bottom-up; sampling v from 1 down to 0 keeps the copy in the
+            // same orientation as the source, so every baked texture is read the same way.
+            RlBatch.Quad(System.Numerics.Matrix3x2.Identity, 0f, 0f, w, h, 0f, 1f, 1f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            RlBatch.End();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            if (source.Id != big.Id)
+            {
+                UnloadColorTarget(source);
+            }
 
-        // Render textures store their rows bottom-up; sampling v from 1 down to 0 keeps the copy in the
-        // same orientation as the source, so every baked texture is read the same way.
-        RlBatch.Quad(System.Numerics.Matrix3x2.Identity, 0f, 0f, width, height, 0f, 1f, 1f, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        RlBatch.End();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+            source = half;
+        }
 
         // The framebuffer goes; its colour texture is the picture.
-        Rlgl.UnloadFramebuffer(small.Id);
-        var texture = small.Texture;
+        Rlgl.UnloadFramebuffer(source.Id);
+        var texture = source.Texture;
         Finish(ref texture, mipmaps: true);
         return texture;
     }
@@ -534,6 +638,11 @@ public sealed class PictureBaker : IDisposable
         this.deferred = deferred;
         foreach (var p in pictures.All.ToArray())
         {
+            if (NoteTurned(p))
+            {
+                continue;
+            }
+
             if (deferred)
             {
                 Queue(p);
@@ -549,6 +658,11 @@ public sealed class PictureBaker : IDisposable
 
     private void OnAdded(Picture picture)
     {
+        if (NoteTurned(picture))
+        {
+            return;
+        }
+
         if (deferred)
         {
             Queue(picture);
@@ -557,6 +671,41 @@ public sealed class PictureBaker : IDisposable
         {
             Bake(picture);
         }
+    }
+
+    // A picture drawn from another's texture turned is noted under that one's name, not baked.
+    private bool NoteTurned(Picture picture)
+    {
+        if (picture.TurnedFrom is not { } from)
+        {
+            return false;
+        }
+
+        if (!turnedBy.TryGetValue(from, out var names))
+        {
+            turnedBy[from] = names = [];
+        }
+
+        if (!names.Contains(picture.Name))
+        {
+            names.Add(picture.Name);
+        }
+
+        return true;
+    }
+
+    // The picture whose texture draws this one: the picture it turns when the library has it in the turned
+    // size, else itself.
+    private Picture SourceOf(Picture picture, out bool turned)
+    {
+        if (picture.TurnedFrom is { } from && library?.Get(from) is { } source && source.Width == picture.Height && source.Height == picture.Width)
+        {
+            turned = true;
+            return source;
+        }
+
+        turned = false;
+        return picture;
     }
 
     private readonly record struct Baked(Picture Source, Texture2D Texture, float Scale);

@@ -133,7 +133,7 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
             return;
         }
 
-        var texture = pictures.TextureOf(picture);
+        var texture = pictures.TextureOf(picture, out var turned);
         if (texture is not { } tex)
         {
             return;
@@ -154,10 +154,10 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
         switch (fill)
         {
             case FillMethod.Horizontal:
-                RlBatch.Quad(m, x0, y0, x0 + (size.X * amount), y0 + size.Y, u0, v0, u0 + ((u1 - u0) * amount), v1, c);
+                RlBatch.Quad(m, x0, y0, x0 + (size.X * amount), y0 + size.Y, u0, v0, u0 + ((u1 - u0) * amount), v1, c, turned);
                 break;
             case FillMethod.Vertical:
-                RlBatch.Quad(m, x0, y0, x0 + size.X, y0 + (size.Y * amount), u0, v0, u1, v0 + ((v1 - v0) * amount), c);
+                RlBatch.Quad(m, x0, y0, x0 + size.X, y0 + (size.Y * amount), u0, v0, u1, v0 + ((v1 - v0) * amount), c, turned);
                 break;
             case FillMethod.Radial360 when amount < 1f:
                 path.Clear();
@@ -165,15 +165,15 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
                 var span = CollectionsMarshal.AsSpan(path);
                 for (var i = 1; i + 1 < span.Length; i++)
                 {
-                    PieVertex(m, span[0], x0, y0, size, u0, u1, v0, v1, c);
-                    PieVertex(m, span[i], x0, y0, size, u0, u1, v0, v1, c);
-                    PieVertex(m, span[i + 1], x0, y0, size, u0, u1, v0, v1, c);
-                    PieVertex(m, span[i + 1], x0, y0, size, u0, u1, v0, v1, c);
+                    PieVertex(m, span[0], x0, y0, size, u0, u1, v0, v1, c, turned);
+                    PieVertex(m, span[i], x0, y0, size, u0, u1, v0, v1, c, turned);
+                    PieVertex(m, span[i + 1], x0, y0, size, u0, u1, v0, v1, c, turned);
+                    PieVertex(m, span[i + 1], x0, y0, size, u0, u1, v0, v1, c, turned);
                 }
 
                 break;
             default:
-                RlBatch.Quad(m, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1, c);
+                RlBatch.Quad(m, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1, c, turned);
                 break;
         }
 
@@ -266,11 +266,11 @@ public sealed class RaylibDrawBackend : IDrawBackend, ITextMeasurer
     private static Raylib_cs.Color ToOpaque(EngineColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)255);
 
-    private static void PieVertex(in Matrix3x2 m, Vector2 unit, float x0, float y0, Vector2 size, float u0, float u1, float v0, float v1, Raylib_cs.Color c)
+    private static void PieVertex(in Matrix3x2 m, Vector2 unit, float x0, float y0, Vector2 size, float u0, float u1, float v0, float v1, Raylib_cs.Color c, float turned)
     {
         var local = new Vector2(x0 + (unit.X * size.X), y0 + (unit.Y * size.Y));
         var uv = new Vector2(u0 + ((u1 - u0) * unit.X), v0 + ((v1 - v0) * unit.Y));
-        RlBatch.Vertex(Vector2.Transform(local, m), uv, c);
+        RlBatch.Vertex(Vector2.Transform(local, m), RlBatch.Turn(uv, turned), c);
     }
 
     private static void ApplyState()

@@ -62,19 +62,29 @@ internal static class RlBatch
     /// <summary>
     /// A textured quad: the rectangle (x0, y0)-(x1, y1) of source space mapped through
     /// <paramref name="m"/>, with texture coordinates (u0, v0) at the first corner and (u1, v1) at the
-    /// opposite one.
+    /// opposite one. With <paramref name="turned"/> above 0, the coordinates are those of a texture turned a
+    /// quarter (<see cref="Turn"/>).
     /// </summary>
-    public static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    public static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Raylib_cs.Color c, float turned = 0f)
     {
         var p00 = Vector2.Transform(new Vector2(x0, y0), m);
         var p10 = Vector2.Transform(new Vector2(x1, y0), m);
         var p11 = Vector2.Transform(new Vector2(x1, y1), m);
         var p01 = Vector2.Transform(new Vector2(x0, y1), m);
-        Vertex(p00, new Vector2(u0, v0), c);
-        Vertex(p10, new Vector2(u1, v0), c);
-        Vertex(p11, new Vector2(u1, v1), c);
-        Vertex(p01, new Vector2(u0, v1), c);
+        Vertex(p00, Turn(new Vector2(u0, v0), turned), c);
+        Vertex(p10, Turn(new Vector2(u1, v0), turned), c);
+        Vertex(p11, Turn(new Vector2(u1, v1), turned), c);
+        Vertex(p01, Turn(new Vector2(u0, v1), turned), c);
     }
+
+    /// <summary>
+    /// Where a picture's texture coordinate <paramref name="uv"/> lies in the texture of the picture it is a
+    /// quarter turn counter-clockwise of, <paramref name="turned"/> being the share of that texture's width its
+    /// picture covers: (v - (1 - turned), 1 - u). The picture's far end (its rear, at v = 0) lies that share
+    /// in from the texture's edge, so the turned picture's content lands where its own texture put it, on the
+    /// near side. Unchanged when <paramref name="turned"/> is 0.
+    /// </summary>
+    public static Vector2 Turn(Vector2 uv, float turned) => turned > 0f ? new Vector2(uv.Y - (1f - turned), 1f - uv.X) : uv;
 
     /// <summary>Fills a convex outline as a fan from its first point, two triangles per quad.</summary>
     public static void FillConvex(ReadOnlySpan<Vector2> p, Raylib_cs.Color c)

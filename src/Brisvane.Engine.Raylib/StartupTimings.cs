@@ -112,9 +112,26 @@ public sealed class StartupTimings
         var managed = GC.GetGCMemoryInfo();
         Write(string.Create(
             CultureInfo.InvariantCulture,
-            $"timings: {now - interactive!.Value:0.0} s on '{interactiveScene}': resident {Mb(self.WorkingSet64)} (managed heap {Mb(GC.GetTotalMemory(false))} in use, {Mb(managed.HeapSizeBytes)} held; " +
-            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures, the largest {string.Join(", ", baker.Largest(6).Select(b => $"{b.Name} {b.Width}x{b.Height} {Mb(b.Bytes)}"))}; " +
-            $"window layer {Mb(LayerBytes)}; font atlas {Mb(font.TextureBytes)}; the rest is the runtime, GL driver and libraries); CPU {cpu}"));
+            $"timings: {now - interactive!.Value:0.0} s on '{interactiveScene}': resident {Mb(self.WorkingSet64)} (managed heap {Mb(GC.GetTotalMemory(false))} in use, {Mb(managed.HeapSizeBytes)} held, {Mb(managed.TotalCommittedBytes)} committed; " +
+            $"picture textures {Mb(baker.TextureBytes)} for {baker.Count} pictures ({baker.Drawn().Count} of them drawn since the window took its size, {Mb(baker.Drawn().Bytes)}), the largest {string.Join(", ", baker.Largest(6).Select(b => $"{b.Name} {b.Width}x{b.Height} {Mb(b.Bytes)}"))}; " +
+            $"window layer {Mb(LayerBytes)}; font atlas {Mb(font.TextureBytes)}; the window's own framebuffers about {Mb(WindowBytes)}; the rest is the runtime, GL driver and libraries); CPU {cpu}"));
+        Write(MemoryLine());
+    }
+
+    /// <summary>Bytes the window's own framebuffers take in a software GL driver: the colour buffer and the depth and stencil buffer, 4 bytes a pixel each.</summary>
+    public long WindowBytes { get; set; }
+
+    /// <summary>
+    /// Where the resident memory lies by mapping (see <see cref="ProcessMemory"/>), with the C allocator's
+    /// bytes in use, the GL textures and framebuffers the host knows of among them; one line.
+    /// </summary>
+    public string MemoryLine()
+    {
+        var map = ProcessMemory.Read();
+        var native = ProcessMemory.NativeInUse();
+        return map is null
+            ? "timings: memory by mapping: not available on this system"
+            : string.Create(CultureInfo.InvariantCulture, $"timings: memory by mapping: {map}; the C allocator holds {(native is { } n ? Mb(n) : "an unknown amount")} in use");
     }
 
     private void Write(string line)

@@ -95,6 +95,12 @@ public sealed class WindowHost
     /// <summary>Frames of a still screen after which its pictures are baked again at the size they are drawn.</summary>
     public const int FitAfterStillFrames = 30;
 
+    /// <summary>Time the pointer is left alone before bakes that only make a texture smaller go ahead.</summary>
+    public const double InputQuietSeconds = 0.5;
+
+    /// <summary>Longest a bake that only makes a texture smaller waits for the pointer to be left alone.</summary>
+    public const double MaxBakeDeferralSeconds = 10.0;
+
     /// <summary>Time a frame may spend baking pictures ahead of their first use.</summary>
     public const double BakeBudgetSeconds = 0.008;
 
@@ -293,6 +299,18 @@ public sealed class WindowHost
         var regions = new List<PixelRect>();
         var regionStats = new RegionStats();
         var stillFrames = 0;
+        var shownBefore = false;
+        var lastShown = 0L;
+        var deferredSince = 0L;
+        var lastInput = 0L;
+        var lastPointer = Vector2.Zero;
+        var inputQuiet = (long)(Stopwatch.Frequency * InputQuietSeconds);
+        var maxDeferral = (long)(Stopwatch.Frequency * MaxBakeDeferralSeconds);
+        var slowest = new SlowFrames();
+        var intended = Stopwatch.GetTimestamp();
+        var lastGcPause = GC.GetTotalPauseDuration();
+        var fitPending = false;
+        var windowPixels = (0, 0);
         var steady = false;
         using var layer = new WindowLayer();
         Action<Picture, float> shown = baker.Shown;
@@ -319,6 +337,20 @@ public sealed class WindowHost
                 draw(game, recorder);
                 var ratio = PixelRatio();
                 ForPixelRatio(recorder, backend, baker, ratio, shown);
+
+                // A new window size: the pictures' drawn sizes are learnt again, and those baked for a
+                // larger window are baked again at the new size, releasing the larger textures.
+                var pixels = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (pixels != windowPixels)
+                {
+                    if (windowPixels != default)
+                    {
+                        baker.WindowResized();
+                        fitPending = true;
+                    }
+
+                    windowPixels = pixels;
+                }
                 var nowFocused = (bool)Raylib.IsWindowFocused();
                 var noticeShown = notice.Visible(t0);
 
@@ -343,6 +375,7 @@ public sealed class WindowHost
                     Raylib.BeginDrawing();
                     var kept = layer.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), backend.PixelRatio);
                     timings.LayerBytes = layer.Bytes;
+                    timings.WindowBytes = (long)layer.Width * layer.Height * 8;
                     if (change == FrameChange.Whole || !kept)
                     {
                         recorder.Play(backend);
@@ -372,18 +405,23 @@ public sealed class WindowHost
 
                 // Once a screen has been still for a while, its pictures are baked at the size they are drawn.
                 stillFrames = change == FrameChange.None ? stillFrames + 1 : 0;
-                if (stillFrames == FitAfterStillFrames && baker.PendingCount == 0)
+                fitPending |= stillFrames == 1;
+                if (fitPending && stillFrames >= FitAfterStillFrames && baker.PendingCount == 0)
                 {
                     baker.FitToShown();
+                    fitPending = false;
                 }
 
                 focused = nowFocused;
             }
 
+            var tDrawn = Stopwatch.GetTimestamp();
             if (drawn || lastFrame)
             {
                 saves.WaitBeforeShowing();
             }
+
+            var tWaited = Stopwatch.GetTimestamp();
 
             if (lastFrame && options.ScreenshotPath is { } shot)
             {
@@ -404,17 +442,42 @@ public sealed class WindowHost
                 timings.Drawn(game, firstScene, baker);
             }
 
+            var tShown = Stopwatch.GetTimestamp();
+
+            // Frames drawn one after another are motion (a drag, a slide, an entrance): the time between
+            // showing one and showing the next is what the eye sees of its smoothness.
+            if (drawn && shownBefore && steady)
+            {
+                stats.AddMotion(Ms(lastShown, tShown));
+            }
+
+            shownBefore = drawn;
+            lastShown = drawn ? tShown : lastShown;
+
             // Pictures not drawn yet are baked after the frame is out, in the time left before the next
             // (less a margin for the next frame's own work), so the frame rate holds while they bake. Bakes
-            // that only change a picture's size (after a resize, or to fit its drawn size) wait while the
-            // screen moves by more than its loops (a drag, a slide), since one bake can outlast a frame.
+            // that make a picture larger (after the window grew, or drawn larger) wait while the screen moves
+            // by more than its loops (a drag, a slide), since one bake can outlast a frame; those that only
+            // make a texture smaller (fitting it to its drawn size, after the window shrank) wait as well
+            // until the pointer has been left alone for a moment, since a player dragging car after car
+            // pauses only briefly between drags; they wait no longer than MaxBakeDeferralSeconds.
             var moving = drawnChange is FrameChange.Live or FrameChange.Whole;
-            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (!moving || baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene)))
+            var pointer = game.Pointer;
+            if (pointer.Pressed || pointer.Held || pointer.Released || pointer.Position != lastPointer)
+            {
+                lastInput = t0;
+                lastPointer = pointer.Position;
+            }
+
+            deferredSince = baker.PendingCount == 0 ? 0 : deferredSince == 0 ? t0 : deferredSince;
+            var settled = (!moving && t0 - lastInput > inputQuiet) || (deferredSince != 0 && t0 - deferredSince > maxDeferral);
+            var urgent = baker.PendingFirstCount > 0 || baker.PendingNewCount > 0 || ReferenceEquals(game.Scenes.Active, firstScene);
+            if (baker.PendingCount > 0 && lastDrawn != 0 && !minimized && (settled || urgent || (!moving && baker.PendingGrowCount > 0)))
             {
                 // The start-up scene's frames bake only what the bar waits for, so its steps keep their pace.
                 var startup = ReferenceEquals(game.Scenes.Active, firstScene);
                 var left = (next + period - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency - BakeMarginSeconds;
-                baker.BakePending(Math.Clamp(left, 0, startup ? StartupBakeBudgetSeconds : BakeBudgetSeconds), firstOnly: startup);
+                baker.BakePending(Math.Clamp(left, 0, startup ? StartupBakeBudgetSeconds : BakeBudgetSeconds), firstOnly: startup, growOnly: !settled);
                 if (baker.PendingCount == 0)
                 {
                     NativeHeap.Trim();
@@ -424,7 +487,17 @@ public sealed class WindowHost
             var t2 = Stopwatch.GetTimestamp();
 
             // Frame intervals count once start-up is over: the first screen has gone and no picture waits.
+            var wasSteady = steady;
             steady |= !ReferenceEquals(game.Scenes.Active, firstScene) && baker.PendingCount == 0;
+            var gcPause = GC.GetTotalPauseDuration();
+            if (wasSteady)
+            {
+                slowest.Add(new SlowFrame(
+                    Ms(last, t2), Ms(intended, t0), Ms(t0, t1), Ms(t1, tDrawn), Ms(tDrawn, tWaited), Ms(tWaited, tShown), Ms(tShown, t2),
+                    (gcPause - lastGcPause).TotalMilliseconds, drawnChange));
+            }
+
+            lastGcPause = gcPause;
             stats.Add(
                 Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
@@ -453,15 +526,19 @@ public sealed class WindowHost
                 next = now;
             }
 
+            intended = Math.Max(next, now);
+
             Raylib.PollInputEvents();
         }
 
         Stats = stats.Build() with { LongestSaveWait = saves.LongestWait };
         Log.Info(Stats.ToString());
         Log.Info(regionStats.ToString());
+        Log.Info(slowest.ToString());
         if (options.Timings)
         {
             Console.Out.WriteLine($"timings: {Stats}; {regionStats}");
+            Console.Out.WriteLine(slowest.ToString());
         }
         timings.Finish(game, baker, font);
         return exitCode;
@@ -630,6 +707,43 @@ public sealed class WindowHost
         private static double Seconds(long now, long since) => (now - since) / (double)Stopwatch.Frequency;
     }
 
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>
+    /// One frame's interval and where it went, in milliseconds: waking late from the sleep before it (the
+    /// machine busy), the game's frame, recording and drawing, waiting for the save to be on disk,
+    /// showing it (the buffer swap), baking after it, and the collector's pauses among all that.
+    /// </summary>
+    private readonly record struct SlowFrame(double Interval, double Late, double Update, double Draw, double SaveWait, double Swap, double Bake, double Gc, FrameChange Change);
+
+    /// <summary>The slowest frames after start-up, with their parts, for the timings.</summary>
+    private sealed class SlowFrames
+    {
+        private const int Kept = 8;
+        private readonly List<SlowFrame> frames = [];
+
+        public void Add(SlowFrame frame)
+        {
+            if (frames.Count == Kept && frame.Interval <= frames[^1].Interval)
+            {
+                return;
+            }
+
+            var at = frames.FindIndex(f => f.Interval < frame.Interval);
+            frames.Insert(at < 0 ? frames.Count : at, frame);
+            if (frames.Count > Kept)
+            {
+                frames.RemoveAt(Kept);
+            }
+        }
+
+        public override string ToString() => "timings: slowest frames after start-up: " + (frames.Count == 0
+            ? "none"
+            : string.Join("; ", frames.Select(f => string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"{f.Interval:0.0} ms (woke {f.Late:0.0} late, update {f.Update:0.0}, draw {f.Draw:0.0} {f.Change.ToString().ToLowerInvariant()}, save wait {f.SaveWait:0.0}, swap {f.Swap:0.0}, bake {f.Bake:0.0}, collector {f.Gc:0.0})"))));
+    }
+
     /// <summary>How the drawn frames were drawn: whole, or over regions and how much of the window those took.</summary>
     private sealed class RegionStats
     {
@@ -712,6 +826,8 @@ public sealed class WindowHost
         private readonly Aggregate interval = new();
         private readonly Aggregate steadyInterval = new();
         private readonly Aggregate save = new();
+        private readonly int[] motionIntervals = new int[20_000];
+        private readonly Aggregate motion = new();
         private int frames;
         private int drawnFrames;
         private int commands;
@@ -740,14 +856,27 @@ public sealed class WindowHost
             }
         }
 
+        /// <summary>Adds the time from showing one frame to showing the next, drawn right after it.</summary>
+        public void AddMotion(double intervalMs)
+        {
+            motion.Add(intervalMs);
+            motionIntervals[Math.Clamp((int)(intervalMs * 10), 0, motionIntervals.Length - 1)]++;
+        }
+
         public FrameStats Build() =>
             new(frames, update.Mean, update.Max, draw.Mean, draw.Max, interval.Mean, interval.Max, commands, drawnFrames,
-                (int)steadyInterval.Count, Percentile(0.5), Percentile(0.99), steadyInterval.Max, (int)save.Count, save.Max);
+                (int)steadyInterval.Count, Percentile(intervals, steadyInterval, 0.5), Percentile(intervals, steadyInterval, 0.99), steadyInterval.Max, (int)save.Count, save.Max)
+            {
+                MotionFrames = (int)motion.Count,
+                MotionMedian = Percentile(motionIntervals, motion, 0.5),
+                MotionP99 = Percentile(motionIntervals, motion, 0.99),
+                MotionMax = motion.Max,
+            };
 
-        // The interval below which that share of the steady frames' intervals lies (the bucket's upper edge).
-        private double Percentile(double share)
+        // The interval below which that share of the intervals lies (the bucket's upper edge).
+        private static double Percentile(int[] buckets, Aggregate all, double share)
         {
-            var total = steadyInterval.Count;
+            var total = all.Count;
             if (total == 0)
             {
                 return 0;
@@ -755,16 +884,16 @@ public sealed class WindowHost
 
             var wanted = (long)Math.Ceiling(share * total);
             long seen = 0;
-            for (var i = 0; i < intervals.Length; i++)
+            for (var i = 0; i < buckets.Length; i++)
             {
-                seen += intervals[i];
+                seen += buckets[i];
                 if (seen >= wanted)
                 {
                     return (i + 1) / 10.0;
                 }
             }
 
-            return steadyInterval.Max;
+            return all.Max;
         }
 
         private sealed class Aggregate
@@ -804,10 +933,28 @@ public sealed class WindowHost
 /// <param name="Saves">Frames on which the preferences had something to save.</param>
 /// <param name="LongestSave">Longest of those saves on the frame (with the write behind the frame: making the file's text and handing it over).</param>
 /// <param name="LongestSaveWait">Longest wait, before a frame was shown, for its save to be on disk.</param>
+/// <remarks>
+/// The motion figures (<see cref="MotionFrames"/> and after) take, after start-up, the frames drawn right after a
+/// drawn frame (a drag, a slide, an entrance), from showing the one to showing the next: the smoothness the
+/// eye sees. The intervals above take every frame, still ones included, from the end of one frame's work
+/// (its bakes after showing it among that) to the end of the next's.
+/// </remarks>
 public readonly record struct FrameStats(int Frames, double UpdateMean, double UpdateMax, double DrawMean, double DrawMax, double IntervalMean, double IntervalMax, int MaxCommands, int DrawnFrames = 0,
     int SteadyFrames = 0, double IntervalMedian = 0, double IntervalP99 = 0, double SteadyIntervalMax = 0, int Saves = 0, double LongestSave = 0, double LongestSaveWait = 0)
 {
+    /// <summary>Frames drawn right after a drawn frame, after start-up.</summary>
+    public int MotionFrames { get; init; }
+
+    /// <summary>Median time from showing a frame to showing the next drawn right after it.</summary>
+    public double MotionMedian { get; init; }
+
+    /// <summary>99th percentile of those times.</summary>
+    public double MotionP99 { get; init; }
+
+    /// <summary>Longest of those times.</summary>
+    public double MotionMax { get; init; }
+
     public override string ToString() =>
         $"frames {Frames} ({DrawnFrames} drawn): update {UpdateMean:0.00} ms (max {UpdateMax:0.00}), draw {DrawMean:0.00} ms (max {DrawMax:0.00}), frame interval {IntervalMean:0.0} ms (max {IntervalMax:0.0}), up to {MaxCommands} draw commands; " +
-        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms on the frame, the longest wait for one before showing a frame {LongestSaveWait:0.00} ms";
+        $"after start-up {SteadyFrames} frames, interval median {IntervalMedian:0.0} ms, p99 {IntervalP99:0.0} ms, max {SteadyIntervalMax:0.0} ms; in motion {MotionFrames} frames shown one after another, median {MotionMedian:0.0} ms, p99 {MotionP99:0.0} ms, max {MotionMax:0.0} ms; {Saves} saves, the longest {LongestSave:0.00} ms on the frame, the longest wait for one before showing a frame {LongestSaveWait:0.00} ms";
 }

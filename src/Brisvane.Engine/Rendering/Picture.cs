@@ -20,6 +20,14 @@ public sealed record Picture(string Name, int Width, int Height, Action<IPicture
     /// </summary>
     public bool Soft { get; init; }
 
+    /// <summary>
+    /// The name of a picture of which this one is a quarter turn counter-clockwise (that one's width is this
+    /// one's height), or null: the window host draws this picture from that one's texture, turned, and bakes
+    /// no texture of its own (unless the library lacks that picture). <see cref="Draw"/> still draws this
+    /// picture as it looks.
+    /// </summary>
+    public string? TurnedFrom { get; init; }
+
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 UnitSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 }

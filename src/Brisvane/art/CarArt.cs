@@ -9,6 +9,8 @@ namespace Brisvane.Art;
 /// the two-cell kinds are 490 x 245 (lying) or 245 x 490 (upright), the three-cell kinds 735 x 245 or
 /// 245 x 735. Lying cars face right, upright cars face up. Two-cell kinds are cars, three-cell kinds
 /// trucks; each comes in <see cref="VariantCount"/> body colours. The escape car lies, in red, green or blue.
+/// An upright picture is its lying picture turned a quarter (<see cref="Picture.TurnedFrom"/>), so the
+/// window bakes one texture per length and colour.
 /// </summary>
 public static class CarArt
 {
@@ -61,9 +63,9 @@ public static class CarArt
         return kind switch
         {
             BlockType._2X1 => new Picture(PictureName(kind, variant), 2 * CellPixels, CellPixels, c => DrawCar(new Frame(c, 2 * CellPixels, false), body, false)),
-            BlockType._1X2 => new Picture(PictureName(kind, variant), CellPixels, 2 * CellPixels, c => DrawCar(new Frame(c, 2 * CellPixels, true), body, false)),
+            BlockType._1X2 => new Picture(PictureName(kind, variant), CellPixels, 2 * CellPixels, c => DrawCar(new Frame(c, 2 * CellPixels, true), body, false)) { TurnedFrom = PictureName(BlockType._2X1, variant) },
             BlockType._3X1 => new Picture(PictureName(kind, variant), 3 * CellPixels, CellPixels, c => DrawTruck(new Frame(c, 3 * CellPixels, false), body)),
-            BlockType._1X3 => new Picture(PictureName(kind, variant), CellPixels, 3 * CellPixels, c => DrawTruck(new Frame(c, 3 * CellPixels, true), body)),
+            BlockType._1X3 => new Picture(PictureName(kind, variant), CellPixels, 3 * CellPixels, c => DrawTruck(new Frame(c, 3 * CellPixels, true), body)) { TurnedFrom = PictureName(BlockType._3X1, variant) },
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "use CreateEscape for the escape car"),
         };
     }
