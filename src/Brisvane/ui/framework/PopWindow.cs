@@ -98,9 +98,12 @@ public sealed class PopWindow : Component
         if (contentParent is not null)
         {
             contentParent.KillTweens();
-            contentParent.LocalScale = new Vector3(HiddenScale);
+            contentParent.LocalScale = new Vector3(HiddenScale * RestScale);
         }
     }
+
+    // The scale the panel rests at when shown: smaller than 1 where the text size made it taller than the window.
+    private float RestScale => contentParent is null ? 1f : Brisvane.Engine.UI.TextRelayout.RestScale(contentParent);
 
     /// <summary>Puts the dialog into its fully shown look at once, stopping every animation of its parts.</summary>
     public void resetEndState()
@@ -126,7 +129,7 @@ public sealed class PopWindow : Component
         if (contentParent is not null)
         {
             contentParent.KillTweens();
-            contentParent.LocalScale = Vector3.One;
+            contentParent.LocalScale = new Vector3(RestScale);
         }
     }
 
@@ -153,8 +156,9 @@ public sealed class PopWindow : Component
 
         if (contentParent is { } panel)
         {
-            panel.ScaleTo(popMaxScale, ShowGrowTime, Ease.OutQuad)
-                .OnComplete(() => panel.ScaleTo(1f, ShowSettleTime, Ease.InSine));
+            var rest = RestScale;
+            panel.ScaleTo(popMaxScale * rest, ShowGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(RestScale, ShowSettleTime, Ease.InSine));
         }
 
         if (blackBg is { } backdrop)
@@ -198,8 +202,9 @@ public sealed class PopWindow : Component
         if (contentParent is { } panel)
         {
             // The slow shrink outlives the close; the next opening's reset stops it.
-            panel.ScaleTo(popMaxScale, HideGrowTime, Ease.OutQuad)
-                .OnComplete(() => panel.ScaleTo(ShrinkScale, HideShrinkTime));
+            var rest = RestScale;
+            panel.ScaleTo(popMaxScale * rest, HideGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(ShrinkScale * rest, HideShrinkTime));
         }
 
         if (blackBg is { } backdrop)

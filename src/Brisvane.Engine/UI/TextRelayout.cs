@@ -1,0 +1,601 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brisvane.Engine.Hosting;
+using Brisvane.Engine.Rendering;
+using Brisvane.Engine.Scene;
+
+namespace Brisvane.Engine.UI;
+
+/// <summary>
+/// Lays the screens out again for the player's text size (<see cref="TextScale"/>): a rectangle that holds
+/// a text grows in height until the text fits it at its scaled size (wrapped where it is too wide), and
+/// the growth is carried up: a parent grows with the children stretched over it or centred in it, and
+/// the rectangles stacked below one that grew (anchored to their parent's top, one under the other) move
+/// down by as much, the parent growing by what its free space below does not take up. The rule looks only
+/// at heights, so rows keep their widths and a board or a picture keeps its room. Rectangles laid out
+/// again by their screens (a new window shape, a tween) are taken as they are placed and grown from
+/// there; at 100 % and below nothing is grown and every rectangle grown before is put back.
+/// </summary>
+public sealed class TextRelayout
+{
+    /// <summary>Free space (design pixels) kept under the last of a stack when it takes up its parent's room below it.</summary>
+    public const float KeptGap = 24f;
+
+    /// <summary>The share by which the gaps of a screen's content grown taller than the screen are made smaller.</summary>
+    public const float Squeeze = 0.6f;
+
+    private readonly ConditionalWeakTable<RectTransform, Entry> entries = [];
+    private readonly ConditionalWeakTable<Node, StrongBox<float>> rests = [];
+    private readonly List<RectTransform> touched = [];
+    private readonly Dictionary<Node, Plan> plans = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, Vector2> baseSizes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Node> squeezed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, float> widths = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, float> across = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The relayout of <paramref name="game"/>, made on first use.</summary>
+    public static TextRelayout Of(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var relayout = game.GetService<TextRelayout>();
+        if (relayout is null)
+        {
+            relayout = new TextRelayout();
+            game.SetService(relayout);
+        }
+
+        return relayout;
+    }
+
+    /// <summary>
+    /// The scale a screen's content rests at: below 1 where its grown texts made it taller than the window,
+    /// so it is drawn smaller as a whole to fit; 1 otherwise. Animations of the node end at this scale.
+    /// </summary>
+    public static float RestScale(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node.Game?.GetService<TextRelayout>() is { } relayout && relayout.rests.TryGetValue(node, out var rest) ? rest.Value : 1f;
+    }
+
+    /// <summary>Grows (or puts back) the rectangles of every canvas of the loaded scenes for the game's text size.</summary>
+    public void Run(Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.GetService<TextScale>() is not { } scale)
+        {
+            return;
+        }
+
+        if (scale.Factor <= 1f && touched.Count == 0)
+        {
+            return;
+        }
+
+        var measurer = game.GetService<ITextMeasurer>();
+        plans.Clear();
+        baseSizes.Clear();
+        widths.Clear();
+        across.Clear();
+        foreach (var scene in new[] { game.Scenes.Active, game.Scenes.Persistent })
+        {
+            if (scene is null)
+            {
+                continue;
+            }
+
+            foreach (var root in scene.Roots)
+            {
+                VisitCanvases(root, scale, measurer);
+            }
+        }
+
+        // Rectangles grown before and no longer growing go back to where their screen put them.
+        for (var i = touched.Count - 1; i >= 0; i--)
+        {
+            var rect = touched[i];
+            if (rect.Node is null || rect.IsDestroyed)
+            {
+                touched.RemoveAt(i);
+                continue;
+            }
+
+            if (entries.TryGetValue(rect, out var entry) && !entry.Seen)
+            {
+                if (entry.Matches(rect))
+                {
+                    rect.SizeDelta = entry.BaseSize;
+                    rect.AnchoredPosition = entry.BasePosition;
+                }
+
+                entries.Remove(rect);
+                touched.RemoveAt(i);
+            }
+            else if (entry is not null)
+            {
+                entry.Seen = false;
+            }
+        }
+    }
+
+    private void VisitCanvases(Node node, TextScale scale, ITextMeasurer? measurer)
+    {
+        if (node.Canvas is { IsRootCanvas: true })
+        {
+            // The canvas keeps its size: its screens (stretched over it) grow inside it.
+            foreach (var child in node.Children)
+            {
+                Need(child, scale, measurer);
+            }
+
+            foreach (var child in node.Children)
+            {
+                Apply(child, 0f, Placement.Follow);
+            }
+
+            return;
+        }
+
+        foreach (var child in node.Children)
+        {
+            VisitCanvases(child, scale, measurer);
+        }
+    }
+
+    // The extra height a node wants, from its own text and from its children, and the width its texts lack.
+    private Needs Need(Node node, TextScale scale, ITextMeasurer? measurer)
+    {
+        if (node.RectTransform is null)
+        {
+            return default;
+        }
+
+        var size = BaseSize(node);
+        var want = 0f;
+        var lack = 0f;
+        if (node.GetComponent<Text>() is { FitToBox: true } text && text.Value.Length > 0 && measurer is not null)
+        {
+            (want, lack) = TextNeed(text, size, scale, measurer);
+        }
+
+        var children = node.Children;
+        if (children.Count == 0)
+        {
+            Remember(node, new Plan(want, null));
+            return new Needs(want, lack);
+        }
+
+        var ownLack = lack;
+        var kids = new List<Kid>(children.Count);
+        foreach (var child in children)
+        {
+            if (child.RectTransform is not { } r)
+            {
+                continue;
+            }
+
+            var childNeed = Need(child, scale, measurer);
+            if (childNeed.Lack > 0.5f && child.Children.Count == 0 && Math.Abs(r.AnchorMax.X - r.AnchorMin.X) <= 1e-4f)
+            {
+                // A text too narrow for its longest word takes the free width to its right.
+                var widen = Math.Min(childNeed.Lack, RoomRight(node, child, size));
+                if (widen > 0.5f)
+                {
+                    widths[child] = widen;
+                    Forget(child);
+                    childNeed = Need(child, scale, measurer);
+                }
+            }
+
+            var need = childNeed.Height;
+            var entry = EntryOf(r);
+            var childSize = BaseSize(child);
+            var stretched = Math.Abs(r.AnchorMax.Y - r.AnchorMin.Y) > 1e-4f;
+            var anchor = r.AnchorMin.Y;
+            var pivot = r.Pivot.Y;
+            var position = entry?.BasePosition.Y ?? r.AnchoredPosition.Y;
+
+            // The child's top and bottom edges as distances down from the parent's top edge.
+            var pivotY = stretched ? (size.Y * ((r.AnchorMin.Y + r.AnchorMax.Y) / 2f)) + position : (anchor * size.Y) + position;
+            var bottom = pivotY - (pivot * childSize.Y);
+            var top = size.Y - (bottom + childSize.Y);
+            var kind = stretched || (Math.Abs(anchor - 0.5f) < 1e-4f && childSize.Y >= size.Y - 24f)
+                ? Placement.Follow
+                : anchor >= 1f - 1e-4f ? Placement.Stack : anchor <= 1e-4f ? Placement.Bottom : Placement.Keep;
+            var left = (r.AnchorMin.X * size.X) + (entry?.BasePosition.X ?? r.AnchoredPosition.X) - (r.Pivot.X * childSize.X);
+            if (Math.Abs(r.AnchorMax.X - r.AnchorMin.X) > 1e-4f)
+            {
+                left = -1f;
+            }
+
+            kids.Add(new Kid(child, kind, top, top + childSize.Y, need, left, childSize.X, childNeed.Lack));
+        }
+
+        Reflow(kids, size, scale, measurer);
+        lack = ownLack;
+        foreach (var kid in kids)
+        {
+            lack = Math.Max(lack, kid.Lack);
+        }
+
+        // Stacked children move down by the growth of every one wholly above them.
+        var squeeze = squeezed.Contains(node) ? Squeeze : 0f;
+        var stack = kids.Where(k => k.Kind == Placement.Stack).OrderBy(k => k.Top).ToList();
+        var shifts = new Dictionary<Node, float>(ReferenceEqualityComparer.Instance);
+        var lowest = 0f;
+        var reach = 0f;
+        foreach (var kid in stack)
+        {
+            var shift = 0f;
+            var first = true;
+            foreach (var above in stack)
+            {
+                if (ReferenceEquals(above, kid) || above.End > kid.Top + 0.5f || !shifts.TryGetValue(above.Node, out var s))
+                {
+                    continue;
+                }
+
+                // Squeezed, the gap between the two is made smaller by that share.
+                var constraint = s + above.Offset + above.Need - (squeeze * (kid.Top - above.End));
+                shift = first ? constraint : Math.Max(shift, constraint);
+                first = false;
+            }
+
+            shifts[kid.Node] = shift;
+            lowest = Math.Max(lowest, kid.End);
+            reach = Math.Max(reach, kid.End + shift + kid.Offset + kid.Need);
+        }
+
+        foreach (var kid in kids)
+        {
+            if (kid.Kind is Placement.Follow or Placement.Keep or Placement.Bottom)
+            {
+                want = Math.Max(want, kid.Need);
+            }
+        }
+
+        if (stack.Count > 0 && reach > lowest + 0.5f)
+        {
+            // The stack first takes up the free space under it, down to the first rectangle below it.
+            var floor = size.Y;
+            foreach (var kid in kids)
+            {
+                if (kid.Kind != Placement.Stack && kid.Kind != Placement.Follow && kid.Top >= lowest - 0.5f)
+                {
+                    floor = Math.Min(floor, kid.Top);
+                }
+            }
+
+            var keep = Math.Min(KeptGap, Math.Max(0f, floor - lowest));
+            want = Math.Max(want, reach - (floor - keep));
+        }
+
+        Remember(node, new Plan(Math.Max(0f, want), shifts.Count > 0 ? shifts : null, kids));
+        if (squeeze == 0f && want > 0f && node.Parent is { } screen && screen.Parent?.Canvas is { IsRootCanvas: true }
+            && size.Y + want > BaseSize(screen).Y - KeptGap)
+        {
+            // The content of a screen grown taller than the screen: the gaps between its parts give way first.
+            squeezed.Add(node);
+            Forget(node, widened: true);
+            var again = Need(node, scale, measurer);
+            squeezed.Remove(node);
+            return again;
+        }
+
+        return new Needs(Math.Max(0f, want), lack);
+    }
+
+    // A row of stacked rectangles side by side (the same top and height) of which one holds a text too
+    // narrow for it is laid out as a column instead: each as wide as the whole row, one under the other.
+    private void Reflow(List<Kid> kids, Vector2 size, TextScale scale, ITextMeasurer? measurer)
+    {
+        var rows = kids.Where(k => k.Kind == Placement.Stack && k.Left >= 0f)
+            .GroupBy(k => (MathF.Round(k.Top), MathF.Round(k.End)))
+            .Where(g => g.Count() > 1 && g.Any(k => k.Lack > 0.5f));
+        foreach (var group in rows.ToList())
+        {
+            var members = group.OrderBy(k => k.Left).ToList();
+            var left = members[0].Left;
+            var right = members.Max(k => k.Left + k.Width);
+            var gap = Math.Max(12f, members.Count > 1 ? members[1].Left - (members[0].Left + members[0].Width) : 12f);
+            var offset = 0f;
+            foreach (var member in members)
+            {
+                var index = kids.IndexOf(member);
+                widths[member.Node] = right - left - member.Width;
+                across[member.Node] = ((left + right) / 2f) - (member.Left + (member.Width / 2f));
+                Forget(member.Node);
+                var need = Need(member.Node, scale, measurer);
+                kids[index] = member with { Need = need.Height, Lack = need.Lack, Offset = offset };
+                offset += member.End - member.Top + need.Height + gap;
+            }
+        }
+    }
+
+    // The width free to the right of a child up to its parent's edge or to the first sibling beside it.
+    private float RoomRight(Node parent, Node child, Vector2 size)
+    {
+        var r = child.RectTransform!;
+        var childSize = BaseSize(child);
+        var right = (r.AnchorMin.X * size.X) + r.AnchoredPosition.X + ((1f - r.Pivot.X) * childSize.X);
+        var bottom = (r.AnchorMin.Y * size.Y) + r.AnchoredPosition.Y - (r.Pivot.Y * childSize.Y);
+        var top = bottom + childSize.Y;
+        var edge = size.X - KeptGap;
+        foreach (var other in parent.Children)
+        {
+            if (ReferenceEquals(other, child) || other.RectTransform is not { } o || !other.ActiveSelf)
+            {
+                continue;
+            }
+
+            var os = BaseSize(other);
+            var ox = (o.AnchorMin.X * size.X) + o.AnchoredPosition.X - (o.Pivot.X * os.X);
+            var oy = (o.AnchorMin.Y * size.Y) + o.AnchoredPosition.Y - (o.Pivot.Y * os.Y);
+            var stretchedX = Math.Abs(o.AnchorMax.X - o.AnchorMin.X) > 1e-4f;
+            if (stretchedX || ox + os.X <= right + 0.5f || oy >= top || oy + os.Y <= bottom)
+            {
+                continue;
+            }
+
+            edge = Math.Min(edge, ox - (KeptGap / 2f));
+        }
+
+        return Math.Max(0f, edge - right);
+    }
+
+    // Drops what was worked out for a node and everything below it, to work it out again at a new width.
+    private void Forget(Node node, bool widened = false)
+    {
+        baseSizes.Remove(node);
+        plans.Remove(node);
+        foreach (var child in node.Children)
+        {
+            if (widened)
+            {
+                widths.Remove(child);
+                across.Remove(child);
+            }
+
+            Forget(child, widened);
+        }
+    }
+
+    // Puts a node at its grown size and place, then its children.
+    private void Apply(Node node, float shift, Placement placement, float? height = null)
+    {
+        if (node.RectTransform is not { } rect || !plans.TryGetValue(node, out var plan))
+        {
+            return;
+        }
+
+        var grow = height ?? (placement == Placement.Follow ? 0f : plan.Want);
+        var entry = EntryOf(rect);
+        var widen = widths.GetValueOrDefault(node);
+        var move = across.GetValueOrDefault(node);
+        if (grow > 0.01f || shift > 0.01f || widen > 0.01f || entry is not null)
+        {
+            entry ??= Track(rect);
+            entry.Seen = true;
+            var size = entry.BaseSize + new Vector2(widen, grow);
+            var position = entry.BasePosition;
+
+            // A widened rectangle keeps its left edge; one of a row laid out as a column is centred on the row.
+            position.X += across.ContainsKey(node) ? move + ((rect.Pivot.X - 0.5f) * widen) : rect.Pivot.X * widen;
+            var pivot = rect.Pivot.Y;
+            position.Y = placement switch
+            {
+                // The top edge stays, moved down by the shift.
+                Placement.Stack => position.Y - shift - ((1f - pivot) * grow),
+                Placement.Bottom => position.Y + (pivot * grow),
+                _ => position.Y + ((pivot - 0.5f) * grow),
+            };
+
+            if (rect.SizeDelta != size)
+            {
+                rect.SizeDelta = size;
+            }
+
+            if (rect.AnchoredPosition != position)
+            {
+                rect.AnchoredPosition = position;
+            }
+
+            entry.AppliedSize = size;
+            entry.AppliedPosition = position;
+        }
+
+        if (placement == Placement.Keep)
+        {
+            FitToScreen(node, rect);
+        }
+
+        if (plan.Kids is null)
+        {
+            return;
+        }
+
+        foreach (var kid in plan.Kids)
+        {
+            var s = (plan.Shifts is not null && plan.Shifts.TryGetValue(kid.Node, out var v) ? v : 0f) + kid.Offset;
+            if (kid.Kind == Placement.Follow && kid.Node.RectTransform is { } r && Math.Abs(r.AnchorMax.Y - r.AnchorMin.Y) <= 1e-4f)
+            {
+                // A centred child as tall as its parent grows with it.
+                Apply(kid.Node, 0f, Placement.Keep, Math.Max(plan.Want, plans.TryGetValue(kid.Node, out var own) ? own.Want : 0f));
+                continue;
+            }
+
+            Apply(kid.Node, s, kid.Kind);
+        }
+    }
+
+    // The content of a screen (a child of a screen stretched over its canvas) grown taller than the screen
+    // rests smaller, to fit; a node in the middle of an animation of its scale is left to it.
+    private void FitToScreen(Node node, RectTransform rect)
+    {
+        if (node.Parent is not { } screen || screen.Parent?.Canvas is not { IsRootCanvas: true })
+        {
+            return;
+        }
+
+        var room = BaseSize(screen).Y - KeptGap;
+        var height = rect.Size.Y;
+        var rest = height > room && room > 0f ? room / height : 1f;
+        var box = rests.TryGetValue(node, out var known) ? known : null;
+        var before = box?.Value ?? 1f;
+        if (Math.Abs(rest - before) < 1e-4f && box is null)
+        {
+            return;
+        }
+
+        var scale = node.LocalScale;
+        if (Math.Abs(scale.X - before) < 1e-4f && Math.Abs(scale.Y - before) < 1e-4f)
+        {
+            node.LocalScale = new Vector3(rest, rest, scale.Z);
+        }
+
+        if (Math.Abs(rest - 1f) < 1e-4f)
+        {
+            rests.Remove(node);
+        }
+        else if (box is null)
+        {
+            rests.Add(node, new StrongBox<float>(rest));
+        }
+        else
+        {
+            box.Value = rest;
+        }
+    }
+
+    // The height a text's box lacks to hold it at its scaled size, wrapped onto lines where it is too wide,
+    // and the width it lacks for its longest word.
+    private static (float Height, float Width) TextNeed(Text text, Vector2 box, TextScale scale, ITextMeasurer measurer)
+    {
+        var wanted = scale.Wanted(text.FontSize);
+        if (wanted <= text.FontSize + 0.01f || box.X <= 0f || box.Y <= 0f)
+        {
+            return (0f, 0f);
+        }
+
+        // As the scale measures it (TextScale.SizeFor): one line in the rectangle's width less its margin
+        // needs the lines' height; a text broken onto lines needs the height of the block.
+        var room = box.X * TextScale.GrownWidth;
+        var lines = text.Value.Count(c => c == '\n') + 1;
+        var one = measurer.Measure(text.Value, wanted);
+        var height = wanted * lines;
+        if (one.X > room)
+        {
+            height = measurer.Measure(TextFit.Wrap(text.Value, room, wanted, measurer), wanted).Y / TextFit.HeightSlack;
+        }
+
+        var longest = 0f;
+        foreach (var word in TextFit.Words(text.Value))
+        {
+            longest = Math.Max(longest, measurer.Measure(word, wanted).X);
+        }
+
+        return (Math.Max(0f, height - box.Y), Math.Max(0f, (longest / TextScale.GrownWidth) - box.X));
+    }
+
+    // A node's size as its screen placed it, before any growth.
+    private Vector2 BaseSize(Node node)
+    {
+        if (baseSizes.TryGetValue(node, out var known))
+        {
+            return known;
+        }
+
+        var rect = node.RectTransform;
+        Vector2 size;
+        if (rect is null)
+        {
+            size = Vector2.Zero;
+        }
+        else if (node.Canvas is { IsRootCanvas: true } || node.Parent is null)
+        {
+            size = rect.Size;
+        }
+        else
+        {
+            var entry = EntryOf(rect);
+            var parent = BaseSize(node.Parent);
+            size = ((rect.AnchorMax - rect.AnchorMin) * parent) + (entry?.BaseSize ?? rect.SizeDelta) + new Vector2(widths.GetValueOrDefault(node), 0f);
+        }
+
+        baseSizes[node] = size;
+        return size;
+    }
+
+    // The record of a rectangle grown before; a rectangle its screen placed again since is taken as placed.
+    private Entry? EntryOf(RectTransform rect)
+    {
+        if (!entries.TryGetValue(rect, out var entry))
+        {
+            return null;
+        }
+
+        if (!entry.Matches(rect))
+        {
+            entry.BaseSize = rect.SizeDelta;
+            entry.BasePosition = rect.AnchoredPosition;
+            entry.AppliedSize = entry.BaseSize;
+            entry.AppliedPosition = entry.BasePosition;
+        }
+
+        return entry;
+    }
+
+    private Entry Track(RectTransform rect)
+    {
+        var entry = new Entry
+        {
+            BaseSize = rect.SizeDelta,
+            BasePosition = rect.AnchoredPosition,
+            AppliedSize = rect.SizeDelta,
+            AppliedPosition = rect.AnchoredPosition,
+        };
+        entries.AddOrUpdate(rect, entry);
+        touched.Add(rect);
+        return entry;
+    }
+
+    private void Remember(Node node, Plan plan) => plans[node] = plan;
+
+    private enum Placement
+    {
+        // Kept about its centre (or its own anchors): the parent grows with it.
+        Keep,
+
+        // Anchored to the parent's top: moved down with what grew above it.
+        Stack,
+
+        // Anchored to the parent's bottom: kept there.
+        Bottom,
+
+        // Stretched over the parent, or centred and as tall: it grows with the parent.
+        Follow,
+    }
+
+    private sealed record Kid(Node Node, Placement Kind, float Top, float End, float Need, float Left, float Width, float Lack, float Offset = 0f);
+
+    private readonly record struct Needs(float Height, float Lack);
+
+    private sealed record Plan(float Want, Dictionary<Node, float>? Shifts, List<Kid>? Kids = null);
+
+    private sealed class Entry
+    {
+        public Vector2 BaseSize { get; set; }
+
+        public Vector2 BasePosition { get; set; }
+
+        public Vector2 AppliedSize { get; set; }
+
+        public Vector2 AppliedPosition { get; set; }
+
+        public bool Seen { get; set; }
+
+        public bool Matches(RectTransform rect) =>
+            Near(rect.SizeDelta, AppliedSize) && Near(rect.AnchoredPosition, AppliedPosition);
+
+        private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) < 1e-4f;
+    }
+}
