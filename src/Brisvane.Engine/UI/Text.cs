@@ -22,6 +22,13 @@ public sealed class Text : Graphic
     /// <summary>Whether a text too large for its rectangle is shrunk and wrapped to fit it (<see cref="TextFit"/>); on by default.</summary>
     public bool FitToBox { get; set; } = true;
 
+    /// <summary>
+    /// Whether this text's box is all the room its screen has for it (a row of buttons across the play
+    /// screen, which leaves the board its room): the text size grows it only as far as the box allows, and
+    /// <see cref="TextRelayout"/> does not make the box larger.
+    /// </summary>
+    public bool HeldToBox { get; set; }
+
     /// <summary>The smallest share of its grown size a text grown by the text size is shrunk to before it is wrapped.</summary>
     public const float GrownShrink = 0.9f;
 

@@ -25,7 +25,10 @@ public sealed class TextRelayout
     public const float Squeeze = 0.6f;
 
     private readonly ConditionalWeakTable<RectTransform, Entry> entries = [];
-    private readonly ConditionalWeakTable<Node, StrongBox<float>> rests = [];
+    private readonly ConditionalWeakTable<Node, StrongBox<float>> scrolls = [];
+    private Node? frontScroll;
+    private float frontOverflow;
+    private long wheelFrame = -1;
     private readonly List<RectTransform> touched = [];
     private readonly Dictionary<Node, Plan> plans = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Node, Vector2> baseSizes = new(ReferenceEqualityComparer.Instance);
@@ -47,14 +50,61 @@ public sealed class TextRelayout
         return relayout;
     }
 
+    /// <summary>Design pixels a screen's content scrolls by for one notch of the mouse wheel.</summary>
+    public const float WheelStep = 120f;
+
     /// <summary>
-    /// The scale a screen's content rests at: below 1 where its grown texts made it taller than the window,
-    /// so it is drawn smaller as a whole to fit; 1 otherwise. Animations of the node end at this scale.
+    /// Whether <paramref name="node"/> lies in the content of the screen in front that grew taller than its
+    /// window and scrolls: a part of it out of the window is still reached by the keyboard, which scrolls it
+    /// into view (<see cref="ScrollIntoView"/>).
     /// </summary>
-    public static float RestScale(Node node)
+    public static bool Scrolls(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return node.Game?.GetService<TextRelayout>() is { } relayout && relayout.rests.TryGetValue(node, out var rest) ? rest.Value : 1f;
+        if (node.Game?.GetService<TextRelayout>() is not { frontScroll: { } front })
+        {
+            return false;
+        }
+
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, front))
+            {
+                return front.ActiveInHierarchy;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Scrolls the screen in front so that the world rectangle <paramref name="min"/> to <paramref name="max"/> of <paramref name="node"/> shows.</summary>
+    public static void ScrollIntoView(Node node, Vector2 min, Vector2 max)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (!Scrolls(node) || node.Game is not { } game || game.GetService<TextRelayout>() is not { frontScroll: { } front } relayout
+            || front.Parent?.RectTransform is not { } screen || !relayout.scrolls.TryGetValue(front, out var offset))
+        {
+            return;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        screen.GetWorldCorners(corners);
+        var bottom = Math.Min(corners[0].Y, corners[2].Y);
+        var top = Math.Max(corners[0].Y, corners[2].Y);
+        var perWorld = screen.Size.Y / Math.Max(1e-4f, top - bottom);
+        var margin = KeptGap / perWorld;
+        var move = 0f;
+        if (max.Y > top - margin)
+        {
+            move = -(max.Y - (top - margin));
+        }
+        else if (min.Y < bottom + margin)
+        {
+            move = (bottom + margin) - min.Y;
+        }
+
+        // The content moves up (the offset grows) to show what lies below.
+        offset.Value = Math.Clamp(offset.Value + (move * perWorld), 0f, relayout.frontOverflow);
     }
 
     /// <summary>Grows (or puts back) the rectangles of every canvas of the loaded scenes for the game's text size.</summary>
@@ -71,7 +121,16 @@ public sealed class TextRelayout
             return;
         }
 
+        // The wheel scrolls the screen in front that grew taller than its window, once a frame.
+        if (game.Pointer.Wheel != 0f && wheelFrame != game.Time.FrameCount && frontScroll is { } front && scrolls.TryGetValue(front, out var scrolled))
+        {
+            wheelFrame = game.Time.FrameCount;
+            scrolled.Value = Math.Clamp(scrolled.Value - (game.Pointer.Wheel * WheelStep), 0f, frontOverflow);
+        }
+
         var measurer = game.GetService<ITextMeasurer>();
+        frontScroll = null;
+        frontOverflow = 0f;
         plans.Clear();
         baseSizes.Clear();
         widths.Clear();
@@ -174,13 +233,21 @@ public sealed class TextRelayout
             }
 
             var childNeed = Need(child, scale, measurer);
-            if (childNeed.Lack > 0.5f && child.Children.Count == 0 && Math.Abs(r.AnchorMax.X - r.AnchorMin.X) <= 1e-4f)
+            if (childNeed.Lack > 0.5f && Math.Abs(r.AnchorMax.X - r.AnchorMin.X) <= 1e-4f)
             {
-                // A text too narrow for its longest word takes the free width to its right.
-                var widen = Math.Min(childNeed.Lack, RoomRight(node, child, size));
+                // A text too narrow for its longest word takes the free width to its right; a button or a
+                // panel holding one grows to both sides alike.
+                var (roomLeft, roomRight) = Room(node, child, size);
+                var leaf = child.Children.Count == 0;
+                var widen = Math.Min(childNeed.Lack, leaf ? roomRight : 2f * Math.Min(roomLeft, roomRight));
                 if (widen > 0.5f)
                 {
                     widths[child] = widen;
+                    if (!leaf)
+                    {
+                        across[child] = 0f;
+                    }
+
                     Forget(child);
                     childNeed = Need(child, scale, measurer);
                 }
@@ -210,7 +277,7 @@ public sealed class TextRelayout
             kids.Add(new Kid(child, kind, top, top + childSize.Y, need, left, childSize.X, childNeed.Lack));
         }
 
-        Reflow(kids, size, scale, measurer);
+        Reflow(node, kids, scale, measurer);
         lack = ownLack;
         foreach (var kid in kids)
         {
@@ -249,7 +316,7 @@ public sealed class TextRelayout
         {
             if (kid.Kind is Placement.Follow or Placement.Keep or Placement.Bottom)
             {
-                want = Math.Max(want, kid.Need);
+                want = Math.Max(want, kid.Need + kid.Offset);
             }
         }
 
@@ -261,7 +328,8 @@ public sealed class TextRelayout
             {
                 if (kid.Kind != Placement.Stack && kid.Kind != Placement.Follow && kid.Top >= lowest - 0.5f)
                 {
-                    floor = Math.Min(floor, kid.Top);
+                    // A rectangle along the bottom grows upwards.
+                    floor = Math.Min(floor, kid.Top - (kid.Kind == Placement.Bottom ? kid.Offset + kid.Need : 0f));
                 }
             }
 
@@ -286,14 +354,22 @@ public sealed class TextRelayout
 
     // A row of stacked rectangles side by side (the same top and height) of which one holds a text too
     // narrow for it is laid out as a column instead: each as wide as the whole row, one under the other.
-    private void Reflow(List<Kid> kids, Vector2 size, TextScale scale, ITextMeasurer? measurer)
+    // A row along the bottom is laid out upwards, its last one staying where it was; a row along the
+    // bottom of a screen's own rectangle, which cannot grow, stays a row.
+    private void Reflow(Node parent, List<Kid> kids, TextScale scale, ITextMeasurer? measurer)
     {
-        var rows = kids.Where(k => k.Kind == Placement.Stack && k.Left >= 0f)
-            .GroupBy(k => (MathF.Round(k.Top), MathF.Round(k.End)))
+        var fixedHeight = parent.Parent?.Canvas is { IsRootCanvas: true };
+        var rows = kids.Where(k => (k.Kind == Placement.Stack || (k.Kind == Placement.Bottom && !fixedHeight)) && k.Left >= 0f)
+            .GroupBy(k => (k.Kind, MathF.Round(k.Top), MathF.Round(k.End)))
             .Where(g => g.Count() > 1 && g.Any(k => k.Lack > 0.5f));
         foreach (var group in rows.ToList())
         {
             var members = group.OrderBy(k => k.Left).ToList();
+            if (group.Key.Kind == Placement.Bottom)
+            {
+                members.Reverse();
+            }
+
             var left = members[0].Left;
             var right = members.Max(k => k.Left + k.Width);
             var gap = Math.Max(12f, members.Count > 1 ? members[1].Left - (members[0].Left + members[0].Width) : 12f);
@@ -311,35 +387,51 @@ public sealed class TextRelayout
         }
     }
 
-    // The width free to the right of a child up to its parent's edge or to the first sibling beside it.
-    private float RoomRight(Node parent, Node child, Vector2 size)
+    // The width free to the left and to the right of a child, up to its parent's edges or to the first
+    // sibling beside it.
+    private (float Left, float Right) Room(Node parent, Node child, Vector2 size)
     {
         var r = child.RectTransform!;
         var childSize = BaseSize(child);
-        var right = (r.AnchorMin.X * size.X) + r.AnchoredPosition.X + ((1f - r.Pivot.X) * childSize.X);
-        var bottom = (r.AnchorMin.Y * size.Y) + r.AnchoredPosition.Y - (r.Pivot.Y * childSize.Y);
+        var at = EntryOf(r)?.BasePosition ?? r.AnchoredPosition;
+        var left = (r.AnchorMin.X * size.X) + at.X - (r.Pivot.X * childSize.X);
+        var right = left + childSize.X;
+        var bottom = (r.AnchorMin.Y * size.Y) + at.Y - (r.Pivot.Y * childSize.Y);
         var top = bottom + childSize.Y;
-        var edge = size.X - KeptGap;
+        var edgeLeft = KeptGap;
+        var edgeRight = size.X - KeptGap;
         foreach (var other in parent.Children)
         {
-            if (ReferenceEquals(other, child) || other.RectTransform is not { } o || !other.ActiveSelf)
+            if (ReferenceEquals(other, child) || other.RectTransform is not { } o || !other.ActiveSelf || Math.Abs(o.AnchorMax.X - o.AnchorMin.X) > 1e-4f)
             {
                 continue;
             }
 
             var os = BaseSize(other);
-            var ox = (o.AnchorMin.X * size.X) + o.AnchoredPosition.X - (o.Pivot.X * os.X);
-            var oy = (o.AnchorMin.Y * size.Y) + o.AnchoredPosition.Y - (o.Pivot.Y * os.Y);
-            var stretchedX = Math.Abs(o.AnchorMax.X - o.AnchorMin.X) > 1e-4f;
-            if (stretchedX || ox + os.X <= right + 0.5f || oy >= top || oy + os.Y <= bottom)
+            var oat = EntryOf(o)?.BasePosition ?? o.AnchoredPosition;
+            var ox = (o.AnchorMin.X * size.X) + oat.X - (o.Pivot.X * os.X);
+            var oy = (o.AnchorMin.Y * size.Y) + oat.Y - (o.Pivot.Y * os.Y);
+            if (oy >= top || oy + os.Y <= bottom || os.X >= size.X - 1f)
             {
                 continue;
             }
 
-            edge = Math.Min(edge, ox - (KeptGap / 2f));
+            if (ox >= right - 0.5f)
+            {
+                edgeRight = Math.Min(edgeRight, ox - (KeptGap / 2f));
+            }
+            else if (ox + os.X <= left + 0.5f)
+            {
+                edgeLeft = Math.Max(edgeLeft, ox + os.X + (KeptGap / 2f));
+            }
+            else
+            {
+                // Overlapping already (a picture behind it): no room on either side.
+                return (0f, 0f);
+            }
         }
 
-        return Math.Max(0f, edge - right);
+        return (Math.Max(0f, left - edgeLeft), Math.Max(0f, edgeRight - right));
     }
 
     // Drops what was worked out for a node and everything below it, to work it out again at a new width.
@@ -371,7 +463,7 @@ public sealed class TextRelayout
         var entry = EntryOf(rect);
         var widen = widths.GetValueOrDefault(node);
         var move = across.GetValueOrDefault(node);
-        if (grow > 0.01f || shift > 0.01f || widen > 0.01f || entry is not null)
+        if (grow > 0.01f || Math.Abs(shift) > 0.01f || widen > 0.01f || entry is not null)
         {
             entry ??= Track(rect);
             entry.Seen = true;
@@ -385,9 +477,14 @@ public sealed class TextRelayout
             {
                 // The top edge stays, moved down by the shift.
                 Placement.Stack => position.Y - shift - ((1f - pivot) * grow),
-                Placement.Bottom => position.Y + (pivot * grow),
+                Placement.Bottom => position.Y + (pivot * grow) + shift,
                 _ => position.Y + ((pivot - 0.5f) * grow),
             };
+
+            if (placement == Placement.Keep)
+            {
+                position.Y += Scroll(node, size.Y);
+            }
 
             if (rect.SizeDelta != size)
             {
@@ -401,11 +498,6 @@ public sealed class TextRelayout
 
             entry.AppliedSize = size;
             entry.AppliedPosition = position;
-        }
-
-        if (placement == Placement.Keep)
-        {
-            FitToScreen(node, rect);
         }
 
         if (plan.Kids is null)
@@ -428,42 +520,32 @@ public sealed class TextRelayout
     }
 
     // The content of a screen (a child of a screen stretched over its canvas) grown taller than the screen
-    // rests smaller, to fit; a node in the middle of an animation of its scale is left to it.
-    private void FitToScreen(Node node, RectTransform rect)
+    // scrolls: it starts with its top in view, and the wheel and the keyboard's focus move it. Returns the
+    // move of its centre.
+    private float Scroll(Node node, float height)
     {
         if (node.Parent is not { } screen || screen.Parent?.Canvas is not { IsRootCanvas: true })
         {
-            return;
+            return 0f;
         }
 
-        var room = BaseSize(screen).Y - KeptGap;
-        var height = rect.Size.Y;
-        var rest = height > room && room > 0f ? room / height : 1f;
-        var box = rests.TryGetValue(node, out var known) ? known : null;
-        var before = box?.Value ?? 1f;
-        if (Math.Abs(rest - before) < 1e-4f && box is null)
+        var overflow = height - (BaseSize(screen).Y - (2f * KeptGap));
+        if (overflow <= 0.5f)
         {
-            return;
+            scrolls.Remove(node);
+            return 0f;
         }
 
-        var scale = node.LocalScale;
-        if (Math.Abs(scale.X - before) < 1e-4f && Math.Abs(scale.Y - before) < 1e-4f)
+        var offset = scrolls.GetValue(node, _ => new StrongBox<float>(0f));
+        offset.Value = Math.Clamp(offset.Value, 0f, overflow);
+        if (node.ActiveInHierarchy && screen.ActiveInHierarchy)
         {
-            node.LocalScale = new Vector3(rest, rest, scale.Z);
+            // The last one laid out is drawn in front.
+            frontScroll = node;
+            frontOverflow = overflow;
         }
 
-        if (Math.Abs(rest - 1f) < 1e-4f)
-        {
-            rests.Remove(node);
-        }
-        else if (box is null)
-        {
-            rests.Add(node, new StrongBox<float>(rest));
-        }
-        else
-        {
-            box.Value = rest;
-        }
+        return offset.Value - (overflow / 2f);
     }
 
     // The height a text's box lacks to hold it at its scaled size, wrapped onto lines where it is too wide,
@@ -471,7 +553,7 @@ public sealed class TextRelayout
     private static (float Height, float Width) TextNeed(Text text, Vector2 box, TextScale scale, ITextMeasurer measurer)
     {
         var wanted = scale.Wanted(text.FontSize);
-        if (wanted <= text.FontSize + 0.01f || box.X <= 0f || box.Y <= 0f)
+        if (wanted <= text.FontSize + 0.01f || box.X <= 0f || box.Y <= 0f || text.HeldToBox)
         {
             return (0f, 0f);
         }

@@ -75,7 +75,7 @@ public sealed class FitTests
         var faults = new List<string>();
         foreach (var (key, text) in now)
         {
-            if (!plain.TryGetValue(key, out var before) || before.Value != text.Value)
+            if (!plain.TryGetValue(key, out var before) || before.Value != text.Value || text.Held)
             {
                 continue;
             }
@@ -173,7 +173,7 @@ public sealed class FitTests
                         key = path + "#" + n;
                     }
 
-                    result[key] = new Shown(key, ScreenOf(node), node.ActiveInHierarchy, text.Value, text.FontSize, size, size * unit, box, x - half.X, centre.Y - half.Y, x + half.X, centre.Y + half.Y);
+                    result[key] = new Shown(key, ScreenOf(node), node.ActiveInHierarchy, text.HeldToBox, text.Value, text.FontSize, size, size * unit, box, x - half.X, centre.Y - half.Y, x + half.X, centre.Y + half.Y);
                 });
             }
         }
@@ -202,11 +202,11 @@ public sealed class FitTests
         return pairs;
     }
 
-    // The screen or dialog a node belongs to: the child of its canvas it is under.
+    // The screen or dialog a node belongs to: the dialog it is in, or the child of its canvas it is under.
     private static string ScreenOf(Node node)
     {
         var n = node;
-        while (n.Parent is { } parent && parent.Canvas is null)
+        while (n.Parent is { } parent && parent.Canvas is null && n.GetComponent<Brisvane.UI.Framework.PopWindow>() is null)
         {
             n = parent;
         }
@@ -214,7 +214,7 @@ public sealed class FitTests
         return n.Parent is null ? n.Name : PathOf(n);
     }
 
-    private sealed record Shown(string Key, string Screen, bool Active, string Value, float Font, float Size, float Drawn, System.Numerics.Vector2 Box, float Left, float Bottom, float Right, float Top);
+    private sealed record Shown(string Key, string Screen, bool Active, bool Held, string Value, float Font, float Size, float Drawn, System.Numerics.Vector2 Box, float Left, float Bottom, float Right, float Top);
 
     private static void CheckAll(HeadlessHost host, string code, int width, int height)
     {

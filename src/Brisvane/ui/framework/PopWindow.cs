@@ -98,12 +98,9 @@ public sealed class PopWindow : Component
         if (contentParent is not null)
         {
             contentParent.KillTweens();
-            contentParent.LocalScale = new Vector3(HiddenScale * RestScale);
+            contentParent.LocalScale = new Vector3(HiddenScale);
         }
     }
-
-    // The scale the panel rests at when shown: smaller than 1 where the text size made it taller than the window.
-    private float RestScale => contentParent is null ? 1f : Brisvane.Engine.UI.TextRelayout.RestScale(contentParent);
 
     /// <summary>Puts the dialog into its fully shown look at once, stopping every animation of its parts.</summary>
     public void resetEndState()
@@ -129,7 +126,7 @@ public sealed class PopWindow : Component
         if (contentParent is not null)
         {
             contentParent.KillTweens();
-            contentParent.LocalScale = new Vector3(RestScale);
+            contentParent.LocalScale = Vector3.One;
         }
     }
 
@@ -156,9 +153,8 @@ public sealed class PopWindow : Component
 
         if (contentParent is { } panel)
         {
-            var rest = RestScale;
-            panel.ScaleTo(popMaxScale * rest, ShowGrowTime, Ease.OutQuad)
-                .OnComplete(() => panel.ScaleTo(RestScale, ShowSettleTime, Ease.InSine));
+            panel.ScaleTo(popMaxScale, ShowGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(1f, ShowSettleTime, Ease.InSine));
         }
 
         if (blackBg is { } backdrop)
@@ -202,9 +198,8 @@ public sealed class PopWindow : Component
         if (contentParent is { } panel)
         {
             // The slow shrink outlives the close; the next opening's reset stops it.
-            var rest = RestScale;
-            panel.ScaleTo(popMaxScale * rest, HideGrowTime, Ease.OutQuad)
-                .OnComplete(() => panel.ScaleTo(ShrinkScale * rest, HideShrinkTime));
+            panel.ScaleTo(popMaxScale, HideGrowTime, Ease.OutQuad)
+                .OnComplete(() => panel.ScaleTo(ShrinkScale, HideShrinkTime));
         }
 
         if (blackBg is { } backdrop)

@@ -646,8 +646,24 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     private void ArrangeBars()
     {
-        PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), ChapterFont);
-        PlaceLevelLine(Layout.FromTop(68f, LevelLineSize), 1f);
+        // Larger text: the chapter and the level share one line of the bar, which keeps its height, so the
+        // board keeps its room.
+        var g = TextGrowth;
+        if (g > 1.05f)
+        {
+            var line = LevelLineSize * g;
+            var inner = TopBarSize.X - (2f * (12f + ArrowSize.X + 16f));
+            var height = TopBarSize.Y - 16f;
+            var row = Layout.Row(Layout.Centre(new Vector2(0f, height)), [inner - line.X - 16f, line.X], 16f);
+            PlaceText(infoChapter, row[0], ChapterFont);
+            PlaceLevelLine(row[1].Resize(line), g);
+        }
+        else
+        {
+            PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), ChapterFont);
+            PlaceLevelLine(Layout.FromTop(68f, LevelLineSize), 1f);
+        }
+
         Layout.Place(previous, Layout.FromLeft(12f, ArrowSize));
         Layout.Place(next, Layout.FromRight(12f, ArrowSize));
         ResizeButton(previous, ArrowSize);
@@ -685,13 +701,19 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
     }
 
+    // The level line in a slot k times its own size (its fonts grow with the slot only on the side panels,
+    // where k is their scale; for larger text the slot is made larger and the fonts are scaled when drawn).
     private void PlaceLevelLine(Slot slot, float k)
     {
         Layout.Place(infoLevel, slot);
-        var line = Layout.Row(Layout.Centre(new Vector2(0f, LevelLineSize.Y * k)), [150f * k, 110f * k], 0f);
-        PlaceText(levelCaption, line[0], LevelCaptionFont * k);
-        PlaceText(currlevelInfo.Node, line[1], LevelNumberFont * k);
+        var font = Landscape ? k : 1f;
+        var line = Layout.Row(Layout.Centre(new Vector2(0f, slot.Size.Y)), [slot.Size.X * 150f / 260f, slot.Size.X * 110f / 260f], 0f);
+        PlaceText(levelCaption, line[0], LevelCaptionFont * font);
+        PlaceText(currlevelInfo.Node, line[1], LevelNumberFont * font);
     }
+
+    /// <summary>How much larger the player's text size makes a line of the bars' text (1 at 100 % and below).</summary>
+    private float TextGrowth => Game?.GetService<TextScale>()?.Growth(ChapterFont) ?? 1f;
 
     private void PlaceStars(Slot slot, float k)
     {
@@ -721,6 +743,9 @@ public sealed class PlayPage : PageBase<PlayPage>
             {
                 Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
                 FitLabel(label.GetComponent<Text>()!, size);
+
+                // The buttons leave the board its room: larger text stays within their width.
+                label.GetComponent<Text>()!.HeldToBox = true;
             }
         }
 
