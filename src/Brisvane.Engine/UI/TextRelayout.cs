@@ -365,14 +365,14 @@ public sealed class TextRelayout
         foreach (var group in rows.ToList())
         {
             var members = group.OrderBy(k => k.Left).ToList();
+            var left = members[0].Left;
+            var right = members.Max(k => k.Left + k.Width);
+            var gap = Math.Max(12f, members[1].Left - (members[0].Left + members[0].Width));
             if (group.Key.Kind == Placement.Bottom)
             {
                 members.Reverse();
             }
 
-            var left = members[0].Left;
-            var right = members.Max(k => k.Left + k.Width);
-            var gap = Math.Max(12f, members.Count > 1 ? members[1].Left - (members[0].Left + members[0].Width) : 12f);
             var offset = 0f;
             foreach (var member in members)
             {
@@ -435,18 +435,15 @@ public sealed class TextRelayout
     }
 
     // Drops what was worked out for a node and everything below it, to work it out again at a new width.
+    // What was widened below it is worked out again too; with widened, also the node's own children.
     private void Forget(Node node, bool widened = false)
     {
         baseSizes.Remove(node);
         plans.Remove(node);
         foreach (var child in node.Children)
         {
-            if (widened)
-            {
-                widths.Remove(child);
-                across.Remove(child);
-            }
-
+            widths.Remove(child);
+            across.Remove(child);
             Forget(child, widened);
         }
     }
