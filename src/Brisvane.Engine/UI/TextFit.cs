@@ -110,8 +110,37 @@ public static class TextFit
 
     private static bool Fits(Vector2 measured, Vector2 room) => measured.X <= room.X + 0.5f && measured.Y <= room.Y + 0.5f;
 
-    /// <summary>The unbreakable pieces of a line: a word with the spaces before it, or one wide character (with the punctuation after it).</summary>
+    /// <summary>
+    /// The unbreakable pieces of a line: a word with the spaces before it, or one wide character (with the
+    /// punctuation after it); a word of one or two characters (a unit, a number) stays with the one before.
+    /// </summary>
     private static IEnumerable<string> Pieces(string line)
+    {
+        string? held = null;
+        foreach (var piece in RawPieces(line))
+        {
+            var word = piece.Trim();
+            if (held is not null && word.Length is > 0 and <= 2 && !word.Any(IsWide) && piece.Length > word.Length)
+            {
+                held += piece;
+                continue;
+            }
+
+            if (held is not null)
+            {
+                yield return held;
+            }
+
+            held = piece;
+        }
+
+        if (held is not null)
+        {
+            yield return held;
+        }
+    }
+
+    private static IEnumerable<string> RawPieces(string line)
     {
         var piece = new StringBuilder();
         for (var i = 0; i < line.Length; i++)

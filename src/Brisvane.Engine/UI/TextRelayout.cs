@@ -21,6 +21,9 @@ public sealed class TextRelayout
     /// <summary>Free space (design pixels) kept under the last of a stack when it takes up its parent's room below it.</summary>
     public const float KeptGap = 24f;
 
+    /// <summary>Space (design pixels) above a text moved onto a line of its own.</summary>
+    public const float LineGap = 8f;
+
     /// <summary>The share by which the gaps of a screen's content grown taller than the screen are made smaller.</summary>
     public const float Squeeze = 0.6f;
 
@@ -278,6 +281,18 @@ public sealed class TextRelayout
         }
 
         Reflow(node, kids, scale, measurer);
+        var line = TakeLine(node, kids, size, scale, measurer);
+
+        // Parts placed about the middle, one above another (the lines of a card), stack as the parts
+        // anchored to the top do; a part with none above or below it stays in the middle.
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var kid = kids[i];
+            if (kid.Kind == Placement.Keep && kids.Any(o => !ReferenceEquals(o, kid) && o.Kind is Placement.Keep or Placement.Column && (o.End <= kid.Top + 0.5f || o.Top >= kid.End - 0.5f)))
+            {
+                kids[i] = kid with { Kind = Placement.Column };
+            }
+        }
         lack = ownLack;
         foreach (var kid in kids)
         {
@@ -286,7 +301,7 @@ public sealed class TextRelayout
 
         // Stacked children move down by the growth of every one wholly above them.
         var squeeze = squeezed.Contains(node) ? Squeeze : 0f;
-        var stack = kids.Where(k => k.Kind == Placement.Stack).OrderBy(k => k.Top).ToList();
+        var stack = kids.Where(k => k.Kind is Placement.Stack or Placement.Column).OrderBy(k => k.Top).ToList();
         var shifts = new Dictionary<Node, float>(ReferenceEqualityComparer.Instance);
         var lowest = 0f;
         var reach = 0f;
@@ -312,24 +327,41 @@ public sealed class TextRelayout
             reach = Math.Max(reach, kid.End + shift + kid.Offset + kid.Need);
         }
 
+        // Children along the bottom move up by the growth of every one wholly below them.
+        var rising = kids.Where(k => k.Kind == Placement.Bottom).OrderByDescending(k => k.End).ToList();
+        foreach (var kid in rising)
+        {
+            var lift = 0f;
+            foreach (var below in rising)
+            {
+                if (!ReferenceEquals(below, kid) && below.Top >= kid.End - 0.5f && shifts.TryGetValue(below.Node, out var l))
+                {
+                    lift = Math.Max(lift, l + below.Offset + below.Need);
+                }
+            }
+
+            shifts[kid.Node] = lift;
+        }
+
         foreach (var kid in kids)
         {
             if (kid.Kind is Placement.Follow or Placement.Keep or Placement.Bottom)
             {
-                want = Math.Max(want, kid.Need + kid.Offset);
+                want = Math.Max(want, kid.Need + kid.Offset + (kid.Kind == Placement.Bottom ? shifts[kid.Node] : 0f));
             }
         }
 
+        want = Math.Max(want, line);
         if (stack.Count > 0 && reach > lowest + 0.5f)
         {
             // The stack first takes up the free space under it, down to the first rectangle below it.
             var floor = size.Y;
             foreach (var kid in kids)
             {
-                if (kid.Kind != Placement.Stack && kid.Kind != Placement.Follow && kid.Top >= lowest - 0.5f)
+                if (kid.Kind is not (Placement.Stack or Placement.Column or Placement.Follow) && kid.Top >= lowest - 0.5f)
                 {
                     // A rectangle along the bottom grows upwards.
-                    floor = Math.Min(floor, kid.Top - (kid.Kind == Placement.Bottom ? kid.Offset + kid.Need : 0f));
+                    floor = Math.Min(floor, kid.Top - (kid.Kind == Placement.Bottom ? shifts[kid.Node] + kid.Offset + kid.Need : 0f));
                 }
             }
 
@@ -350,6 +382,48 @@ public sealed class TextRelayout
         }
 
         return new Needs(Math.Max(0f, want), lack);
+    }
+
+    // A text of a row beside its other parts (a switch's label), too narrow for its longest word, takes a
+    // line of its own along the row's top, as wide as the row; the other parts move down under it. Returns
+    // the height the row grows by.
+    private float TakeLine(Node parent, List<Kid> kids, Vector2 size, TextScale scale, ITextMeasurer? measurer)
+    {
+        if (parent.Parent?.Canvas is { IsRootCanvas: true })
+        {
+            return 0f;
+        }
+
+        var text = kids.Where(k => k.Kind == Placement.Keep && k.Lack > 0.5f && k.Left >= 0f && k.Node.Children.Count == 0 && k.Node.GetComponent<Text>() is not null)
+            .OrderBy(k => k.Left).FirstOrDefault();
+        if (text is null)
+        {
+            return 0f;
+        }
+
+        var beside = kids.Where(k => !ReferenceEquals(k, text) && k.Kind == Placement.Keep && k.Top < text.End && k.End > text.Top).ToList();
+        if (beside.Count == 0)
+        {
+            return 0f;
+        }
+
+        var full = size.X - (2f * KeptGap);
+        widths[text.Node] = full - text.Width;
+        across[text.Node] = (KeptGap + (full / 2f)) - (text.Left + (text.Width / 2f));
+        Forget(text.Node);
+        var need = Need(text.Node, scale, measurer);
+        var height = text.End - text.Top + need.Height;
+        var grow = LineGap + height;
+        var index = kids.IndexOf(text);
+        kids[index] = text with { Kind = Placement.Line, Need = need.Height, Lack = need.Lack };
+        var most = 0f;
+        foreach (var other in beside)
+        {
+            kids[kids.IndexOf(other)] = other with { Offset = grow / 2f };
+            most = Math.Max(most, other.Need);
+        }
+
+        return grow + most;
     }
 
     // A row of stacked rectangles side by side (the same top and height) of which one holds a text too
@@ -449,7 +523,7 @@ public sealed class TextRelayout
     }
 
     // Puts a node at its grown size and place, then its children.
-    private void Apply(Node node, float shift, Placement placement, float? height = null)
+    private void Apply(Node node, float shift, Placement placement, float? height = null, float? parentHeight = null)
     {
         if (node.RectTransform is not { } rect || !plans.TryGetValue(node, out var plan))
         {
@@ -475,7 +549,11 @@ public sealed class TextRelayout
                 // The top edge stays, moved down by the shift.
                 Placement.Stack => position.Y - shift - ((1f - pivot) * grow),
                 Placement.Bottom => position.Y + (pivot * grow) + shift,
-                _ => position.Y + ((pivot - 0.5f) * grow),
+                Placement.Line => (parentHeight ?? 0f) - LineGap - ((1f - pivot) * size.Y) - (rect.AnchorMin.Y * (parentHeight ?? 0f)),
+
+                // The shift is the distance of the top edge from the parent's top.
+                Placement.Column => (parentHeight ?? 0f) - shift - ((1f - pivot) * size.Y) - (rect.AnchorMin.Y * (parentHeight ?? 0f)),
+                _ => position.Y + ((pivot - 0.5f) * grow) - shift,
             };
 
             if (placement == Placement.Keep)
@@ -512,7 +590,7 @@ public sealed class TextRelayout
                 continue;
             }
 
-            Apply(kid.Node, s, kid.Kind);
+            Apply(kid.Node, kid.Kind == Placement.Column ? kid.Top + s : s, kid.Kind, null, kid.Kind is Placement.Line or Placement.Column ? rect.Size.Y : null);
         }
     }
 
@@ -563,7 +641,7 @@ public sealed class TextRelayout
         var height = wanted * lines;
         if (one.X > room)
         {
-            height = measurer.Measure(TextFit.Wrap(text.Value, room, wanted, measurer), wanted).Y / TextFit.HeightSlack;
+            height = measurer.Measure(TextFit.Wrap(text.Value, room, wanted, measurer), wanted).Y;
         }
 
         var longest = 0f;
@@ -652,6 +730,12 @@ public sealed class TextRelayout
 
         // Stretched over the parent, or centred and as tall: it grows with the parent.
         Follow,
+
+        // A text moved onto a line of its own along the parent's top.
+        Line,
+
+        // Placed about the middle with others above or below it: stacked from the parent's top.
+        Column,
     }
 
     private sealed record Kid(Node Node, Placement Kind, float Top, float End, float Need, float Left, float Width, float Lack, float Offset = 0f);

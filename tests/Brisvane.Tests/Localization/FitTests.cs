@@ -206,13 +206,18 @@ public sealed class FitTests
     private static string ScreenOf(Node node)
     {
         var n = node;
-        while (n.Parent is { } parent && parent.Canvas is null && n.GetComponent<Brisvane.UI.Framework.PopWindow>() is null)
+        while (n.Parent is { } parent && parent.Canvas is null && n.GetComponent<Brisvane.UI.Framework.PopWindow>() is null && !Covers(n))
         {
             n = parent;
         }
 
         return n.Parent is null ? n.Name : PathOf(n);
     }
+
+    // A panel stretched over its parent that hides what is under it while it shows (the tutorial's line over the score panel).
+    private static bool Covers(Node node) =>
+        node.GetComponent<Image>() is { Color.A: >= 0.95f } && node.RectTransform is { AnchorMin: { X: 0f, Y: 0f }, AnchorMax: { X: 1f, Y: 1f } }
+        && node.Parent?.GetComponent<Button>() is null && node.Children.Count > 0 && node.Parent?.Canvas is null;
 
     private sealed record Shown(string Key, string Screen, bool Active, bool Held, string Value, float Font, float Size, float Drawn, System.Numerics.Vector2 Box, float Left, float Bottom, float Right, float Top);
 

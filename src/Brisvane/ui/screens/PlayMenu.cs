@@ -54,9 +54,6 @@ public sealed class PlayMenu : Component, IClosableDialog
         Dialogs.CloseButton(panel, () => menu.OnCloseClick());
         menu.copyBtn = ScreenKit.MakeButton(panel, "copy code", "Copy code", column.Next(new Vector2(560f, 140f), gap: 40f), () => menu.OnCopyClick(), Palette.CodeButton).Node;
         menu.codeLine = ScreenKit.Label(panel, "code", "", 42f, column.Next(new Vector2(900f, 60f), gap: 34f));
-
-        // The code is one word as wide as the dialog: larger text makes its line taller, never wider.
-        menu.codeLine.HeldToBox = true;
         menu.message = ScreenKit.Label(panel, "message", "", 36f, column.Next(new Vector2(940f, 120f), gap: 16f), Palette.Gold);
         node.AddComponent(new PopWindow { blackBg = backdrop, contentParent = panel });
         node.AddComponent(menu);

@@ -243,6 +243,9 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         page.tip = BuildTip(root, page);
         page.menu = PlayMenu.Build(root);
+
+        // The menu's code is one word as wide as its dialog: larger text makes its line taller, never wider.
+        page.menu.codeLine.HeldToBox = true;
         root.AddComponent(page);
         page.Arrange(new Vector2(DesignSize.Width, DesignSize.Height));
         root.SetActive(false);
