@@ -268,7 +268,7 @@ public sealed class TextRelayout
             var pivotY = stretched ? (size.Y * ((r.AnchorMin.Y + r.AnchorMax.Y) / 2f)) + position : (anchor * size.Y) + position;
             var bottom = pivotY - (pivot * childSize.Y);
             var top = size.Y - (bottom + childSize.Y);
-            var kind = stretched || (Math.Abs(anchor - 0.5f) < 1e-4f && childSize.Y >= size.Y - 24f)
+            var kind = stretched || (Math.Abs(anchor - 0.5f) < 1e-4f && childSize.Y >= size.Y - 24f && childSize.X >= size.X - 24f)
                 ? Placement.Follow
                 : anchor >= 1f - 1e-4f ? Placement.Stack : anchor <= 1e-4f ? Placement.Bottom : Placement.Keep;
             var left = (r.AnchorMin.X * size.X) + (entry?.BasePosition.X ?? r.AnchoredPosition.X) - (r.Pivot.X * childSize.X);
