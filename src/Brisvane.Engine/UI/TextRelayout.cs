@@ -21,6 +21,9 @@ public sealed class TextRelayout
     /// <summary>Free space (design pixels) kept under the last of a stack when it takes up its parent's room below it.</summary>
     public const float KeptGap = 24f;
 
+    /// <summary>Characters of a label without spaces that is kept on one line (a CJK button label).</summary>
+    public const int ShortWord = 6;
+
     /// <summary>Space (design pixels) above a text moved onto a line of its own.</summary>
     public const float LineGap = 8f;
 
@@ -485,7 +488,9 @@ public sealed class TextRelayout
             var oat = EntryOf(o)?.BasePosition ?? o.AnchoredPosition;
             var ox = (o.AnchorMin.X * size.X) + oat.X - (o.Pivot.X * os.X);
             var oy = (o.AnchorMin.Y * size.Y) + oat.Y - (o.Pivot.Y * os.Y);
-            if (oy >= top || oy + os.Y <= bottom || os.X >= size.X - 1f)
+            // A background over the whole parent is no neighbour, nor is a part above or below.
+            var backdrop = os.X >= size.X - 24f && os.Y >= size.Y - 24f;
+            if (backdrop || oy >= top || oy + os.Y <= bottom)
             {
                 continue;
             }
@@ -644,7 +649,8 @@ public sealed class TextRelayout
             height = measurer.Measure(TextFit.Wrap(text.Value, room, wanted, measurer), wanted).Y;
         }
 
-        var longest = 0f;
+        // A short word of a script that breaks anywhere (a CJK label) is not broken either.
+        var longest = text.Value.Length <= ShortWord && !text.Value.Contains(' ') ? one.X : 0f;
         foreach (var word in TextFit.Words(text.Value))
         {
             longest = Math.Max(longest, measurer.Measure(word, wanted).X);

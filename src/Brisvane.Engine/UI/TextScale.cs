@@ -74,7 +74,12 @@ public sealed class TextScale
             var width = measurer.Measure(text, size).X;
             if (width > room && !FitsWrapped(text, size, box, room, measurer))
             {
-                size = Math.Max(fontSize, size * room / width);
+                // Broken onto lines at the size its longest word allows, where the rectangle is tall enough;
+                // else held to the width on one line.
+                var held = size * room / width;
+                var longest = LongestWord(text, size, measurer);
+                var wrapped = longest > room ? size * room / longest : size;
+                size = Math.Max(fontSize, wrapped > held && FitsWrapped(text, wrapped, box, room, measurer) ? wrapped : held);
             }
         }
 
@@ -93,6 +98,17 @@ public sealed class TextScale
 
     /// <summary>The growth of a box that holds one line of <paramref name="fontSize"/>: its wanted size over its own, at least 1.</summary>
     public float Growth(float fontSize) => fontSize <= 0f ? 1f : Math.Max(1f, Wanted(fontSize) / fontSize);
+
+    private static float LongestWord(string text, float size, ITextMeasurer measurer)
+    {
+        var longest = 0f;
+        foreach (var word in TextFit.Words(text))
+        {
+            longest = Math.Max(longest, measurer.Measure(word, size).X);
+        }
+
+        return longest;
+    }
 
     // Whether the text broken onto lines at this size fits the rectangle: then it keeps the size and is wrapped where it is drawn.
     private static bool FitsWrapped(string text, float size, Vector2 box, float room, ITextMeasurer measurer)
