@@ -245,11 +245,15 @@ public sealed class TextRelayout
                 // panel holding one grows to both sides alike.
                 var (roomLeft, roomRight) = Room(node, child, size);
                 var leaf = child.Children.Count == 0;
-                var widen = Math.Min(childNeed.Lack, leaf ? roomRight : 2f * Math.Min(roomLeft, roomRight));
+                var both = 2f * Math.Min(roomLeft, roomRight);
+
+                // A centred text (a title) grows about its middle where there is room on both sides.
+                var middle = !leaf || (child.GetComponent<Text>() is { Alignment: TextAlign.Center } && both >= childNeed.Lack);
+                var widen = Math.Min(childNeed.Lack, middle ? both : roomRight);
                 if (widen > 0.5f)
                 {
                     widths[child] = widen;
-                    if (!leaf)
+                    if (middle)
                     {
                         across[child] = 0f;
                     }
@@ -489,7 +493,7 @@ public sealed class TextRelayout
             var ox = (o.AnchorMin.X * size.X) + oat.X - (o.Pivot.X * os.X);
             var oy = (o.AnchorMin.Y * size.Y) + oat.Y - (o.Pivot.Y * os.Y);
             // A background over the whole parent is no neighbour, nor is a part above or below.
-            var backdrop = os.X >= size.X - 24f && os.Y >= size.Y - 24f;
+            var backdrop = os.X >= size.X - widths.GetValueOrDefault(parent) - 24f && os.Y >= size.Y - 24f;
             if (backdrop || oy >= top || oy + os.Y <= bottom)
             {
                 continue;
@@ -590,7 +594,13 @@ public sealed class TextRelayout
             var s = (plan.Shifts is not null && plan.Shifts.TryGetValue(kid.Node, out var v) ? v : 0f) + kid.Offset;
             if (kid.Kind == Placement.Follow && kid.Node.RectTransform is { } r && Math.Abs(r.AnchorMax.Y - r.AnchorMin.Y) <= 1e-4f)
             {
-                // A centred child as tall as its parent grows with it.
+                // A centred child as large as its parent (its face) grows with it.
+                if (widths.TryGetValue(node, out var wider))
+                {
+                    widths[kid.Node] = wider;
+                    across[kid.Node] = 0f;
+                }
+
                 Apply(kid.Node, 0f, Placement.Keep, Math.Max(plan.Want, plans.TryGetValue(kid.Node, out var own) ? own.Want : 0f));
                 continue;
             }
