@@ -223,10 +223,10 @@ public sealed class TextRelayout
         }
 
         var children = node.Children;
-        if (children.Count == 0)
+        if (children.Count == 0 || node.GetComponent<KeepsSize>() is { Enabled: true })
         {
-            Remember(node, new Plan(want, null));
-            return new Needs(want, lack);
+            Remember(node, new Plan(children.Count == 0 ? want : 0f, null));
+            return children.Count == 0 ? new Needs(want, lack) : default;
         }
 
         var ownLack = lack;
@@ -247,15 +247,20 @@ public sealed class TextRelayout
                 var leaf = child.Children.Count == 0;
                 var both = 2f * Math.Min(roomLeft, roomRight);
 
-                // A centred text (a title) grows about its middle where there is room on both sides.
-                var middle = !leaf || (child.GetComponent<Text>() is { Alignment: TextAlign.Center } && both >= childNeed.Lack);
-                var widen = Math.Min(childNeed.Lack, middle ? both : roomRight);
+                // A centred text (a title) grows to both sides as far as each has room; a button about its middle.
+                var centred = leaf && child.GetComponent<Text>() is { Alignment: TextAlign.Center };
+                var widen = Math.Min(childNeed.Lack, !leaf ? both : centred ? roomLeft + roomRight : roomRight);
                 if (widen > 0.5f)
                 {
                     widths[child] = widen;
-                    if (middle)
+                    if (!leaf)
                     {
                         across[child] = 0f;
+                    }
+                    else if (centred)
+                    {
+                        var toLeft = Math.Min(roomLeft, Math.Max(widen / 2f, widen - roomRight));
+                        across[child] = (widen - toLeft - toLeft) / 2f;
                     }
 
                     Forget(child);

@@ -202,6 +202,10 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.next = IconButton(top, "next", ButtonIconArt.Next, "", Layout.Centre(ArrowSize), () => page.OnNextLevelClick(), Palette.Button);
 
         page.scoreBar = ScreenKit.Panel(root, "scores", Layout.Centre(ScoreBarSize), Palette.Panel, 32f).Node;
+
+        // Above and below the board the bars keep their size, so the board keeps its room (ArrangeBars).
+        page.topBar.AddComponent(new KeepsSize());
+        page.scoreBar.AddComponent(new KeepsSize());
         var scores = page.scoreBar;
         page.stars = ScreenKit.Rect(scores, "stars", Unplaced);
         for (var i = 0; i < 3; i++)
@@ -672,10 +676,33 @@ public sealed class PlayPage : PageBase<PlayPage>
         ResizeButton(previous, ArrowSize);
         ResizeButton(next, ArrowSize);
         PlaceStars(Layout.FromLeft(30f, StarsSize, 22f), 1f);
-        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f), -48f), SmallFont);
-        PlaceText(infoMovesCaption, Layout.FromTop(12f, new Vector2(240f, 40f)), SmallFont);
-        PlaceText(moves.Node, Layout.FromTop(52f, new Vector2(240f, 80f)), MovesFont);
-        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f)), BestFont);
+        KeepSize(true);
+
+        // Larger text: the lines of the score bar get taller boxes within the bar's height.
+        var h = Math.Min(g, 1.5f);
+        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f * h), -48f - (8f * (h - 1f))), SmallFont);
+        var captionTop = 12f - (8f * (h - 1f));
+        PlaceText(infoMovesCaption, Layout.FromTop(captionTop, new Vector2(260f, 40f * h)), SmallFont);
+        PlaceText(moves.Node, Layout.FromTop(captionTop + (40f * h), new Vector2(240f, 80f + (32f * (h - 1f)))), MovesFont);
+        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f * h)), BestFont);
+
+        // In bars that keep their size, a text beside others has no more width than its column.
+        foreach (var held in new[] { infoBest, perfectToken, infoMovesCaption, infoChapter })
+        {
+            held.GetComponent<Text>()!.HeldToBox = g > 1.05f;
+        }
+    }
+
+    // Whether the bars keep their size against the text size: above and below the board they do.
+    private void KeepSize(bool keep)
+    {
+        foreach (var bar in new[] { topBar, scoreBar })
+        {
+            if (bar.GetComponent<KeepsSize>() is { } k)
+            {
+                k.Enabled = keep;
+            }
+        }
     }
 
     private void ArrangeSidePanels()
@@ -693,6 +720,12 @@ public sealed class PlayPage : PageBase<PlayPage>
         PlaceText(infoMovesCaption, Layout.FromTop(146f * k, new Vector2(240f, 40f) * k), SmallFont * k);
         PlaceText(moves.Node, Layout.FromTop(186f * k, new Vector2(240f, 80f) * k), MovesFont * k);
         PlaceText(infoBest, Layout.FromTop(272f * k, new Vector2(460f, 52f) * k), BestFont * k);
+        foreach (var held in new[] { infoBest, perfectToken, infoMovesCaption, infoChapter })
+        {
+            held.GetComponent<Text>()!.HeldToBox = false;
+        }
+
+        KeepSize(false);
     }
 
     private static void PlaceText(Node node, Slot slot, float fontSize)
