@@ -35,6 +35,7 @@ public sealed class TextRelayout
     private Node? frontScroll;
     private float frontOverflow;
     private long wheelFrame = -1;
+    private long lastSignature;
     private readonly List<RectTransform> touched = [];
     private readonly Dictionary<Node, Plan> plans = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Node, Vector2> baseSizes = new(ReferenceEqualityComparer.Instance);
@@ -127,6 +128,13 @@ public sealed class TextRelayout
             return;
         }
 
+        // Nothing placed, shown, written or scrolled since the last pass: its result stands.
+        var signature = Signature(game, scale);
+        if (signature == lastSignature && game.Pointer.Wheel == 0f)
+        {
+            return;
+        }
+
         // The wheel scrolls the screen in front that grew taller than its window, once a frame.
         if (game.Pointer.Wheel != 0f && wheelFrame != game.Time.FrameCount && frontScroll is { } front && scrolls.TryGetValue(front, out var scrolled))
         {
@@ -179,6 +187,67 @@ public sealed class TextRelayout
             {
                 entry.Seen = false;
             }
+        }
+
+        // What this pass placed is part of what the next one compares against.
+        lastSignature = Signature(game, scale);
+    }
+
+    // A digest of everything the pass reads: the rectangles' places and sizes, which nodes are active, the
+    // texts and their sizes, the text size, the scroll offsets and the keyboard focus.
+    private long Signature(Game game, TextScale scale)
+    {
+        var hash = new HashCode();
+        hash.Add(scale.Version);
+        hash.Add(game.ScreenWidth);
+        hash.Add(game.ScreenHeight);
+        hash.Add(game.GetService<KeyboardFocus>()?.Focused);
+        foreach (var scene in new[] { game.Scenes.Active, game.Scenes.Persistent })
+        {
+            if (scene is null)
+            {
+                continue;
+            }
+
+            foreach (var root in scene.Roots)
+            {
+                Digest(root, ref hash);
+            }
+        }
+
+        return hash.ToHashCode();
+    }
+
+    private void Digest(Node node, ref HashCode hash)
+    {
+        hash.Add(node.ActiveSelf);
+        if (node.RectTransform is { } rect)
+        {
+            hash.Add(rect.SizeDelta);
+            hash.Add(rect.AnchoredPosition);
+            hash.Add(rect.AnchorMin);
+            hash.Add(rect.AnchorMax);
+            if (node.Canvas is { IsRootCanvas: true })
+            {
+                hash.Add(rect.Size);
+            }
+        }
+
+        if (node.GetComponent<Text>() is { } text)
+        {
+            hash.Add(RuntimeHelpers.GetHashCode(text.Value));
+            hash.Add(text.FontSize);
+            hash.Add(text.HeldToBox);
+        }
+
+        if (scrolls.TryGetValue(node, out var offset))
+        {
+            hash.Add(offset.Value);
+        }
+
+        foreach (var child in node.Children)
+        {
+            Digest(child, ref hash);
         }
     }
 
@@ -406,6 +475,9 @@ public sealed class TextRelayout
             return 0f;
         }
 
+        // In the face of a button the icon then stands centred under its label.
+        var face = parent.Parent?.GetComponent<Button>() is not null;
+
         var text = kids.Where(k => k.Kind == Placement.Keep && k.Lack > 0.5f && k.Left >= 0f && k.Node.Children.Count == 0 && k.Node.GetComponent<Text>() is not null)
             .OrderBy(k => k.Left).FirstOrDefault();
         if (text is null)
@@ -433,6 +505,10 @@ public sealed class TextRelayout
         {
             kids[kids.IndexOf(other)] = other with { Offset = grow / 2f };
             most = Math.Max(most, other.Need);
+            if (face && other.Left >= 0f)
+            {
+                across[other.Node] = (size.X / 2f) - (other.Left + (other.Width / 2f));
+            }
         }
 
         return grow + most;
