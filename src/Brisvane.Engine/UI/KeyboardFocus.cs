@@ -584,6 +584,12 @@ public sealed class KeyboardFocus : IKeyReader
             {
                 scrolls[i].ScrollToShow(rect);
             }
+
+            // A screen grown taller than the window by the text size scrolls to it.
+            if (TryGetBounds(out var min, out var max))
+            {
+                TextRelayout.ScrollIntoView(button.Node, min, max);
+            }
         }
 
         // A click at the button's centre reaches it; for a button of a scroll view scrolled out of
@@ -631,7 +637,8 @@ public sealed class KeyboardFocus : IKeyReader
 
             if (!onScreen)
             {
-                return false;
+                // Out of the window on a screen that scrolls to it.
+                return TextRelayout.Scrolls(button.Node);
             }
 
             var top = UIRaycaster.RaycastTop(g, screen);

@@ -22,6 +22,16 @@ public sealed class Text : Graphic
     /// <summary>Whether a text too large for its rectangle is shrunk and wrapped to fit it (<see cref="TextFit"/>); on by default.</summary>
     public bool FitToBox { get; set; } = true;
 
+    /// <summary>
+    /// Whether this text's box is all the room its screen has for it (a row of buttons across the play
+    /// screen, which leaves the board its room): the text size grows it only as far as the box allows, and
+    /// <see cref="TextRelayout"/> does not make the box larger.
+    /// </summary>
+    public bool HeldToBox { get; set; }
+
+    /// <summary>The smallest share of its grown size a text grown by the text size is shrunk to before it is wrapped.</summary>
+    public const float GrownShrink = 0.9f;
+
     private (string Value, System.Numerics.Vector2 Box, float Size, ITextMeasurer? By, string Text, float Fitted) fit;
 
     /// <summary>
@@ -39,7 +49,9 @@ public sealed class Text : Graphic
         var box = RectTransform.Size;
         if (!ReferenceEquals(fit.Value, value) || fit.Box != box || fit.Size != drawn || !ReferenceEquals(fit.By, measurer))
         {
-            var (text, size) = TextFit.Fit(value, box, drawn, measurer);
+            // A text grown by the text size wraps before it shrinks back towards its own size.
+            var least = drawn > FontSize * 1.01f ? GrownShrink : TextFit.MinShrink;
+            var (text, size) = TextFit.Fit(value, box, drawn, measurer, least);
             fit = (value, box, drawn, measurer, text, size);
         }
 

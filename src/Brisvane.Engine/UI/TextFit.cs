@@ -21,7 +21,15 @@ public static class TextFit
     public const float HeightSlack = 1.08f;
 
     /// <summary>The text and the size that fit <paramref name="box"/>, measured by <paramref name="measurer"/>.</summary>
-    public static (string Text, float Size) Fit(string text, Vector2 box, float fontSize, ITextMeasurer measurer)
+    public static (string Text, float Size) Fit(string text, Vector2 box, float fontSize, ITextMeasurer measurer) =>
+        Fit(text, box, fontSize, measurer, MinShrink);
+
+    /// <summary>
+    /// As <see cref="Fit(string, Vector2, float, ITextMeasurer)"/>, shrinking to no less than
+    /// <paramref name="minShrink"/> of the size before the text is wrapped: a text grown by the player's
+    /// text size rather wraps than shrinks far back.
+    /// </summary>
+    public static (string Text, float Size) Fit(string text, Vector2 box, float fontSize, ITextMeasurer measurer, float minShrink)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measurer);
@@ -38,7 +46,7 @@ public static class TextFit
         }
 
         var shrink = MathF.Min(room.X / whole.X, room.Y / whole.Y);
-        if (shrink >= MinShrink)
+        if (shrink >= minShrink)
         {
             return (text, fontSize * shrink);
         }
@@ -102,8 +110,37 @@ public static class TextFit
 
     private static bool Fits(Vector2 measured, Vector2 room) => measured.X <= room.X + 0.5f && measured.Y <= room.Y + 0.5f;
 
-    /// <summary>The unbreakable pieces of a line: a word with the spaces before it, or one wide character (with the punctuation after it).</summary>
+    /// <summary>
+    /// The unbreakable pieces of a line: a word with the spaces before it, or one wide character (with the
+    /// punctuation after it); a word of one or two characters (a unit, a number) stays with the one before.
+    /// </summary>
     private static IEnumerable<string> Pieces(string line)
+    {
+        string? held = null;
+        foreach (var piece in RawPieces(line))
+        {
+            var word = piece.Trim();
+            if (held is not null && word.Length is > 0 and <= 2 && !word.Any(IsWide) && piece.Length > word.Length)
+            {
+                held += piece;
+                continue;
+            }
+
+            if (held is not null)
+            {
+                yield return held;
+            }
+
+            held = piece;
+        }
+
+        if (held is not null)
+        {
+            yield return held;
+        }
+    }
+
+    private static IEnumerable<string> RawPieces(string line)
     {
         var piece = new StringBuilder();
         for (var i = 0; i < line.Length; i++)
@@ -135,11 +172,35 @@ public static class TextFit
             }
 
             piece.Append(c);
+
+            // A line may break after the hyphen of a compound word.
+            if (c == '-' && i > 0 && char.IsLetter(line[i - 1]) && i + 1 < line.Length && char.IsLetter(line[i + 1]))
+            {
+                yield return piece.ToString();
+                piece.Clear();
+            }
         }
 
         if (piece.Length > 0)
         {
             yield return piece.ToString();
+        }
+    }
+
+    /// <summary>The pieces of <paramref name="text"/> no line is broken within (CJK characters break anywhere, so they count as none), without their spaces.</summary>
+    public static IEnumerable<string> Words(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var line in text.Split('\n'))
+        {
+            foreach (var piece in Pieces(line))
+            {
+                var word = piece.Trim();
+                if (word.Length > 0 && !word.Any(IsWide))
+                {
+                    yield return word;
+                }
+            }
         }
     }
 

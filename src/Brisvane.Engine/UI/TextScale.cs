@@ -5,10 +5,11 @@ namespace Brisvane.Engine.UI;
 
 /// <summary>
 /// The player's text size, a service of the game: every <see cref="Text"/> is drawn at its font size times
-/// <see cref="Factor"/>. A text made larger never grows past its own rectangle (its width and its
-/// lines' height), so a larger size fills the room each screen gave its texts and never runs over its
-/// neighbours; it is never drawn smaller than its own font size for that, and titles past
-/// <see cref="LargestGrown"/> keep their size.
+/// <see cref="Factor"/> (<see cref="Wanted"/>; titles past <see cref="LargestGrown"/> keep their size). A
+/// text made larger never grows past its own rectangle: it keeps its size where it fits, or where it fits
+/// broken onto lines its rectangle is tall enough for, else it is held to the rectangle's width and its
+/// lines' height, never below its own font size. The screens make the rectangles of their texts larger
+/// with the scale (<see cref="TextRelayout"/>), so a larger size is seen at its size.
 /// </summary>
 public sealed class TextScale
 {
@@ -46,13 +47,11 @@ public sealed class TextScale
     /// </summary>
     public float SizeFor(string text, float fontSize, Vector2 box, ITextMeasurer? measurer)
     {
-        var size = fontSize * factor;
+        var size = Wanted(fontSize);
         if (factor <= 1f)
         {
             return size;
         }
-
-        size = Math.Min(size, Math.Max(fontSize, LargestGrown));
 
         var lines = 1;
         foreach (var ch in text)
@@ -73,12 +72,54 @@ public sealed class TextScale
             // A grown text keeps a margin at the ends of its rectangle (the label of a button spans the button).
             var room = box.X * GrownWidth;
             var width = measurer.Measure(text, size).X;
-            if (width > room)
+            if (width > room && !FitsWrapped(text, size, box, room, measurer))
             {
-                size = Math.Max(fontSize, size * room / width);
+                // Broken onto lines at the size its longest word allows, where the rectangle is tall enough;
+                // else held to the width on one line.
+                var held = size * room / width;
+                var longest = LongestWord(text, size, measurer);
+                var wrapped = longest > room ? size * room / longest : size;
+                size = Math.Max(fontSize, wrapped > held && FitsWrapped(text, wrapped, box, room, measurer) ? wrapped : held);
             }
         }
 
         return size;
+    }
+
+    /// <summary>
+    /// The line height the scale asks for a text of <paramref name="fontSize"/>: the font size times the
+    /// factor, a larger text held to <see cref="LargestGrown"/> (and never below its own size for that).
+    /// </summary>
+    public float Wanted(float fontSize)
+    {
+        var size = fontSize * factor;
+        return factor <= 1f ? size : Math.Min(size, Math.Max(fontSize, LargestGrown));
+    }
+
+    /// <summary>The growth of a box that holds one line of <paramref name="fontSize"/>: its wanted size over its own, at least 1.</summary>
+    public float Growth(float fontSize) => fontSize <= 0f ? 1f : Math.Max(1f, Wanted(fontSize) / fontSize);
+
+    private static float LongestWord(string text, float size, ITextMeasurer measurer)
+    {
+        var longest = 0f;
+        foreach (var word in TextFit.Words(text))
+        {
+            longest = Math.Max(longest, measurer.Measure(word, size).X);
+        }
+
+        return longest;
+    }
+
+    // Whether the text broken onto lines at this size fits the rectangle: then it keeps the size and is wrapped where it is drawn.
+    private static bool FitsWrapped(string text, float size, Vector2 box, float room, ITextMeasurer measurer)
+    {
+        if (box.Y <= 0f)
+        {
+            return false;
+        }
+
+        var wrapped = TextFit.Wrap(text, room, size, measurer);
+        var measured = measurer.Measure(wrapped, size);
+        return measured.X <= room + 0.5f && measured.Y <= (box.Y * TextFit.HeightSlack) + 0.5f;
     }
 }

@@ -30,6 +30,11 @@ public static class UiLayout
 
     private static void Run(Game game, bool full)
     {
+        if (game.GetService<TextScale>() is not null)
+        {
+            TextRelayout.Of(game).Run(game);
+        }
+
         var view = Camera.ViewFor(game);
         var active = game.Scenes.Active;
         if (active is not null)

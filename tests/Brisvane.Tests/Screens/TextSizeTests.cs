@@ -147,8 +147,9 @@ public sealed class TextSizeTests
             var max = g.Host.ScreenOf(new Vector2(corners[2].X, corners[2].Y));
             var box = Box.Of(min, max);
             var pixelsPerUnit = box.Width / Math.Max(1e-3f, text.RectTransform.Size.X);
-            var size = text.DrawnSize;
-            var measured = measurer.Measure(text.Value, size) * pixelsPerUnit;
+            // As drawn: a grown text may be broken onto lines its rectangle has room for.
+            var (drawn, size) = text.Fitted(measurer);
+            var measured = measurer.Measure(drawn, size) * pixelsPerUnit;
             var left = text.Alignment switch
             {
                 Brisvane.Engine.Rendering.TextAlign.Left => box.Left,

@@ -45,9 +45,10 @@ public sealed class AccessibilityDialog : Component, IClosableDialog
 
         var size = ScreenKit.Rect(panel, "text size", column.Next(new Vector2(740f, 130f)));
         ScreenKit.Label(size, "label", Tr.T("Text size"), 56f, Layout.FromLeft(10f, new Vector2(300f, 90f))).Alignment = TextAlign.Left;
-        ScreenKit.MakeButton(size, "smaller", "-", Layout.FromRight(290f, new Vector2(110f, 110f)), () => dialog.OnTextSize(-ApplicationModel.TextScaleStep), Palette.CodeButton)
+        // The value has room for "150 %" at the largest text size.
+        ScreenKit.MakeButton(size, "smaller", "-", Layout.FromRight(320f, new Vector2(110f, 110f)), () => dialog.OnTextSize(-ApplicationModel.TextScaleStep), Palette.CodeButton)
             .Node.AddComponent(new SpokenName(() => Tr.F("Smaller text. The text size is {0} percent.", ApplicationModel.textScale)));
-        ScreenKit.Label(size, "value", "", 52f, Layout.FromRight(130f, new Vector2(150f, 90f)));
+        ScreenKit.Label(size, "value", "", 46f, Layout.FromRight(125f, new Vector2(190f, 90f)));
         ScreenKit.MakeButton(size, "larger", "+", Layout.FromRight(10f, new Vector2(110f, 110f)), () => dialog.OnTextSize(ApplicationModel.TextScaleStep), Palette.CodeButton)
             .Node.AddComponent(new SpokenName(() => Tr.F("Larger text. The text size is {0} percent.", ApplicationModel.textScale)));
 

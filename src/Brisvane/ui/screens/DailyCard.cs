@@ -29,6 +29,15 @@ public sealed class DailyCard : Component
     /// <summary>The play button.</summary>
     public Node play = null!;
 
+    // The calendar button.
+    private Node calendar = null!;
+
+    // The text size the buttons were last placed for.
+    private int arranged = -1;
+
+    // The size of the card's date line.
+    private const float DailyFont = 50f;
+
     /// <summary>Builds the card in <paramref name="slot"/> of <paramref name="parent"/>.</summary>
     public static DailyCard Build(Node parent, Slot slot)
     {
@@ -41,9 +50,28 @@ public sealed class DailyCard : Component
         card.status = ScreenKit.Label(node, "status", "", 34f, Layout.FromLeft(40f, new Vector2(600f, 50f), dy: -62f), Palette.Gold);
         card.status.Alignment = TextAlign.Left;
         card.play = ScreenKit.MakeIconButton(node, "play daily", DailyTexts.Play, MenuArt.IconPlay, Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f), () => card.OnPlayClick()).Node;
-        ScreenKit.MakeButton(node, "calendar", DailyTexts.Calendar, Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f), () => card.OnCalendarClick(), Palette.LevelsButton);
+        card.calendar = ScreenKit.MakeButton(node, "calendar", DailyTexts.Calendar, Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f), () => card.OnCalendarClick(), Palette.LevelsButton).Node;
         node.AddComponent(card);
         return card;
+    }
+
+    /// <summary>
+    /// Larger text: the buttons leave the column beside the lines for a row of their own under them, where
+    /// their labels have room; the card grows to hold it (<see cref="TextRelayout"/>).
+    /// </summary>
+    protected override void Update()
+    {
+        var scale = Game.GetService<TextScale>();
+        var version = scale?.Version ?? 0;
+        if (version == arranged)
+        {
+            return;
+        }
+
+        arranged = version;
+        var below = (scale?.Growth(DailyFont) ?? 1f) > 1.15f;
+        Layout.Place(play, below ? Layout.FromLeft(40f, new Vector2(320f, 96f), dy: -178f) : Layout.FromRight(30f, new Vector2(220f, 96f), dy: 52f));
+        Layout.Place(calendar, below ? Layout.FromLeft(390f, new Vector2(320f, 96f), dy: -178f) : Layout.FromRight(30f, new Vector2(220f, 80f), dy: -58f));
     }
 
     /// <summary>Reads today's puzzle and the record into the card.</summary>

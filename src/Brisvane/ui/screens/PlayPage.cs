@@ -206,6 +206,10 @@ public sealed class PlayPage : PageBase<PlayPage>
         page.next = IconButton(top, "next", ButtonIconArt.Next, "", Layout.Centre(ArrowSize), () => page.OnNextLevelClick(), Palette.Button);
 
         page.scoreBar = ScreenKit.Panel(root, "scores", Layout.Centre(ScoreBarSize), Palette.Panel, 32f).Node;
+
+        // Above and below the board the bars keep their size, so the board keeps its room (ArrangeBars).
+        page.topBar.AddComponent(new KeepsSize());
+        page.scoreBar.AddComponent(new KeepsSize());
         var scores = page.scoreBar;
         page.stars = ScreenKit.Rect(scores, "stars", Unplaced);
         for (var i = 0; i < 3; i++)
@@ -247,6 +251,9 @@ public sealed class PlayPage : PageBase<PlayPage>
 
         page.tip = BuildTip(root, page);
         page.menu = PlayMenu.Build(root);
+
+        // The menu's code is one word as wide as its dialog: larger text makes its line taller, never wider.
+        page.menu.codeLine.HeldToBox = true;
         root.AddComponent(page);
         page.Arrange(new Vector2(DesignSize.Width, DesignSize.Height));
         root.SetActive(false);
@@ -650,17 +657,56 @@ public sealed class PlayPage : PageBase<PlayPage>
 
     private void ArrangeBars()
     {
-        PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), ChapterFont);
-        PlaceLevelLine(Layout.FromTop(68f, LevelLineSize), 1f);
+        // Larger text: the chapter and the level share one line of the bar, which keeps its height, so the
+        // board keeps its room.
+        var g = TextGrowth;
+        if (g > 1.05f)
+        {
+            var line = LevelLineSize * g;
+            var inner = TopBarSize.X - (2f * (12f + ArrowSize.X + 16f));
+            var height = TopBarSize.Y - 16f;
+            var row = Layout.Row(Layout.Centre(new Vector2(0f, height)), [inner - line.X - 16f, line.X], 16f);
+            PlaceText(infoChapter, row[0], ChapterFont);
+            PlaceLevelLine(row[1].Resize(line), g);
+        }
+        else
+        {
+            PlaceText(infoChapter, Layout.FromTop(8f, new Vector2(700f, 56f)), ChapterFont);
+            PlaceLevelLine(Layout.FromTop(68f, LevelLineSize), 1f);
+        }
+
         Layout.Place(previous, Layout.FromLeft(12f, ArrowSize));
         Layout.Place(next, Layout.FromRight(12f, ArrowSize));
         ResizeButton(previous, ArrowSize);
         ResizeButton(next, ArrowSize);
         PlaceStars(Layout.FromLeft(30f, StarsSize, 22f), 1f);
-        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f), -48f), SmallFont);
-        PlaceText(infoMovesCaption, Layout.FromTop(12f, new Vector2(240f, 40f)), SmallFont);
-        PlaceText(moves.Node, Layout.FromTop(52f, new Vector2(240f, 80f)), MovesFont);
-        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f)), BestFont);
+        KeepSize(true);
+
+        // Larger text: the lines of the score bar get taller boxes within the bar's height.
+        var h = Math.Min(g, 1.5f);
+        PlaceText(perfectToken, Layout.FromLeft(30f, new Vector2(240f, 34f * h), -48f - (8f * (h - 1f))), SmallFont);
+        var captionTop = 12f - (8f * (h - 1f));
+        PlaceText(infoMovesCaption, Layout.FromTop(captionTop, new Vector2(260f, 40f * h)), SmallFont);
+        PlaceText(moves.Node, Layout.FromTop(captionTop + (40f * h), new Vector2(240f, 80f + (32f * (h - 1f)))), MovesFont);
+        PlaceText(infoBest, Layout.FromRight(30f, new Vector2(360f, 56f * h)), BestFont);
+
+        // In bars that keep their size, a text beside others has no more width than its column.
+        foreach (var held in new[] { infoBest, perfectToken, infoMovesCaption, infoChapter })
+        {
+            held.GetComponent<Text>()!.HeldToBox = g > 1.05f;
+        }
+    }
+
+    // Whether the bars keep their size against the text size: above and below the board they do.
+    private void KeepSize(bool keep)
+    {
+        foreach (var bar in new[] { topBar, scoreBar })
+        {
+            if (bar.GetComponent<KeepsSize>() is { } k)
+            {
+                k.Enabled = keep;
+            }
+        }
     }
 
     private void ArrangeSidePanels()
@@ -678,6 +724,12 @@ public sealed class PlayPage : PageBase<PlayPage>
         PlaceText(infoMovesCaption, Layout.FromTop(146f * k, new Vector2(240f, 40f) * k), SmallFont * k);
         PlaceText(moves.Node, Layout.FromTop(186f * k, new Vector2(240f, 80f) * k), MovesFont * k);
         PlaceText(infoBest, Layout.FromTop(272f * k, new Vector2(460f, 52f) * k), BestFont * k);
+        foreach (var held in new[] { infoBest, perfectToken, infoMovesCaption, infoChapter })
+        {
+            held.GetComponent<Text>()!.HeldToBox = false;
+        }
+
+        KeepSize(false);
     }
 
     private static void PlaceText(Node node, Slot slot, float fontSize)
@@ -689,13 +741,19 @@ public sealed class PlayPage : PageBase<PlayPage>
         }
     }
 
+    // The level line in a slot k times its own size (its fonts grow with the slot only on the side panels,
+    // where k is their scale; for larger text the slot is made larger and the fonts are scaled when drawn).
     private void PlaceLevelLine(Slot slot, float k)
     {
         Layout.Place(infoLevel, slot);
-        var line = Layout.Row(Layout.Centre(new Vector2(0f, LevelLineSize.Y * k)), [150f * k, 110f * k], 0f);
-        PlaceText(levelCaption, line[0], LevelCaptionFont * k);
-        PlaceText(currlevelInfo.Node, line[1], LevelNumberFont * k);
+        var font = Landscape ? k : 1f;
+        var line = Layout.Row(Layout.Centre(new Vector2(0f, slot.Size.Y)), [slot.Size.X * 150f / 260f, slot.Size.X * 110f / 260f], 0f);
+        PlaceText(levelCaption, line[0], LevelCaptionFont * font);
+        PlaceText(currlevelInfo.Node, line[1], LevelNumberFont * font);
     }
+
+    /// <summary>How much larger the player's text size makes a line of the bars' text (1 at 100 % and below).</summary>
+    private float TextGrowth => Game?.GetService<TextScale>()?.Growth(ChapterFont) ?? 1f;
 
     private void PlaceStars(Slot slot, float k)
     {
@@ -725,6 +783,9 @@ public sealed class PlayPage : PageBase<PlayPage>
             {
                 Layout.Place(label, Layout.FromBottom(size.Y * 0.08f, new Vector2(size.X - 8f, size.Y * 0.26f)));
                 FitLabel(label.GetComponent<Text>()!, size);
+
+                // The buttons leave the board its room: larger text stays within their width.
+                label.GetComponent<Text>()!.HeldToBox = true;
             }
         }
 

@@ -36,6 +36,7 @@ public sealed class PlayScreenFit : Component
     private Vector2 lastCanvas = new(-1f, -1f);
     private Vector2 lastBoard = new(-1f, -1f);
     private bool lastPadBar;
+    private int lastTextVersion = -1;
     private Node? background;
 
     /// <summary>Design pixels per world unit of the board chosen by the last fit.</summary>
@@ -90,10 +91,14 @@ public sealed class PlayScreenFit : Component
         var board = manager is { width: > 0, height: > 0 } ? BoardSize(manager.width, manager.height) : BoardSize(6, 6);
         var canvasSize = canvas.Size;
         var padBar = game.Gamepad.Connected;
-        if (!resized && canvasSize == lastCanvas && board == lastBoard && padBar == lastPadBar)
+        // A new text size lays the bars out again too.
+        var textVersion = game.GetService<Engine.UI.TextScale>()?.Version ?? 0;
+        if (!resized && canvasSize == lastCanvas && board == lastBoard && padBar == lastPadBar && textVersion == lastTextVersion)
         {
             return;
         }
+
+        lastTextVersion = textVersion;
 
         lastCanvas = canvasSize;
         lastBoard = board;
