@@ -80,6 +80,9 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     private readonly object gate = new();
     private readonly AutoResetEvent wake = new(false);
     private readonly Func<string, ProcessStartInfo> command;
+    private readonly Func<ProcessStartInfo>? check;
+    private readonly string? checkAnswer;
+    private bool checkedOnce;
     private Thread? worker;
     private string? pending;
     private bool stopPending;
@@ -87,9 +90,11 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     private Process? speaking;
     private volatile bool failed;
 
-    private SystemSpeech(string name, string? program, Func<string, ProcessStartInfo> command)
+    private SystemSpeech(string name, string? program, Func<string, ProcessStartInfo> command, Func<ProcessStartInfo>? check = null, string? checkAnswer = null)
     {
         this.command = command;
+        this.check = check;
+        this.checkAnswer = checkAnswer;
         Name = name;
         Program = program;
     }
@@ -109,6 +114,8 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     {
         if (OperatingSystem.IsWindows())
         {
+            // Before the first text, PowerShell shows once that it has the synthesiser and a voice: a shell
+            // that runs no command (as a stand-in PowerShell does) would otherwise "speak" every text in silence.
             var shell = FindOnPath("powershell.exe");
             return new SystemSpeech("Windows voices", shell, text =>
             {
@@ -116,7 +123,9 @@ public sealed class SystemSpeech : ISpeech, IDisposable
                     "Add-Type -AssemblyName System.Speech; (New-Object System.Speech.Synthesis.SpeechSynthesizer).Speak($env:BRISVANE_SAY)");
                 info.Environment["BRISVANE_SAY"] = text;
                 return info;
-            });
+            }, () => Start(shell!, "-NoProfile", "-NonInteractive", "-Command",
+                "Add-Type -AssemblyName System.Speech; if ((New-Object System.Speech.Synthesis.SpeechSynthesizer).GetInstalledVoices().Count -gt 0) { 'ready' }"),
+                "ready");
         }
 
         if (OperatingSystem.IsMacOS())
@@ -132,6 +141,13 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     /// <summary>A speech service on <paramref name="program"/>, given the text as its last argument after <paramref name="arguments"/>.</summary>
     public static SystemSpeech WithProgram(string name, string? program, params string[] arguments) =>
         new(name, program, text => Start(program!, [.. arguments, text]));
+
+    /// <summary>
+    /// As <see cref="WithProgram"/>, the program first run once with <paramref name="checkArguments"/>, before
+    /// the first text: unless it writes <paramref name="answer"/>, it cannot speak and is never started for a text.
+    /// </summary>
+    public static SystemSpeech WithCheckedProgram(string name, string? program, string[] checkArguments, string answer, params string[] arguments) =>
+        new(name, program, text => Start(program!, [.. arguments, text]), () => Start(program!, checkArguments), answer);
 
     public void Say(string text)
     {
@@ -217,7 +233,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
                 return;
             }
 
-            if (text is not null)
+            if (text is not null && CanSpeak())
             {
                 Speak(text);
             }
@@ -241,6 +257,49 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         catch (InvalidOperationException e)
         {
             Fail(e.Message);
+        }
+    }
+
+    // Runs the program's check once, on this worker: false, with one line in the log, when it did not answer.
+    private bool CanSpeak()
+    {
+        if (check is null || checkedOnce)
+        {
+            return !failed;
+        }
+
+        checkedOnce = true;
+        try
+        {
+            var info = check();
+            info.RedirectStandardOutput = true;
+            using var process = Process.Start(info);
+            if (process is null)
+            {
+                Fail("the voice program did not start");
+                return false;
+            }
+
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                process.Kill();
+                Fail("the voice program did not answer within 20 s");
+                return false;
+            }
+
+            if (process.ExitCode != 0 || !output.Wait(TimeSpan.FromSeconds(2)) || !output.Result.Contains(checkAnswer ?? "", StringComparison.Ordinal))
+            {
+                Fail("the voice program ran but has no voice to speak with (exit code " + process.ExitCode + ")");
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            Fail(e.Message);
+            return false;
         }
     }
 

@@ -56,6 +56,51 @@ public sealed class SpeechTests
         }
     }
 
+    // A voice program can be there and still speak nothing (a stand-in shell that runs no command and
+    // exits 0): speech asks it once to show that it can speak, and a program that cannot is taken as none.
+    [Theory]
+    [InlineData("echo ready", true)]
+    [InlineData("exit 0", false)]
+    [InlineData("echo 'not here'; exit 1", false)]
+    public void A_voice_that_cannot_show_it_speaks_is_reported_unavailable_and_never_started(string check, bool speaks)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "speech-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var log = new MemoryLogSink();
+        using var scope = Log.Scope(log);
+        try
+        {
+            var program = Path.Combine(folder, "voice");
+            File.WriteAllText(program, "#!/bin/sh\nif [ \"$1\" = check ]; then " + check + "; fi\necho \"$@\" > \"" + folder + "/said\"\n");
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var speech = SystemSpeech.WithCheckedProgram("test voice", program, ["check"], "ready", "--");
+            Assert.True(speech.Available);
+
+            speech.Say("red car right 2.");
+            if (speaks)
+            {
+                Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(folder, "said")), 5000));
+                Assert.True(speech.Available);
+            }
+            else
+            {
+                Assert.True(SpinWait.SpinUntil(() => !speech.Available, 5000), "speech still reports itself available");
+                Assert.False(File.Exists(Path.Combine(folder, "said")));
+                Assert.Contains(log.Entries, e => e.Message.Contains("test voice cannot speak", StringComparison.Ordinal));
+                Assert.Contains("did not speak", speech.Status, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_voice_program_speech_says_so_and_stays_quiet()
     {
