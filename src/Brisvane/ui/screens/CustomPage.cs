@@ -56,6 +56,9 @@ public sealed class CodeDialog : Component, IClosableDialog, IKeyReader
         ScreenKit.Label(panel, "help", "36 cells, row by row: . empty, x a wall,\nA the red car, B to Z the others;\nor a long code, as 7x7:R:...", 34f, column.Next(new Vector2(880f, 140f)), Palette.Caption);
         var box = ScreenKit.Panel(panel, "field", column.Next(new Vector2(880f, 110f), gap: 30f), Palette.PageBackground, 20f).Node;
         dialog.field = ScreenKit.Label(box, "text", "", 40f, Layout.Centre(new Vector2(860f, 90f)));
+
+        // A code is one word that cannot wrap: larger text grows it only as far as its field allows.
+        dialog.field.HeldToBox = true;
         dialog.message = ScreenKit.Label(panel, "message", "", 34f, column.Next(new Vector2(880f, 110f)), Palette.Gold);
 
         // The character picker: every character of a code, for a pad or the pointer; "Del" takes the last one back.
