@@ -45,6 +45,12 @@ if (args is ["hint"])
     return 0;
 }
 
+// "release" times the game's own frame when a dragged car is let go.
+if (args is ["release", .. var release])
+{
+    return Brisvane.Bench.Gameplay.ReleaseFrames.Run(release);
+}
+
 if (args is ["first-hint", var mode])
 {
     var ms = Brisvane.Bench.Gameplay.HintBenchmarks.FirstHintMilliseconds(mode == "warm");
