@@ -106,6 +106,11 @@ public sealed class MonkeyLedger
     private readonly List<string> watched = [];
     private string lastShown = "";
     private int owedVideoCoins;
+    private int boughtPending;
+    private (Brisvane.Gameplay.Rules.PlaySession? Session, int hintUsetime) guided;
+
+    /// <summary>The analytics events of the frame checked last.</summary>
+    public IReadOnlyList<AnalyticsEvent> LastEvents { get; private set; } = [];
 
     /// <summary>Wins seen (solved or skipped levels).</summary>
     public int Wins { get; private set; }
@@ -162,6 +167,8 @@ public sealed class MonkeyLedger
         purchasesThisShowing = 0;
         shownCoins = ApplicationModel.ShownCoins;
         attemptHelped = false;
+        boughtPending = 0;
+        guided = (null, 0);
         if (newGame)
         {
             watched.Clear();
@@ -209,9 +216,11 @@ public sealed class MonkeyLedger
         var store = ApplicationModel.Store;
         var events = StatisticsController.Instance.Events.ToList();
         StatisticsController.Reset();
+        LastEvents = events;
 
         var spent = 0;
         var hintsUsed = 0;
+        var bought = 0;
         var started = false;
         AnalyticsEvent? finish = null;
         foreach (var e in events)
@@ -235,6 +244,10 @@ public sealed class MonkeyLedger
                 case GameConstant.EventConsumeCoin:
                     spent += GameConstant.HintPrice;
                     Purchases++;
+
+                    // The hint bought stands in the wallet until the dialog has gone and it starts.
+                    bought++;
+                    boughtPending++;
                     if (++purchasesThisShowing > 1)
                     {
                         throw new MonkeyViolation("hint bought twice", "one showing of the hint dialog took " + (purchasesThisShowing * GameConstant.HintPrice) + " coins");
@@ -284,7 +297,16 @@ public sealed class MonkeyLedger
             throw new MonkeyViolation("paid chapter forgotten", "chapter " + unpaid + " left chapter_rewards_paid");
         }
 
-        var expectedHints = 0;
+        var expectedHints = bought;
+        var guidedNow = GameManager.Instance is { } led ? (led.Session, led.hintUsetime) : (null, 0);
+        if (boughtPending > 0 && hintCredit == expectedHints - 1 && guidedNow.Session is not null && ReferenceEquals(guidedNow.Session, guided.Session) && guidedNow.hintUsetime > guided.hintUsetime)
+        {
+            // A hint bought left the wallet as it started.
+            boughtPending--;
+            expectedHints--;
+        }
+
+        guided = guidedNow;
         foreach (var chapter in nowPaid.Except(paid).Order())
         {
             var name = ApplicationModel.GetGroupNameById(chapter);

@@ -851,8 +851,22 @@ public sealed class PlayPage : PageBase<PlayPage>
             return;
         }
 
+        // The hint bought goes into the wallet in the same write as the coins leave it, and leaves it again
+        // in the frame it starts, once the dialog has gone: a stop during the close, or a close that never
+        // ends (the dialog opened again over it), keeps it there.
+        ApplicationModel.AddHints(1);
         RefreshTipTexts();
-        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+        var use = onTipUse;
+        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(() =>
+        {
+            if (GameManager.Instance?.Session is { IsLive: true } && ApplicationModel.HintCount > 0)
+            {
+                ApplicationModel.HintCount--;
+                use?.Invoke();
+            }
+
+            setHintState();
+        });
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventConsumeCoin,
         [
             new("product_type", GameConstant.ProductHint),

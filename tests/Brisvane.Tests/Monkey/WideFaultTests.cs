@@ -1,0 +1,90 @@
+using Brisvane.Engine.UI;
+using Brisvane.Model;
+using Brisvane.Tests.Gameplay;
+using Brisvane.Tests.Services;
+using Brisvane.UI.Framework;
+using Brisvane.UI.Screens;
+
+namespace Brisvane.Tests.Monkey;
+
+/// <summary>
+/// Faults of the widened monkey game (<see cref="MonkeyPlayer"/> with the pad, the other screens and stops),
+/// each as the shortest replay through the headless host at the frame where it showed.
+/// </summary>
+public sealed class WideFaultTests : IDisposable
+{
+    private readonly DataDir dataDir = new();
+
+    public void Dispose() => dataDir.Dispose();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void A_stop_while_the_hint_dialog_closes_after_the_coins_button_loses_no_coins(int frames)
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir))
+        {
+            ApplicationModel.HintCount = 0;
+            ApplicationModel.DiamondCnt = 480;
+            g.Play("Exercise", 0);
+            var coinsButton = OpenHintDialog(g);
+            g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+            g.Host.Run(1 + frames);
+            Assert.False(g.Manager.isTutorSolving, "the hint has started: the stop comes too late to show the fault");
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        // The hint bought was never given: it waits in the wallet.
+        using var again = new PlayGame(document, stopped, home: true);
+        Assert.Equal((380, 1), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+    }
+
+    [Fact]
+    public void The_hint_bought_with_coins_leaves_the_wallet_as_it_starts()
+    {
+        using var g = new PlayGame(Levels(2));
+        ApplicationModel.HintCount = 0;
+        ApplicationModel.DiamondCnt = 480;
+        g.Play("Exercise", 0);
+        var coinsButton = OpenHintDialog(g);
+        g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+        g.Host.RunSeconds(1f);
+        Assert.True(g.Manager.isTutorSolving);
+        Assert.Equal((380, 0), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+        Assert.Single(g.EventsNamed("consume_coin"));
+        Assert.Empty(g.EventsNamed("tips_use"));
+    }
+
+    [Fact]
+    public void A_hint_bought_while_the_level_ends_under_the_closing_dialog_stays_in_the_wallet()
+    {
+        using var g = new PlayGame(Levels(2));
+        ApplicationModel.HintCount = 0;
+        ApplicationModel.DiamondCnt = 480;
+        g.Play("Exercise", 0);
+        var coinsButton = OpenHintDialog(g);
+        g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+        g.Host.Run(2);
+
+        // The level goes before the dialog has closed: the hint has nothing to lead.
+        g.Manager.ReleaseGame();
+        g.Host.RunSeconds(1f);
+        Assert.Equal((380, 1), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
+    }
+
+    // Opens the hint dialog from an empty wallet and waits until its buttons take presses.
+    private static Brisvane.Engine.Scene.Node OpenHintDialog(PlayGame g)
+    {
+        g.ClickUi(PlayPage.Instance!.hintBtn);
+        var coinsButton = PlayPage.Instance.tip.Find("content/consume coin btn")!;
+        Assert.True(g.Host.RunUntil(() => coinsButton.ActiveInHierarchy && PlayPage.Instance.tip.GetComponent<PopWindow>()!.isHinding == false, 120));
+        g.Host.RunSeconds(0.5f);
+        return coinsButton;
+    }
+
+    // A chapter "Exercise" of one-move levels: the red car one cell from a right exit, car 2 free to shuttle.
+    private static string Levels(int count) => Fixtures.Document([.. Enumerable.Range(0, count).Select(_ => Fixtures.Level(Fixtures.RightExit, 6, 3))]);
+}
