@@ -75,6 +75,39 @@ public sealed class WideFaultTests : IDisposable
         Assert.Equal((380, 1), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void A_stop_after_the_skips_video_has_played_to_its_end_keeps_the_skip(int frames)
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir, beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5)))
+        {
+            g.Play("Exercise", 0);
+            g.Host.RunSeconds(0.5f);
+            g.ClickUi(PlayPage.Instance!.skipBtn);
+            var panel = VideoPanel(g);
+            Assert.NotNull(panel);
+            Assert.True(g.Host.RunUntil(() => panel!.Earned, 600));
+            g.Host.Run(frames);
+
+            // The video still lingers on its "Reward earned!" when the program is killed.
+            Assert.True(panel!.Node.ActiveInHierarchy);
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using var again = new PlayGame(document, stopped, home: true);
+        Assert.Equal(3, ApplicationModel.GetStarNum("Exercise", 0));
+        Assert.True(ApplicationModel.GetPassedLevelCount("Exercise") >= 1);
+    }
+
+    private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
+    {
+        g.Host.RunUntil(() => g.Host.Game.Components.FindAll<Brisvane.Services.Ads.RewardedVideoPanel>().Any(p => p.Node.ActiveInHierarchy), 120);
+        return g.Host.Game.Components.FindAll<Brisvane.Services.Ads.RewardedVideoPanel>().FirstOrDefault(p => p.Node.ActiveInHierarchy);
+    }
+
     // Opens the hint dialog from an empty wallet and waits until its buttons take presses.
     private static Brisvane.Engine.Scene.Node OpenHintDialog(PlayGame g)
     {
