@@ -39,9 +39,10 @@ public sealed record MonkeyHoldings(int Coins, int Hints, int Meter, string Comp
             }
         }
 
+        // Coins and hints a watched video owes are the player's: a start pays them.
         return new MonkeyHoldings(
-            ApplicationModel.DiamondCnt,
-            ApplicationModel.HintCount,
+            (int)Math.Min(int.MaxValue, (long)ApplicationModel.DiamondCnt + ApplicationModel.OwedVideoCoins),
+            (int)Math.Min(int.MaxValue, (long)ApplicationModel.HintCount + ApplicationModel.OwedVideoHints),
             // Stars owed to the meter and boxes owed are the meter's too: a start puts the first on the meter and may turn 20 of them into a box.
             FinishPage.currStars + ApplicationModel.OwedMeterStars + (GameConstant.FinishBaseStars * ApplicationModel.OwedRewardBoxes),
             store.GetString("level_complete_groups", "[]"),
@@ -358,6 +359,13 @@ public sealed class MonkeyLedger
             {
                 throw new MonkeyViolation(credit < 0 ? "coins lost" : "coins created", "the wallet went from " + coins + " to " + nowCoins + " with " + spent + " spent and nothing else paid");
             }
+        }
+
+        if (hintCredit == expectedHints + 1 && UseVideo(GameConstant.AdHint))
+        {
+            // The hint dialog's video: its hint waits in the wallet until it starts.
+            expectedHints++;
+            boughtPending++;
         }
 
         if (hintCredit != expectedHints)

@@ -102,6 +102,45 @@ public sealed class WideFaultTests : IDisposable
         Assert.True(ApplicationModel.GetPassedLevelCount("Exercise") >= 1);
     }
 
+    [Fact]
+    public void A_stop_after_the_hint_dialogs_video_has_played_to_its_end_keeps_the_hint()
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir, beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5)))
+        {
+            ApplicationModel.HintCount = 0;
+            g.Play("Exercise", 0);
+            g.Host.RunSeconds(0.5f);
+            OpenHintDialog(g);
+            g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+            var panel = VideoPanel(g);
+            Assert.NotNull(panel);
+            Assert.True(g.Host.RunUntil(() => panel!.Earned, 600));
+            g.Host.Run(20);
+            Assert.True(panel!.Node.ActiveInHierarchy);
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using var again = new PlayGame(document, stopped, home: true);
+        Assert.Equal(1, ApplicationModel.HintCount);
+    }
+
+    [Fact]
+    public void The_hint_of_the_hint_dialogs_video_leaves_the_wallet_as_it_starts()
+    {
+        using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
+        ApplicationModel.HintCount = 0;
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+        OpenHintDialog(g);
+        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+        Assert.True(g.Host.RunUntil(() => g.Manager.isTutorSolving, 600));
+        g.Host.RunSeconds(1f);
+        Assert.Equal(0, ApplicationModel.HintCount);
+        Assert.Equal(1, g.Manager.hintUsetime);
+    }
+
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
     {
         g.Host.RunUntil(() => g.Host.Game.Components.FindAll<Brisvane.Services.Ads.RewardedVideoPanel>().Any(p => p.Node.ActiveInHierarchy), 120);

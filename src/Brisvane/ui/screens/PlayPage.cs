@@ -827,7 +827,10 @@ public sealed class PlayPage : PageBase<PlayPage>
         if (ads is not null && ads.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType))
         {
             videoCallback ??= OnTipVideoClosed;
-            ads.ShowReward(GameConstant.AdHint, videoCallback, GameManager.AdGameType);
+
+            // The hint is the player's the moment the video has played to its end: it waits in the wallet
+            // until it starts, so a stop while the video lingers keeps it.
+            ads.ShowReward(GameConstant.AdHint, videoCallback, GameManager.AdGameType, () => ApplicationModel.AddHints(1));
         }
 
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdHint)]);
@@ -838,7 +841,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         tip.SetActive(false);
         if (earned)
         {
-            tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+            tip.GetComponent<PopWindow>()!.DoPopHideAnimation(UseWalletHint(onTipUse));
         }
     }
 
@@ -856,23 +859,26 @@ public sealed class PlayPage : PageBase<PlayPage>
         // ends (the dialog opened again over it), keeps it there.
         ApplicationModel.AddHints(1);
         RefreshTipTexts();
-        var use = onTipUse;
-        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(() =>
-        {
-            if (GameManager.Instance?.Session is { IsLive: true } && ApplicationModel.HintCount > 0)
-            {
-                ApplicationModel.HintCount--;
-                use?.Invoke();
-            }
-
-            setHintState();
-        });
+        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(UseWalletHint(onTipUse));
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventConsumeCoin,
         [
             new("product_type", GameConstant.ProductHint),
             new("origin", ApplicationModel.currModelName + "_" + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture)),
         ]);
     }
+
+    // A hint paid for in the dialog waits in the wallet until the dialog has gone; it leaves the wallet as
+    // it starts, and stays there when the level has ended meanwhile.
+    private Action UseWalletHint(Action? use) => () =>
+    {
+        if (GameManager.Instance?.Session is { IsLive: true } && ApplicationModel.HintCount > 0)
+        {
+            ApplicationModel.HintCount--;
+            use?.Invoke();
+        }
+
+        setHintState();
+    };
 
     private void RefreshTipTexts()
     {
