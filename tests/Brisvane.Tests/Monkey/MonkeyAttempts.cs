@@ -12,6 +12,7 @@ namespace Brisvane.Tests.Monkey;
 /// <list type="bullet">
 /// <item>an attempt ends at most once (one "game_finish" per "game_start"), and a win or a skip only while
 /// its level is the one in play;</item>
+/// <item>a level whose red car slides onto the exit is won: it is not left, restarted or replaced meanwhile;</item>
 /// <item>a win is a real one: the red car stands on the exit, and the moves it reports are no fewer than the
 /// level's minimum unless a bomb took a car away;</item>
 /// <item>every record (a chapter level's stars, moves, best and perfect mark, a puzzle code's, a day's)
@@ -30,6 +31,7 @@ public sealed class MonkeyAttempts
 
     private readonly List<(PlaySession Session, int[,] Map, int History)> released = [];
     private PlaySession? current;
+    private bool settling;
 
     /// <summary>Takes the records and the attempt as they stand (after a violation a soak plays past).</summary>
     public void Rebase()
@@ -69,6 +71,11 @@ public sealed class MonkeyAttempts
                     throw new MonkeyViolation("finish of another attempt", "\"game_finish\" (" + result + ") names " + at + " while the attempt started is " + stage);
                 }
 
+                if (result is not (GameConstant.ResultSuccess or GameConstant.ResultSkip) && settling)
+                {
+                    throw new MonkeyViolation("decided win thrown away", "\"game_finish\" " + result + " at " + at + " while its red car slid onto the exit");
+                }
+
                 if (result is GameConstant.ResultSuccess or GameConstant.ResultSkip)
                 {
                     won = e;
@@ -80,6 +87,7 @@ public sealed class MonkeyAttempts
         CheckRecords(won);
         CheckReleased();
         CheckCarsStill(game);
+        settling = GameManager.Instance?.Session?.Phase == PlayPhase.Settling;
     }
 
     // The win reported is one the board shows: the red car on the exit, a move count no solution undercuts.

@@ -1,4 +1,6 @@
+using Brisvane.Engine.Input;
 using Brisvane.Engine.UI;
+using Brisvane.Gameplay.Rules;
 using Brisvane.Model;
 using Brisvane.Tests.Gameplay;
 using Brisvane.Tests.Services;
@@ -139,6 +141,38 @@ public sealed class WideFaultTests : IDisposable
         g.Host.RunSeconds(1f);
         Assert.Equal(0, ApplicationModel.HintCount);
         Assert.Equal(1, g.Manager.hintUsetime);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void Escape_while_the_red_car_of_a_puzzle_code_slides_onto_the_exit_leaves_its_win_recorded(int frames, bool pad)
+    {
+        using var g = new PlayGame(Levels(2));
+        var puzzle = PuzzleCode.Decode(PuzzleCode.Encode(Fixtures.Level(Fixtures.RightExit, 6, 3)));
+        g.Manager.PlayCustom(puzzle);
+        g.Host.Run();
+
+        // Let go short of the exit: the car slides the rest of the way.
+        var red = PlayGame.RestOf(g.Car(1));
+        g.Host.PressWorld(red);
+        g.Host.MoveToWorld(red + new System.Numerics.Vector2(0.6f * g.Cell, 0f), 4);
+        g.Host.Release();
+        g.Host.Run(frames);
+        Assert.Equal(PlayPhase.Settling, g.Manager.Session!.Phase);
+        if (pad)
+        {
+            g.Host.PressPad(PadButton.East);
+        }
+        else
+        {
+            g.Host.PressKey(Key.Escape);
+        }
+
+        g.Host.RunSeconds(3f);
+        Assert.Equal(1, ApplicationModel.GetCustomPuzzle(puzzle.Code)?.BestMoves);
+        Assert.DoesNotContain(g.EventsNamed("game_finish"), e => (string)e["result"] == "interrupt");
     }
 
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
