@@ -42,6 +42,14 @@ public sealed class MonkeyAttempts
         finishes = 0;
     }
 
+    /// <summary>Attempts started and won, by the kind of level: "chapter", "code" or "daily".</summary>
+    public Dictionary<string, int> Kinds { get; } = [];
+
+    private void Count(string what) => Kinds[what] = Kinds.GetValueOrDefault(what) + 1;
+
+    private static string Kind(string? stage) =>
+        stage is null ? "level" : stage.StartsWith("Daily_", StringComparison.Ordinal) ? "daily" : stage.StartsWith(GameManager.CustomGroupName + "_", StringComparison.Ordinal) ? "code" : "chapter";
+
     /// <summary>Attempts seen started.</summary>
     public int Starts => starts;
 
@@ -56,6 +64,7 @@ public sealed class MonkeyAttempts
                 starts++;
                 finishes = 0;
                 stage = e.TryGet("stage", out var s) ? (string)s : null;
+                Count(Kind(stage) + " started");
             }
             else if (e.Name == GameConstant.EventGameFinish)
             {
@@ -78,6 +87,7 @@ public sealed class MonkeyAttempts
 
                 if (result is GameConstant.ResultSuccess or GameConstant.ResultSkip)
                 {
+                    Count(Kind(at) + " " + (result == GameConstant.ResultSuccess ? "won" : "skipped"));
                     won = e;
                     CheckWin(e, result);
                 }

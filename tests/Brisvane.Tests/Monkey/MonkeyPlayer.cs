@@ -194,7 +194,8 @@ public sealed class MonkeyPlayer : IDisposable
             Attempts = attemptsStarted + (attempts?.Starts ?? 0),
             PadActions = padActions,
             SolverMoves = solverMoves,
-            Screens = new Dictionary<string, long>(screenFrames),
+            Screens = new Dictionary<string, long>(screenFrames.Concat((attempts?.Kinds ?? []).Select(k => KeyValuePair.Create("attempts " + k.Key, (long)k.Value)))
+                .GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value))),
         };
     }
 
@@ -683,6 +684,11 @@ public sealed class MonkeyPlayer : IDisposable
         }
 
         attemptsStarted += attempts.Starts;
+        foreach (var (kind, n) in attempts.Kinds)
+        {
+            screenFrames["attempts " + kind] = screenFrames.GetValueOrDefault("attempts " + kind) + n;
+        }
+
         Stop();
         Start(folder, restarted: true, before: held);
     }
@@ -738,6 +744,16 @@ public sealed class MonkeyPlayer : IDisposable
             if (wide)
             {
                 var screen = g.Components.FindAll<KeyboardShortcuts>().FirstOrDefault()?.Current?.Title ?? "-";
+                if (RateDialog.Instance?.Node.ActiveInHierarchy == true)
+                {
+                    screen = nameof(RateDialog);
+                }
+                else if (screen == KeyboardShortcuts.DialogTitle && g.Components.FindAll<Brisvane.UI.Framework.IClosableDialog>() is [.., var top])
+                {
+                    // A dialog by its kind.
+                    screen = top.GetType().Name;
+                }
+
                 screenFrames[screen] = screenFrames.GetValueOrDefault(screen) + 1;
             }
         };

@@ -17,7 +17,8 @@ namespace Brisvane.Tests.Monkey;
 /// plays both games over those seeds; <c>BRISVANE_MONKEY_WIDE=0</c> or <c>=1</c> keeps to one of them.
 /// A failing seed prints the action and frame at which an invariant broke, and the command that replays
 /// it. <c>BRISVANE_MONKEY_TOLERATE="stars lost,chapter reward lost"</c> counts violations of those kinds and
-/// plays on past them, to look for faults beyond the ones known.
+/// plays on past them, to look for faults beyond the ones known. <c>BRISVANE_MONKEY_LOG=FILE</c> appends each
+/// seed's figures (and its failure) to FILE as soon as it ends.
 /// </para>
 /// </summary>
 public sealed class MonkeyTests(ITestOutputHelper output)
@@ -58,10 +59,18 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         var tolerate = (Environment.GetEnvironmentVariable("BRISVANE_MONKEY_TOLERATE") ?? "")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
         var results = new MonkeyResult[seeds.Count];
+        var progress = Environment.GetEnvironmentVariable("BRISVANE_MONKEY_LOG");
         Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Soak() is null ? 2 : Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
             using var monkey = new MonkeyPlayer(seeds[i], tolerate, wide);
             results[i] = monkey.Run(actions);
+            if (progress is not null)
+            {
+                lock (results)
+                {
+                    File.AppendAllText(progress, results[i] + "\n");
+                }
+            }
         });
 
         foreach (var r in results)
@@ -72,7 +81,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         if (wide)
         {
             var screens = results.SelectMany(r => r.Screens).GroupBy(p => p.Key).Select(g => (g.Key, Frames: g.Sum(p => p.Value))).OrderByDescending(p => p.Frames);
-            output.WriteLine("frames by screen: " + string.Join(", ", screens.Select(p => p.Key + " " + p.Frames.ToString(CultureInfo.InvariantCulture))));
+            output.WriteLine("frames by screen: " + string.Join(", ", screens.Where(p => !p.Key.StartsWith("attempts ", StringComparison.Ordinal)).Select(p => p.Key + " " + p.Frames.ToString(CultureInfo.InvariantCulture))));
+            output.WriteLine("attempts: " + string.Join(", ", screens.Where(p => p.Key.StartsWith("attempts ", StringComparison.Ordinal)).Select(p => p.Key["attempts ".Length..] + " " + p.Frames.ToString(CultureInfo.InvariantCulture))));
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
