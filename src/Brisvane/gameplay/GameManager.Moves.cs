@@ -114,6 +114,13 @@ public partial class GameManager
 
         RecordMove(car);
         selectedCar = null;
+
+        // Let go onto the exit, the red car has won: the win is recorded now, with the move just counted,
+        // and the car drives out from there, so a stop before its slide would have landed keeps the win.
+        if (car.isRedCar && Session?.Phase == PlayPhase.Settling)
+        {
+            CheckSuccess(car.holders);
+        }
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using Brisvane.Engine.Input;
 using Brisvane.Engine.UI;
-using Brisvane.Gameplay.Rules;
 using Brisvane.Model;
 using Brisvane.Tests.Gameplay;
 using Brisvane.Tests.Services;
@@ -160,7 +159,6 @@ public sealed class WideFaultTests : IDisposable
         g.Host.MoveToWorld(red + new System.Numerics.Vector2(0.6f * g.Cell, 0f), 4);
         g.Host.Release();
         g.Host.Run(frames);
-        Assert.Equal(PlayPhase.Settling, g.Manager.Session!.Phase);
         if (pad)
         {
             g.Host.PressPad(PadButton.East);
@@ -173,6 +171,26 @@ public sealed class WideFaultTests : IDisposable
         g.Host.RunSeconds(3f);
         Assert.Equal(1, ApplicationModel.GetCustomPuzzle(puzzle.Code)?.BestMoves);
         Assert.DoesNotContain(g.EventsNamed("game_finish"), e => (string)e["result"] == "interrupt");
+    }
+
+    [Fact]
+    public void A_stop_while_the_red_car_slides_onto_the_exit_keeps_the_win()
+    {
+        using var stopped = new DataDir();
+        var document = Levels(2);
+        using (var g = new PlayGame(document, dataDir))
+        {
+            g.Play("Exercise", 0);
+            var red = PlayGame.RestOf(g.Car(1));
+            g.Host.PressWorld(red);
+            g.Host.MoveToWorld(red + new System.Numerics.Vector2(0.6f * g.Cell, 0f), 4);
+            g.Host.Release();
+            Assert.True(g.Manager.success);
+            PlayGame.CopyDataFolder(dataDir, stopped);
+        }
+
+        using var again = new PlayGame(document, stopped, home: true);
+        Assert.Equal(1, ApplicationModel.GetPassedLevelCount("Exercise"));
     }
 
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
