@@ -195,6 +195,22 @@ public sealed class MonkeyLedger
         Begin(newGame: false);
     }
 
+    /// <summary>
+    /// At a stop (killed or closed): a video of the skip or of the hint dialog watched to its end has
+    /// already given what it was watched for (the level passed, the hint in the wallet), so the stop takes
+    /// nothing of it away.
+    /// </summary>
+    public void CheckStop()
+    {
+        foreach (var position in new[] { GameConstant.AdSkip, GameConstant.AdHint })
+        {
+            if (watched.Contains(position))
+            {
+                throw new MonkeyViolation("video's reward lost at a stop", "the " + position + " video had played to its end and given nothing yet when the game stopped");
+            }
+        }
+    }
+
     /// <summary>After a restart: every star won is on the meter or in a box paid, and every finished chapter's reward is paid or still owed.</summary>
     public void CheckOwedAfterRestart()
     {
@@ -234,6 +250,12 @@ public sealed class MonkeyLedger
                     break;
                 case GameConstant.EventGameFinish:
                     var result = (string)e["result"];
+                    if (result == GameConstant.ResultSkip)
+                    {
+                        // The skip's video has been paid for.
+                        UseVideo(GameConstant.AdSkip);
+                    }
+
                     if (result is GameConstant.ResultSuccess or GameConstant.ResultSkip)
                     {
                         starsWon += Convert.ToInt32(e["stars"], CultureInfo.InvariantCulture);

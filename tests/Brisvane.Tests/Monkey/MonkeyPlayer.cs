@@ -664,6 +664,7 @@ public sealed class MonkeyPlayer : IDisposable
     private void Restart(bool kill)
     {
         var host = game.Host;
+        Check(ledger.CheckStop);
         MonkeyHoldings held;
         string folder;
         if (kill)
