@@ -119,6 +119,8 @@ public partial class GameManager
         // and the car drives out from there, so a stop before its slide would have landed keeps the win.
         if (car.isRedCar && Session?.Phase == PlayPhase.Settling)
         {
+            // The drive out takes over from the slide where the release left the car.
+            car.Node.KillTweens();
             CheckSuccess(car.holders);
         }
     }
