@@ -54,6 +54,19 @@ public partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Lets go of a car the pointer or the keys hold, as their release would: before a hint that starts
+    /// on its own time (once its dialog has gone) plans from the board, so the car held keeps to its cells.
+    /// </summary>
+    public void LetGoOfHeldCar()
+    {
+        Keys.EndKeySlide();
+        if (touchDown && selectedCar is { } car)
+        {
+            OntouchUpLogic(car);
+        }
+    }
+
     /// <summary>True when the user interface took this frame's press (it lay on a button).</summary>
     public bool ifClickedUIButton() => Game.Pointer.PressTaken;
 

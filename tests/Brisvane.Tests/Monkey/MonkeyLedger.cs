@@ -540,11 +540,11 @@ public sealed class MonkeyLedger
         }
     }
 
-    /// <summary>With nothing moving, every car of a level in play stands on its cells.</summary>
+    /// <summary>Every car of a level in play that is not sliding stands on its cells.</summary>
     public static void CheckCarsAtRest(Brisvane.Engine.Hosting.Game game)
     {
         var m = GameManager.Instance;
-        if (m is not { LevelPlayable: true, success: false, touchDown: false } || game.Tweens.ActiveCount != 0
+        if (m is not { LevelPlayable: true, success: false, touchDown: false }
             || PlayPage.Instance?.Node.ActiveInHierarchy != true || game.Pointer.Held)
         {
             return;
@@ -552,6 +552,12 @@ public sealed class MonkeyLedger
 
         foreach (var car in m.allBlocks)
         {
+            // A car that slides is on its way; the endless tweens of a hint's arrow move no car.
+            if (game.Tweens.IsTweening(car.Node))
+            {
+                continue;
+            }
+
             var at = car.Node.LocalPosition;
             var rest = car.GetPos();
             if (MathF.Abs(at.X - rest.x) > 0.01f * GameConstant.CarWidth || MathF.Abs(at.Y - rest.y) > 0.01f * GameConstant.CarWidth)

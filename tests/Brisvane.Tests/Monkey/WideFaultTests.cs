@@ -193,6 +193,51 @@ public sealed class WideFaultTests : IDisposable
         Assert.Equal(1, ApplicationModel.GetPassedLevelCount("Exercise"));
     }
 
+    /// <summary>Seeds of the widened monkey game that broke an invariant: the fault, the seed, and the action and frame where it broke.</summary>
+    public static readonly TheoryData<string, int, int, long> FoundSeeds = new()
+    {
+        { "a car dragged while the hint of the hint dialog's video starts is left a cell away from its cells; a pad slide from there puts two cars on one cell (found at action 664, frame 22275, as two cars on one cell; the check of every car's place breaks here)", 1001, 636, 19513 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundSeeds))]
+    public void A_seed_of_the_widened_game_that_found_a_fault_keeps_every_invariant(string fault, int seed, int action, long frame)
+    {
+        using var monkey = new MonkeyPlayer(seed, wide: true);
+        var result = monkey.Run(action + 1);
+        Assert.True(result.Passed, fault + " (found at frame " + frame + "):\n" + result);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_car_dragged_while_the_hint_of_a_video_starts_ends_on_its_cells(int framesAfterClose)
+    {
+        using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
+        ApplicationModel.HintCount = 0;
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+        OpenHintDialog(g);
+        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+        var panel = VideoPanel(g);
+        Assert.NotNull(panel);
+        Assert.True(g.Host.RunUntil(() => !panel!.Node.ActiveInHierarchy, 600));
+        g.Host.Run(framesAfterClose);
+
+        // Car 2 is taken before the hint starts and let go after it has.
+        Assert.False(g.Manager.isTutorSolving);
+        var from = g.CenterOf(2);
+        g.Host.PressWorld(from);
+        g.Host.MoveToWorld(from + new System.Numerics.Vector2(1f * g.Cell, 0f), 4);
+        Assert.True(g.Host.RunUntil(() => g.Manager.isTutorSolving, 60));
+        g.Host.Run(2);
+        g.Host.Release();
+        g.Settle();
+        g.AssertMapMatchesCars();
+        var car = g.Car(2);
+        Assert.True(System.Numerics.Vector2.Distance(PlayGame.At(car), car.GetPos()) < 0.01f, "car 2 stands at " + PlayGame.At(car) + ", its cells at " + car.GetPos());
+    }
+
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
     {
         g.Host.RunUntil(() => g.Host.Game.Components.FindAll<Brisvane.Services.Ads.RewardedVideoPanel>().Any(p => p.Node.ActiveInHierarchy), 120);

@@ -871,6 +871,8 @@ public sealed class PlayPage : PageBase<PlayPage>
     // it starts, and stays there when the level has ended meanwhile.
     private Action UseWalletHint(Action? use) => () =>
     {
+        // A car held meanwhile is let go first: its release may win the level, which then takes no hint.
+        GameManager.Instance?.LetGoOfHeldCar();
         if (GameManager.Instance?.Session is { IsLive: true } && ApplicationModel.HintCount > 0)
         {
             ApplicationModel.HintCount--;
