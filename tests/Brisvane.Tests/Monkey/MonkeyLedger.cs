@@ -105,6 +105,7 @@ public sealed class MonkeyLedger
     private bool boxPaidThisShowing;
     private bool attemptHelped;
     private readonly List<string> watched = [];
+    private readonly Dictionary<string, string> watchedWhere = [];
     private string lastShown = "";
     private int owedVideoCoins;
     private int boughtPending;
@@ -135,6 +136,9 @@ public sealed class MonkeyLedger
     public void VideoWatched()
     {
         watched.Add(lastShown);
+        watchedWhere[lastShown] = GameManager.Instance is { } m
+            ? ApplicationModel.currModelName + " " + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture) + " (" + m.Session + (m.IsDaily ? ", the day's puzzle" : m.IsCustom ? ", a code" : "") + ", frame " + m.Game.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ", skip " + (m.CanAct(Brisvane.Gameplay.Rules.PlayAction.Skip) ? "allowed" : "refused") + ")"
+            : "no level";
         VideosWatched++;
     }
 
@@ -206,7 +210,7 @@ public sealed class MonkeyLedger
         {
             if (watched.Contains(position))
             {
-                throw new MonkeyViolation("video's reward lost at a stop", "the " + position + " video had played to its end and given nothing yet when the game stopped");
+                throw new MonkeyViolation("video's reward lost at a stop", "the " + position + " video, watched to its end on " + watchedWhere.GetValueOrDefault(position, "?") + ", had given nothing yet when the game stopped");
             }
         }
     }

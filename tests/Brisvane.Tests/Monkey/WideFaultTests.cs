@@ -197,6 +197,7 @@ public sealed class WideFaultTests : IDisposable
     public static readonly TheoryData<string, int, int, long> FoundSeeds = new()
     {
         { "a car dragged while the hint of the hint dialog's video starts is left a cell away from its cells; a pad slide from there puts two cars on one cell (found at action 664, frame 22275, as two cars on one cell; the check of every car's place breaks here)", 1001, 636, 19513 },
+        { "a video closed in the frame its time runs out is told as a skip to its caller but still raises its reward earned (and shows \"Reward earned!\")", 2052, 3304, 96602 },
     };
 
     [Theory]
@@ -236,6 +237,32 @@ public sealed class WideFaultTests : IDisposable
         g.AssertMapMatchesCars();
         var car = g.Car(2);
         Assert.True(System.Numerics.Vector2.Distance(PlayGame.At(car), car.GetPos()) < 0.01f, "car 2 stands at " + PlayGame.At(car) + ", its cells at " + car.GetPos());
+    }
+
+    [Fact]
+    public void A_video_closed_in_the_frame_its_time_runs_out_is_a_skip_and_tells_no_reward()
+    {
+        using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+        var ads = Brisvane.Services.Ads.KTRVADManager.Instance!;
+        var told = 0;
+        ads.OnRewardEarned += (_, _) => told++;
+        g.ClickUi(PlayPage.Instance!.skipBtn);
+        var panel = VideoPanel(g)!;
+
+        // Escape lands in the frame in which the video reaches its end.
+        var host = g.Host;
+        while (panel.Progress + (host.Step / 1.5f) < 1f - 1e-4f)
+        {
+            host.Run();
+        }
+
+        host.PressKey(Key.Escape);
+        host.RunSeconds(1f);
+        Assert.False(panel.Earned);
+        Assert.Equal(0, told);
+        Assert.False(g.Manager.success);
     }
 
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)
