@@ -132,8 +132,9 @@ public partial class GameManager
         // and the car drives out from there, so a stop before its slide would have landed keeps the win.
         if (car.isRedCar && Session?.Phase == PlayPhase.Settling)
         {
-            // The drive out takes over from the slide where the release left the car.
+            // The drive out takes over from the slide where the release left the car, with the slide's sound.
             car.Node.KillTweens();
+            MusicController.PlayMusicByName(GameConstant.SoundMove);
             CheckSuccess(car.holders);
         }
     }

@@ -6,7 +6,6 @@ using Brisvane.Engine.Rendering;
 using Brisvane.Engine.Scene;
 using Brisvane.Engine.UI;
 using Brisvane.Gameplay;
-using Brisvane.Gameplay.Rules;
 using Brisvane.Services.Audio;
 using Brisvane.UI.Framework;
 using Brisvane.Localization;
@@ -178,7 +177,7 @@ public sealed class DailyPage : PageBase<DailyPage>
     public void ReturnFromPlay()
     {
         // As the play screen's return: refused also while the red car slides onto the exit, the win decided.
-        if (GameManager.Instance is not { } manager || !manager.CanAct(PlayAction.Leave))
+        if (GameManager.Instance is not { } manager || !manager.CanAct(Brisvane.Gameplay.Rules.PlayAction.Leave))
         {
             return;
         }
