@@ -197,6 +197,7 @@ public sealed class WideFaultTests : IDisposable
     public static readonly TheoryData<string, int, int, long> FoundSeeds = new()
     {
         { "a car dragged while the hint of the hint dialog's video starts is left a cell away from its cells; a pad slide from there puts two cars on one cell (found at action 664, frame 22275, as two cars on one cell; the check of every car's place breaks here)", 1001, 636, 19513 },
+        { "the hint of the hint dialog's video, the dialog still closing when the level arrow starts another level, leads that level instead of staying in the wallet", 2460, 152, 4023 },
         { "a video closed in the frame its time runs out is told as a skip to its caller but still raises its reward earned (and shows \"Reward earned!\")", 2052, 3304, 96602 },
     };
 
@@ -263,6 +264,29 @@ public sealed class WideFaultTests : IDisposable
         Assert.False(panel.Earned);
         Assert.Equal(0, told);
         Assert.False(g.Manager.success);
+    }
+
+    [Fact]
+    public void The_hint_of_a_video_stays_in_the_wallet_when_the_attempt_restarts_before_the_dialog_has_gone()
+    {
+        // The truck stands in the red car's way: the hint is offered after a move.
+        using var g = new PlayGame(Fixtures.Document([Fixtures.Level(Fixtures.Drag, 6, 3), Fixtures.Level(Fixtures.Drag, 6, 3)]), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
+        ApplicationModel.HintCount = 0;
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+        g.DragCar(2, new System.Numerics.Vector2(1f, 0f));
+        Assert.Equal(1, g.Manager.currMoves);
+        OpenHintDialog(g);
+        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+        var panel = VideoPanel(g);
+        Assert.NotNull(panel);
+        Assert.True(g.Host.RunUntil(() => !panel!.Node.ActiveInHierarchy, 600));
+        var before = g.Manager.Session;
+        g.ClickUi(PlayPage.Instance.restartBtn);
+        Assert.NotSame(before, g.Manager.Session);
+        g.Host.RunSeconds(1f);
+        Assert.False(g.Manager.isTutorSolving, "the hint paid in the attempt left leads the new one");
+        Assert.Equal(1, ApplicationModel.HintCount);
     }
 
     private static Brisvane.Services.Ads.RewardedVideoPanel? VideoPanel(PlayGame g)

@@ -868,19 +868,23 @@ public sealed class PlayPage : PageBase<PlayPage>
     }
 
     // A hint paid for in the dialog waits in the wallet until the dialog has gone; it leaves the wallet as
-    // it starts, and stays there when the level has ended meanwhile.
-    private Action UseWalletHint(Action? use) => () =>
+    // it starts, and stays there when the attempt it was paid in has ended meanwhile (won, restarted, left).
+    private Action UseWalletHint(Action? use)
     {
-        // A car held meanwhile is let go first: its release may win the level, which then takes no hint.
-        GameManager.Instance?.LetGoOfHeldCar();
-        if (GameManager.Instance?.Session is { IsLive: true } && ApplicationModel.HintCount > 0)
+        var session = GameManager.Instance?.Session;
+        return () =>
         {
-            ApplicationModel.HintCount--;
-            use?.Invoke();
-        }
+            // A car held meanwhile is let go first: its release may win the level, which then takes no hint.
+            GameManager.Instance?.LetGoOfHeldCar();
+            if (GameManager.Instance?.Session is { IsLive: true } now && ReferenceEquals(now, session) && ApplicationModel.HintCount > 0)
+            {
+                ApplicationModel.HintCount--;
+                use?.Invoke();
+            }
 
-        setHintState();
-    };
+            setHintState();
+        };
+    }
 
     private void RefreshTipTexts()
     {
