@@ -738,7 +738,10 @@ internal static class FocusFrameArt
     private static void Pieces(IDrawBackend backend, Vector2 lo, Vector2 hi, float stroke, Color colour, float grow)
     {
         var size = hi - lo;
-        var arm = Math.Clamp(0.28f * MathF.Min(size.X, size.Y), 3.5f * stroke, 0.45f * MathF.Min(size.X, size.Y));
+        // Round something drawn smaller than the arms' least length (a dialog's button while it pops), the
+        // arms shorten to under half the side, so the brackets never cross.
+        var most = 0.45f * MathF.Min(size.X, size.Y);
+        var arm = Math.Clamp(0.28f * MathF.Min(size.X, size.Y), MathF.Min(3.5f * stroke, most), most);
         var dash = 2.5f * stroke;
         var space = 2f * stroke;
 

@@ -54,6 +54,19 @@ public partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Lets go of a car the pointer or the keys hold, as their release would: before a hint that starts
+    /// on its own time (once its dialog has gone) plans from the board, so the car held keeps to its cells.
+    /// </summary>
+    public void LetGoOfHeldCar()
+    {
+        Keys.EndKeySlide();
+        if (touchDown && selectedCar is { } car)
+        {
+            OntouchUpLogic(car);
+        }
+    }
+
     /// <summary>True when the user interface took this frame's press (it lay on a button).</summary>
     public bool ifClickedUIButton() => Game.Pointer.PressTaken;
 
@@ -114,6 +127,16 @@ public partial class GameManager
 
         RecordMove(car);
         selectedCar = null;
+
+        // Let go onto the exit, the red car has won: the win is recorded now, with the move just counted,
+        // and the car drives out from there, so a stop before its slide would have landed keeps the win.
+        if (car.isRedCar && Session?.Phase == PlayPhase.Settling)
+        {
+            // The drive out takes over from the slide where the release left the car, with the slide's sound.
+            car.Node.KillTweens();
+            MusicController.PlayMusicByName(GameConstant.SoundMove);
+            CheckSuccess(car.holders);
+        }
     }
 
     /// <summary>

@@ -253,6 +253,7 @@ public sealed class HintGuide
     /// <summary>A guided hint the player asked (and paid) for; a level that has ended meanwhile takes none.</summary>
     public void StartRequestedHint()
     {
+        m.LetGoOfHeldCar();
         if (m.Session is not { IsLive: true })
         {
             return;

@@ -72,14 +72,22 @@ public sealed class PowerUps
         var ads = KTRVADManager.Instance;
         if (ads is not null && ads.IsRewardReady(GameConstant.AdSkip, GameManager.AdGameType))
         {
-            // The answer belongs to the attempt that asked: a level left meanwhile takes no skip.
+            // The answer belongs to the attempt that asked: a level left meanwhile takes no skip. The skip
+            // is the player's the moment the video has played to its end, before its close: a stop while
+            // it lingers keeps it, and the answer at the close finds the level won already.
             ads.ShowReward(GameConstant.AdSkip, earned =>
             {
                 if (session == m.Session)
                 {
                     OnSkipRewarded(earned);
                 }
-            }, GameManager.AdGameType);
+            }, GameManager.AdGameType, () =>
+            {
+                if (session == m.Session)
+                {
+                    OnSkipRewarded(true);
+                }
+            });
         }
 
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdSkip)]);

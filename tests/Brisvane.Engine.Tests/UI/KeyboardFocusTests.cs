@@ -123,6 +123,23 @@ public sealed class KeyboardFocusTests
         Assert.Equal(["left"], s.Walk(1));
     }
 
+    [Theory]
+    [InlineData(0.13f)]
+    [InlineData(0.01f)]
+    public void The_frame_goes_round_a_button_drawn_smaller_than_its_corner_arms(float scale)
+    {
+        var s = new Screen();
+        var renderer = new SceneRenderer();
+        var backend = new RecordingBackend();
+        s.Walk(2);
+
+        // A dialog's button while its dialog pops in or shrinks away: far smaller than the frame's brackets.
+        s.Buttons["right"].Node.LocalScale = new Vector3(scale, scale, 1f);
+        renderer.Render(s.Game.Game, backend);
+        var (min, max) = s.Focus.LastFrame!.Value;
+        Assert.True(max.X > min.X && max.Y > min.Y);
+    }
+
     [Fact]
     public void Enter_and_Space_press_the_focused_button_through_its_click_while_the_frame_shows()
     {

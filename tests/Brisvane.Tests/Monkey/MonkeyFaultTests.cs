@@ -29,6 +29,7 @@ public sealed class MonkeyFaultTests : IDisposable
     public const string WatchWhileClosing = "Watch the solution pressed while the finish panel closes after Retry replays the solution over the new attempt: its cars are left away from their cells, and a drag from there is computed off the board (\"the newer holders is not right\" is logged)";
     public const string KeyAfterTheWin = "an arrow key pressed while the red car slides onto the exit by the keys moves it again after the win: a second move is counted (more than the one recorded) and, with a guided hint running, the hint plans anew on the won board and logs \"error\"";
     public const string FocusFrameOnTinyButton = "the keyboard focus frame throws (\"cannot be greater than\", from a clamp whose bounds cross) when the focused button is drawn smaller than the frame's corner arms, as the finish panel's buttons are while it pops (the panel at a scale of 0.13, \"watch\" focused: 0.93 x 0.13 world units)";
+    public const string VideoClosedAsItEnds = "a rewarded video closed in the frame its time runs out (the skip's, here) is told to its caller as a skip but still raises its reward earned: the monkey, told the reward was earned, finds the skip never given at the next stop";
     public const string HintBoughtTwice = "a double-click on \"100 coins\" in the hint dialog takes 200 coins for one hint";
 
     /// <summary>
@@ -67,6 +68,7 @@ public sealed class MonkeyFaultTests : IDisposable
         { WatchWhileClosing, 103, 807, 20532, false },
         { HintBoughtTwice, 47, 809, 23309, false },
         { KeyAfterTheWin, 194, 99, 2112, false },
+        { VideoClosedAsItEnds, 4067, 1307, 40684, false },
 
         // Found by a soak that played past the kinds of violation of the faults above (BRISVANE_MONKEY_TOLERATE), at these actions and frames.
         { WatchWhileClosing, 26, 2511, 84225, true },

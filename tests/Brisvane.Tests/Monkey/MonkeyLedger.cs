@@ -39,9 +39,10 @@ public sealed record MonkeyHoldings(int Coins, int Hints, int Meter, string Comp
             }
         }
 
+        // Coins and hints a watched video owes are the player's: a start pays them.
         return new MonkeyHoldings(
-            ApplicationModel.DiamondCnt,
-            ApplicationModel.HintCount,
+            (int)Math.Min(int.MaxValue, (long)ApplicationModel.DiamondCnt + ApplicationModel.OwedVideoCoins),
+            (int)Math.Min(int.MaxValue, (long)ApplicationModel.HintCount + ApplicationModel.OwedVideoHints),
             // Stars owed to the meter and boxes owed are the meter's too: a start puts the first on the meter and may turn 20 of them into a box.
             FinishPage.currStars + ApplicationModel.OwedMeterStars + (GameConstant.FinishBaseStars * ApplicationModel.OwedRewardBoxes),
             store.GetString("level_complete_groups", "[]"),
@@ -104,8 +105,14 @@ public sealed class MonkeyLedger
     private bool boxPaidThisShowing;
     private bool attemptHelped;
     private readonly List<string> watched = [];
+    private readonly Dictionary<string, string> watchedWhere = [];
     private string lastShown = "";
     private int owedVideoCoins;
+    private int boughtPending;
+    private (Brisvane.Gameplay.Rules.PlaySession? Session, int hintUsetime) guided;
+
+    /// <summary>The analytics events of the frame checked last.</summary>
+    public IReadOnlyList<AnalyticsEvent> LastEvents { get; private set; } = [];
 
     /// <summary>Wins seen (solved or skipped levels).</summary>
     public int Wins { get; private set; }
@@ -129,6 +136,9 @@ public sealed class MonkeyLedger
     public void VideoWatched()
     {
         watched.Add(lastShown);
+        watchedWhere[lastShown] = GameManager.Instance is { } m
+            ? ApplicationModel.currModelName + " " + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture) + " (" + m.Session + (m.IsDaily ? ", the day's puzzle" : m.IsCustom ? ", a code" : "") + ", frame " + m.Game.Time.FrameCount.ToString(CultureInfo.InvariantCulture) + ", skip " + (m.CanAct(Brisvane.Gameplay.Rules.PlayAction.Skip) ? "allowed" : "refused") + ")"
+            : "no level";
         VideosWatched++;
     }
 
@@ -162,6 +172,8 @@ public sealed class MonkeyLedger
         purchasesThisShowing = 0;
         shownCoins = ApplicationModel.ShownCoins;
         attemptHelped = false;
+        boughtPending = 0;
+        guided = (null, 0);
         if (newGame)
         {
             watched.Clear();
@@ -187,6 +199,22 @@ public sealed class MonkeyLedger
         Begin(newGame: false);
     }
 
+    /// <summary>
+    /// At a stop (killed or closed): a video of the skip or of the hint dialog watched to its end has
+    /// already given what it was watched for (the level passed, the hint in the wallet), so the stop takes
+    /// nothing of it away.
+    /// </summary>
+    public void CheckStop()
+    {
+        foreach (var position in new[] { GameConstant.AdSkip, GameConstant.AdHint })
+        {
+            if (watched.Contains(position))
+            {
+                throw new MonkeyViolation("video's reward lost at a stop", "the " + position + " video, watched to its end on " + watchedWhere.GetValueOrDefault(position, "?") + ", had given nothing yet when the game stopped");
+            }
+        }
+    }
+
     /// <summary>After a restart: every star won is on the meter or in a box paid, and every finished chapter's reward is paid or still owed.</summary>
     public void CheckOwedAfterRestart()
     {
@@ -209,9 +237,11 @@ public sealed class MonkeyLedger
         var store = ApplicationModel.Store;
         var events = StatisticsController.Instance.Events.ToList();
         StatisticsController.Reset();
+        LastEvents = events;
 
         var spent = 0;
         var hintsUsed = 0;
+        var bought = 0;
         var started = false;
         AnalyticsEvent? finish = null;
         foreach (var e in events)
@@ -224,6 +254,12 @@ public sealed class MonkeyLedger
                     break;
                 case GameConstant.EventGameFinish:
                     var result = (string)e["result"];
+                    if (result == GameConstant.ResultSkip)
+                    {
+                        // The skip's video has been paid for.
+                        UseVideo(GameConstant.AdSkip);
+                    }
+
                     if (result is GameConstant.ResultSuccess or GameConstant.ResultSkip)
                     {
                         starsWon += Convert.ToInt32(e["stars"], CultureInfo.InvariantCulture);
@@ -235,6 +271,10 @@ public sealed class MonkeyLedger
                 case GameConstant.EventConsumeCoin:
                     spent += GameConstant.HintPrice;
                     Purchases++;
+
+                    // The hint bought stands in the wallet until the dialog has gone and it starts.
+                    bought++;
+                    boughtPending++;
                     if (++purchasesThisShowing > 1)
                     {
                         throw new MonkeyViolation("hint bought twice", "one showing of the hint dialog took " + (purchasesThisShowing * GameConstant.HintPrice) + " coins");
@@ -284,7 +324,16 @@ public sealed class MonkeyLedger
             throw new MonkeyViolation("paid chapter forgotten", "chapter " + unpaid + " left chapter_rewards_paid");
         }
 
-        var expectedHints = 0;
+        var expectedHints = bought;
+        var guidedNow = GameManager.Instance is { } led ? (led.Session, led.hintUsetime) : (null, 0);
+        if (boughtPending > 0 && hintCredit == expectedHints - 1 && guidedNow.Session is not null && ReferenceEquals(guidedNow.Session, guided.Session) && guidedNow.hintUsetime > guided.hintUsetime)
+        {
+            // A hint bought left the wallet as it started.
+            boughtPending--;
+            expectedHints--;
+        }
+
+        guided = guidedNow;
         foreach (var chapter in nowPaid.Except(paid).Order())
         {
             var name = ApplicationModel.GetGroupNameById(chapter);
@@ -336,6 +385,13 @@ public sealed class MonkeyLedger
             {
                 throw new MonkeyViolation(credit < 0 ? "coins lost" : "coins created", "the wallet went from " + coins + " to " + nowCoins + " with " + spent + " spent and nothing else paid");
             }
+        }
+
+        if (hintCredit == expectedHints + 1 && UseVideo(GameConstant.AdHint))
+        {
+            // The hint dialog's video: its hint waits in the wallet until it starts.
+            expectedHints++;
+            boughtPending++;
         }
 
         if (hintCredit != expectedHints)
@@ -488,11 +544,11 @@ public sealed class MonkeyLedger
         }
     }
 
-    /// <summary>With nothing moving, every car of a level in play stands on its cells.</summary>
+    /// <summary>Every car of a level in play that is not sliding stands on its cells.</summary>
     public static void CheckCarsAtRest(Brisvane.Engine.Hosting.Game game)
     {
         var m = GameManager.Instance;
-        if (m is not { LevelPlayable: true, success: false, touchDown: false } || game.Tweens.ActiveCount != 0
+        if (m is not { LevelPlayable: true, success: false, touchDown: false }
             || PlayPage.Instance?.Node.ActiveInHierarchy != true || game.Pointer.Held)
         {
             return;
@@ -500,6 +556,12 @@ public sealed class MonkeyLedger
 
         foreach (var car in m.allBlocks)
         {
+            // A car that slides is on its way; the endless tweens of a hint's arrow move no car.
+            if (game.Tweens.IsTweening(car.Node))
+            {
+                continue;
+            }
+
             var at = car.Node.LocalPosition;
             var rest = car.GetPos();
             if (MathF.Abs(at.X - rest.x) > 0.01f * GameConstant.CarWidth || MathF.Abs(at.Y - rest.y) > 0.01f * GameConstant.CarWidth)

@@ -38,10 +38,30 @@ public sealed record MonkeyResult(
 {
     public bool Passed => Violation is null;
 
+    /// <summary>The widened game was played.</summary>
+    public bool Wide { get; init; }
+
+    /// <summary>Attempts started (levels played, restarts of a level included).</summary>
+    public int Attempts { get; init; }
+
+    /// <summary>Actions on the pad.</summary>
+    public int PadActions { get; init; }
+
+    /// <summary>Moves of a shortest solution made (the widened game).</summary>
+    public int SolverMoves { get; init; }
+
+    /// <summary>Frames on each screen, by the title of its keys (the widened game).</summary>
+    public IReadOnlyDictionary<string, long> Screens { get; init; } = new Dictionary<string, long>();
+
     public override string ToString()
     {
         var figures = string.Create(CultureInfo.InvariantCulture,
             $"seed {Seed}: {Actions} actions, {Frames} frames, {Kills} kills, {CleanRestarts} clean restarts, {Resizes} resizes, {Wins} wins, {VideosWatched} videos watched, {VideosLeft} left early, {Payments} rewards paid, {Purchases} hints bought, {Elapsed.TotalSeconds:0.0} s");
+        if (Wide)
+        {
+            figures += string.Create(CultureInfo.InvariantCulture, $", {Attempts} attempts, {PadActions} pad actions, {SolverMoves} solution moves");
+        }
+
         if (Tolerated.Count > 0)
         {
             figures += "; tolerated: " + string.Join(", ", Tolerated.Select(t => t.Key + " x" + t.Value.ToString(CultureInfo.InvariantCulture)));
@@ -49,7 +69,7 @@ public sealed record MonkeyResult(
 
         return Violation is null
             ? figures
-            : figures + string.Create(CultureInfo.InvariantCulture, $"\n  FAILED at action {FailedAction} ({FailedActionText}), frame {FailedFrame}: {Violation.Message}\n  the actions before it:\n    {string.Join("\n    ", LastActions)}\n  replay: BRISVANE_MONKEY_SEEDS={Seed} BRISVANE_MONKEY_ACTIONS={FailedAction + 1} dotnet test -c Release --filter Monkey");
+            : figures + string.Create(CultureInfo.InvariantCulture, $"\n  FAILED at action {FailedAction} ({FailedActionText}), frame {FailedFrame}: {Violation.Message}\n  the actions before it:\n    {string.Join("\n    ", LastActions)}\n  replay: BRISVANE_MONKEY_SEEDS={Seed} BRISVANE_MONKEY_ACTIONS={FailedAction + 1}{(Wide ? " BRISVANE_MONKEY_WIDE=1" : " BRISVANE_MONKEY_WIDE=0")} dotnet test -c Release --filter Monkey");
     }
 }
 
@@ -64,6 +84,12 @@ public sealed record MonkeyResult(
 /// </summary>
 public sealed class MonkeyPlayer : IDisposable
 {
+    /// <summary>The window sizes of the widened game: a tall window, a wide one and a small one.</summary>
+    public static readonly (int Width, int Height)[] WideSizes = [(540, 960), (1280, 800), (800, 600)];
+
+    /// <summary>The day the widened game plays on: its daily puzzle, and the clock the rating prompt counts from.</summary>
+    public static readonly DateTimeOffset WideToday = new(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
+
     private static readonly (int Width, int Height)[] WindowSizes =
     [
         (1080, 1920), (540, 960), (720, 1280), (600, 800), (1280, 800), (800, 600), (1920, 1080), (1024, 1024),
@@ -73,6 +99,13 @@ public sealed class MonkeyPlayer : IDisposable
     private readonly string document;
     private readonly string root;
     private readonly MonkeyLedger ledger = new();
+    private readonly bool wide;
+    private readonly Dictionary<string, long> screenFrames = [];
+    private MonkeyAttempts attempts = null!;
+    private DateTimeOffset reviewNow = new(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
+    private int padActions;
+    private int attemptsStarted;
+    private int solverMoves;
     private readonly ErrorSink errors = new();
     private readonly SceneRenderer renderer = new();
     private readonly IDisposable randomScope;
@@ -92,12 +125,19 @@ public sealed class MonkeyPlayer : IDisposable
 
     /// <param name="seed">Everything the player does follows from it.</param>
     /// <param name="tolerate">Kinds of violation (<see cref="MonkeyViolation.Kind"/>) that are counted and played past instead of ending the run: a soak can look beyond the faults already known.</param>
-    public MonkeyPlayer(int seed, IReadOnlySet<string>? tolerate = null)
+    /// <param name="wide">Plays the widened game (<see cref="WideSizes"/>, the pad, puzzle codes on the clipboard, the day's puzzle on a fixed date, the rating prompt's days passing, a wallet that starts without hints, and moves of a shortest solution now and then) with a random stream of its own: the seeds of the narrow game keep playing as before.</param>
+    public MonkeyPlayer(int seed, IReadOnlySet<string>? tolerate = null, bool wide = false)
     {
         Seed = seed;
+        this.wide = wide;
         this.tolerate = tolerate ?? new HashSet<string>();
         random = new Random(seed);
         randomScope = GameRandom.Scope(seed);
+        if (wide)
+        {
+            size = WideSizes[random.Next(WideSizes.Length)];
+        }
+
         document = Document();
         root = Path.Combine(Path.GetTempPath(), "brisvane-monkey-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -148,7 +188,15 @@ public sealed class MonkeyPlayer : IDisposable
 
         watch.Stop();
         return new MonkeyResult(Seed, Math.Min(action + 1, actions), frames, kills, cleanRestarts, resizes, ledger.Wins, ledger.VideosWatched, ledger.VideosLeft,
-            ledger.Payments, ledger.Purchases, watch.Elapsed, violation, action, frames, actionText, [.. history], new Dictionary<string, int>(tolerated));
+            ledger.Payments, ledger.Purchases, watch.Elapsed, violation, action, frames, actionText, [.. history], new Dictionary<string, int>(tolerated))
+        {
+            Wide = wide,
+            Attempts = attemptsStarted + (attempts?.Starts ?? 0),
+            PadActions = padActions,
+            SolverMoves = solverMoves,
+            Screens = new Dictionary<string, long>(screenFrames.Concat((attempts?.Kinds ?? []).Select(k => KeyValuePair.Create("attempts " + k.Key, (long)k.Value)))
+                .GroupBy(p => p.Key).ToDictionary(g => g.Key, g => g.Sum(p => p.Value))),
+        };
     }
 
     // One action of the player, then a few frames more or less, so the next one may land in an animation.
@@ -185,6 +233,13 @@ public sealed class MonkeyPlayer : IDisposable
                 After();
                 return;
             }
+        }
+
+        if (wide && random.Next(100) < 35)
+        {
+            WideAct();
+            After();
+            return;
         }
 
         if (roll < 300)
@@ -315,6 +370,169 @@ public sealed class MonkeyPlayer : IDisposable
         }
     }
 
+    // The buttons of the screens the widened game visits on purpose, besides the ones it finds by chance.
+    private static readonly HashSet<string> TourNames =
+    [
+        "code", "custom", "editor", "play daily", "calendar", "play", "paste", "test", "save", "edit", "next", "retry", "watch",
+        "hint", "skip", "bomb", "undo", "restart", "consume coin btn", "vedio btn", "video btn", "nothanks", "ad btn", "close btn",
+        "rate", "later", "never", "feedback", "copy result", "levels", "return", "home", "previous", "back", "forward", "close",
+    ];
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+
+    private static readonly PadButton[] PadDirections = [PadButton.DpadUp, PadButton.DpadDown, PadButton.DpadLeft, PadButton.DpadRight, PadButton.StickUp, PadButton.StickDown, PadButton.StickLeft, PadButton.StickRight];
+
+    // Codes the widened game keeps on the clipboard: two boards it can solve, one it may not, and text that is no code.
+    private static readonly Lazy<string[]> Codes = new(() =>
+    [
+        PuzzleCode.Encode(Fixtures.Level(Fixtures.RightExit, 6, 3)),
+        PuzzleCode.Encode(Fixtures.Level(Fixtures.Drag, 6, 3)),
+        PuzzleCode.Encode(Fixtures.Level(["0 0 0 0 0 0", "0 0 0 3 0 0", "1 1 0 3 0 0", "0 0 0 3 4 4", "0 2 2 0 0 5", "0 0 0 0 0 5"], 6, 3)),
+        "not a code at all",
+    ]);
+
+    // One action of the widened game: the pad, a button of the tour, a move of a shortest solution, days passing, or a new clipboard.
+    private void WideAct()
+    {
+        var roll = random.Next(100);
+        if (roll < 30)
+        {
+            PadAct();
+        }
+        else if (roll < 60)
+        {
+            TourButton();
+        }
+        else if (roll < 85)
+        {
+            SolverMove();
+        }
+        else if (roll < 93)
+        {
+            var days = random.Next(1, 4);
+            actionText = "let " + days + " days pass for the rating prompt";
+            reviewNow = reviewNow.AddDays(days);
+        }
+        else
+        {
+            var code = Codes.Value[random.Next(Codes.Value.Length)];
+            actionText = "put \"" + code + "\" on the clipboard";
+            game.Host.Clipboard.SetText(code);
+        }
+    }
+
+    private void PadAct()
+    {
+        var host = game.Host;
+        padActions++;
+        var roll = random.Next(10);
+        if (roll < 3)
+        {
+            var direction = PadDirections[random.Next(PadDirections.Length)];
+            var held = random.Next(2, 50);
+            actionText = "hold the pad's " + direction + " for " + held + " frames";
+            host.HoldPad(direction);
+            host.Run(held);
+            host.LiftPad(direction);
+        }
+        else if (roll == 3)
+        {
+            actionText = "hold the pad's right trigger for 0.8 s";
+            host.HoldPad(PadButton.RightTrigger);
+            host.RunSeconds(0.8f);
+            host.LiftPad(PadButton.RightTrigger);
+        }
+        else if (roll == 4)
+        {
+            var first = PadButtons[random.Next(PadButtons.Length)];
+            var second = random.Next(2) == 0 ? first : PadButtons[random.Next(PadButtons.Length)];
+            var gap = random.Next(0, 10);
+            actionText = "press the pad's " + first + ", then " + second + " " + gap + " frames later";
+            host.PressPad(first);
+            host.Run(gap);
+            host.PressPad(second);
+        }
+        else
+        {
+            // The south button and the directions most, as a player on a pad presses them.
+            var button = random.Next(3) == 0 ? PadButtons[random.Next(PadButtons.Length)] : random.Next(2) == 0 ? PadButton.South : PadDirections[random.Next(4)];
+            actionText = "press the pad's " + button;
+            host.PressPad(button);
+        }
+    }
+
+    private void TourButton()
+    {
+        var host = game.Host;
+        var buttons = host.Game.Components.FindAll<Button>()
+            .Where(b => b.Node.ActiveInHierarchy && b.IsInteractable && b.Node.GetComponent<RectTransform>() is not null
+                && (TourNames.Contains(b.Node.Name) || b.Node.Name.StartsWith("day", StringComparison.Ordinal)))
+            .ToList();
+        if (buttons.Count == 0)
+        {
+            ClickButton();
+            return;
+        }
+
+        var button = buttons[random.Next(buttons.Count)];
+        var point = host.ScreenOf(button.Node.GetComponent<RectTransform>()!.WorldCenter);
+        var gap = random.Next(6) == 0 ? random.Next(0, 20) : -1;
+        actionText = (gap >= 0 ? "double-click " : "click ") + button.Node.Name + " of the tour at " + Show(point) + (gap >= 0 ? " (" + gap + " frames apart)" : "");
+        host.Click(point);
+        if (gap >= 0)
+        {
+            host.Run(gap);
+            host.Click(point);
+        }
+    }
+
+    // The first move of a shortest solution of the board as it stands (or the car a guided hint shows, to its target), dragged there.
+    private void SolverMove()
+    {
+        var host = game.Host;
+        if (GameManager.Instance is not { } m || m.Session is not { IsLive: true } || m.allBlocks.Count == 0 || PlayPage.Instance?.Node.ActiveInHierarchy != true)
+        {
+            TourButton();
+            return;
+        }
+
+        CarBlockDesp? car;
+        Vector2 by;
+        if (m.currTutorCar is { } led && led.tutorTargetHolders.Count == led.holders.Count && led.holders.Count > 0 && m.allBlocks.Contains(led))
+        {
+            car = led;
+            var d = led.tutorTargetHolders[0] - led.holders[0];
+            by = new Vector2(d.x, -d.y);
+        }
+        else
+        {
+            var solution = new Klotski.KlotskiSolver(m.ConstructSolveInput()).solve();
+            if (solution is not { Count: > 0 } || m.getCarByStep(solution[0]) is not { } next)
+            {
+                DragCar();
+                return;
+            }
+
+            car = next;
+            by = new Vector2(solution[0].distance.x, solution[0].distance.y);
+        }
+
+        solverMoves++;
+        var cell = GameConstant.CarWidth;
+        var from = PlayGame.At(car) + (new Vector2(Jitter(0.3f), Jitter(0.3f)) * cell);
+        var frames = random.Next(1, 12);
+        actionText = "drag car " + car.blockValue + " by " + Show(by) + " cells over " + frames + " frames, as a shortest solution goes";
+        host.PressWorld(from);
+        host.MoveToWorld(from + (by * cell), frames);
+        host.Release();
+    }
+
+    /// <summary>A clock that stands at one moment.</summary>
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
     private void ClickButton()
     {
         var host = game.Host;
@@ -432,7 +650,7 @@ public sealed class MonkeyPlayer : IDisposable
 
     private void Resize()
     {
-        var next = WindowSizes[random.Next(WindowSizes.Length)];
+        var next = wide ? WideSizes[random.Next(WideSizes.Length)] : WindowSizes[random.Next(WindowSizes.Length)];
         actionText = "resize the window to " + next.Width + "x" + next.Height;
         size = next;
         game.Host.Game.ScreenWidth = next.Width;
@@ -446,6 +664,7 @@ public sealed class MonkeyPlayer : IDisposable
     private void Restart(bool kill)
     {
         var host = game.Host;
+        Check(ledger.CheckStop);
         MonkeyHoldings held;
         string folder;
         if (kill)
@@ -465,6 +684,12 @@ public sealed class MonkeyPlayer : IDisposable
             cleanRestarts++;
         }
 
+        attemptsStarted += attempts.Starts;
+        foreach (var (kind, n) in attempts.Kinds)
+        {
+            screenFrames["attempts " + kind] = screenFrames.GetValueOrDefault("attempts " + kind) + n;
+        }
+
         Stop();
         Start(folder, restarted: true, before: held);
     }
@@ -472,8 +697,22 @@ public sealed class MonkeyPlayer : IDisposable
     private void Start(string folder, bool restarted, MonkeyHoldings? before)
     {
         sessions++;
-        game = new PlayGame(document, folder, keepDocument: true, home: true, beforeStart: g => AdKit.UseAds(g, fillRate: 0.85, load: 0.3, video: 1.5, retry: 1));
+        game = new PlayGame(document, folder, keepDocument: true, home: true,
+            services: wide ? g => g.SetService<TimeProvider>(new FixedTime(WideToday)) : null,
+            beforeStart: g => AdKit.UseAds(g, fillRate: 0.85, load: 0.3, video: 1.5, retry: 1));
         var host = game.Host;
+        if (wide)
+        {
+            host.Clipboard.SetText(Codes.Value[random.Next(Codes.Value.Length)]);
+            Brisvane.Services.Review.StoreReview.Of(host.Game)!.Now = () => reviewNow;
+            if (!restarted)
+            {
+                // A wallet with no hints and a few coins: the hint dialog opens, and coins buy hints.
+                ApplicationModel.HintCount = 0;
+                ApplicationModel.DiamondCnt = 250;
+            }
+        }
+
         foreach (var line in host.Log.Entries.Where(e => e.Level == LogLevel.Error))
         {
             errors.Write(line);
@@ -493,11 +732,31 @@ public sealed class MonkeyPlayer : IDisposable
             host.Game.ScreenHeight = size.Height;
         }
 
+        attempts = new MonkeyAttempts();
         host.Draw = (g, backend) =>
         {
             renderer.Render(g, backend);
             frames++;
-            Check(() => ledger.CheckFrame(errors.Take()));
+            Check(() =>
+            {
+                ledger.CheckFrame(errors.Take());
+                attempts.CheckFrame(ledger.LastEvents, g);
+            });
+            if (wide)
+            {
+                var screen = g.Components.FindAll<KeyboardShortcuts>().FirstOrDefault()?.Current?.Title ?? "-";
+                if (RateDialog.Instance?.Node.ActiveInHierarchy == true)
+                {
+                    screen = nameof(RateDialog);
+                }
+                else if (screen == KeyboardShortcuts.DialogTitle && g.Components.FindAll<Brisvane.UI.Framework.IClosableDialog>() is [.., var top])
+                {
+                    // A dialog by its kind.
+                    screen = top.GetType().Name;
+                }
+
+                screenFrames[screen] = screenFrames.GetValueOrDefault(screen) + 1;
+            }
         };
 
         if (before is not null)
@@ -529,6 +788,7 @@ public sealed class MonkeyPlayer : IDisposable
         {
             tolerated[v.Kind] = tolerated.GetValueOrDefault(v.Kind) + 1;
             ledger.Rebase(v.Kind);
+            attempts.Rebase();
         }
     }
 

@@ -5,11 +5,21 @@ namespace Brisvane.Tests.Monkey;
 
 /// <summary>
 /// The monkey player (<see cref="MonkeyPlayer"/>) over a few seeds, in parallel, every invariant checked
-/// after every frame. A long soak runs the seeds and actions of two environment variables instead:
+/// after every frame (<see cref="MonkeyLedger"/> and <see cref="MonkeyAttempts"/>). Two games are played:
+/// the narrow one (the chapters, pointer and keyboard, eight window sizes) and the widened one (also the
+/// pad, the puzzle codes, the Custom list, the editor's test, the day's puzzle, the hint dialog from an
+/// empty wallet, the rating prompt, and moves of a shortest solution, at 540x960, 1280x800 and 800x600).
+/// The default run plays <see cref="CiSeeds"/> and <see cref="WideCiSeeds"/> only.
+/// <para>
+/// A long soak runs the seeds and actions of environment variables instead (seeds as a list "1,5,9" or a
+/// range "1-200"):
 /// <c>BRISVANE_MONKEY_SEEDS=1-200 BRISVANE_MONKEY_ACTIONS=20000 dotnet test -c Release --filter Monkey</c>
-/// (seeds as a list "1,5,9" or a range "1-200"). A failing seed prints the action and frame at which an
-/// invariant broke, and the command that replays it. <c>BRISVANE_MONKEY_TOLERATE="stars lost,chapter reward lost"</c>
-/// counts violations of those kinds and plays on past them, to look for faults beyond the ones known.
+/// plays both games over those seeds; <c>BRISVANE_MONKEY_WIDE=0</c> or <c>=1</c> keeps to one of them.
+/// A failing seed prints the action and frame at which an invariant broke, and the command that replays
+/// it. <c>BRISVANE_MONKEY_TOLERATE="stars lost,chapter reward lost"</c> counts violations of those kinds and
+/// plays on past them, to look for faults beyond the ones known. <c>BRISVANE_MONKEY_LOG=FILE</c> appends each
+/// seed's figures (and its failure) to FILE as soon as it ends.
+/// </para>
 /// </summary>
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
@@ -18,17 +28,49 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     public const int CiActions = 1500;
 
+    /// <summary>Seeds of the widened game that every test run plays, <see cref="CiActions"/> actions each.</summary>
+    public static readonly int[] WideCiSeeds = [3, 8];
+
     [Fact]
     public void Random_play_with_restarts_keeps_every_invariant_after_every_frame()
     {
-        var (seeds, actions) = Soak() ?? (CiSeeds, CiActions);
+        if (Soak() is not null && Environment.GetEnvironmentVariable("BRISVANE_MONKEY_WIDE") == "1")
+        {
+            return;
+        }
+
+        Play(Soak() ?? (CiSeeds, CiActions), wide: false);
+    }
+
+    [Fact]
+    public void Widened_play_on_every_screen_with_the_pad_keeps_every_invariant_after_every_frame()
+    {
+        if (Soak() is not null && Environment.GetEnvironmentVariable("BRISVANE_MONKEY_WIDE") == "0")
+        {
+            return;
+        }
+
+        Play(Soak() ?? (WideCiSeeds, CiActions), wide: true);
+    }
+
+    private void Play((IReadOnlyList<int> Seeds, int Actions) run, bool wide)
+    {
+        var (seeds, actions) = run;
         var tolerate = (Environment.GetEnvironmentVariable("BRISVANE_MONKEY_TOLERATE") ?? "")
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
         var results = new MonkeyResult[seeds.Count];
+        var progress = Environment.GetEnvironmentVariable("BRISVANE_MONKEY_LOG");
         Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Soak() is null ? 2 : Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
-            using var monkey = new MonkeyPlayer(seeds[i], tolerate);
+            using var monkey = new MonkeyPlayer(seeds[i], tolerate, wide);
             results[i] = monkey.Run(actions);
+            if (progress is not null)
+            {
+                lock (results)
+                {
+                    File.AppendAllText(progress, results[i] + "\n");
+                }
+            }
         });
 
         foreach (var r in results)
@@ -36,8 +78,15 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             output.WriteLine(r.ToString());
         }
 
+        if (wide)
+        {
+            var screens = results.SelectMany(r => r.Screens).GroupBy(p => p.Key).Select(g => (g.Key, Frames: g.Sum(p => p.Value))).OrderByDescending(p => p.Frames);
+            output.WriteLine("frames by screen: " + string.Join(", ", screens.Where(p => !p.Key.StartsWith("attempts ", StringComparison.Ordinal)).Select(p => p.Key + " " + p.Frames.ToString(CultureInfo.InvariantCulture))));
+            output.WriteLine("attempts: " + string.Join(", ", screens.Where(p => p.Key.StartsWith("attempts ", StringComparison.Ordinal)).Select(p => p.Key["attempts ".Length..] + " " + p.Frames.ToString(CultureInfo.InvariantCulture))));
+        }
+
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"total: {results.Length} seeds, {results.Sum(r => r.Actions)} actions, {results.Sum(r => r.Frames)} frames, {results.Sum(r => r.Kills)} kills, {results.Sum(r => r.CleanRestarts)} clean restarts, {results.Count(r => !r.Passed)} failed"));
+            $"total{(wide ? " (widened)" : "")}: {results.Length} seeds, {results.Sum(r => r.Attempts)} attempts, {results.Sum(r => r.Actions)} actions, {results.Sum(r => r.Frames)} frames, {results.Sum(r => r.Kills)} kills, {results.Sum(r => r.CleanRestarts)} clean restarts, {results.Sum(r => r.Wins)} wins, {results.Sum(r => r.PadActions)} pad actions, {results.Count(r => !r.Passed)} failed"));
         foreach (var kind in results.Where(r => !r.Passed).GroupBy(r => r.Violation!.Kind).OrderByDescending(k => k.Count()))
         {
             output.WriteLine(kind.Key + ": seeds " + string.Join(", ", kind.Select(r => r.Seed.ToString(CultureInfo.InvariantCulture) + "@" + r.FailedAction.ToString(CultureInfo.InvariantCulture))));

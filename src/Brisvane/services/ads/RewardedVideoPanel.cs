@@ -126,13 +126,23 @@ public sealed class RewardedVideoPanel : Component, IClosableDialog
         }
 
         onClosed = null;
+
+        // Closed, the video earns nothing more, though its node lasts to the end of the frame.
+        onEarned = null;
         Node.Destroy();
         closed(Earned);
     }
 
     public void CloseFromKeyboard() => Close();
 
-    protected override void Update() => Refresh(Game.Time.RealtimeSinceStartup);
+    protected override void Update()
+    {
+        // A video closed early this frame stays a skip: it shows and tells no reward.
+        if (onClosed is not null)
+        {
+            Refresh(Game.Time.RealtimeSinceStartup);
+        }
+    }
 
     private void Refresh(double now)
     {

@@ -420,11 +420,12 @@ public sealed class CustomPage : PageBase<CustomPage>
 
     /// <summary>
     /// Leaves a puzzle being played for this list, as the play screen's return does for a chapter's level;
-    /// refused while a guided solution runs or after the escape.
+    /// refused while a guided solution runs or once the level is decided.
     /// </summary>
     public void ReturnFromPlay()
     {
-        if (GameManager.Instance is not { } manager || manager.isTutorSolving || manager.success)
+        // As the play screen's return: refused also while the red car slides onto the exit, the win decided.
+        if (GameManager.Instance is not { } manager || !manager.CanAct(Brisvane.Gameplay.Rules.PlayAction.Leave))
         {
             return;
         }

@@ -896,7 +896,10 @@ public sealed class PlayPage : PageBase<PlayPage>
         if (ads is not null && ads.IsRewardReady(GameConstant.AdMute, GameManager.AdGameType))
         {
             videoCallback ??= OnTipVideoClosed;
-            ads.ShowReward(GameConstant.AdHint, videoCallback, GameManager.AdGameType);
+
+            // The hint is the player's the moment the video has played to its end: it waits in the wallet
+            // until it starts, so a stop while the video lingers keeps it.
+            ads.ShowReward(GameConstant.AdHint, videoCallback, GameManager.AdGameType, () => ApplicationModel.AddHints(1));
         }
 
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventVideoButtonClick, [new("name", GameConstant.AdHint)]);
@@ -907,7 +910,7 @@ public sealed class PlayPage : PageBase<PlayPage>
         tip.SetActive(false);
         if (earned)
         {
-            tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+            tip.GetComponent<PopWindow>()!.DoPopHideAnimation(UseWalletHint(onTipUse));
         }
     }
 
@@ -920,13 +923,36 @@ public sealed class PlayPage : PageBase<PlayPage>
             return;
         }
 
+        // The hint bought goes into the wallet in the same write as the coins leave it, and leaves it again
+        // in the frame it starts, once the dialog has gone: a stop during the close, or a close that never
+        // ends (the dialog opened again over it), keeps it there.
+        ApplicationModel.AddHints(1);
         RefreshTipTexts();
-        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(onTipUse);
+        tip.GetComponent<PopWindow>()!.DoPopHideAnimation(UseWalletHint(onTipUse));
         StatisticsController.Instance.LogEventWithParam(GameConstant.EventConsumeCoin,
         [
             new("product_type", GameConstant.ProductHint),
             new("origin", ApplicationModel.currModelName + "_" + ApplicationModel.currLevelIndex.ToString(CultureInfo.InvariantCulture)),
         ]);
+    }
+
+    // A hint paid for in the dialog waits in the wallet until the dialog has gone; it leaves the wallet as
+    // it starts, and stays there when the attempt it was paid in has ended meanwhile (won, restarted, left).
+    private Action UseWalletHint(Action? use)
+    {
+        var session = GameManager.Instance?.Session;
+        return () =>
+        {
+            // A car held meanwhile is let go first: its release may win the level, which then takes no hint.
+            GameManager.Instance?.LetGoOfHeldCar();
+            if (GameManager.Instance?.Session is { IsLive: true } now && ReferenceEquals(now, session) && ApplicationModel.HintCount > 0)
+            {
+                ApplicationModel.HintCount--;
+                use?.Invoke();
+            }
+
+            setHintState();
+        };
     }
 
     private void RefreshTipTexts()
