@@ -69,7 +69,7 @@ public sealed unsafe class GameFont : IDisposable
     public bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
 
     /// <summary>Whether <paramref name="codepoint"/> is drawn from a glyph of its own by any face, the CJK face chosen now included.</summary>
-    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint);
+    public bool Draws(int codepoint) => glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint) || IsSpace(codepoint);
 
     /// <summary>The CJK face that draws what the Latin and symbol faces lack: "SC" or "JP".</summary>
     public string CjkFaceName => wantedCjk;
@@ -129,7 +129,7 @@ public sealed unsafe class GameFont : IDisposable
     public static IReadOnlyList<int> Uncovered(string cjkFace, IEnumerable<int> codepoints)
     {
         ArgumentNullException.ThrowIfNull(codepoints);
-        var wanted = codepoints.Where(c => c != ' ').Distinct().ToArray();
+        var wanted = codepoints.Where(c => !IsSpace(c)).Distinct().ToArray();
         var left = wanted;
         foreach (var bytes in new[] { ReadResource(PrimaryResource), ReadResource(SymbolResource), CjkFace.Read(cjkFace).Bytes })
         {
@@ -246,6 +246,7 @@ public sealed unsafe class GameFont : IDisposable
     /// <summary>Advance of one code point in font pixels.</summary>
     public float Advance(int codepoint)
     {
+        codepoint = Stand(codepoint);
         if (!glyphIndex.ContainsKey(codepoint) && Cjk.Advances.TryGetValue(codepoint, out var wide))
         {
             return wide;
@@ -366,8 +367,11 @@ public sealed unsafe class GameFont : IDisposable
     }
 
     /// <summary>The code point whose glyph stands for <paramref name="codepoint"/>: itself, or '?' when the faces lack it.</summary>
-    internal int ResolvedCodepoint(int codepoint) =>
-        glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
+    internal int ResolvedCodepoint(int codepoint)
+    {
+        codepoint = Stand(codepoint);
+        return glyphIndex.ContainsKey(codepoint) || Cjk.Advances.ContainsKey(codepoint) ? codepoint : font.Glyphs[fallbackGlyph].Value;
+    }
 
     public void Dispose()
     {
@@ -380,7 +384,15 @@ public sealed unsafe class GameFont : IDisposable
         }
     }
 
-    private int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallbackGlyph;
+    private int IndexOf(int codepoint) => glyphIndex.TryGetValue(Stand(codepoint), out var i) ? i : fallbackGlyph;
+
+    // The languages' own number and date formats bring spaces of other widths (no-break, narrow no-break:
+    // "1 234", "2027 г."); where the faces have no glyph of their own for one, it is drawn as a space.
+    private int Stand(int codepoint) =>
+        codepoint != ' ' && IsSpace(codepoint) && !glyphIndex.ContainsKey(codepoint) && !Cjk.Advances.ContainsKey(codepoint) ? ' ' : codepoint;
+
+    private static bool IsSpace(int codepoint) =>
+        codepoint is >= 0 and <= char.MaxValue && char.GetUnicodeCategory((char)codepoint) == System.Globalization.UnicodeCategory.SpaceSeparator;
 
     private static bool Present(in GlyphInfo g) => g.Value == ' ' || g.Image.Data != null;
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Brisvane.Localization;
 
 namespace Brisvane.Tools;
@@ -90,7 +92,11 @@ public static class CharsCommand
         return 0;
     }
 
-    /// <summary>The characters of every translation of <paramref name="catalogue"/>, the languages' own names and printable ASCII, once each, in order, without line breaks.</summary>
+    /// <summary>
+    /// The characters of every translation of <paramref name="catalogue"/>, of the numbers, dates, month headings
+    /// and weekday names its language writes (its "Language" header), the languages' own names and printable
+    /// ASCII, once each, in order, without line breaks.
+    /// </summary>
     public static string CatalogueCharacters(PoCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
@@ -115,6 +121,31 @@ public static class CharsCommand
             }
         }
 
+        if (Language.Find(catalogue.LanguageHeader) is { } language)
+        {
+            foreach (var rune in FormattedText(language.Culture).EnumerateRunes())
+            {
+                if (rune.Value > 0x20 && !Rune.IsWhiteSpace(rune))
+                {
+                    set.Add(rune.Value);
+                }
+            }
+        }
+
         return string.Concat(set.Select(char.ConvertFromUtf32));
+    }
+
+    /// <summary>What the game writes in <paramref name="culture"/>'s own formats rather than through the catalogue: grouped numbers, short dates, the calendar's month headings and weekday names.</summary>
+    public static string FormattedText(CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        var text = new StringBuilder();
+        text.Append(1234567.ToString("N0", culture)).Append(new DateTime(2027, 12, 28, 0, 0, 0, DateTimeKind.Unspecified).ToString("d", culture));
+        for (var month = 1; month <= 12; month++)
+        {
+            text.Append(new DateOnly(2027, month, 1).ToString("Y", culture));
+        }
+
+        return text.Append(string.Concat(culture.DateTimeFormat.ShortestDayNames)).ToString();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Brisvane.Daily;
 using Brisvane.Engine.Hosting;
 using Brisvane.Engine.RaylibHost;
 using Brisvane.Localization;
@@ -119,6 +120,26 @@ public sealed partial class CatalogueTests
             + string.Concat(CodeTexts.Value.Select(m => m.Id + m.Plural));
         var codepoints = text.EnumerateRunes().Select(r => r.Value).Where(c => c >= ' ').Distinct().ToList();
         var missing = GameFont.Uncovered(Locale.CjkFaceOf(language), codepoints);
+        Assert.True(missing.Count == 0, $"{code}: no glyph for " + string.Join(" ", missing.Select(c => $"U+{c:X4} '{char.ConvertFromUtf32(c)}'")));
+    }
+
+    // Numbers and dates come from the language's own formats, not the catalogue: French and Russian group
+    // digits with no-break spaces, a Russian month heading ends "2027 г." after one, and Chinese and
+    // Japanese headings and weekdays bring characters of their own (年, 月, 火).
+    [Theory]
+    [MemberData(nameof(Every))]
+    public void Every_character_of_the_numbers_and_dates_of_a_language_has_a_glyph(string code)
+    {
+        string text;
+        using (GameIn(code))
+        {
+            text = Tr.Number(1234567) + Tr.Date(new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Unspecified))
+                + string.Concat(Enumerable.Range(1, 12).Select(m => DailyTexts.FormatMonth(2027, m)))
+                + string.Concat(DailyTexts.WeekdayInitials);
+        }
+
+        var codepoints = text.EnumerateRunes().Select(r => r.Value).Distinct().ToList();
+        var missing = GameFont.Uncovered(Locale.CjkFaceOf(Language.Find(code)!), codepoints);
         Assert.True(missing.Count == 0, $"{code}: no glyph for " + string.Join(" ", missing.Select(c => $"U+{c:X4} '{char.ConvertFromUtf32(c)}'")));
     }
 

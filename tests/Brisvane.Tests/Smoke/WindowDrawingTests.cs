@@ -298,7 +298,8 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
                 .Select(a => InkBox(Render(b => b.DrawText("Hi", Matrix3x2.Identity, new Vector2(1.6f, 1f), new Vector2(0.5f), 0.4f, EngineColor.White, a))))
                 .ToArray();
             var twoLines = InkBox(Render(b => b.DrawText("Hi\nHi", Matrix3x2.Identity, new Vector2(1.6f, 1f), new Vector2(0.5f), 0.4f, EngineColor.White, TextAlign.Center)));
-            return (measures, boxes, twoLines, window.Font.HasGlyph('★'), window.Font.HasGlyph('é'), window.Font.HasGlyph(0x4E00));
+            return (measures, boxes, twoLines, window.Font.HasGlyph('★'), window.Font.HasGlyph('é'), window.Font.HasGlyph(0x4E00),
+                (window.Font.Draws(0x00A0), window.Font.Draws(0x202F), window.Font.Advance(0x00A0) == window.Font.Advance(' ')));
         });
 
         var (lines, wide, narrow, empty) = result.measures;
@@ -318,6 +319,9 @@ public sealed class WindowDrawingTests(HiddenWindow window) : IClassFixture<Hidd
         Assert.True(result.Item4, "no glyph for the star");
         Assert.True(result.Item5, "no glyph for é");
         Assert.False(result.Item6);
+
+        // No-break spaces (digit groups, "2027 г.") draw as spaces, never as '?'.
+        Assert.Equal((true, true, true), result.Item7);
     }
 
     [InProcessDisplayTheory]
