@@ -28,11 +28,7 @@ public sealed class WideFaultTests : IDisposable
         var document = Levels(2);
         using (var g = new PlayGame(document, dataDir))
         {
-            ApplicationModel.HintCount = 0;
-            ApplicationModel.DiamondCnt = 480;
-            g.Play("Exercise", 0);
-            var coinsButton = OpenHintDialog(g);
-            g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+            BuyHintWithCoins(g);
             g.Host.Run(1 + frames);
             Assert.False(g.Manager.isTutorSolving, "the hint has started: the stop comes too late to show the fault");
             PlayGame.CopyDataFolder(dataDir, stopped);
@@ -47,11 +43,7 @@ public sealed class WideFaultTests : IDisposable
     public void The_hint_bought_with_coins_leaves_the_wallet_as_it_starts()
     {
         using var g = new PlayGame(Levels(2));
-        ApplicationModel.HintCount = 0;
-        ApplicationModel.DiamondCnt = 480;
-        g.Play("Exercise", 0);
-        var coinsButton = OpenHintDialog(g);
-        g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+        BuyHintWithCoins(g);
         g.Host.RunSeconds(1f);
         Assert.True(g.Manager.isTutorSolving);
         Assert.Equal((380, 0), (ApplicationModel.DiamondCnt, ApplicationModel.HintCount));
@@ -63,11 +55,7 @@ public sealed class WideFaultTests : IDisposable
     public void A_hint_bought_while_the_level_ends_under_the_closing_dialog_stays_in_the_wallet()
     {
         using var g = new PlayGame(Levels(2));
-        ApplicationModel.HintCount = 0;
-        ApplicationModel.DiamondCnt = 480;
-        g.Play("Exercise", 0);
-        var coinsButton = OpenHintDialog(g);
-        g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+        BuyHintWithCoins(g);
         g.Host.Run(2);
 
         // The level goes before the dialog has closed: the hint has nothing to lead.
@@ -296,6 +284,17 @@ public sealed class WideFaultTests : IDisposable
     }
 
     // Opens the hint dialog from an empty wallet and waits until its buttons take presses.
+
+    // No hint and 480 coins on the first level; the hint dialog's coins button is clicked.
+    private static void BuyHintWithCoins(PlayGame g)
+    {
+        ApplicationModel.HintCount = 0;
+        ApplicationModel.DiamondCnt = 480;
+        g.Play("Exercise", 0);
+        var coinsButton = OpenHintDialog(g);
+        g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+    }
+
     private static Brisvane.Engine.Scene.Node OpenHintDialog(PlayGame g)
     {
         g.ClickUi(PlayPage.Instance!.hintBtn);
