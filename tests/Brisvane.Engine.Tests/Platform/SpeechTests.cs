@@ -89,9 +89,10 @@ public sealed class SpeechTests
             }
             else
             {
-                Assert.True(SpinWait.SpinUntil(() => !speech.Available, 5000), "speech still reports itself available");
+                // The worker marks itself failed, then writes its line: the test waits for both.
+                Assert.True(SpinWait.SpinUntil(() => !speech.Available && log.Entries.Any(e => e.Message.Contains("test voice cannot speak", StringComparison.Ordinal)), 5000),
+                    "speech still reports itself available, or said nothing of it");
                 Assert.False(File.Exists(Path.Combine(folder, "said")));
-                Assert.Contains(log.Entries, e => e.Message.Contains("test voice cannot speak", StringComparison.Ordinal));
                 Assert.Contains("did not speak", speech.Status, StringComparison.Ordinal);
             }
         }
