@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brisvane.Daily;
 using Brisvane.Localization;
 
 namespace Brisvane.Tools;
@@ -140,12 +141,12 @@ public static class CharsCommand
     {
         ArgumentNullException.ThrowIfNull(culture);
         var text = new StringBuilder();
-        text.Append(1234567.ToString("N0", culture)).Append(new DateTime(2027, 12, 28, 0, 0, 0, DateTimeKind.Unspecified).ToString("d", culture));
+        text.Append(Tr.Number(1234567, culture)).Append(Tr.Date(new DateTime(2027, 12, 28, 0, 0, 0, DateTimeKind.Unspecified), culture));
         for (var month = 1; month <= 12; month++)
         {
-            text.Append(new DateOnly(2027, month, 1).ToString("Y", culture));
+            text.Append(DailyTexts.FormatMonth(2027, month, culture));
         }
 
-        return text.Append(string.Concat(culture.DateTimeFormat.ShortestDayNames)).ToString();
+        return text.Append(string.Concat(DailyTexts.WeekdayInitialsIn(culture))).ToString();
     }
 }

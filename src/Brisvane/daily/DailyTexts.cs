@@ -31,21 +31,26 @@ public static class DailyTexts
     public const string Perfect = "perfect";
 
     /// <summary>Names of the weekday columns of the calendar, Monday first, in the language's shortest form ("Mo", "Tu" in English).</summary>
-    public static IReadOnlyList<string> WeekdayInitials
+    public static IReadOnlyList<string> WeekdayInitials => WeekdayInitialsIn(Tr.Culture);
+
+    /// <summary>The weekday columns' names in <paramref name="culture"/> (English for the invariant culture), Monday first.</summary>
+    public static IReadOnlyList<string> WeekdayInitialsIn(CultureInfo culture)
     {
-        get
-        {
-            var names = Tr.Culture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US").DateTimeFormat.ShortestDayNames : Tr.Culture.DateTimeFormat.ShortestDayNames;
-            return [.. Enumerable.Range(1, 7).Select(d => names[d % 7])];
-        }
+        var names = Shown(culture).DateTimeFormat.ShortestDayNames;
+        return [.. Enumerable.Range(1, 7).Select(d => names[d % 7])];
     }
 
     /// <summary>A date as shown and shared: "2027-01-04".</summary>
     public static string FormatDate(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>A month's heading in the language: "January 2027".</summary>
-    public static string FormatMonth(int year, int month) =>
-        new DateOnly(year, month, 1).ToString("Y", Tr.Culture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : Tr.Culture);
+    public static string FormatMonth(int year, int month) => FormatMonth(year, month, Tr.Culture);
+
+    /// <summary>A month's heading in <paramref name="culture"/> (English for the invariant culture).</summary>
+    public static string FormatMonth(int year, int month, CultureInfo culture) => new DateOnly(year, month, 1).ToString("Y", Shown(culture));
+
+    // English stands for the invariant culture, whose names are English but whose formats are not.
+    private static CultureInfo Shown(CultureInfo culture) => culture.Name.Length == 0 ? CultureInfo.GetCultureInfo("en-US") : culture;
 
     /// <summary>The streak line: "Streak: 3 days".</summary>
     public static string Streak(int days) => Tr.N("Streak: {0} day", "Streak: {0} days", days);

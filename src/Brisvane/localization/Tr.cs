@@ -54,10 +54,16 @@ public static class Tr
     public static string EnglishOf(string text) => Locale?.EnglishOf(text) ?? text;
 
     /// <summary>A whole number written for the language (digit groups).</summary>
-    public static string Number(long value) => value.ToString("N0", Culture);
+    public static string Number(long value) => Number(value, Culture);
+
+    /// <summary>A whole number written for <paramref name="culture"/> (digit groups).</summary>
+    public static string Number(long value, CultureInfo culture) => value.ToString("N0", culture);
 
     /// <summary>A date written for the language, in its short form.</summary>
-    public static string Date(DateTime value) => value.ToString("d", Culture);
+    public static string Date(DateTime value) => Date(value, Culture);
+
+    /// <summary>A date written for <paramref name="culture"/>, in its short form.</summary>
+    public static string Date(DateTime value, CultureInfo culture) => value.ToString("d", culture);
 
     /// <summary>
     /// Shows <paramref name="source"/>'s text in <paramref name="text"/> now, and again whenever the language

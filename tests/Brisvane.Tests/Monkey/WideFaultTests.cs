@@ -98,11 +98,7 @@ public sealed class WideFaultTests : IDisposable
         var document = Levels(2);
         using (var g = new PlayGame(document, dataDir, beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5)))
         {
-            ApplicationModel.HintCount = 0;
-            g.Play("Exercise", 0);
-            g.Host.RunSeconds(0.5f);
-            OpenHintDialog(g);
-            g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+            AskForTheHintVideo(g);
             var panel = VideoPanel(g);
             Assert.NotNull(panel);
             Assert.True(g.Host.RunUntil(() => panel!.Earned, 600));
@@ -119,11 +115,7 @@ public sealed class WideFaultTests : IDisposable
     public void The_hint_of_the_hint_dialogs_video_leaves_the_wallet_as_it_starts()
     {
         using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
-        ApplicationModel.HintCount = 0;
-        g.Play("Exercise", 0);
-        g.Host.RunSeconds(0.5f);
-        OpenHintDialog(g);
-        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+        AskForTheHintVideo(g);
         Assert.True(g.Host.RunUntil(() => g.Manager.isTutorSolving, 600));
         g.Host.RunSeconds(1f);
         Assert.Equal(0, ApplicationModel.HintCount);
@@ -204,11 +196,7 @@ public sealed class WideFaultTests : IDisposable
     public void A_car_dragged_while_the_hint_of_a_video_starts_ends_on_its_cells(int framesAfterClose)
     {
         using var g = new PlayGame(Levels(2), beforeStart: game => AdKit.UseAds(game, 1, load: 0.3, video: 1.5));
-        ApplicationModel.HintCount = 0;
-        g.Play("Exercise", 0);
-        g.Host.RunSeconds(0.5f);
-        OpenHintDialog(g);
-        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
+        AskForTheHintVideo(g);
         var panel = VideoPanel(g);
         Assert.NotNull(panel);
         Assert.True(g.Host.RunUntil(() => !panel!.Node.ActiveInHierarchy, 600));
@@ -293,6 +281,16 @@ public sealed class WideFaultTests : IDisposable
         g.Play("Exercise", 0);
         var coinsButton = OpenHintDialog(g);
         g.Host.Click(g.Host.ScreenOf(coinsButton.GetComponent<RectTransform>()!.WorldCenter));
+    }
+
+    // No hint on the first level; the hint dialog's video button is clicked.
+    private static void AskForTheHintVideo(PlayGame g)
+    {
+        ApplicationModel.HintCount = 0;
+        g.Play("Exercise", 0);
+        g.Host.RunSeconds(0.5f);
+        OpenHintDialog(g);
+        g.ClickUi(PlayPage.Instance!.tip.Find("content/vedio btn")!);
     }
 
     private static Brisvane.Engine.Scene.Node OpenHintDialog(PlayGame g)
