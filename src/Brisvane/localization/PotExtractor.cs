@@ -215,6 +215,23 @@ public static partial class PotExtractor
         return result;
     }
 
+    // Whether the call at "at" is written with the catalogue's namespace: "Localization.Tr.T(",
+    // "Brisvane.Localization.Tr.T(".
+    private static bool Qualified(string clean, int at)
+    {
+        foreach (var prefix in new[] { "Brisvane.Localization.", "Localization." })
+        {
+            var from = at - prefix.Length;
+            if (from >= 0 && string.CompareOrdinal(clean, from, prefix, 0, prefix.Length) == 0
+                && (from == 0 || !(char.IsLetterOrDigit(clean[from - 1]) || clean[from - 1] is '_' or '.')))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The arguments of every call of <paramref name="call"/> in <paramref name="clean"/>, split at top-level commas, with the call's line.</summary>
     private static IEnumerable<(List<string> Args, int Line)> CallsOf(string clean, string original, string call)
     {
@@ -222,9 +239,10 @@ public static partial class PotExtractor
         while ((at = clean.IndexOf(call + "(", at, StringComparison.Ordinal)) >= 0)
         {
             var before = at > 0 ? clean[at - 1] : ' ';
+            var qualified = Qualified(clean, at);
             var start = at + call.Length + 1;
             at = start;
-            if (char.IsLetterOrDigit(before) || before == '_' || before == '.')
+            if ((char.IsLetterOrDigit(before) || before == '_' || before == '.') && !qualified)
             {
                 continue;
             }

@@ -31,6 +31,33 @@ public sealed partial class CatalogueTests
         Assert.Empty(plurals);
     }
 
+    // A call written with its namespace is still the catalogue's: the home screen's tagline was one, and
+    // stayed English in every language. Another class named Tr is not.
+    [Fact]
+    public void The_extractor_takes_calls_written_with_their_namespace()
+    {
+        var folder = Directory.CreateTempSubdirectory("pot-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "A.cs"),
+                "class A { string a = Localization.Tr.T(\"one\"); string b = Brisvane.Localization.Tr.T(\"two\"); string c = Other.Tr.T(\"three\"); }");
+            var ids = PotExtractor.Extract(folder.FullName, null).Select(m => m.Id).ToList();
+            Assert.Equal(["one", "two"], ids.Order());
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Translated))]
+    public void The_home_screens_tagline_is_in_the_language(string code)
+    {
+        using var host = GameIn(code);
+        Assert.NotEqual("Slide the cars. Clear the way out.", Brisvane.Scenes.LoadingScene.Tagline);
+    }
+
     [Fact]
     public void The_template_in_the_repository_is_what_the_extractor_writes()
     {
